@@ -1,0 +1,51 @@
+#!/usr/bin/env bash
+# Runs every test: installs what the tests need when missing (as root), starts a throwaway
+# PostgreSQL cluster on a free loopback port, and runs dotnet test under a virtual screen.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_apt=()
+command -v xvfb-run >/dev/null 2>&1 || need_apt+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need_apt+=(libgl1 libglx-mesa0)
+fc-list 2>/dev/null | grep -qi 'DejaVuSans' || need_apt+=(fonts-dejavu-core fontconfig)
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
+[ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] || need_apt+=(postgresql)
+if [ ${#need_apt[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "test.sh: installing ${need_apt[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_apt[@]}" >/dev/null
+  else
+    echo "test.sh: missing ${need_apt[*]}; install them (as root: apt-get install ${need_apt[*]})" >&2
+    exit 1
+  fi
+fi
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
+if [ -z "$pg_bin" ] || [ ! -x "$pg_bin/initdb" ]; then
+  echo "test.sh: PostgreSQL could not be installed; its tests cannot run" >&2
+  exit 1
+fi
+
+pg_dir=$(mktemp -d /tmp/plumora-pg.XXXXXX)
+pg_user=$(id -un)
+run_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+if [ "$(id -u)" -eq 0 ]; then pg_user=postgres; chown postgres "$pg_dir"; fi
+cleanup() {
+  run_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1 || true
+  rm -rf "$pg_dir"
+}
+trap cleanup EXIT
+
+pg_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 55432)
+pg_password=$(head -c 16 /dev/urandom | od -An -tx1 | tr -d ' \n')
+printf '%s\n' "$pg_password" > "$pg_dir/pwfile"
+[ "$(id -u)" -eq 0 ] && chown postgres "$pg_dir/pwfile"
+run_pg "$pg_bin/initdb" -D "$pg_dir/data" -U plumora --pwfile="$pg_dir/pwfile" -A scram-sha-256 >/dev/null
+run_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w \
+  -o "-c listen_addresses=127.0.0.1 -c port=$pg_port -c unix_socket_directories=$pg_dir -c fsync=off -c max_connections=300" start >/dev/null
+export PLUMORA_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=plumora;Password=$pg_password;Database=postgres"
+export PLUMORA_REQUIRE_POSTGRES=1
+export PLUMORA_REQUIRE_DISPLAY=1
+
+dotnet build Plumora.sln -c Release -nologo -v q
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q "$@"
