@@ -1,0 +1,46 @@
+using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
+
+namespace Plumora.Platform;
+
+/// <summary>
+/// Everything one running app reaches the outside world through. Several apps can run in one
+/// process (tests, the simulator), each on its own frame loop; code finds its own app through the
+/// loop that runs it.
+/// </summary>
+public sealed class AppEnvironment
+{
+    public AppEnvironment(FrameLoop loop, AppLog log)
+    {
+        Loop = loop;
+        Log = log;
+        loop.Owner = this;
+        loop.UnhandledError ??= log.Exception;
+        Analytics = new JsonLinesAnalytics(null, log, () => loop.Clock.UtcNow);
+        SocialSdk = new SimulatedSocialSdk(loop, initialized: true);
+    }
+
+    /// <summary>The app whose UI thread (or scope) is running on this thread.</summary>
+    public static AppEnvironment Current =>
+        FrameLoop.Current?.Owner as AppEnvironment
+        ?? throw new InvalidOperationException("No app is running on this thread.");
+
+    public FrameLoop Loop { get; }
+    public IClock Clock => Loop.Clock;
+    public AppLog Log { get; }
+
+    public IPreferences Preferences { get; init; } = new MemoryPreferences();
+    public string DeviceId { get; init; } = Guid.NewGuid().ToString("N");
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    public IBrowser Browser { get; init; } = new RecordingBrowser();
+    public IScreen Screen { get; init; } = new FixedScreen(1920, 160);
+    public IAnalytics Analytics { get; init; }
+    public ISocialSdk SocialSdk { get; init; }
+
+    /// <summary>Where short messages go on screen; none means the log only.</summary>
+    public IToastService? Toasts { get; set; }
+
+    /// <summary>The saved app data of this app, made on first use.</summary>
+    internal object? GameDataInstance { get; set; }
+}

@@ -1,0 +1,46 @@
+namespace Plumora.Platform;
+
+/// <summary>The app's log: plain and warning lines, to standard error and a file, and kept for a look back.</summary>
+public sealed class AppLog
+{
+    private readonly object _gate = new();
+    private readonly List<LogEntry> _entries = new();
+    private readonly StreamWriter? _file;
+    private readonly bool _toStandardError;
+
+    public AppLog(string? filePath = null, bool toStandardError = true)
+    {
+        _toStandardError = toStandardError;
+        if (filePath == null) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_gate) return _entries.ToArray();
+        }
+    }
+
+    public IEnumerable<string> Lines => Entries.Select(e => e.Text);
+
+    public void Line(string text) => Write(new LogEntry(text, false));
+
+    public void Warning(string text) => Write(new LogEntry(text, true));
+
+    /// <summary>An error nobody handled: where it happened, then the exception.</summary>
+    public void Exception(string where, Exception error) => Line($"Unhandled error in {where}: {error}");
+
+    private void Write(LogEntry entry)
+    {
+        lock (_gate)
+        {
+            _entries.Add(entry);
+            if (_entries.Count > 5000) _entries.RemoveRange(0, 1000);
+            if (_toStandardError) Console.Error.WriteLine(entry.Text);
+            _file?.WriteLine(entry.Text);
+        }
+    }
+}

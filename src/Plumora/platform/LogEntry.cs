@@ -1,0 +1,3 @@
+namespace Plumora.Platform;
+
+public readonly record struct LogEntry(string Text, bool IsWarning);

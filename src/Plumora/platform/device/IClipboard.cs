@@ -1,0 +1,8 @@
+namespace Plumora.Platform.Device;
+
+public interface IClipboard
+{
+    string? GetText();
+
+    void SetText(string text);
+}

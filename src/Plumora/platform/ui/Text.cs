@@ -1,0 +1,22 @@
+namespace Plumora.Platform.Ui;
+
+/// <summary>A text drawn inside its rectangle, vertically centred, wrapped at word breaks when it does not fit.</summary>
+public class Text : UiElement
+{
+    public Text(string name, string content, float fontSize, Rgba color, TextAlign align = TextAlign.Center) : base(name)
+    {
+        Content = content;
+        FontSize = fontSize;
+        Color = color;
+        Align = align;
+    }
+
+    public string Content { get; set; }
+
+    /// <summary>Line height in canvas units.</summary>
+    public float FontSize { get; set; }
+
+    public Rgba Color { get; set; }
+    public TextAlign Align { get; set; }
+    public bool Bold { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Plumora.Platform.Ui;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,9 @@
+namespace Plumora.Records;
+
+public enum TimeStampKind
+{
+    Empty,
+    ServerMarker,
+    Time,
+    Opaque,
+}

@@ -1,0 +1,47 @@
+using Plumora.Platform;
+
+namespace Plumora.Records;
+
+/// <summary>The tasks a TikTok user name has already been credited for: one document per name in "usersTasks".</summary>
+public sealed class UserActionsData
+{
+    public UserActionsData() : this("")
+    {
+    }
+
+    public UserActionsData(string userName)
+    {
+        UserName = userName;
+        FollowedAlready = new List<string>();
+        LikedAlready = new List<string>();
+        DeviceId = AppEnvironment.Current.DeviceId;
+        LastActive = TimeStampValue.ServerMarker;
+    }
+
+    public string? UserName { get; set; }
+    public string? DeviceId { get; set; }
+    public TimeStampValue LastActive { get; set; }
+    public List<string>? FollowedAlready { get; set; }
+    public List<string>? LikedAlready { get; set; }
+
+    public Dictionary<string, object?> ToMap() => new()
+    {
+        [nameof(UserName)] = UserName,
+        [nameof(DeviceId)] = DeviceId,
+        [nameof(LastActive)] = LastActive.ToStored(),
+        [nameof(FollowedAlready)] = FollowedAlready?.Cast<object?>().ToList(),
+        [nameof(LikedAlready)] = LikedAlready?.Cast<object?>().ToList(),
+    };
+
+    /// <summary>Reads a stored map; fields it lacks keep what the constructor without arguments gives them.</summary>
+    public static UserActionsData FromMap(IReadOnlyDictionary<string, object?> map)
+    {
+        var record = new UserActionsData();
+        StoredMap.Text(map, nameof(UserName), v => record.UserName = v);
+        StoredMap.Text(map, nameof(DeviceId), v => record.DeviceId = v);
+        StoredMap.Time(map, nameof(LastActive), v => record.LastActive = v);
+        StoredMap.TextList(map, nameof(FollowedAlready), v => record.FollowedAlready = v);
+        StoredMap.TextList(map, nameof(LikedAlready), v => record.LikedAlready = v);
+        return record;
+    }
+}

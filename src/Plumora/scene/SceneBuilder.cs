@@ -1,0 +1,67 @@
+using Plumora.Ads;
+using Plumora.Platform;
+using Plumora.Platform.Ui;
+using Plumora.Screens;
+using Plumora.Session;
+using Plumora.Shell;
+using Plumora.Store;
+
+namespace Plumora.Scene;
+
+/// <summary>Builds the scene in code: every component, every element, every field set in the scene.</summary>
+public static class SceneBuilder
+{
+    public static SceneLayers Build(AppEnvironment environment, SceneGraph scene, Canvas canvas)
+    {
+        var loop = environment.Loop;
+        var kit = new SceneKit(loop);
+
+        canvas.Add(new Image("Background", Theme.Background) { RaycastTarget = false }).Stretch();
+        var panel = canvas.Add(new UiElement("MainPanel"));
+        panel.Stretch();
+        var screens = panel.Add(new UiElement("Screens"));
+        screens.Stretch(0, Theme.MenuHeight, 0, 0);
+        var notices = canvas.Add(new UiElement("Notices"));
+        notices.Stretch();
+        var ads = canvas.Add(new UiElement("Ads"));
+        ads.Stretch();
+        var sheets = canvas.Add(new UiElement("Sheets"));
+        sheets.Stretch();
+        var layers = new SceneLayers(panel, screens, notices, ads, sheets);
+
+        var states = new BaseState[]
+        {
+            IdleScreen.Build(kit, scene, screens),
+            new ScreenShell(kit, scene, screens, "SignIn", "Plumora").Attach(new AuthState()),
+            new ScreenShell(kit, scene, screens, "Followers", "Followers").Attach(new FollowersState()),
+            new ScreenShell(kit, scene, screens, "Likes", "Likes").Attach(new LikesState()),
+            new ScreenShell(kit, scene, screens, "Settings", "Settings").Attach(new SettingsState()),
+            new ScreenShell(kit, scene, screens, "Earn", "Earn stars").Attach(new TasksState()),
+            new ScreenShell(kit, scene, screens, "Shop", "Star shop").Attach(new ShopState()),
+        };
+        foreach (var state in states)
+        {
+            scene.Add(state);
+            loop.Register(state);
+        }
+
+        scene.Add(MenuBar.Build(kit, panel));
+        var referralNotice = ReferralNotice.Build(kit, notices);
+        var toasts = scene.Add(new ToastLayer(notices, loop.Clock));
+        loop.Register(toasts);
+        environment.Toasts = toasts;
+
+        scene.Add(new AdsManager());
+        scene.Add(new TikTokCommunicator());
+        scene.Add(new StateSwitcher { _states = states });
+        scene.Add(new ServerCommunicator());
+        var initializer = scene.Add(new AppInitializer(scene)
+        {
+            _newReferralObject = referralNotice,
+            _panelRect = panel,
+            _mainCanvas = canvas,
+        });
+        loop.Register(initializer);
+        return layers;
+    }
+}

@@ -1,0 +1,7 @@
+using Plumora.Shell;
+
+namespace Plumora.Screens;
+
+public sealed class LikesState : BaseState
+{
+}

@@ -1,0 +1,99 @@
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Records;
+using Plumora.Shell;
+
+namespace Plumora.Session;
+
+/// <summary>The session of the signed-in TikTok user name: the sign-in sequence, task confirmation, video link check.</summary>
+public sealed class TikTokCommunicator
+{
+    public const string SHORT_LINK_HOST = "vm.tiktok.com";
+    public const string DOMAIN = "tiktok.com";
+
+    private static readonly TimeSpan ConfirmationWait = TimeSpan.FromMilliseconds(500);
+
+    private AppComponents _appComponents = null!;
+
+    public event Action? EmptyUserName;
+    public event Action? UserDataUpdated;
+
+    public void Init(AppComponents appComponents)
+    {
+        _appComponents = appComponents;
+        StartupCheck().Forget("TikTokCommunicator.Init");
+    }
+
+    /// <summary>Raised when the check started by <see cref="Init"/> fails, so the idle screen can offer a retry.</summary>
+    public event Action<Exception>? StartupFailed;
+
+    public async Task GetUserData()
+    {
+        if (string.IsNullOrEmpty(GameData.Get().TikTokUserName))
+        {
+            EmptyUserName?.Invoke();
+            return;
+        }
+        await LoadUser();
+    }
+
+    public async Task LoadUser()
+    {
+        var server = _appComponents.ServerCommunicator;
+        await server.AddOrLoadUser();
+        await server.LoadUserCompletedTasks();
+        await server.LoadAvailableTasks();
+        UserDataUpdated?.Invoke();
+    }
+
+    public Task LoadUser(string userName)
+    {
+        GameData.Get().TikTokUserName = userName;
+        return LoadUser();
+    }
+
+    public async Task<bool> IsLikedAndUpdateUserData()
+    {
+        await AppEnvironment.Current.Loop.Delay(ConfirmationWait);
+        return true;
+    }
+
+    public async Task<bool> IsFollowedAndUpdateUserData()
+    {
+        await AppEnvironment.Current.Loop.Delay(ConfirmationWait);
+        return true;
+    }
+
+    public Task<bool> LoadVideoData(string url)
+    {
+        var accepted = url.Contains("//" + SHORT_LINK_HOST + "/", StringComparison.Ordinal)
+            || (url.Contains("." + DOMAIN + "/", StringComparison.Ordinal) && url.Contains("/video/", StringComparison.Ordinal));
+        if (!accepted)
+        {
+            Hint.ShowHint("Please use valid video URL!");
+            return Task.FromResult(false);
+        }
+        var data = GameData.Get();
+        data.VideoToPromote = new VideoTikTok
+        {
+            Url = url,
+            DeviceId = AppEnvironment.Current.DeviceId,
+            CreatorId = data.TikTokUserName,
+            IsPro = data.UserData?.IsPro ?? false,
+        };
+        return Task.FromResult(true);
+    }
+
+    private async Task StartupCheck()
+    {
+        try
+        {
+            await GetUserData();
+        }
+        catch (Exception e)
+        {
+            Log.Exception("TikTokCommunicator.Init", e);
+            StartupFailed?.Invoke(e);
+        }
+    }
+}

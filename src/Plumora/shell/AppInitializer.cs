@@ -1,0 +1,90 @@
+using System.Numerics;
+using Plumora.Ads;
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Scene;
+using Plumora.Session;
+using Plumora.Store;
+
+namespace Plumora.Shell;
+
+/// <summary>The entry component: wires the long-lived components at start-up, then reacts to their events.</summary>
+public sealed class AppInitializer : Component
+{
+    internal UiElement _newReferralObject = null!;
+    internal UiElement _panelRect = null!;
+    internal UiElement _mainCanvas = null!;
+    private AppComponents _appComponents = null!;
+    private readonly SceneGraph _scene;
+
+    public AppInitializer(SceneGraph scene) => _scene = scene;
+
+    public AppComponents AppComponents => _appComponents;
+
+    /// <summary>Runs once, when the scene has been loaded.</summary>
+    public void Start()
+    {
+        var social = AppEnvironment.Current.SocialSdk;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(InitCallback, OnHideApp);
+
+        var adsManager = _scene.Find<AdsManager>();
+        var tikTokCommunicator = _scene.Find<TikTokCommunicator>();
+        var stateSwitcher = _scene.Find<StateSwitcher>();
+        var menu = _scene.Find<Menu>();
+        var serverCommunicator = _scene.Find<ServerCommunicator>();
+        _appComponents = new AppComponents(adsManager, tikTokCommunicator, stateSwitcher, menu, serverCommunicator);
+
+        _appComponents.AdsManager.BannerShowed += AdjustPanelView;
+        _appComponents.TikTokCommunicator.EmptyUserName += GotoAuth;
+        _appComponents.TikTokCommunicator.UserDataUpdated += GoToFollowers;
+
+        _appComponents.AdsManager.Init();
+        _appComponents.ServerCommunicator.Init(_appComponents);
+        _appComponents.Menu.Init(_appComponents);
+        _appComponents.StateSwitcher.Init(_appComponents);
+        _appComponents.TikTokCommunicator.Init(_appComponents);
+
+        ShowBanner();
+    }
+
+    private void InitCallback()
+    {
+        var social = AppEnvironment.Current.SocialSdk;
+        if (social.IsInitialized) social.ActivateApp();
+        else Log.Line("Failed to initialize the social SDK");
+    }
+
+    private static void OnHideApp(bool isShown)
+    {
+    }
+
+    private void GotoAuth() => _appComponents.StateSwitcher.SwitchToAuth();
+
+    private void GoToFollowers()
+    {
+        _appComponents.Menu.SetFollowersToogleActive();
+        if (!Shell.GameData.Get().UserData!.NewReferral) return;
+        _newReferralObject.SetActive(true);
+        _appComponents.ServerCommunicator.NewReferralShowed();
+    }
+
+    private void ShowBanner() => _appComponents.AdsManager.ShowBanner();
+
+    internal void AdjustPanelView(Vector2 bannerSize)
+    {
+        var canvasHeight = _mainCanvas.Size.Y;
+        var screenHeight = (float)AppEnvironment.Current.Screen.HeightPixels;
+        var scale = canvasHeight / screenHeight;
+        var y = bannerSize.Y * scale;
+        _panelRect.OffsetMin = new Vector2(0, y);
+    }
+
+    protected override void OnDestroy()
+    {
+        _appComponents.AdsManager.BannerShowed -= AdjustPanelView;
+        _appComponents.TikTokCommunicator.EmptyUserName -= GotoAuth;
+        _appComponents.TikTokCommunicator.UserDataUpdated -= GoToFollowers;
+    }
+}

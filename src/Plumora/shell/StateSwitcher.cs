@@ -1,0 +1,53 @@
+using Plumora.Platform;
+
+namespace Plumora.Shell;
+
+/// <summary>Shows one screen at a time: hides the current one and shows the next, both fading at once.</summary>
+public sealed class StateSwitcher
+{
+    internal BaseState[] _states = null!;
+    private BaseState? _currentState;
+    private BaseState? _previousState;
+    private AppComponents _appComponents = null!;
+
+    public BaseState? CurrentState => _currentState;
+    public BaseState? PreviousState => _previousState;
+
+    public void Init(AppComponents appComponents)
+    {
+        _appComponents = appComponents;
+        foreach (var state in _states) state.Init(appComponents);
+        _previousState = _states[2];
+        _currentState = _states[0];
+        _states[0]?.Show();
+    }
+
+    public void SwitchToIdle() => ChangeState(_states[0]);
+    public void SwitchToAuth() => ChangeState(_states[1]);
+    public void SwitchToFollowersState() => ChangeState(_states[2]);
+    public void SwitchToLikesState() => ChangeState(_states[3]);
+    public void SwitchToSettingsState() => ChangeState(_states[4]);
+    public void SwitchToTasksState() => ChangeState(_states[5]);
+    public void SwitchToShopState() => ChangeState(_states[6]);
+
+    public void LoadPreviousState() => ChangeState(_previousState);
+
+    public void DeInit() => _currentState?.Hide();
+
+    public T State<T>() where T : BaseState => _states.OfType<T>().Single();
+
+    private void ChangeState(BaseState? to)
+    {
+        if (to == _currentState) return;
+        if (_currentState != null)
+        {
+            Log.Warning(_currentState + " state stopped!");
+            _currentState.Hide();
+        }
+        _previousState = _currentState;
+        _currentState = to;
+        if (to == null) return;
+        Log.Warning(to + " state started!");
+        to.Show();
+    }
+}

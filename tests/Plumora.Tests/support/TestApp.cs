@@ -1,0 +1,71 @@
+using Plumora.Platform;
+using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Scene;
+
+namespace Plumora.Tests.Support;
+
+/// <summary>The real app, headless: the real scene on a frame loop driven by hand with a manual clock.</summary>
+public sealed class TestApp
+{
+    public TestApp(IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null)
+    {
+        Clock = clock ?? new ManualClock();
+        Loop = new FrameLoop(Clock);
+        Log = new AppLog(toStandardError: false);
+        Environment = new AppEnvironment(Loop, Log)
+        {
+            Preferences = preferences ?? new MemoryPreferences(),
+            DeviceId = deviceId ?? Guid.NewGuid().ToString("N"),
+            Browser = Browser,
+        };
+        App = PlumoraApp.Build(Environment);
+    }
+
+    public ManualClock Clock { get; }
+    public FrameLoop Loop { get; }
+    public AppLog Log { get; }
+    public AppEnvironment Environment { get; }
+    public RecordingBrowser Browser { get; } = new();
+    public PlumoraApp App { get; }
+    public UiInput Input => App.Input;
+
+    public TestApp Start()
+    {
+        App.Load();
+        return this;
+    }
+
+    public void Frames(int count = 1)
+    {
+        for (var i = 0; i < count; i++) Loop.RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; database work finishes on other threads meanwhile.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (Loop.Invoke(condition)) return;
+            Loop.RunFrame();
+            Loop.WaitForWork(TimeSpan.FromMilliseconds(2));
+        }
+        Assert.Fail("The condition did not come true in time.");
+    }
+
+    public T Find<T>() where T : class => App.Scene.Find<T>();
+
+    public T Element<T>(string name) where T : UiElement =>
+        App.Canvas.Find<T>(name) ?? throw new InvalidOperationException($"No element {name}");
+
+    public void Tap(string name) => Loop.Invoke(() => Input.Tap(Element<UiElement>(name)));
+
+    /// <summary>Whether an element can be seen: active, and every group above it not transparent.</summary>
+    public bool IsShown(string name)
+    {
+        App.Canvas.Layout();
+        var element = Element<UiElement>(name);
+        return element.ActiveInHierarchy && element.EffectiveAlpha > 0.001f;
+    }
+}
