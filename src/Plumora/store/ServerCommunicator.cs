@@ -21,4 +21,20 @@ public sealed partial class ServerCommunicator
     public void NewReferralShowed()
     {
     }
+
+    public Task LikeTaskFinish(bool success) => Task.CompletedTask;
+
+    public Task FollowTaskFinish(bool success) => Task.CompletedTask;
+
+    public Task RewardHasBeenLooked(int starsAmount) => Task.CompletedTask;
+
+    public Task UseReferralCode(string refCode) => Task.CompletedTask;
+
+    public Task BoughtStars(int starsAmount) => Task.CompletedTask;
+
+    public Task InstaFollowed() => Task.CompletedTask;
+
+    public Task<bool> AddLikeTask() => Task.FromResult(false);
+
+    public Task<bool> AddFollowers(int amount) => Task.FromResult(false);
 }
