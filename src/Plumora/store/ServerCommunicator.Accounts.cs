@@ -30,7 +30,7 @@ public sealed partial class ServerCommunicator
             };
             _userDocumentReference = await _usersCollection.AddAsync(data.UserData.ToMap());
         }
-        _userBaseline = data.UserData.Clone();
+        _userBaseline = data.UserData!.Clone();
         data.UserData.LastActive = TimeStampValue.ServerMarker;
         data.Save();
     }
