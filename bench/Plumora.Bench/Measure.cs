@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Plumora.Bench;
+
+/// <summary>Times a case and its baseline in turn, in the same run, and gives the ratio of their medians.</summary>
+public static class Measure
+{
+    public static Ratio Compare(string name, int rounds, Func<TimeSpan> candidate, Func<TimeSpan> baseline)
+    {
+        candidate();
+        baseline();
+        var a = new List<double>();
+        var b = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            // Alternating keeps drift of the machine (caches, other load) out of the ratio.
+            a.Add(candidate().TotalMilliseconds);
+            b.Add(baseline().TotalMilliseconds);
+        }
+        return new Ratio(name, Median(a), Median(b));
+    }
+
+    public static TimeSpan Time(Action action)
+    {
+        var watch = Stopwatch.StartNew();
+        action();
+        return watch.Elapsed;
+    }
+
+    public static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        var middle = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+    }
+}

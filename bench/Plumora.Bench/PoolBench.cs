@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Plumora.Store;
+
+namespace Plumora.Bench;
+
+/// <summary>
+/// The pool build (<c>LoadAvailableTasks</c> on a fresh store client) over 20,000 likes and 20,000 followers
+/// orders, against one plain query that reads the same documents and parses their JSON.
+/// </summary>
+public static class PoolBench
+{
+    public static async Task<Ratio> RunAsync(BenchStore store, int orders, int rounds)
+    {
+        var now = DateTime.UtcNow;
+        await Seed.LikesAsync(store.Database, orders, 100, now);
+        await Seed.FollowsAsync(store.Database, orders, 100, now);
+        var phone = new BenchPhone(store.Database, "benchuser");
+        var components = phone.Components;
+        using var raw = store.OpenRaw();
+        var pooled = 0;
+        var ratio = Measure.Compare($"pool build, {orders:N0} + {orders:N0} orders", rounds,
+            () =>
+            {
+                var server = phone.Loop.Invoke(() =>
+                {
+                    var fresh = new ServerCommunicator();
+                    fresh.Init(components);
+                    return fresh;
+                });
+                var time = Measure.Time(() => phone.Run(server.LoadAvailableTasks));
+                pooled = phone.Loop.Invoke(() => CountPool(server));
+                return time;
+            },
+            () => Measure.Time(() =>
+            {
+                using var command = store.Command(raw,
+                    "SELECT body FROM documents WHERE collection = $1 OR collection = $2 ORDER BY collection, id",
+                    StoreLayout.LikeTasks, StoreLayout.FollowTasks);
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    using var json = JsonDocument.Parse(reader.GetFieldValue<byte[]>(0));
+                }
+            }));
+        if (pooled != 2 * orders) throw new InvalidOperationException($"The pool held {pooled} tasks, not {2 * orders}.");
+        return ratio;
+    }
+
+    /// <summary>Tasks the pools can hand out: every task is drawn once and skipped.</summary>
+    private static int CountPool(ServerCommunicator server)
+    {
+        var count = 0;
+        while (server.GetTask() is { } task)
+        {
+            if (task.TaskType == Records.TaskType.Like) _ = server.LikeTaskFinish(false);
+            else _ = server.FollowTaskFinish(false);
+            count++;
+        }
+        return count;
+    }
+}

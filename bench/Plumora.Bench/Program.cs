@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Plumora.Bench;
+
+/// <summary>
+/// Runs the store benchmarks on each backend and prints every figure as a ratio against its baseline,
+/// both measured in this run. Options: --postgres CONNECTION (a server where databases may be created),
+/// --backends sqlite,postgres, --only pool,like,prune,throughput, --quick (small sizes, for a smoke run).
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var options = Options.Parse(args);
+        // Each phone blocks a thread of its own while the database work runs on the pool.
+        ThreadPool.SetMinThreads(256, 256);
+        var results = new List<(string Backend, Ratio Ratio, string Goal, bool Met)>();
+        foreach (var backend in options.Backends)
+        {
+            var name = backend == "sqlite" ? "SQLite" : "PostgreSQL";
+            void Report(Ratio ratio, string goal, bool met)
+            {
+                results.Add((name, ratio, goal, met));
+                Console.WriteLine($"{name,-10} {ratio.Name,-60} {ratio.Candidate,10:F2} {ratio.Baseline,10:F2}  ratio {ratio.Value:F2}  goal {goal} {(met ? "met" : "NOT met")}");
+            }
+            if (options.Runs("pool"))
+            {
+                await using var store = await BenchStore.CreateAsync(backend, options.Postgres);
+                var ratio = await PoolBench.RunAsync(store, options.Quick ? 2_000 : 20_000, options.Quick ? 3 : 9);
+                Report(ratio, "<= 1.5", ratio.Value <= 1.5);
+            }
+            if (options.Runs("like"))
+            {
+                var ratio = await LikeBench.RunAsync(backend, options.Postgres, 1_000, options.Quick ? 5_000 : 50_000, options.Quick ? 30 : 300);
+                Report(ratio, "<= 1.5", ratio.Value <= 1.5);
+            }
+            if (options.Runs("prune"))
+            {
+                await using var store = await BenchStore.CreateAsync(backend, options.Postgres);
+                var ratio = await PruneBench.RunAsync(store, options.Quick ? 2_000 : 10_000, options.Quick ? 3 : 7);
+                Report(ratio, "<= 3", ratio.Value <= 3);
+            }
+            if (options.Runs("throughput"))
+            {
+                foreach (var phones in new[] { 16, 64 })
+                {
+                    var ratio = await ThroughputBench.RunAsync(backend, options.Postgres, phones, options.Quick ? 1_000 : 4_000,
+                        TimeSpan.FromSeconds(options.Quick ? 3 : 15));
+                    Report(ratio, ">= 0.5", ratio.Value >= 0.5);
+                }
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
+        Console.WriteLine("|---|---|---:|---:|---:|---|");
+        foreach (var (backend, ratio, goal, met) in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {ratio.Value:F2} | {goal}: {(met ? "met" : "not met")} |"));
+        return 0;
+    }
+
+    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick)
+    {
+        public bool Runs(string name) => Only == null || Only.Contains(name);
+
+        public static Options Parse(string[] args)
+        {
+            string? postgres = Environment.GetEnvironmentVariable("PLUMORA_TEST_POSTGRES");
+            IReadOnlyList<string>? backends = null;
+            HashSet<string>? only = null;
+            var quick = false;
+            for (var i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--postgres": postgres = args[++i]; break;
+                    case "--backends": backends = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
+                    case "--only": only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
+                    case "--quick": quick = true; break;
+                    default: throw new ArgumentException($"Unknown option {args[i]}");
+                }
+            }
+            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick);
+        }
+    }
+}
