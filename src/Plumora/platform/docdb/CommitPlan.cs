@@ -8,16 +8,24 @@ internal sealed class CommitPlan
 {
     private readonly IReadOnlyList<WriteOperation> _writes;
     private readonly IReadOnlyDictionary<DocumentKey, long> _readVersions;
+    private readonly IReadOnlyDictionary<DocumentKey, FieldReads> _readFields;
 
     /// <param name="readVersions">Versions a transaction read (0: no document); they must still hold at commit.</param>
-    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, long> readVersions)
+    /// <param name="readFields">Fields a transaction read; they (and the document's existence) must still hold at commit.</param>
+    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, long> readVersions,
+        IReadOnlyDictionary<DocumentKey, FieldReads>? readFields = null)
     {
         _writes = writes;
         _readVersions = readVersions;
+        _readFields = readFields ?? NoFieldReads;
         var fetches = new Dictionary<DocumentKey, bool>();
         foreach (var key in readVersions.Keys)
         {
             fetches[key] = false;
+        }
+        foreach (var key in _readFields.Keys)
+        {
+            fetches[key] = true;
         }
         var seen = new HashSet<DocumentKey>();
         foreach (var write in writes)
@@ -32,6 +40,8 @@ internal sealed class CommitPlan
         ordered.Sort((a, b) => a.Key.CompareTo(b.Key));
         Fetches = ordered;
     }
+
+    private static readonly IReadOnlyDictionary<DocumentKey, FieldReads> NoFieldReads = new Dictionary<DocumentKey, FieldReads>();
 
     /// <summary>Documents to lock and read, in key order.</summary>
     public IReadOnlyList<FetchRequest> Fetches { get; }
@@ -51,6 +61,13 @@ internal sealed class CommitPlan
         {
             var now = found.TryGetValue(key, out var state) ? state.Version : 0;
             if (now != version)
+            {
+                return null;
+            }
+        }
+        foreach (var (key, reads) in _readFields)
+        {
+            if (!reads.StillHolds(found.TryGetValue(key, out var state) ? state.Body : null))
             {
                 return null;
             }

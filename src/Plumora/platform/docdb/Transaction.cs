@@ -5,14 +5,20 @@ public sealed class Transaction
 {
     private readonly Database _database;
     private readonly Dictionary<DocumentKey, long> _readVersions = [];
+    private readonly Dictionary<DocumentKey, FieldReads> _readFields = [];
     private readonly List<WriteOperation> _writes = [];
     private bool _closed;
 
     internal Transaction(Database database) => _database = database;
 
-    public async Task<DocumentSnapshot> GetAsync(DocumentReference doc)
+    public Task<DocumentSnapshot> GetAsync(DocumentReference doc)
     {
         ArgumentNullException.ThrowIfNull(doc);
+        return GetAsync(doc, recordVersion: true);
+    }
+
+    private async Task<DocumentSnapshot> GetAsync(DocumentReference doc, bool recordVersion)
+    {
         lock (_writes)
         {
             ThrowIfClosed();
@@ -22,9 +28,36 @@ public sealed class Transaction
             }
         }
         var snapshot = await _database.GetAsync(doc).ConfigureAwait(false);
+        if (recordVersion)
+        {
+            lock (_writes)
+            {
+                _readVersions.TryAdd(doc.Key, snapshot.Version);
+            }
+        }
+        return snapshot;
+    }
+
+    /// <summary>
+    /// Reads the document, but makes the commit depend only on whether it exists and on the named top-level
+    /// fields: it goes through when those are still as read, whatever else in the document changed meanwhile.
+    /// </summary>
+    public async Task<DocumentSnapshot> GetFieldsAsync(DocumentReference doc, params string[] fields)
+    {
+        ArgumentNullException.ThrowIfNull(doc);
+        ArgumentNullException.ThrowIfNull(fields);
+        var snapshot = await GetAsync(doc, recordVersion: false).ConfigureAwait(false);
         lock (_writes)
         {
-            _readVersions.TryAdd(doc.Key, snapshot.Version);
+            if (!_readFields.TryGetValue(doc.Key, out var reads))
+            {
+                reads = new FieldReads(snapshot.Exists, new Dictionary<string, object?>(StringComparer.Ordinal));
+                _readFields.Add(doc.Key, reads);
+            }
+            foreach (var field in fields)
+            {
+                reads.Values.TryAdd(field, snapshot.Data.TryGetValue(field, out var value) ? value : FieldReads.Absent);
+            }
         }
         return snapshot;
     }
@@ -43,7 +76,7 @@ public sealed class Transaction
         lock (_writes)
         {
             _closed = true;
-            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions));
+            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions), new Dictionary<DocumentKey, FieldReads>(_readFields));
         }
     }
 
