@@ -31,6 +31,7 @@ public sealed partial class ServerCommunicator
             _userDocumentReference = await _usersCollection.AddAsync(data.UserData.ToMap());
         }
         _userBaseline = data.UserData!.Clone();
+        _unwrittenChanges.Clear();
         data.UserData.LastActive = TimeStampValue.ServerMarker;
         data.Save();
     }

@@ -11,6 +11,7 @@ public sealed partial class ServerCommunicator
     public Task RewardHasBeenLooked(int starsAmount)
     {
         GameData.Get().UserData!.StarsAmount += starsAmount;
+        NoteChange(StarsChange.Reward, starsAmount, null);
         return WriteUserAsync();
     }
 
@@ -19,6 +20,7 @@ public sealed partial class ServerCommunicator
         var user = GameData.Get().UserData!;
         user.StarsAmount += REFERRAL_BONUS;
         user.UsedReferralCode = refCode;
+        NoteChange(StarsChange.ReferralUsed, REFERRAL_BONUS, refCode);
         var owners = await _usersCollection.WhereEqualToAsync(nameof(UserData.ReferralCode), refCode);
         await WriteUserAsync(async transaction =>
         {
@@ -36,6 +38,7 @@ public sealed partial class ServerCommunicator
                 owner.NewReferral = true;
                 owner.StarsAmount += REFERRAL_BONUS;
                 transaction.Set(reference, owner.ToMap());
+                transaction.Set(_historyCollection.Document(Guid.NewGuid().ToString("N")), ReferralBonus(owner, refCode).ToMap());
             }
             return true;
         });
@@ -44,8 +47,13 @@ public sealed partial class ServerCommunicator
     public Task BoughtStars(int starsAmount)
     {
         GameData.Get().UserData!.StarsAmount += starsAmount;
+        NoteChange(StarsChange.Purchase, starsAmount, null);
         return WriteUserAsync();
     }
 
-    public Task InstaFollowed() => WriteUserAsync();
+    public Task InstaFollowed()
+    {
+        NoteScreenChange(StarsChange.Instagram, null);
+        return WriteUserAsync();
+    }
 }

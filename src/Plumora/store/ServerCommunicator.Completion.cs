@@ -17,7 +17,9 @@ public sealed partial class ServerCommunicator
             var data = GameData.Get();
             data.UserData!.StarsAmount += STARS_PER_LIKE_TASK;
             data.UserActionsData!.LikedAlready!.Add(_currentLikeTask!.Url!);
-            await CountDown(DocumentOf(_likesTaskDocuments, key), key, TaskDocuments.ReadLike,
+            var change = NoteChange(StarsChange.Like, STARS_PER_LIKE_TASK, _currentLikeTask.Url);
+            change.Collection = StoreLayout.LikeTasks;
+            await CountDown(DocumentOf(_likesTaskDocuments, key), key, change, TaskDocuments.ReadLike,
                 like => --like.LikesLeft, like => like.ToMap());
         }
         _likesTasks.Remove(key);
@@ -31,7 +33,9 @@ public sealed partial class ServerCommunicator
             var data = GameData.Get();
             data.UserData!.StarsAmount += STARS_PER_FOLLOW_TASK;
             data.UserActionsData!.FollowedAlready!.Add(_currentFollowTask!.CreatorId!);
-            await CountDown(DocumentOf(_followTaskDocuments, key), key, TaskDocuments.ReadFollow,
+            var change = NoteChange(StarsChange.Follow, STARS_PER_FOLLOW_TASK, _currentFollowTask.CreatorId);
+            change.Collection = StoreLayout.FollowTasks;
+            await CountDown(DocumentOf(_followTaskDocuments, key), key, change, TaskDocuments.ReadFollow,
                 follow => --follow.FollowersLeft, follow => follow.ToMap());
         }
         _followTasks.Remove(key);
@@ -39,9 +43,10 @@ public sealed partial class ServerCommunicator
 
     /// <summary>
     /// Lowers the stored entry's count by one (deleting it at 0) and writes the account and the
-    /// completed-tasks record, all in one transaction. Nothing is written when the entry is gone.
+    /// completed-tasks record, all in one transaction. Nothing is written when the entry is gone: the
+    /// credit then reaches the store with a later write, naming no entry.
     /// </summary>
-    private async Task CountDown<T>(DocumentReference? taskDocument, string key,
+    private async Task CountDown<T>(DocumentReference? taskDocument, string key, StarsChange change,
         Func<IReadOnlyDictionary<string, object?>, T> read, Func<T, int> lower, Func<T, Dictionary<string, object?>> toMap)
         where T : class
     {
@@ -51,13 +56,16 @@ public sealed partial class ServerCommunicator
         UserActionsData? written = null;
         var committed = await WriteUserAsync(async transaction =>
         {
-            var task = await transaction.GetAsync(taskDocument);
+            change.EntryKey = null;
+            // Only this entry matters: credits of other entries in the same document do not make this one retry.
+            var task = await transaction.GetFieldsAsync(taskDocument, key);
             if (!task.Data.TryGetValue(key, out var value) || value is not IReadOnlyDictionary<string, object?> map) return false;
             var stored = await transaction.GetAsync(completedTasks);
             var record = read(map);
             transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = lower(record) > 0 ? toMap(record) : FieldValue.Delete });
             written = MergeCompletedTasks(local, stored);
             transaction.Set(completedTasks, written.ToMap());
+            change.EntryKey = key;
             return true;
         });
         if (!committed) return;

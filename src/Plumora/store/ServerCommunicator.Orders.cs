@@ -14,21 +14,25 @@ public sealed partial class ServerCommunicator
     {
         var data = GameData.Get();
         var video = data.VideoToPromote!;
+        var change = NoteScreenChange(StarsChange.LikesOrder, video.Url);
         FlagCheater(data.UserData!);
         if (data.UserData!.IsCheater) video.LikesLeft = CHEATER_ORDER_SIZE;
+        (change.Collection, change.Amount, change.Left) = (StoreLayout.LikeTasks, video.LikesAmount, video.LikesLeft);
         var taskDocument = await FindDocument(_likesCollection);
         video.ServerTimeStamp = TimeStampValue.ServerMarker;
-        return await PlaceOrder(taskDocument, video.ToMap());
+        return await PlaceOrder(taskDocument, video.ToMap(), change);
     }
 
     public async Task<bool> AddFollowers(int amount)
     {
         var data = GameData.Get();
+        var change = NoteScreenChange(StarsChange.FollowersOrder, data.TikTokUserName);
         FlagCheater(data.UserData!);
         if (data.UserData!.IsCheater) amount = CHEATER_ORDER_SIZE;
+        (change.Collection, change.Amount, change.Left) = (StoreLayout.FollowTasks, amount, amount);
         var taskDocument = await FindDocument(_followsCollection);
         var order = new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData.IsPro);
-        return await PlaceOrder(taskDocument, order.ToMap());
+        return await PlaceOrder(taskDocument, order.ToMap(), change);
     }
 
     private static void FlagCheater(UserData user)
@@ -37,14 +41,16 @@ public sealed partial class ServerCommunicator
     }
 
     /// <summary>The order entry and the account in one write; false when the task document is gone meanwhile.</summary>
-    private Task<bool> PlaceOrder(DocumentReference taskDocument, Dictionary<string, object?> order)
+    private Task<bool> PlaceOrder(DocumentReference taskDocument, Dictionary<string, object?> order, StarsChange change)
     {
         var key = StoreLayout.EntryKey(AppEnvironment.Current.Clock.UtcNow);
         return WriteUserAsync(async transaction =>
         {
-            var document = await transaction.GetAsync(taskDocument);
+            change.EntryKey = null;
+            var document = await transaction.GetFieldsAsync(taskDocument, key);
             if (!document.Exists) return false;
             transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = order });
+            change.EntryKey = key;
             return true;
         });
     }

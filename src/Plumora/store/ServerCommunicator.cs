@@ -15,6 +15,7 @@ public sealed partial class ServerCommunicator
     private CollectionReference _followsCollection = null!;
     private CollectionReference _usersCollection = null!;
     private CollectionReference _userTasksCollection = null!;
+    private CollectionReference _historyCollection = null!;
     private QuerySnapshot? _likeSnapshot;
     private QuerySnapshot? _followSnapshot;
     private DocumentReference? _userDocumentReference;
@@ -44,6 +45,7 @@ public sealed partial class ServerCommunicator
         _followsCollection = database.Collection(StoreLayout.FollowTasks);
         _usersCollection = database.Collection(StoreLayout.Users);
         _userTasksCollection = database.Collection(StoreLayout.UsersTasks);
+        _historyCollection = database.Collection(StoreLayout.StarsHistory);
     }
 
     private static IDocumentDatabase Database => AppEnvironment.Current.Database;
@@ -52,8 +54,8 @@ public sealed partial class ServerCommunicator
 
     /// <summary>
     /// Writes the account, together with whatever <paramref name="stageMore"/> adds, in one
-    /// transaction that puts this device's changes onto the stored account. When
-    /// <paramref name="stageMore"/> answers false nothing at all is written.
+    /// transaction that puts this device's changes onto the stored account and their records into the
+    /// balance history. When <paramref name="stageMore"/> answers false nothing at all is written.
     /// </summary>
     private async Task<bool> WriteUserAsync(Func<Transaction, Task<bool>> stageMore)
     {
@@ -65,6 +67,7 @@ public sealed partial class ServerCommunicator
             var local = GameData.Get().UserData!;
             var staged = local.Clone();
             var baseline = _userBaseline;
+            var changes = _unwrittenChanges.ToList();
             UserData? written = null;
             var committed = await Database.RunTransactionAsync(async transaction =>
             {
@@ -75,11 +78,15 @@ public sealed partial class ServerCommunicator
                     : staged.Clone();
                 written.LastActive = TimeStampValue.ServerMarker;
                 transaction.Set(reference, written.ToMap());
+                foreach (var (id, change) in changes) transaction.Set(_historyCollection.Document(id), change.ToMap());
                 return true;
             });
             if (!committed) return false;
+            _unwrittenChanges.RemoveAll(changes.Contains);
             UserRecordMerge.Adopt(local, staged, written!);
-            _userBaseline = local.Clone();
+            // The stored account, not the local one: a change made while this write was under way is
+            // not in the store yet and must count as this device's own at the next write.
+            _userBaseline = written!.Clone();
             return true;
         }
         finally

@@ -8,6 +8,9 @@ public static class StoreLayout
     public const string LikeTasks = "likeTasks";
     public const string FollowTasks = "followTasks";
 
+    /// <summary>One document per change of a balance (<see cref="Records.StarsChange"/>); read by audits, never by the app.</summary>
+    public const string StarsHistory = "starsHistory";
+
     /// <summary>The field every task document is created with; never an order.</summary>
     public const string Tmp = "tmp";
 

@@ -70,4 +70,18 @@ public class GuardedWriteTests
         Assert.Equal(80, alice.StoredUser().StarsAmount);
         Assert.Equal(80, alice.User.StarsAmount);
     }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void Two_balance_changes_of_one_copy_under_way_at_once_both_land(string backend)
+    {
+        var database = TestStores.New(backend);
+        var alice = new Phone(database, "alice");
+
+        // The purchase waits for the reward's write; what the purchase added meanwhile must still count as new.
+        alice.Await(() => Task.WhenAll(alice.Server.RewardHasBeenLooked(3), alice.Server.BoughtStars(500)));
+
+        Assert.Equal(503, alice.StoredUser().StarsAmount);
+        Assert.Equal(503, alice.User.StarsAmount);
+    }
 }

@@ -1,0 +1,75 @@
+namespace Plumora.Records;
+
+/// <summary>
+/// One change of an account's balance, kept in "starsHistory" and written in the same transaction as the
+/// balance it changed, so that every stored balance can be explained from stored data: credits, bonuses and
+/// debits. A credit names the order entry it counted down; an order names the entry it placed.
+/// </summary>
+public sealed class StarsChange
+{
+    public const string Like = "Like";
+    public const string Follow = "Follow";
+    public const string Reward = "Reward";
+    public const string Purchase = "Purchase";
+    public const string Instagram = "Instagram";
+    public const string ReferralUsed = "ReferralUsed";
+    public const string ReferralBonus = "ReferralBonus";
+    public const string LikesOrder = "LikesOrder";
+    public const string FollowersOrder = "FollowersOrder";
+
+    /// <summary>The account (by its device) whose balance changed.</summary>
+    public string? DeviceId { get; set; }
+
+    /// <summary>One of the kinds above.</summary>
+    public string? Kind { get; set; }
+
+    public int Stars { get; set; }
+
+    /// <summary>The TikTok name the change was made under: the doer of a task, the placer of an order.</summary>
+    public string? UserName { get; set; }
+
+    /// <summary>The video link or creator of a task or order; the code of a referral.</summary>
+    public string? Item { get; set; }
+
+    /// <summary>The task collection and entry key of the order counted down or placed; null when there was none.</summary>
+    public string? Collection { get; set; }
+
+    public string? EntryKey { get; set; }
+
+    /// <summary>For an order: the amount ordered and the remaining count it was placed with.</summary>
+    public int Amount { get; set; }
+
+    public int Left { get; set; }
+
+    public TimeStampValue ServerTimeStamp { get; set; }
+
+    public Dictionary<string, object?> ToMap() => new()
+    {
+        [nameof(DeviceId)] = DeviceId,
+        [nameof(Kind)] = Kind,
+        [nameof(Stars)] = Stars,
+        [nameof(UserName)] = UserName,
+        [nameof(Item)] = Item,
+        [nameof(Collection)] = Collection,
+        [nameof(EntryKey)] = EntryKey,
+        [nameof(Amount)] = Amount,
+        [nameof(Left)] = Left,
+        [nameof(ServerTimeStamp)] = ServerTimeStamp.ToStored(),
+    };
+
+    public static StarsChange FromMap(IReadOnlyDictionary<string, object?> map)
+    {
+        var record = new StarsChange();
+        StoredMap.Text(map, nameof(DeviceId), v => record.DeviceId = v);
+        StoredMap.Text(map, nameof(Kind), v => record.Kind = v);
+        StoredMap.Integer(map, nameof(Stars), v => record.Stars = v);
+        StoredMap.Text(map, nameof(UserName), v => record.UserName = v);
+        StoredMap.Text(map, nameof(Item), v => record.Item = v);
+        StoredMap.Text(map, nameof(Collection), v => record.Collection = v);
+        StoredMap.Text(map, nameof(EntryKey), v => record.EntryKey = v);
+        StoredMap.Integer(map, nameof(Amount), v => record.Amount = v);
+        StoredMap.Integer(map, nameof(Left), v => record.Left = v);
+        StoredMap.Time(map, nameof(ServerTimeStamp), v => record.ServerTimeStamp = v);
+        return record;
+    }
+}
