@@ -5,7 +5,7 @@ namespace Plumora.Bench;
 /// <summary>
 /// Runs the store benchmarks on each backend and prints every figure as a ratio against its baseline,
 /// both measured in this run. Options: --postgres CONNECTION (a server where databases may be created),
-/// --backends sqlite,postgres, --only pool,like,prune,throughput, --quick (small sizes, for a smoke run).
+/// --backends sqlite,postgres, --only pool,like,prune,throughput, --phones 16,64 (for the throughput figures), --quick (small sizes, for a smoke run).
 /// </summary>
 public static class Program
 {
@@ -42,7 +42,7 @@ public static class Program
             }
             if (options.Runs("throughput"))
             {
-                foreach (var phones in new[] { 16, 64 })
+                foreach (var phones in options.Phones)
                 {
                     var ratio = await ThroughputBench.RunAsync(backend, options.Postgres, phones, options.Quick ? 1_000 : 4_000,
                         TimeSpan.FromSeconds(options.Quick ? 3 : 15));
@@ -59,7 +59,7 @@ public static class Program
         return 0;
     }
 
-    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick)
+    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones)
     {
         public bool Runs(string name) => Only == null || Only.Contains(name);
 
@@ -69,6 +69,7 @@ public static class Program
             IReadOnlyList<string>? backends = null;
             HashSet<string>? only = null;
             var quick = false;
+            IReadOnlyList<int> phones = [16, 64];
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -77,10 +78,11 @@ public static class Program
                     case "--backends": backends = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                     case "--only": only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
                     case "--quick": quick = true; break;
+                    case "--phones": phones = args[++i].Split(',').Select(int.Parse).ToList(); break;
                     default: throw new ArgumentException($"Unknown option {args[i]}");
                 }
             }
-            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick);
+            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick, phones);
         }
     }
 }
