@@ -36,7 +36,7 @@ public static class SceneBuilder
             new ScreenShell(kit, scene, screens, "Followers", "Followers").Attach(new FollowersState()),
             new ScreenShell(kit, scene, screens, "Likes", "Likes").Attach(new LikesState()),
             new ScreenShell(kit, scene, screens, "Settings", "Settings").Attach(new SettingsState()),
-            new ScreenShell(kit, scene, screens, "Earn", "Earn stars").Attach(new TasksState()),
+            EarnScreen.Build(kit, scene, screens),
             new ScreenShell(kit, scene, screens, "Shop", "Star shop").Attach(new ShopState()),
         };
         foreach (var state in states)
