@@ -26,10 +26,10 @@ public sealed class PurchaseSheet
         kit.Label(card, "PurchaseSheetNote", "Simulated store: no money is charged.", Theme.SmallSize - 4, Theme.TextSecondary, TextAlign.Left)
             .Row(1, 60, -290, Theme.Margin);
         var cancel = kit.Button(card, "PurchaseSheetCancel", "Cancel", Theme.SurfaceRaised);
-        cancel.InHalf(false, 90, Theme.Margin);
+        cancel.InHalf(false, 130, Theme.Margin);
         cancel.Clicked += () => Answer(false);
         var confirm = kit.Button(card, "PurchaseSheetConfirm", "Buy");
-        confirm.InHalf(true, 90, Theme.Margin);
+        confirm.InHalf(true, 130, Theme.Margin);
         confirm.Clicked += () => Answer(true);
     }
 

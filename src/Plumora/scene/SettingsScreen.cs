@@ -78,7 +78,7 @@ public static class SettingsScreen
 
             // Behind the entry, so it is seen only once the entry is gone for good.
             kit.Label(card, "ReferralUsedNote", "You have already used a friend's code.", Theme.SmallSize, Theme.TextSecondary)
-                .FromTop(700, 240);
+                .FromTop(800, Theme.ControlHeight);
             Input = kit.TextField(card, "ReferralCodeInput", "Friend's code").FromTop(800, Theme.ControlHeight);
             Input.MaxLength = 32;
             var inputLabel = kit.Label(Input, "ReferralInputLabel", "Got a friend's code? You both get 20 stars.",

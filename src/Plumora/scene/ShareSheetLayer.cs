@@ -21,10 +21,10 @@ public sealed class ShareSheetLayer : IShareSheet
         _text = kit.Label(card, "ShareSheetText", "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
         _text.Row(1, 330, -330, Theme.Margin);
         var copy = kit.Button(card, "ShareSheetCopy", "Copy");
-        copy.InHalf(false, 90, Theme.Margin);
+        copy.InHalf(false, 130, Theme.Margin);
         copy.Clicked += Copy;
         var close = kit.Button(card, "ShareSheetClose", "Close", Theme.SurfaceRaised);
-        close.InHalf(true, 90, Theme.Margin);
+        close.InHalf(true, 130, Theme.Margin);
         close.Clicked += _sheet.Close;
     }
 

@@ -18,7 +18,8 @@ public sealed class ShopState : BaseState
 
     private IInAppStore _store = null!;
 
-    // Purchases are credited one after another: each credit writes the whole account record.
+    // Purchases are credited one after another, and a failed credit ends the round: the store is
+    // then out of reach for the others too, and they all stay pending for the next try.
     private readonly List<StorePurchase> _queue = new();
     private bool _crediting;
 
@@ -26,8 +27,14 @@ public sealed class ShopState : BaseState
     {
         Components = components;
         _store = AppEnvironment.Current.InAppStore ?? throw new InvalidOperationException("The scene has no in-app store.");
-        _store.PurchaseCompleted += _ => CreditPendingPurchases();
+        _store.PurchaseCompleted += OnPurchaseCompleted;
         components.TikTokCommunicator.UserDataUpdated += CreditPendingPurchases;
+    }
+
+    protected override void OnDestroy()
+    {
+        _store.PurchaseCompleted -= OnPurchaseCompleted;
+        Components.TikTokCommunicator.UserDataUpdated -= CreditPendingPurchases;
     }
 
     public override void Show()
@@ -68,6 +75,10 @@ public sealed class ShopState : BaseState
         return true;
     }
 
+    private void OnPurchaseCompleted(StorePurchase purchase) => CreditPendingPurchases();
+
+    // Every purchase the store still holds is credited: the one just paid for, and any whose
+    // credit failed before or that a stopped app left behind.
     private void CreditPendingPurchases()
     {
         if (GameData.Get().UserData == null) return;
