@@ -32,7 +32,7 @@ public static class SceneBuilder
         var states = new BaseState[]
         {
             IdleScreen.Build(kit, scene, screens),
-            new ScreenShell(kit, scene, screens, "SignIn", "Plumora").Attach(new AuthState()),
+            SignInScreen.Build(kit, scene, screens),
             new ScreenShell(kit, scene, screens, "Followers", "Followers").Attach(new FollowersState()),
             new ScreenShell(kit, scene, screens, "Likes", "Likes").Attach(new LikesState()),
             new ScreenShell(kit, scene, screens, "Settings", "Settings").Attach(new SettingsState()),

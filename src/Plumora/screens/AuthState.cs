@@ -1,7 +1,64 @@
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
 
+/// <summary>The sign-in screen: a TikTok user name, no password.</summary>
 public sealed class AuthState : BaseState
 {
+    private const int MinNameLength = 2;
+    private const int MaxNameLength = 24;
+
+    internal TextField _nameInputField = null!;
+    internal Button _submitButton = null!;
+
+    // Two sign-in sequences at once would interleave their writes into the saved data.
+    private bool _signingIn;
+
+    public override void Init(AppComponents components)
+    {
+        Components = components;
+        _nameInputField.EndEdit += name => OnEndNameEdit(name).Forget(nameof(OnEndNameEdit));
+        _submitButton.Clicked += () => OnEndNameEdit(_nameInputField.Text).Forget(nameof(OnEndNameEdit));
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        _nameInputField.Text = "";
+    }
+
+    private async Task OnEndNameEdit(string userName)
+    {
+        var name = userName.Trim();
+        if (name.Length == 0 || _signingIn) return;
+        _loadingObject.SetActive(true);
+        if (IsNameValid(name)) await SignIn(name);
+        else Hint.ShowHint("Please enter valid TikTok username!");
+        _nameInputField.Text = "";
+        _loadingObject.SetActive(false);
+    }
+
+    private async Task SignIn(string name)
+    {
+        _signingIn = true;
+        try
+        {
+            await Components.TikTokCommunicator.LoadUser(name);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(nameof(OnEndNameEdit), e);
+            Hint.ShowHint("Can't sign in, please check your internet connection!");
+        }
+        finally
+        {
+            _signingIn = false;
+        }
+    }
+
+    private static bool IsNameValid(string name) =>
+        name.Length is >= MinNameLength and <= MaxNameLength && !name.Contains(' ');
 }

@@ -9,7 +9,7 @@ namespace Plumora.Tests.Support;
 /// <summary>The real app, headless: the real scene on a frame loop driven by hand with a manual clock.</summary>
 public sealed class TestApp
 {
-    public TestApp(IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null)
+    public TestApp(IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null)
     {
         Clock = clock ?? new ManualClock();
         Loop = new FrameLoop(Clock);
@@ -19,6 +19,7 @@ public sealed class TestApp
             Preferences = preferences ?? new MemoryPreferences(),
             DeviceId = deviceId ?? Guid.NewGuid().ToString("N"),
             Browser = Browser,
+            Screen = screen ?? new FixedScreen(1920, 160),
         };
         App = PlumoraApp.Build(Environment);
     }

@@ -14,6 +14,7 @@ public sealed class Canvas : UiElement
         AnchorMax = Vector2.Zero;
         OffsetMin = Vector2.Zero;
         OffsetMax = new Vector2(ReferenceWidth, ReferenceHeight);
+        Layout();
     }
 
     public void Layout() => Layout(new Rect(0, 0, 0, 0), 1f);

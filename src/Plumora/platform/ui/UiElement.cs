@@ -54,36 +54,6 @@ public class UiElement
 
     public CanvasGroup AddCanvasGroup() => CanvasGroup ??= new CanvasGroup();
 
-    /// <summary>Fills the parent, inset by the given margins.</summary>
-    public UiElement Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
-    {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        OffsetMin = new Vector2(left, bottom);
-        OffsetMax = new Vector2(-right, -top);
-        return this;
-    }
-
-    /// <summary>A fixed size whose centre sits at <paramref name="position"/> from the anchor point.</summary>
-    public UiElement Place(Vector2 anchor, Vector2 size, Vector2 position = default)
-    {
-        AnchorMin = anchor;
-        AnchorMax = anchor;
-        OffsetMin = position - size / 2;
-        OffsetMax = position + size / 2;
-        return this;
-    }
-
-    /// <summary>Spans the parent's width (inset by <paramref name="margin"/>), fixed height, centred at y from the anchor line.</summary>
-    public UiElement Row(float anchorY, float height, float y = 0, float margin = 0)
-    {
-        AnchorMin = new Vector2(0, anchorY);
-        AnchorMax = new Vector2(1, anchorY);
-        OffsetMin = new Vector2(margin, y - height / 2);
-        OffsetMax = new Vector2(-margin, y + height / 2);
-        return this;
-    }
-
     public IEnumerable<UiElement> SelfAndDescendants()
     {
         yield return this;
