@@ -17,6 +17,7 @@ public sealed class TextFieldRenderer
 
     private readonly TextRenderer _text;
     private readonly CanvasViewport _viewport;
+    private readonly Dictionary<TextField, float> _scrolls = new();
     private (TextField? Field, string Text, int Caret) _lastEdit;
     private double _blinkStart;
 
@@ -34,10 +35,7 @@ public sealed class TextFieldRenderer
         Shapes.FillRounded(rect, radius, Paint.Of(field.Color, opacity));
         if (field.IsFocused) Shapes.StrokeRounded(rect, radius, _viewport.Pixels(RingWidth), Paint.Of(Theme.Accent, opacity));
 
-        var clip = _viewport.Pixels(RingWidth);
-        Raylib.BeginScissorMode(
-            (int)MathF.Ceiling(rect.X + clip), (int)MathF.Ceiling(rect.Y + clip),
-            (int)(rect.Width - 2 * clip), (int)(rect.Height - 2 * clip));
+        BeginClip(rect, _viewport.ToWindow(field.TextView.WorldRect));
         if (field.PlaceholderView.ActiveSelf)
         {
             var placeholder = field.PlaceholderView;
@@ -48,6 +46,18 @@ public sealed class TextFieldRenderer
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Clips to the text's own box (with room for the caret) inside the focus ring.</summary>
+    private void BeginClip(Rectangle field, Rectangle text)
+    {
+        var ring = _viewport.Pixels(RingWidth);
+        var caret = _viewport.Pixels(CaretWidth);
+        var left = MathF.Max(field.X + ring, text.X - caret);
+        var right = MathF.Min(field.X + field.Width - ring, text.X + text.Width + caret);
+        var top = field.Y + ring;
+        var bottom = field.Y + field.Height - ring;
+        Raylib.BeginScissorMode((int)MathF.Floor(left), (int)MathF.Floor(top), (int)MathF.Ceiling(right - left), (int)MathF.Ceiling(bottom - top));
+    }
+
     private void DrawContent(TextField field, float opacity)
     {
         var view = field.TextView;
@@ -55,7 +65,7 @@ public sealed class TextFieldRenderer
         var line = _text.Line(view, content);
         var box = _viewport.ToWindow(view.WorldRect);
         var caretX = line.Origin.X + _text.Width(line, content[..field.CaretIndex]);
-        var shift = MathF.Max(0, caretX - (box.X + box.Width));
+        var shift = Scroll(field, caretX - line.Origin.X, _text.Width(line, content), box.X + box.Width - line.Origin.X);
         var color = Paint.Of(view.Color, opacity);
 
         if (field.IsFocused && field.SelectionLength > 0)
@@ -71,6 +81,16 @@ public sealed class TextFieldRenderer
             var width = MathF.Max(1.5f, _viewport.Pixels(CaretWidth));
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX - shift - width / 2), line.Origin.Y, width, line.Size), color);
         }
+    }
+
+    /// <summary>How far the text is scrolled left: as little as keeps the caret in view, remembered per field.</summary>
+    private float Scroll(TextField field, float caret, float textWidth, float room)
+    {
+        var scroll = _scrolls.GetValueOrDefault(field);
+        scroll = Math.Clamp(scroll, caret - room, caret);
+        scroll = Math.Clamp(scroll, 0, MathF.Max(0, textWidth - room));
+        _scrolls[field] = scroll;
+        return scroll;
     }
 
     /// <summary>The caret blinks, but shows steadily for a moment after each edit or move.</summary>

@@ -22,8 +22,6 @@ public sealed class DesktopProgram : IDisposable
     public string ConfigHome => Path.Combine(Root, "config");
     public string DataHome => Path.Combine(Root, "data");
 
-    public string PreferencesFile(string profile) => Path.Combine(ConfigHome, "plumora", "profiles", profile + ".json");
-
     public (int ExitCode, string Output, string Errors) Run(params string[] args)
     {
         var program = typeof(DesktopProgram).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()

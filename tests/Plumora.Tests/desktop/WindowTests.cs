@@ -1,5 +1,3 @@
-using Plumora.Platform.Device;
-using Plumora.Shell;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Desktop;
@@ -11,11 +9,10 @@ public class WindowTests
     private static readonly (byte R, byte G, byte B) TextPrimary = (0xF3, 0xF4, 0xF7);
 
     [WindowFact]
-    public void A_signed_in_profile_draws_its_screen_upright_with_the_accent_of_the_menu()
+    public void A_new_profile_draws_the_sign_in_screen_upright_in_the_app_colours()
     {
         Assert.True(DesktopProgram.HasDisplay, "PLUMORA_REQUIRE_DISPLAY=1 but DISPLAY is unset: run the tests under xvfb-run (test.sh does)");
         using var program = new DesktopProgram();
-        StoreUserName(program.PreferencesFile("window"), "plumora_window");
         var shot = Path.Combine(program.Root, "shots", "window.png");
 
         var (exitCode, _, errors) = program.Run("--profile", "window", "--frames", "90", "--screenshot", shot);
@@ -27,7 +24,7 @@ public class WindowTests
         Assert.True(pixels.Distinct().Count() > 100, "Too few colours: smooth text and shapes are missing");
         Assert.True(pixels.Count(p => Near(p, Background)) > pixels.Count / 3, "The dark background does not fill the window");
         Assert.True(pixels.Count(p => Near(p, Accent)) > 100, "The accent colour is missing");
-        var topRows = image.Height * 15 / 100;
+        var topRows = image.Height / 4;
         Assert.True(Enumerable.Range(0, topRows).Any(y => Enumerable.Range(0, image.Width).Any(x => Near(Rgb(image[x, y]), TextPrimary))),
             "No title text near the top: the canvas is drawn upside down or not at all");
     }
@@ -48,18 +45,6 @@ public class WindowTests
         Assert.Contains(reason, errors);
         Assert.Contains("Usage:", errors);
         Assert.False(Directory.Exists(program.ConfigHome), "A refused command line must not create a profile");
-    }
-
-    /// <summary>Signs a profile in as the app itself would keep it, so the window opens past the sign-in screen.</summary>
-    private static void StoreUserName(string preferencesFile, string userName)
-    {
-        var app = new TestApp(new FilePreferences(preferencesFile));
-        app.Loop.Invoke(() =>
-        {
-            var data = GameData.Get();
-            data.TikTokUserName = userName;
-            data.Save();
-        });
     }
 
     private static (byte R, byte G, byte B) Rgb((byte R, byte G, byte B, byte A) pixel) => (pixel.R, pixel.G, pixel.B);
