@@ -19,7 +19,11 @@ public sealed class DesktopApp
     public int Run()
     {
         var environment = ProfileEnvironment.Create(_options.Profile);
-        OpenWindow();
+        if (!HasDisplay() || !OpenWindow())
+        {
+            environment.Log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
+            return 1;
+        }
         try
         {
             return RunWindow(environment);
@@ -30,16 +34,24 @@ public sealed class DesktopApp
         }
     }
 
-    private void OpenWindow()
+    /// <summary>Raylib crashes instead of failing when a Linux desktop has no display to open a window on.</summary>
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var title = _options.Profile == DesktopOptions.DefaultProfile ? "Plumora" : $"Plumora ({_options.Profile})";
         Raylib.InitWindow(StartWidth, StartHeight, title);
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         // Escape belongs to the text fields, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
     }
 
     private int RunWindow(AppEnvironment environment)

@@ -42,6 +42,7 @@ public sealed class ElementRenderer
         if (opacity <= 0.001f) return;
         switch (element)
         {
+            // A control's own switch says it is disabled; a screen that stops taking input while it fades out is not.
             case TextField field:
                 if (!field.Interactable) dim *= DisabledOpacity;
                 _fields.Draw(field, element.EffectiveAlpha * dim, dim);

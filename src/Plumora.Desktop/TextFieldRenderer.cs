@@ -86,6 +86,7 @@ public sealed class TextFieldRenderer
     /// <summary>How far the text is scrolled left: as little as keeps the caret in view, remembered per field.</summary>
     private float Scroll(TextField field, float caret, float textWidth, float room)
     {
+        room = MathF.Max(0, room);
         var scroll = _scrolls.GetValueOrDefault(field);
         scroll = Math.Clamp(scroll, caret - room, caret);
         scroll = Math.Clamp(scroll, 0, MathF.Max(0, textWidth - room));
