@@ -73,7 +73,8 @@ public sealed class DesktopApp
             Raylib.ClearBackground(background);
             renderer.Draw(app.Canvas);
             var last = frame == _options.Frames;
-            var saved = !last || _options.ScreenshotPath is not { } path || SaveScreenshot(path, environment.Log);
+            var saved = true;
+            if (last && _options.ScreenshotPath is { } path) saved = SaveScreenshot(path, environment.Log);
             Raylib.EndDrawing();
             if (last) return saved ? 0 : 1;
         }

@@ -45,14 +45,15 @@ public sealed class FontCache : IDisposable
     {
         var path = bold ? _files.Bold : _files.Regular;
         if (path == null) return Raylib.GetFontDefault();
-        var key = (bold, Math.Clamp(pixelSize, MinPixelSize, MaxPixelSize));
+        var size = Math.Clamp(pixelSize, MinPixelSize, MaxPixelSize);
+        var key = (bold, size);
         if (!_fonts.TryGetValue(key, out var entry))
         {
             var standIn = _loadsLeft > 0 ? null : Closest(key);
             if (standIn != null) entry = standIn;
             else
             {
-                entry = Load(path, key.Item2);
+                entry = Load(path, size);
                 _fonts[key] = entry;
                 _loadsLeft--;
             }
