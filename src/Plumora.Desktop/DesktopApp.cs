@@ -1,4 +1,5 @@
 using Plumora.Platform;
+using Plumora.Platform.DocDb;
 using Plumora.Scene;
 using Raylib_cs;
 
@@ -18,19 +19,37 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        var environment = ProfileEnvironment.Create(_options.Profile);
+        var log = new AppLog(AppPaths.LogFile(_options.Profile));
         if (!HasDisplay() || !OpenWindow())
         {
-            environment.Log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
+            log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
             return 1;
         }
         try
         {
-            return RunWindow(environment);
+            var database = OpenStore(log);
+            if (database == null) return 1;
+            return RunWindow(ProfileEnvironment.Create(_options.Profile, log, database));
         }
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    private IDocumentDatabase? OpenStore(AppLog log)
+    {
+        var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
+        try
+        {
+            var database = DocumentDatabase.OpenAsync(url).GetAwaiter().GetResult();
+            log.Line("Store: " + database.Description);
+            return database;
+        }
+        catch (Exception e)
+        {
+            log.Line($"Could not open the store {DocumentDatabase.Redact(url)}: {e.Message}");
+            return null;
         }
     }
 

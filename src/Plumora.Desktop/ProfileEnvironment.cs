@@ -1,17 +1,17 @@
 using Plumora.Platform;
 using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 
 namespace Plumora.Desktop;
 
-/// <summary>Makes the app's environment for one profile: its log, preferences, device id and analytics files.</summary>
+/// <summary>Makes the app's environment for one profile: its log, preferences, device id and analytics files, on the shared store.</summary>
 public static class ProfileEnvironment
 {
-    public static AppEnvironment Create(string profile)
+    public static AppEnvironment Create(string profile, AppLog log, IDocumentDatabase database)
     {
         var loop = new FrameLoop(new SystemClock());
-        var log = new AppLog(AppPaths.LogFile(profile));
         var preferences = new FilePreferences(AppPaths.PreferencesFile(profile), log);
         return new AppEnvironment(loop, log)
         {
@@ -21,6 +21,7 @@ public static class ProfileEnvironment
             Analytics = new JsonLinesAnalytics(AppPaths.AnalyticsFile(profile), log, () => loop.Clock.UtcNow),
             Clipboard = new RaylibClipboard(),
             Screen = new WindowScreen(),
+            Database = database,
         };
     }
 }
