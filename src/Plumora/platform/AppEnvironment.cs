@@ -1,6 +1,7 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
+using Plumora.Platform.Services.Ads;
 
 namespace Plumora.Platform;
 
@@ -37,6 +38,9 @@ public sealed class AppEnvironment
     public IScreen Screen { get; init; } = new FixedScreen(1920, 160);
     public IAnalytics Analytics { get; init; }
     public ISocialSdk SocialSdk { get; init; }
+
+    /// <summary>How the simulated ad networks fill and how fast they answer.</summary>
+    public AdNetworkSettings AdNetworks { get; init; } = AdNetworkSettings.Realistic();
 
     /// <summary>Where short messages go on screen; none means the log only.</summary>
     public IToastService? Toasts { get; set; }
