@@ -1,6 +1,7 @@
 using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 
@@ -9,7 +10,8 @@ namespace Plumora.Tests.Support;
 /// <summary>The real app, headless: the real scene on a frame loop driven by hand with a manual clock.</summary>
 public sealed class TestApp
 {
-    public TestApp(IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null)
+    public TestApp(IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null,
+        AdNetworkSettings? adNetworks = null)
     {
         Clock = clock ?? new ManualClock();
         Loop = new FrameLoop(Clock);
@@ -20,6 +22,8 @@ public sealed class TestApp
             DeviceId = deviceId ?? Guid.NewGuid().ToString("N"),
             Browser = Browser,
             Screen = screen ?? new FixedScreen(1920, 160),
+            // No ad unless a test asks for one: a full-window ad would take the taps of tests about other things.
+            AdNetworks = adNetworks ?? AdNetworkSettings.NoFill(),
         };
         App = PlumoraApp.Build(Environment);
     }
