@@ -16,9 +16,9 @@ public sealed class PlacementAdsManager : AdsBase, IPlacementInitializationListe
 
     private readonly IPlacementAdsSdk _sdk;
     private UiThreadHandoff _ui = null!;
-    private bool isVideoReady;
-    private bool isRewardReady;
-    private bool isBannerReady;
+    internal bool isVideoReady;
+    internal bool isRewardReady;
+    internal bool isBannerReady;
 
     public PlacementAdsManager(IPlacementAdsSdk sdk) => _sdk = sdk;
 
