@@ -23,14 +23,11 @@ public static class AdsScene
         var presenter = scene.Add(new AdPresenter(adsLayer, loop, environment.Screen));
         loop.Register(presenter);
 
-        var admobSdk = scene.Add(new SimulatedAdmobSdk(presenter, settings.Admob, environment.Screen));
-        var fbSdk = scene.Add(new SimulatedFBAdsSdk(presenter, settings.FBAds, environment.Screen));
-        var placementSdk = scene.Add(new SimulatedPlacementAdsSdk(presenter, settings.PlacementAds, environment.Screen, Placements));
-
-        var admob = scene.Add(new AdmobManager(admobSdk));
-        var fb = scene.Add(new FBAdsManager(fbSdk));
+        var screen = environment.Screen;
+        var admob = scene.Add(new AdmobManager(new SimulatedAdmobSdk(presenter, settings.Admob, screen)));
+        var fb = scene.Add(new FBAdsManager(new SimulatedFBAdsSdk(presenter, settings.FBAds, screen)));
         loop.Register(fb);
-        var placement = scene.Add(new PlacementAdsManager(placementSdk));
+        var placement = scene.Add(new PlacementAdsManager(new SimulatedPlacementAdsSdk(presenter, settings.PlacementAds, screen, Placements)));
         return scene.Add(new AdsManager { _ads = new AdsBase[] { admob, fb, placement } });
     }
 }

@@ -7,6 +7,7 @@ namespace Plumora.Platform.Services.Ads;
 internal sealed class AdBannerStrip
 {
     private const float Margin = 24;
+    private const float TextShare = 0.75f;
 
     private readonly Button _strip;
     private readonly Image _badge;
@@ -40,19 +41,20 @@ internal sealed class AdBannerStrip
         _line.Content = line;
         _strip.Row(0, height, height / 2);
 
-        var badgeSize = new Vector2(height * 0.9f, height * 0.5f);
+        // Tall banners (a big phone's 90-unit one) keep readable, not huge, text.
+        var badgeSize = new Vector2(MathF.Min(height * 0.9f, 100), MathF.Min(height * 0.5f, 56));
         _badge.Place(new Vector2(0, 0.5f), badgeSize, new Vector2(Margin + badgeSize.X / 2, 0));
         _badge.CornerRadius = badgeSize.Y * 0.2f;
         _badgeText.FontSize = badgeSize.Y * 0.62f;
 
-        _line.FontSize = height * 0.3f;
+        _line.FontSize = MathF.Min(height * 0.3f, 34);
         _line.AnchorMin = Vector2.Zero;
-        _line.AnchorMax = new Vector2(0.7f, 1);
+        _line.AnchorMax = new Vector2(TextShare, 1);
         _line.OffsetMin = new Vector2(Margin * 2 + badgeSize.X, 0);
         _line.OffsetMax = Vector2.Zero;
 
-        _network.FontSize = height * 0.22f;
-        _network.AnchorMin = new Vector2(0.7f, 0);
+        _network.FontSize = MathF.Min(height * 0.22f, 28);
+        _network.AnchorMin = new Vector2(TextShare, 0);
         _network.AnchorMax = Vector2.One;
         _network.OffsetMin = Vector2.Zero;
         _network.OffsetMax = new Vector2(-Margin, 0);

@@ -39,6 +39,6 @@ internal sealed class SimulatedAdmobBannerView : IAdmobBannerView
         _width = MathF.Round(screen.HeightPixels * 9f / 16f);
         _height = MathF.Round(bannerUnits * density);
         _network.Presenter.ShowBanner(this, _network.Name, _network.PickLine(), _height, null);
-        SimulatedNetwork.Callback(() => Loaded?.Invoke());
+        _network.Callback(() => Loaded?.Invoke());
     }
 }

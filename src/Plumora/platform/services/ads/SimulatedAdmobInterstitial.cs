@@ -31,7 +31,7 @@ internal sealed class SimulatedAdmobInterstitial : IAdmobInterstitial
     {
         if (!_loaded) return;
         var shown = _network.Presenter.ShowInterstitial(_network.Name, _network.PickLine(),
-            () => { }, () => SimulatedNetwork.Callback(() => Closed?.Invoke()));
+            () => { }, () => _network.Callback(() => Closed?.Invoke()));
         if (shown) _loaded = false;
     }
 }

@@ -33,8 +33,8 @@ internal sealed class SimulatedAdmobRewardedAd : IAdmobRewardedAd
         if (!_loaded) return;
         var shown = _network.Presenter.ShowRewardedVideo(_network.Name, _network.PickLine(), _network.Settings.RewardedSeconds,
             () => { },
-            () => SimulatedNetwork.Callback(() => UserEarnedReward?.Invoke()),
-            _ => SimulatedNetwork.Callback(() => Closed?.Invoke()));
+            () => _network.Callback(() => UserEarnedReward?.Invoke()),
+            _ => _network.Callback(() => Closed?.Invoke()));
         if (shown) _loaded = false;
     }
 }

@@ -24,7 +24,7 @@ internal abstract class SimulatedFBAdObject : IDisposable
 
     /// <summary>Calls back on a pool thread, unless the object is gone by then.</summary>
     protected void Raise(Action callback) =>
-        SimulatedNetwork.Callback(() =>
+        Network.Callback(() =>
         {
             if (IsAlive) callback();
         });

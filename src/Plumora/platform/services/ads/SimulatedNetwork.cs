@@ -12,6 +12,8 @@ internal sealed class SimulatedNetwork
     public const string NoFill = "No fill";
 
     private readonly Random _random;
+    private readonly object _gate = new();
+    private Task _callbacks = Task.CompletedTask;
 
     public SimulatedNetwork(AdPresenter presenter, SimulatedNetworkSettings settings, IScreen screen)
     {
@@ -36,22 +38,23 @@ internal sealed class SimulatedNetwork
         Later(() => answer(filled));
     }
 
-    /// <summary>Runs the action on a pool thread after a load time.</summary>
+    /// <summary>Calls back on a pool thread after a load time.</summary>
     public void Later(Action action)
     {
         var min = Settings.MinLoadTime;
         var delay = min + (Settings.MaxLoadTime - min) * _random.NextDouble();
-        Task.Run(async () =>
-        {
-            if (delay > TimeSpan.Zero) await Task.Delay(delay);
-            action();
-        });
+        if (delay > TimeSpan.Zero) Task.Delay(delay).ContinueWith(_ => Callback(action), TaskScheduler.Default);
+        else Callback(action);
+    }
+
+    /// <summary>Calls back on a pool thread; like a real SDK's, one network's callbacks come one at a time, in order.</summary>
+    public void Callback(Action action)
+    {
+        lock (_gate) _callbacks = _callbacks.ContinueWith(_ => action(), TaskScheduler.Default);
     }
 
     public string PickLine() => AdCopy.Pick(_random);
 
     /// <summary>Drawing happens on the UI thread.</summary>
     public void OnUiThread(Action action) => Presenter.Context.Post(_ => action(), null);
-
-    public static void Callback(Action action) => ThreadPool.QueueUserWorkItem(_ => action());
 }

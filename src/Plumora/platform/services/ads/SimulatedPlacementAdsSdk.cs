@@ -75,11 +75,11 @@ public sealed class SimulatedPlacementAdsSdk : IPlacementAdsSdk
         var kind = _placements.GetValueOrDefault(placementId, PlacementKind.Banner);
         if (kind == PlacementKind.Banner || !IsLoaded(placementId) || !Present(placementId, kind, listener))
         {
-            SimulatedNetwork.Callback(() => listener.OnShowFailure(placementId, "Placement not ready"));
+            _network.Callback(() => listener.OnShowFailure(placementId, "Placement not ready"));
             return;
         }
         _loaded[placementId] = false;
-        SimulatedNetwork.Callback(() => listener.OnShowStart(placementId));
+        _network.Callback(() => listener.OnShowStart(placementId));
     }
 
     internal bool IsLoaded(string placementId) => _loaded.GetValueOrDefault(placementId);
@@ -93,8 +93,8 @@ public sealed class SimulatedPlacementAdsSdk : IPlacementAdsSdk
     private bool Present(string placementId, PlacementKind kind, IPlacementShowListener listener)
     {
         var presenter = _network.Presenter;
-        void Clicked() => SimulatedNetwork.Callback(() => listener.OnShowClick(placementId));
-        void Complete(PlacementShowCompletionState state) => SimulatedNetwork.Callback(() => listener.OnShowComplete(placementId, state));
+        void Clicked() => _network.Callback(() => listener.OnShowClick(placementId));
+        void Complete(PlacementShowCompletionState state) => _network.Callback(() => listener.OnShowComplete(placementId, state));
         return kind == PlacementKind.Interstitial
             ? presenter.ShowInterstitial(_network.Name, _network.PickLine(), Clicked, () => Complete(PlacementShowCompletionState.Completed))
             : presenter.ShowRewardedVideo(_network.Name, _network.PickLine(), _network.Settings.RewardedSeconds, Clicked, () => { },

@@ -26,6 +26,6 @@ internal sealed class SimulatedPlacementBanner : IPlacementBanner
         if (!_sdk.IsBanner(placementId) || !_sdk.IsLoaded(placementId)) return;
         _sdk.Consume(placementId);
         _network.Presenter.ShowBanner(this, _network.Name, _network.PickLine(), HeightUnits * _network.Density, null);
-        SimulatedNetwork.Callback(shown);
+        _network.Callback(shown);
     }
 }
