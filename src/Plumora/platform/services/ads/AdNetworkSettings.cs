@@ -3,9 +3,9 @@ namespace Plumora.Platform.Services.Ads;
 /// <summary>How the three simulated ad networks behave in this app.</summary>
 public sealed class AdNetworkSettings
 {
-    public const string AdmobName = "AdMob";
-    public const string FBAdsName = "Audience Network";
-    public const string PlacementAdsName = "Placement Ads";
+    public const string AdmobName = "Network 1 (simulated)";
+    public const string FBAdsName = "Network 2 (simulated)";
+    public const string PlacementAdsName = "Network 3 (simulated)";
 
     public required SimulatedNetworkSettings Admob { get; init; }
     public required SimulatedNetworkSettings FBAds { get; init; }
