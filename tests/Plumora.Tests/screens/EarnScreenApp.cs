@@ -1,6 +1,7 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
 using Plumora.Screens;
@@ -18,11 +19,11 @@ internal sealed class EarnScreenApp
     private static readonly DateTime Placed = new ManualClock().UtcNow.AddMinutes(-5);
     private static int _nextKey;
 
-    public EarnScreenApp(IDocumentDatabase database)
+    public EarnScreenApp(IDocumentDatabase database, AdNetworkSettings? adNetworks = null)
     {
         Database = database;
         Preferences.SetString("version0000004", "{\"TikTokUserName\":\"" + UserName + "\"}");
-        App = new TestApp(database, Preferences).Start();
+        App = new TestApp(database, Preferences, adNetworks: adNetworks).Start();
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is FollowersState);
         App.Frames(30);
         App.Tap("EarnTab");

@@ -1,4 +1,6 @@
+using Plumora.Ads;
 using Plumora.Platform.DocDb;
+using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
 using Plumora.Scene;
@@ -174,5 +176,29 @@ public class EarnScreenTests
         Assert.True(app.IsShown("TaskCard"));
         Assert.Equal(first, earn.Creator);
         Assert.Equal("0", earn.Stars);
+    }
+
+    [Fact]
+    public void An_interstitial_follows_every_second_confirmed_task_of_a_run()
+    {
+        var database = TestStores.New();
+        EarnScreenApp.SeedLikes(database, Enumerable.Range(1, 5).Select(i => ("creator" + i, Video("creator" + i), 5)).ToArray());
+        var ads = AdNetworkSettings.Immediate(0);
+        ads.Admob.InterstitialFill = 1;
+        var earn = new EarnScreenApp(database, ads);
+        var app = earn.App;
+
+        var shown = new List<bool>();
+        for (var task = 1; task <= 4; task++)
+        {
+            earn.Confirm();
+            shown.Add(app.IsShown("AdInterstitial"));
+            if (!shown[^1]) continue;
+            app.Frames(130);
+            app.Tap("AdInterstitialClose");
+            app.RunUntil(() => app.Find<AdmobManager>().IsInterstitialReady());
+        }
+        Assert.Equal(new[] { false, true, false, true }, shown);
+        Assert.Equal("4", earn.Stars);
     }
 }
