@@ -108,8 +108,10 @@ public sealed class TasksState : BaseState
 
     private void OnTaskSkipped()
     {
+        // The card may still take a tap in the frame it starts fading out for want of a task.
+        if (_currentTask == null) return;
         var server = Components.ServerCommunicator;
-        var finish = _currentTask!.TaskType == TaskType.Like ? server.LikeTaskFinish(false) : server.FollowTaskFinish(false);
+        var finish = _currentTask.TaskType == TaskType.Like ? server.LikeTaskFinish(false) : server.FollowTaskFinish(false);
         finish.Forget(nameof(OnTaskSkipped));
         LoadTask();
     }

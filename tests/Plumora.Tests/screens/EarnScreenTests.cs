@@ -3,6 +3,8 @@ using Plumora.Platform.DocDb;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
+using Plumora.Screens;
+using Plumora.Shell;
 using Plumora.Scene;
 using Plumora.Store;
 using Plumora.Tests.Support;
@@ -45,7 +47,10 @@ public class EarnScreenTests
         Assert.DoesNotContain("Success", earn.Lines);
 
         app.RunUntil(() => earn.Lines.Contains("Success"));
+        var starsView = app.Find<StateSwitcher>().State<TasksState>()._starsViewAnimation;
+        Assert.Equal("starsView", starsView.Playing);
         app.Frames(40);
+        Assert.Null(starsView.Playing);
         Assert.Equal(stars.ToString(), earn.Stars);
         Assert.Contains("Analytics event: " + analyticsEvent, earn.Lines);
         Assert.False(earn.Loading);
@@ -200,5 +205,27 @@ public class EarnScreenTests
         }
         Assert.Equal(new[] { false, true, false, true }, shown);
         Assert.Equal("4", earn.Stars);
+    }
+
+    [Fact]
+    public void The_tutorial_opens_from_its_button_closes_from_its_own_and_is_gone_whenever_the_screen_comes_back()
+    {
+        var earn = new EarnScreenApp(TestStores.New());
+        var app = earn.App;
+        Assert.False(app.IsShown("EarnTutorial"));
+        app.Tap("EarnTutorialButton");
+        app.Frames(20);
+        Assert.True(app.IsShown("EarnTutorialLine4"));
+        app.Tap("EarnTutorialClose");
+        app.Frames(20);
+        Assert.False(app.IsShown("EarnTutorial"));
+
+        app.Tap("EarnTutorialButton");
+        app.Frames(20);
+        app.Tap("FollowersTab");
+        app.Frames(20);
+        app.Tap("EarnTab");
+        app.Frames(2);
+        Assert.Equal(0, app.Element<UiElement>("EarnTutorial").CanvasGroup!.Alpha);
     }
 }
