@@ -33,8 +33,8 @@ public static class SceneBuilder
         {
             IdleScreen.Build(kit, scene, screens),
             SignInScreen.Build(kit, scene, screens),
-            new ScreenShell(kit, scene, screens, "Followers", "Followers").Attach(new FollowersState()),
-            new ScreenShell(kit, scene, screens, "Likes", "Likes").Attach(new LikesState()),
+            FollowersScreen.Build(kit, scene, screens),
+            LikesScreen.Build(kit, scene, screens),
             new ScreenShell(kit, scene, screens, "Settings", "Settings").Attach(new SettingsState()),
             new ScreenShell(kit, scene, screens, "Earn", "Earn stars").Attach(new TasksState()),
             new ScreenShell(kit, scene, screens, "Shop", "Star shop").Attach(new ShopState()),
