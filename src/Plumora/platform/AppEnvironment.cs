@@ -1,4 +1,5 @@
 using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 
@@ -35,6 +36,9 @@ public sealed class AppEnvironment
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IBrowser Browser { get; init; } = new RecordingBrowser();
     public IScreen Screen { get; init; } = new FixedScreen(1920, 160);
+
+    /// <summary>The shared document database every copy of the app reads and writes.</summary>
+    public IDocumentDatabase Database { get; init; } = null!;
     public IAnalytics Analytics { get; init; }
     public ISocialSdk SocialSdk { get; init; }
 

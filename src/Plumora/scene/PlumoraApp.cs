@@ -1,6 +1,7 @@
 using Plumora.Platform;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
+using Plumora.Store;
 
 namespace Plumora.Scene;
 
@@ -33,5 +34,9 @@ public sealed class PlumoraApp
         });
 
     /// <summary>Loads the scene: the entry components start, as when the app opens.</summary>
-    public void Load() => Environment.Loop.Invoke(() => Scene.Find<AppInitializer>().Start());
+    public void Load() => Environment.Loop.Invoke(() =>
+    {
+        Scene.Find<TasksCleaner>().Start();
+        Scene.Find<AppInitializer>().Start();
+    });
 }

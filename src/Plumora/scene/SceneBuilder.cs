@@ -55,6 +55,7 @@ public static class SceneBuilder
         scene.Add(new TikTokCommunicator());
         scene.Add(new StateSwitcher { _states = states });
         scene.Add(new ServerCommunicator());
+        scene.Add(new TasksCleaner());
         var initializer = scene.Add(new AppInitializer(scene)
         {
             _newReferralObject = referralNotice,

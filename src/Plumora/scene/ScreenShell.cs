@@ -7,11 +7,11 @@ namespace Plumora.Scene;
 /// <summary>What every screen starts from: its root element with a fader, a title and a loading indicator.</summary>
 public sealed class ScreenShell
 {
-    public ScreenShell(SceneKit kit, SceneGraph scene, UiElement parent, string name, string title)
+    public ScreenShell(SceneKit kit, SceneGraph scene, UiElement parent, string name, string title, bool visible = false)
     {
         Root = parent.Add(new UiElement(name));
         Root.Stretch();
-        Fader = kit.Fader(Root, Theme.ScreenFadeTime);
+        Fader = kit.Fader(Root, Theme.ScreenFadeTime, visible);
         Content = Root.Add(new UiElement(name + "Content"));
         Content.Stretch();
         Title = kit.Label(Root, name + "Title", title, Theme.TitleSize);

@@ -1,3 +1,5 @@
+using Plumora.Platform;
+using Plumora.Platform.DocDb;
 using Plumora.Records;
 using Plumora.Shell;
 
@@ -6,35 +8,90 @@ namespace Plumora.Store;
 /// <summary>The app's only client of the document database.</summary>
 public sealed partial class ServerCommunicator
 {
+    public const int MAX_DOCUMENT_SIZE = 500;
+
     private AppComponents _appComponents = null!;
+    private CollectionReference _likesCollection = null!;
+    private CollectionReference _followsCollection = null!;
+    private CollectionReference _usersCollection = null!;
+    private CollectionReference _userTasksCollection = null!;
+    private QuerySnapshot? _likeSnapshot;
+    private QuerySnapshot? _followSnapshot;
+    private DocumentReference? _userDocumentReference;
+    private DocumentReference? _userCompletedTasksDocumentReference;
+    private VideoTikTok? _currentLikeTask;
+    private FollowTask? _currentFollowTask;
+    private readonly OrderedDictionary<string, VideoTikTok> _likesTasks = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<string, FollowTask> _followTasks = new(StringComparer.Ordinal);
 
-    public void Init(AppComponents appComponents) => _appComponents = appComponents;
+    // Where each pool entry came from, so a credit reads that one task document only.
+    private readonly Dictionary<string, DocumentReference> _likesTaskDocuments = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DocumentReference> _followTaskDocuments = new(StringComparer.Ordinal);
 
-    public Task AddOrLoadUser() => Task.CompletedTask;
+    // The account as last read from or written to the store: what this device changed since is its own.
+    private UserData? _userBaseline;
 
-    public Task LoadUserCompletedTasks() => Task.CompletedTask;
+    // One write of the account at a time, so each applies its own change exactly once.
+    private readonly SemaphoreSlim _userWriteGate = new(1, 1);
 
-    public Task LoadAvailableTasks() => Task.CompletedTask;
+    internal Random _random = new();
 
-    public TaskToDo? GetTask() => null;
-
-    public void NewReferralShowed()
+    public void Init(AppComponents appComponents)
     {
+        _appComponents = appComponents;
+        var database = AppEnvironment.Current.Database;
+        _likesCollection = database.Collection(StoreLayout.LikeTasks);
+        _followsCollection = database.Collection(StoreLayout.FollowTasks);
+        _usersCollection = database.Collection(StoreLayout.Users);
+        _userTasksCollection = database.Collection(StoreLayout.UsersTasks);
     }
 
-    public Task LikeTaskFinish(bool success) => Task.CompletedTask;
+    private static IDocumentDatabase Database => AppEnvironment.Current.Database;
 
-    public Task FollowTaskFinish(bool success) => Task.CompletedTask;
+    private static string DeviceId => AppEnvironment.Current.DeviceId;
 
-    public Task RewardHasBeenLooked(int starsAmount) => Task.CompletedTask;
+    /// <summary>
+    /// Writes the account, together with whatever <paramref name="stageMore"/> adds, in one
+    /// transaction that puts this device's changes onto the stored account. When
+    /// <paramref name="stageMore"/> answers false nothing at all is written.
+    /// </summary>
+    private async Task<bool> WriteUserAsync(Func<Transaction, Task<bool>> stageMore)
+    {
+        await _userWriteGate.WaitAsync();
+        try
+        {
+            if (_userDocumentReference == null) await LoadUserDocument();
+            var reference = _userDocumentReference!;
+            var local = GameData.Get().UserData!;
+            var staged = local.Clone();
+            var baseline = _userBaseline;
+            UserData? written = null;
+            var committed = await Database.RunTransactionAsync(async transaction =>
+            {
+                var snapshot = await transaction.GetAsync(reference);
+                if (!await stageMore(transaction)) return false;
+                written = snapshot.Exists && baseline != null
+                    ? UserRecordMerge.Merge(baseline, staged, UserData.FromMap(snapshot.Data))
+                    : staged.Clone();
+                written.LastActive = TimeStampValue.ServerMarker;
+                transaction.Set(reference, written.ToMap());
+                return true;
+            });
+            if (!committed) return false;
+            UserRecordMerge.Adopt(local, staged, written!);
+            _userBaseline = local.Clone();
+            return true;
+        }
+        finally
+        {
+            _userWriteGate.Release();
+        }
+    }
 
-    public Task UseReferralCode(string refCode) => Task.CompletedTask;
-
-    public Task BoughtStars(int starsAmount) => Task.CompletedTask;
-
-    public Task InstaFollowed() => Task.CompletedTask;
-
-    public Task<bool> AddLikeTask() => Task.FromResult(false);
-
-    public Task<bool> AddFollowers(int amount) => Task.FromResult(false);
+    private Task WriteUserAsync(Action<Transaction>? stageMore = null) =>
+        WriteUserAsync(transaction =>
+        {
+            stageMore?.Invoke(transaction);
+            return Task.FromResult(true);
+        });
 }

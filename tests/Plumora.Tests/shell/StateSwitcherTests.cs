@@ -14,7 +14,7 @@ public class StateSwitcherTests
     {
         _switcher = _app.Find<StateSwitcher>();
         _app.Loop.Invoke(() => _switcher.Init(new AppComponents(
-            _app.Find<Ads.AdsManager>(), _app.Find<Session.TikTokCommunicator>(), _switcher, _app.Find<Menu>(), _app.Find<Store.ServerCommunicator>())));
+            _app.Find<Plumora.Ads.AdsManager>(), _app.Find<Plumora.Session.TikTokCommunicator>(), _switcher, _app.Find<Menu>(), _app.Find<Plumora.Store.ServerCommunicator>())));
     }
 
     private int Warnings => _app.Log.Entries.Count(e => e.IsWarning);

@@ -1,15 +1,17 @@
 using Plumora.Platform;
 using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
+using Plumora.Shell;
 
 namespace Plumora.Tests.Support;
 
 /// <summary>The real app, headless: the real scene on a frame loop driven by hand with a manual clock.</summary>
 public sealed class TestApp
 {
-    public TestApp(IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null)
+    public TestApp(IDocumentDatabase? database = null, IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null)
     {
         Clock = clock ?? new ManualClock();
         Loop = new FrameLoop(Clock);
@@ -20,6 +22,7 @@ public sealed class TestApp
             DeviceId = deviceId ?? Guid.NewGuid().ToString("N"),
             Browser = Browser,
             Screen = screen ?? new FixedScreen(1920, 160),
+            Database = database ?? TestStores.New(),
         };
         App = PlumoraApp.Build(Environment);
     }
@@ -30,6 +33,8 @@ public sealed class TestApp
     public AppEnvironment Environment { get; }
     public RecordingBrowser Browser { get; } = new();
     public PlumoraApp App { get; }
+    public IDocumentDatabase Database => Environment.Database;
+    public GameData Data => Loop.Invoke(GameData.Get);
     public UiInput Input => App.Input;
 
     public TestApp Start()

@@ -1,18 +1,33 @@
 namespace Plumora.Platform.DocDb;
 
+/// <summary>Markers in write data that the database resolves at commit time.</summary>
 public sealed class FieldValue
 {
-    private FieldValue(string kind, long amount = 0)
+    internal enum MarkerKind
+    {
+        ServerTimestamp,
+        Delete,
+        Increment,
+    }
+
+    private FieldValue(MarkerKind kind, long amount)
     {
         Kind = kind;
         Amount = amount;
     }
 
-    public static FieldValue ServerTimestamp { get; } = new("serverTimestamp");
-    public static FieldValue Delete { get; } = new("delete");
+    /// <summary>Replaced by the commit time, at any depth.</summary>
+    public static FieldValue ServerTimestamp { get; } = new(MarkerKind.ServerTimestamp, 0);
 
-    public string Kind { get; }
-    public long Amount { get; }
+    /// <summary>In update data, as a top-level field: removes that field.</summary>
+    public static FieldValue Delete { get; } = new(MarkerKind.Delete, 0);
 
-    public static FieldValue Increment(long n) => new("increment", n);
+    /// <summary>As a top-level field of set or update data: adds <paramref name="n"/> to the stored number (missing or not a number counts as 0).</summary>
+    public static FieldValue Increment(long n) => new(MarkerKind.Increment, n);
+
+    internal MarkerKind Kind { get; }
+
+    internal long Amount { get; }
+
+    public override string ToString() => Kind == MarkerKind.Increment ? $"Increment({Amount})" : Kind.ToString();
 }

@@ -1,0 +1,15 @@
+namespace Plumora.Platform.DocDb;
+
+internal enum DocumentWriteKind
+{
+    /// <summary>Insert or replace; the commit did not look whether the document exists.</summary>
+    Put,
+
+    /// <summary>The commit saw no document; another writer creating it first is a conflict.</summary>
+    Insert,
+
+    /// <summary>The commit saw (and locked) the document.</summary>
+    Replace,
+
+    Delete,
+}

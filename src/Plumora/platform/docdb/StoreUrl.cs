@@ -1,0 +1,110 @@
+using System.Text.RegularExpressions;
+using Npgsql;
+
+namespace Plumora.Platform.DocDb;
+
+/// <summary>Reads store URLs: "sqlite:PATH", PostgreSQL keyword strings and postgres:// URLs; hides passwords.</summary>
+internal static partial class StoreUrl
+{
+    private const string SqlitePrefix = "sqlite:";
+    private const string Hidden = "***";
+
+    public static bool IsSqlite(string storeUrl, out string path)
+    {
+        if (storeUrl.StartsWith(SqlitePrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            path = storeUrl[SqlitePrefix.Length..];
+            return true;
+        }
+        path = "";
+        return false;
+    }
+
+    /// <summary>The Npgsql connection string for a keyword string or URL; errors never carry the password.</summary>
+    public static NpgsqlConnectionStringBuilder ToPostgres(string storeUrl)
+    {
+        try
+        {
+            return IsUrl(storeUrl) ? FromUrl(storeUrl) : new NpgsqlConnectionStringBuilder(storeUrl);
+        }
+        catch (Exception error) when (error is ArgumentException or FormatException or UriFormatException)
+        {
+            var reason = Scrub(error.Message, storeUrl);
+            throw new ArgumentException($"Not a usable store URL ({reason}): {Redact(storeUrl)}", nameof(storeUrl));
+        }
+    }
+
+    public static string Redact(string storeUrl)
+    {
+        if (IsSqlite(storeUrl, out _))
+        {
+            return storeUrl;
+        }
+        var redacted = IsUrl(storeUrl)
+            ? UrlQueryPassword().Replace(UrlPassword().Replace(storeUrl, "${head}" + Hidden + "@"), "${head}" + Hidden)
+            : KeywordPassword().Replace(storeUrl, "${head}" + Hidden);
+        return Scrub(redacted, storeUrl);
+    }
+
+    private static bool IsUrl(string storeUrl) =>
+        storeUrl.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+        || storeUrl.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+
+    private static NpgsqlConnectionStringBuilder FromUrl(string storeUrl)
+    {
+        var uri = new Uri(storeUrl);
+        var builder = new NpgsqlConnectionStringBuilder();
+        if (uri.Host.Length > 0)
+        {
+            builder.Host = uri.DnsSafeHost;
+        }
+        if (!uri.IsDefaultPort && uri.Port > 0)
+        {
+            builder.Port = uri.Port;
+        }
+        var user = uri.UserInfo.Split(':', 2);
+        if (user[0].Length > 0)
+        {
+            builder.Username = Uri.UnescapeDataString(user[0]);
+        }
+        if (user.Length == 2)
+        {
+            builder.Password = Uri.UnescapeDataString(user[1]);
+        }
+        var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
+        if (database.Length > 0)
+        {
+            builder.Database = database;
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = pair.Split('=', 2);
+            builder[Uri.UnescapeDataString(parts[0])] = parts.Length == 2 ? Uri.UnescapeDataString(parts[1]) : "";
+        }
+        return builder;
+    }
+
+    // Belt and braces: whatever form the password took, its text never leaves in a message.
+    private static string Scrub(string text, string storeUrl)
+    {
+        string? password = null;
+        try
+        {
+            password = IsUrl(storeUrl) ? FromUrl(storeUrl).Password : new NpgsqlConnectionStringBuilder(storeUrl).Password;
+        }
+        catch (Exception error) when (error is ArgumentException or FormatException or UriFormatException)
+        {
+            // An unreadable string still went through the patterns above.
+        }
+        return string.IsNullOrEmpty(password) ? text : text.Replace(password, Hidden, StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex(@"(?<head>^[a-z]+://[^/@:]*:)[^/@]*@", RegexOptions.IgnoreCase)]
+    private static partial Regex UrlPassword();
+
+    [GeneratedRegex(@"(?<head>[?&](password|pwd|psw)=)[^&]*", RegexOptions.IgnoreCase)]
+    private static partial Regex UrlQueryPassword();
+
+    [GeneratedRegex(@"(?<head>(^|;)\s*(password|pwd|psw)\s*=\s*)(""(?:[^""]|"""")*""|'(?:[^']|'')*'|[^;]*)", RegexOptions.IgnoreCase)]
+    private static partial Regex KeywordPassword();
+}

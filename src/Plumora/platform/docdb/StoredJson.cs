@@ -1,0 +1,14 @@
+namespace Plumora.Platform.DocDb;
+
+/// <summary>
+/// The stored JSON form. Values map to JSON directly, except: a timestamp is {"$ts":[seconds,nanoseconds]};
+/// a double is a number with a decimal point (so 2.0 stays apart from the integer 2, also after jsonb has
+/// normalised it), or {"$double":"NaN"} and the like where JSON has no such number; and every map key that
+/// starts with "$" gets one more "$" in front, so no stored map can look like one of these tagged values.
+/// </summary>
+internal static class StoredJson
+{
+    public const string TimestampTag = "$ts";
+    public const string DoubleTag = "$double";
+    public const char Escape = '$';
+}

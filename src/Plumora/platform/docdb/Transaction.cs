@@ -1,0 +1,68 @@
+namespace Plumora.Platform.DocDb;
+
+/// <summary>One run of a transaction body: reads first, then writes; committed when the body returns.</summary>
+public sealed class Transaction
+{
+    private readonly Database _database;
+    private readonly Dictionary<DocumentKey, long> _readVersions = [];
+    private readonly List<WriteOperation> _writes = [];
+    private bool _closed;
+
+    internal Transaction(Database database) => _database = database;
+
+    public async Task<DocumentSnapshot> GetAsync(DocumentReference doc)
+    {
+        ArgumentNullException.ThrowIfNull(doc);
+        lock (_writes)
+        {
+            ThrowIfClosed();
+            if (_writes.Count > 0)
+            {
+                throw new InvalidOperationException("A transaction reads all its documents before it writes any.");
+            }
+        }
+        var snapshot = await _database.GetAsync(doc).ConfigureAwait(false);
+        lock (_writes)
+        {
+            _readVersions.TryAdd(doc.Key, snapshot.Version);
+        }
+        return snapshot;
+    }
+
+    public Transaction Set(DocumentReference doc, IReadOnlyDictionary<string, object?> data) =>
+        Add(doc, WriteKind.Set, ValueNormalizer.WriteData(data, allowDelete: false));
+
+    public Transaction Update(DocumentReference doc, IReadOnlyDictionary<string, object?> data) =>
+        Add(doc, WriteKind.Update, ValueNormalizer.WriteData(data, allowDelete: true));
+
+    public Transaction Delete(DocumentReference doc) => Add(doc, WriteKind.Delete, null);
+
+    /// <summary>Ends the body's use of this object and gives what it read and wants written.</summary>
+    internal CommitPlan Close()
+    {
+        lock (_writes)
+        {
+            _closed = true;
+            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions));
+        }
+    }
+
+    private Transaction Add(DocumentReference doc, WriteKind kind, WriteData? data)
+    {
+        ArgumentNullException.ThrowIfNull(doc);
+        lock (_writes)
+        {
+            ThrowIfClosed();
+            _writes.Add(new WriteOperation(doc.Key, kind, data));
+        }
+        return this;
+    }
+
+    private void ThrowIfClosed()
+    {
+        if (_closed)
+        {
+            throw new InvalidOperationException("This transaction has ended; use the one passed to the current run.");
+        }
+    }
+}

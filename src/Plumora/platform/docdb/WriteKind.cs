@@ -1,0 +1,8 @@
+namespace Plumora.Platform.DocDb;
+
+internal enum WriteKind
+{
+    Set,
+    Update,
+    Delete,
+}

@@ -1,0 +1,29 @@
+namespace Plumora.Store;
+
+/// <summary>The shared layout of the document database: collection names and the entry fields.</summary>
+public static class StoreLayout
+{
+    public const string Users = "users";
+    public const string UsersTasks = "usersTasks";
+    public const string LikeTasks = "likeTasks";
+    public const string FollowTasks = "followTasks";
+
+    /// <summary>The field every task document is created with; never an order.</summary>
+    public const string Tmp = "tmp";
+
+    public const string ProfileLinkPrefix = "https://www.tiktok.com/@";
+
+    /// <summary>An order's entry key: the placing device's UTC time as a Windows file time, in decimal digits.</summary>
+    public static string EntryKey(DateTime utcNow) => utcNow.ToFileTimeUtc().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Reads an entry key back as the time the order was placed; false for a key that is no decimal file time.</summary>
+    public static bool TryReadEntryKey(string key, out DateTime placedUtc)
+    {
+        placedUtc = default;
+        if (key.Length == 0 || !key.All(char.IsAsciiDigit)) return false;
+        if (!long.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var fileTime)) return false;
+        if (fileTime > DateTime.MaxValue.ToFileTimeUtc()) return false;
+        placedUtc = DateTime.FromFileTimeUtc(fileTime);
+        return true;
+    }
+}

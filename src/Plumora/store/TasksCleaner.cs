@@ -1,0 +1,130 @@
+using Plumora.Platform;
+using Plumora.Platform.DocDb;
+using Plumora.Platform.Frame;
+using Plumora.Records;
+
+namespace Plumora.Store;
+
+/// <summary>
+/// The pruning pass over the open orders, run once at every start: removes orders that are
+/// 72 hours old, lack their server time stamp, or ask for more than 499 followers, and deletes
+/// task documents that hold nothing but "tmp".
+/// </summary>
+public sealed class TasksCleaner
+{
+    private const int HOURS_TO_DELETE = 72;
+    private const int MAX_FOLLOWERS = 499;
+    private const int BATCH_LIMIT = 495;
+
+    private CollectionReference _likesCollection = null!;
+    private CollectionReference _followsCollection = null!;
+
+    /// <summary>Runs once, when the scene has been loaded.</summary>
+    public void Start()
+    {
+        var database = AppEnvironment.Current.Database;
+        _likesCollection = database.Collection(StoreLayout.LikeTasks);
+        _followsCollection = database.Collection(StoreLayout.FollowTasks);
+        Clean().Forget(nameof(Clean));
+    }
+
+    private async Task Clean()
+    {
+        await CleanLikes();
+        await CleanFollows();
+    }
+
+    private Task CleanLikes() => CleanCollection(new CleanRun<VideoTikTok>(
+        _likesCollection, TaskDocuments.ReadLike, like => like.Url, _ => false, like => like.ServerTimeStamp,
+        "Fetching videos...", "Deleted empty likes document", "Removing videos...", "Like tasks: Total({0}), Active({1}), Removed({2})"));
+
+    private Task CleanFollows() => CleanCollection(new CleanRun<FollowTask>(
+        _followsCollection, TaskDocuments.ReadFollow, follow => follow.CreatorId, follow => follow.FollowersAmount > MAX_FOLLOWERS, follow => follow.ServerTimeStamp,
+        "Fetching followers...", "Deleted empty follow document", "Removing followers...", "Follow tasks: Total({0}), Active({1}), Removed({2})"));
+
+    private static async Task CleanCollection<T>(CleanRun<T> run) where T : class
+    {
+        var totalTasks = 0;
+        var keptTasks = 0;
+        var result = await run.Collection.GetAsync();
+        Log.Line(run.FetchingLine);
+        using var pairs = Walk(result, run).GetEnumerator();
+        var needRepeat = true;
+        var walkOpen = true;
+        while (needRepeat)
+        {
+            needRepeat = false;
+            var batch = AppEnvironment.Current.Database.Batch();
+            var operations = 0;
+            while (walkOpen && (walkOpen = pairs.MoveNext()))
+            {
+                var item = pairs.Current;
+                if (item.EmptyDocument != null)
+                {
+                    batch.Delete(item.EmptyDocument);
+                    Log.Line(run.DeletedDocumentLine);
+                    operations++;
+                    continue;
+                }
+                if (ShouldRemove(item.Key!, item.Record!, run))
+                {
+                    batch.Update(item.Document!, new Dictionary<string, object?> { [item.Key!] = FieldValue.Delete });
+                    operations++;
+                }
+                else
+                {
+                    keptTasks++;
+                }
+                totalTasks++;
+                if (operations >= BATCH_LIMIT)
+                {
+                    needRepeat = true;
+                    break;
+                }
+            }
+            Log.Line(run.RemovingLine);
+            await batch.CommitAsync();
+        }
+        Log.Line(string.Format(run.SummaryLine, totalTasks, keptTasks, totalTasks - keptTasks));
+    }
+
+    /// <summary>One pass over every document and every order entry of the collection, in listing order.</summary>
+    private static IEnumerable<WalkItem<T>> Walk<T>(QuerySnapshot result, CleanRun<T> run) where T : class
+    {
+        foreach (var document in result.Documents)
+        {
+            if (document.Data.Count < 2)
+            {
+                yield return new WalkItem<T>(document.Reference, null, null, null);
+                continue;
+            }
+            foreach (var (key, record) in TaskDocuments.Entries(document.Data, run.Read))
+            {
+                if (key == StoreLayout.Tmp) continue;
+                if (record != null && string.IsNullOrEmpty(run.Identity(record))) continue;
+                yield return new WalkItem<T>(null, document.Reference, key, record);
+            }
+        }
+    }
+
+    private static bool ShouldRemove<T>(string key, T? record, CleanRun<T> run) where T : class
+    {
+        // An entry no copy of the app could have written well is removed, so it cannot stop the pass for good.
+        if (record == null || !StoreLayout.TryReadEntryKey(key, out var placed)) return true;
+        var age = (AppEnvironment.Current.Clock.UtcNow - placed).TotalHours;
+        return age >= HOURS_TO_DELETE || run.TooLarge(record) || run.Stamp(record).IsEmpty;
+    }
+
+    private sealed record WalkItem<T>(DocumentReference? EmptyDocument, DocumentReference? Document, string? Key, T? Record);
+
+    private sealed record CleanRun<T>(
+        CollectionReference Collection,
+        Func<IReadOnlyDictionary<string, object?>, T> Read,
+        Func<T, string?> Identity,
+        Func<T, bool> TooLarge,
+        Func<T, TimeStampValue> Stamp,
+        string FetchingLine,
+        string DeletedDocumentLine,
+        string RemovingLine,
+        string SummaryLine);
+}

@@ -1,0 +1,133 @@
+using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
+using Plumora.Platform.Ui;
+using Plumora.Screens;
+using Plumora.Shell;
+using Plumora.Store;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Screens;
+
+public class SignInTests
+{
+    private static TestApp SignInScreen(IDocumentDatabase? database = null, IPreferences? preferences = null, string? deviceId = null)
+    {
+        var app = new TestApp(database, preferences, deviceId).Start();
+        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is AuthState);
+        app.Frames(30);
+        return app;
+    }
+
+    private static void Submit(TestApp app, string name) => app.Loop.Invoke(() =>
+    {
+        app.Input.Tap(app.Element<TextField>("SignInName"));
+        app.Input.Type(name);
+        app.Input.PressKey(UiKey.Enter);
+    });
+
+    [Fact]
+    public void A_new_user_signs_in_with_a_trimmed_name_and_is_signed_in_again_at_the_next_start()
+    {
+        var database = TestStores.New();
+        var preferences = new MemoryPreferences();
+        var app = SignInScreen(database, preferences, "9f3c1111111111111111111111111111");
+
+        Submit(app, "  maria  ");
+        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
+        app.Frames(30);
+        Assert.True(app.IsShown("Menu"));
+        Assert.False(app.IsShown("SignInLoading"));
+        Assert.Equal("maria", app.Data.TikTokUserName);
+
+        var account = Assert.Single(database.Documents(StoreLayout.Users)).Data;
+        Assert.Equal("mar-9f3c", account["ReferralCode"]);
+        Assert.Equal(0L, account["StarsAmount"]);
+        Assert.IsType<Timestamp>(account["RegistrationDate"]);
+        Assert.Single(database.Where(StoreLayout.UsersTasks, "UserName", "maria"));
+
+        var again = new TestApp(database, preferences, "9f3c1111111111111111111111111111").Start();
+        again.RunUntil(() => again.Find<StateSwitcher>().CurrentState is FollowersState);
+        Assert.DoesNotContain(again.Log.Entries, e => e.Text == "SignIn (AuthState) state started!");
+        Assert.Single(database.Documents(StoreLayout.Users));
+    }
+
+    [Fact]
+    public void A_second_profile_is_a_second_account_on_the_same_store()
+    {
+        var database = TestStores.New();
+        foreach (var (name, device) in new[] { ("maria", "aaaa0000000000000000000000000000"), ("bob", "bbbb0000000000000000000000000000") })
+        {
+            var app = SignInScreen(database, deviceId: device);
+            Submit(app, name);
+            app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
+        }
+        var codes = database.Documents(StoreLayout.Users).Select(d => d.Data["ReferralCode"]).OrderBy(c => c);
+        Assert.Equal(new object?[] { "bob-bbbb", "mar-aaaa" }, codes);
+    }
+
+    [Theory]
+    [InlineData("m")]
+    [InlineData("abcdefghijklmnopqrstuvwxy")]
+    [InlineData("two words")]
+    public void A_name_of_the_wrong_form_is_refused_with_a_hint_and_the_field_is_emptied(string name)
+    {
+        var app = SignInScreen();
+        Submit(app, name);
+        app.Frames(5);
+        Assert.Contains("Please enter valid TikTok username!", app.Log.Lines);
+        Assert.Equal("", app.Element<TextField>("SignInName").Text);
+        Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
+        Assert.False(app.IsShown("SignInLoading"));
+    }
+
+    [Theory]
+    [InlineData("ab", "ab")]
+    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("@maria", "@maria")]
+    [InlineData("\tmaria\u00a0", "maria")]
+    public void A_name_of_2_to_24_characters_without_spaces_signs_in_as_typed_but_trimmed(string typed, string name)
+    {
+        var app = SignInScreen();
+        app.Loop.Invoke(() => app.Element<TextField>("SignInName").Text = typed);
+        app.Tap("SignInButton");
+        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
+        Assert.Equal(name, app.Data.TikTokUserName);
+    }
+
+    [Fact]
+    public void Only_spaces_do_nothing_at_all_and_stay_in_the_field()
+    {
+        var app = SignInScreen();
+        Submit(app, "    ");
+        app.Frames(5);
+        Assert.Equal("    ", app.Element<TextField>("SignInName").Text);
+        Assert.DoesNotContain("Please enter valid TikTok username!", app.Log.Lines);
+    }
+
+    [Fact]
+    public void When_the_database_fails_the_user_is_told_and_can_try_again()
+    {
+        var database = TestStores.New();
+        var app = SignInScreen(database);
+        database.Close();
+        Submit(app, "maria");
+        app.RunUntil(() => app.Log.Lines.Contains("Can't sign in, please check your internet connection!"));
+        app.Frames(2);
+        Assert.False(app.IsShown("SignInLoading"));
+        Assert.Equal("", app.Element<TextField>("SignInName").Text);
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnEndNameEdit"));
+        Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
+    }
+
+    [Fact]
+    public void A_second_submission_while_signing_in_is_ignored()
+    {
+        var app = SignInScreen();
+        Submit(app, "maria");
+        Submit(app, "bob");
+        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
+        app.Frames(10);
+        Assert.Equal("maria", app.Data.TikTokUserName);
+        Assert.Single(app.Database.Documents(StoreLayout.UsersTasks));
+    }
+}

@@ -1,0 +1,106 @@
+using Plumora.Platform.Device;
+using Plumora.Records;
+using Plumora.Screens;
+using Plumora.Session;
+using Plumora.Shell;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Session;
+
+public class TikTokCommunicatorTests
+{
+    private static MemoryPreferences SignedInAs(string name)
+    {
+        var preferences = new MemoryPreferences();
+        preferences.SetString("version0000004", "{\"TikTokUserName\":\"" + name + "\"}");
+        return preferences;
+    }
+
+    [Fact]
+    public void A_stored_name_signs_in_at_start_once_and_ends_on_the_followers_screen_with_the_menu()
+    {
+        var app = new TestApp(preferences: SignedInAs("maria"));
+        var updates = 0;
+        app.Find<TikTokCommunicator>().UserDataUpdated += () => updates++;
+        app.Start();
+        Assert.True(app.IsShown("IdleLoading"));
+        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
+        app.Frames(40);
+        Assert.Equal(1, updates);
+        Assert.True(app.IsShown("Menu"));
+        Assert.True(app.IsShown("Followers"));
+        Assert.Equal("maria", app.Data.UserActionsData!.UserName);
+    }
+
+    [Fact]
+    public void When_the_start_up_load_fails_the_idle_screen_offers_a_retry()
+    {
+        var database = TestStores.New();
+        database.Close();
+        var app = new TestApp(database, SignedInAs("maria")).Start();
+        app.RunUntil(() => app.IsShown("IdleConnectionProblem"));
+        Assert.False(app.IsShown("IdleLoadingWheel"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in TikTokCommunicator.Init"));
+
+        app.Tap("IdleRetry");
+        Assert.True(app.IsShown("IdleLoadingWheel"));
+        app.RunUntil(() => app.IsShown("IdleConnectionProblem"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in Retry"));
+    }
+
+    [Fact]
+    public void A_confirmation_answers_true_after_half_a_second_on_the_loops_clock()
+    {
+        var app = new TestApp();
+        var session = app.Find<TikTokCommunicator>();
+        var liked = app.Loop.Invoke(session.IsLikedAndUpdateUserData);
+        var followed = app.Loop.Invoke(session.IsFollowedAndUpdateUserData);
+        app.Clock.FrameTime = 0.1f;
+        app.Frames(4);
+        Assert.False(liked.IsCompleted || followed.IsCompleted);
+        app.Frames(1);
+        Assert.True(liked.Result && followed.Result);
+    }
+
+    [Theory]
+    [InlineData("https://vm.tiktok.com/ZMabc123/", true)]
+    [InlineData("https://vm.tiktok.com/", true)]
+    [InlineData("vm.tiktok.com/ZMabc123/", false)]
+    [InlineData("https://tiktok.com/@maria/video/123", false)]
+    [InlineData("https://www.tiktok.com/@maria/video/7212345678901234567", true)]
+    [InlineData("https://m.tiktok.com/v/video/1", true)]
+    [InlineData("https://www.tiktok.com/@maria", false)]
+    [InlineData("https://VM.TIKTOK.COM/ZMabc/", false)]
+    [InlineData("https://www.tiktok.com/@maria/VIDEO/1", false)]
+    [InlineData("https://example.com/video/1", false)]
+    public void A_video_link_is_a_short_link_or_a_video_page_on_a_subdomain(string url, bool accepted)
+    {
+        var app = new TestApp();
+        var previous = new VideoTikTok { Url = "https://vm.tiktok.com/previous/" };
+        app.Loop.Invoke(() =>
+        {
+            var data = GameData.Get();
+            data.TikTokUserName = "maria";
+            data.UserData = new UserData { IsPro = true };
+            data.VideoToPromote = previous;
+        });
+        var result = app.Loop.Invoke(() => app.Find<TikTokCommunicator>().LoadVideoData(url));
+        Assert.True(result.IsCompleted);
+        Assert.Equal(accepted, result.Result);
+        var video = app.Data.VideoToPromote!;
+        if (accepted)
+        {
+            Assert.Equal(url, video.Url);
+            Assert.Equal("maria", video.CreatorId);
+            Assert.Equal(app.Environment.DeviceId, video.DeviceId);
+            Assert.True(video.IsPro);
+            Assert.Equal(0, video.LikesAmount + video.LikesLeft + video.LikesOnStart);
+            Assert.True(video.ServerTimeStamp.IsEmpty);
+        }
+        else
+        {
+            Assert.Same(previous, video);
+            Assert.Contains("Please use valid video URL!", app.Log.Lines);
+        }
+    }
+}
