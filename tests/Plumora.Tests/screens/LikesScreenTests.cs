@@ -1,4 +1,7 @@
+using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
+using Plumora.Store;
+using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;
 
@@ -6,23 +9,65 @@ public class LikesScreenTests
 {
     private const string MinimumHint = "Minimum amount for likes is 30!";
     private const string TooFewStarsHint = "You don't have enough stars!";
+    private const string PlacedHint = "Likes are going to be delivered soon!";
 
     [Theory]
-    [InlineData("29", 100000, MinimumHint)]
-    [InlineData("30", 59, TooFewStarsHint)]
-    [InlineData("10", 0, MinimumHint)]
-    [InlineData("-50", 1000, MinimumHint)]
-    [InlineData("2000000000", 2147483647, TooFewStarsHint)]
-    public void A_refused_count_shows_its_hint_and_leaves_the_balance_and_the_panel(string likes, int stars, string hint)
+    [InlineData("29", 100000, MinimumHint, 100000)]
+    [InlineData("30", 60, PlacedHint, 0)]
+    [InlineData(" +100 ", 250, PlacedHint, 50)]
+    [InlineData("30", 59, TooFewStarsHint, 59)]
+    [InlineData("10", 0, MinimumHint, 0)]
+    [InlineData("-50", 1000, MinimumHint, 1000)]
+    [InlineData("2000000000", 2147483647, TooFewStarsHint, 2147483647)]
+    public void A_count_is_priced_at_two_stars_a_like_with_at_least_thirty(string likes, int stars, string hint, int starsAfter)
     {
         var app = new OrderApp(stars: stars).OpenLikes();
         app.AcceptVideo();
         app.Enter("LikesAmount", likes);
+        var placed = hint == PlacedHint;
         Assert.Equal(hint, app.Hints[^1]);
-        Assert.Equal(stars, app.Stars);
-        Assert.Equal(0, app.Data.VideoToPromote!.LikesAmount);
+        Assert.Equal(starsAfter, app.Stars);
+        Assert.Equal(starsAfter, app.StoredStars);
+        Assert.Equal(placed ? 1 : 0, app.Orders(StoreLayout.LikeTasks).Count);
         Assert.Equal("", app.Field("LikesAmount").Text);
+        Assert.Equal(!placed, app.App.IsShown("LikesVideoPanel"));
+    }
+
+    [Fact]
+    public void A_placed_order_stores_the_video_with_its_count_and_the_debited_account_in_one_go()
+    {
+        var app = new OrderApp(stars: 100).OpenLikes();
+        app.AcceptVideo();
+        app.Enter("LikesAmount", "40");
+
+        var order = Assert.Single(app.Orders(StoreLayout.LikeTasks));
+        Assert.Equal(OrderApp.VideoLink, order["Url"]);
+        Assert.Equal("bob", order["CreatorId"]);
+        Assert.Equal(app.App.Environment.DeviceId, order["DeviceId"]);
+        Assert.Equal(0L, order["LikesOnStart"]);
+        Assert.Equal(40L, order["LikesAmount"]);
+        Assert.Equal(40L, order["LikesLeft"]);
+        Assert.IsType<Timestamp>(order["ServerTimeStamp"]);
+        Assert.Equal(20L, app.StoredStars);
+        Assert.Equal(new[] { "videoAddedForLikes" }, app.AnalyticsEvents);
+        Assert.False(app.App.IsShown("LikesLoading"));
+    }
+
+    [Fact]
+    public void When_the_store_fails_the_stars_come_back_and_the_panel_stays_open_for_another_try()
+    {
+        var app = new OrderApp(stars: 100).OpenLikes();
+        app.AcceptVideo();
+        app.Database.Close();
+        app.Enter("LikesAmount", "40");
+
+        Assert.Equal("Can't add task, please check your internet connection!", app.Hints[^1]);
+        Assert.Equal(100, app.Stars);
+        Assert.Equal("100", app.TextOf("LikesStars"));
         Assert.True(app.App.IsShown("LikesVideoPanel"));
+        Assert.False(app.App.IsShown("LikesLoading"));
+        Assert.Contains(app.App.Log.Lines, l => l.StartsWith("Unhandled error in OnLikesInserted", StringComparison.Ordinal));
+        Assert.Empty(app.AnalyticsEvents);
     }
 
     [Theory]

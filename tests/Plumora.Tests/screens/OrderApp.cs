@@ -1,37 +1,44 @@
+using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
 using Plumora.Records;
 using Plumora.Scene;
+using Plumora.Screens;
 using Plumora.Shell;
+using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;
 
-/// <summary>The app with a signed-in user, for driving the two ordering screens.</summary>
+/// <summary>
+/// The app signed in through its sign-in screen, on an account the store already holds with the
+/// given balance, for driving the two ordering screens.
+/// </summary>
 internal sealed class OrderApp
 {
     public const string VideoLink = "https://www.tiktok.com/@bob/video/7301234567890123456";
+    private const string DeviceId = "b0b00000000000000000000000000000";
 
     public OrderApp(string userName = "bob", int stars = 0)
     {
-        App = new TestApp().Start();
+        Database = TestStores.New();
+        var account = new UserData { DeviceId = DeviceId, StarsAmount = stars, ReferralCode = "bob-b0b0", RegistrationDate = TimeStampValue.ServerMarker };
+        Database.Collection(StoreLayout.Users).AddAsync(account.ToMap()).GetAwaiter().GetResult();
+        App = new TestApp(Database, deviceId: DeviceId).Start();
+        App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is AuthState);
         App.Frames(30);
-        Run(() =>
-        {
-            var data = GameData.Get();
-            data.TikTokUserName = userName;
-            data.UserData = new UserData { DeviceId = App.Environment.DeviceId, StarsAmount = stars };
-        });
+        Enter("SignInName", userName);
+        App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is FollowersState);
+        App.Frames(30);
     }
 
     public TestApp App { get; }
+    public IDocumentDatabase Database { get; }
 
-    public GameData Data => Run(GameData.Get);
+    public GameData Data => App.Data;
 
-    public int Stars
-    {
-        get => Data.UserData!.StarsAmount;
-        set => Run(() => GameData.Get().UserData!.StarsAmount = value);
-    }
+    public int Stars => Data.UserData!.StarsAmount;
+
+    public long StoredStars => (long)Assert.Single(Database.Documents(StoreLayout.Users)).Data[nameof(UserData.StarsAmount)]!;
 
     public IReadOnlyList<string> Hints => App.Find<ToastLayer>().Messages;
 
@@ -42,20 +49,25 @@ internal sealed class OrderApp
 
     public TextField Field(string name) => App.Element<TextField>(name);
 
+    /// <summary>The order entries of a task collection: every field but "tmp" of every task document.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, object?>> Orders(string collection) =>
+        Database.Documents(collection).SelectMany(d => d.Data).Where(f => f.Key != StoreLayout.Tmp)
+            .Select(f => (IReadOnlyDictionary<string, object?>)f.Value!).ToList();
+
     public OrderApp OpenLikes() => Open(s => s.SwitchToLikesState());
 
     public OrderApp OpenFollowers() => Open(s => s.SwitchToFollowersState());
 
-    /// <summary>Taps the field, types the text and presses Enter, as a user would.</summary>
+    /// <summary>Taps the field, types the text and presses Enter, as a user would; then waits for the work it starts.</summary>
     public void Enter(string field, string text)
     {
         Run(() =>
         {
-            App.Input.Tap(App.Element<TextField>(field));
+            App.Input.Tap(Field(field));
             App.Input.Type(text);
             App.Input.PressKey(UiKey.Enter);
         });
-        App.Frames(30);
+        Settle();
     }
 
     /// <summary>Pastes an accepted link, which opens the order panel.</summary>
@@ -68,12 +80,25 @@ internal sealed class OrderApp
     public void Tap(string name)
     {
         App.Tap(name);
-        App.Frames(30);
+        Settle();
+    }
+
+    public void BuyFollowers(int amount)
+    {
+        Run(() => App.Find<StateSwitcher>().State<FollowersState>().BuyFollowers(amount));
+        Settle();
     }
 
     public T Run<T>(Func<T> func) => App.Loop.Invoke(func);
 
     public void Run(Action action) => App.Loop.Invoke(action);
+
+    /// <summary>Until no loading indicator is up, then long enough for every fade to end.</summary>
+    private void Settle()
+    {
+        App.RunUntil(() => new[] { "SignInLoading", "LikesLoading", "FollowersLoading" }.All(n => !App.Element<UiElement>(n).ActiveSelf));
+        App.Frames(30);
+    }
 
     private OrderApp Open(Action<StateSwitcher> open)
     {
