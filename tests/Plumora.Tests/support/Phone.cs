@@ -1,0 +1,48 @@
+using Plumora.Platform.DocDb;
+using Plumora.Records;
+using Plumora.Screens;
+using Plumora.Session;
+using Plumora.Shell;
+using Plumora.Store;
+
+namespace Plumora.Tests.Support;
+
+/// <summary>A signed-in copy of the app on a shared database, for driving the store as a user's actions would.</summary>
+public sealed class Phone
+{
+    public Phone(IDocumentDatabase database, string name, string? deviceId = null, int stars = 0)
+    {
+        App = new TestApp(database, deviceId: deviceId ?? Guid.NewGuid().ToString("N")).Start();
+        App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is AuthState);
+        Await(() => App.Find<TikTokCommunicator>().LoadUser(name));
+        if (stars != 0) Await(() => Server.BoughtStars(stars));
+    }
+
+    public TestApp App { get; }
+    public ServerCommunicator Server => App.Find<ServerCommunicator>();
+    public GameData Data => App.Data;
+    public UserData User => Data.UserData!;
+
+    public void Await(Func<Task> start)
+    {
+        var task = App.Loop.Invoke(start);
+        App.RunUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
+
+    public T Await<T>(Func<Task<T>> start)
+    {
+        var task = App.Loop.Invoke(start);
+        App.RunUntil(() => task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public T Run<T>(Func<T> func) => App.Loop.Invoke(func);
+
+    /// <summary>Signs in again, as a fresh start of the app would: the pools are rebuilt from a fresh read.</summary>
+    public Phone Restart(string name) => new(App.Database, name, App.Environment.DeviceId);
+
+    /// <summary>The account as stored.</summary>
+    public UserData StoredUser() =>
+        UserData.FromMap(App.Database.Where(StoreLayout.Users, nameof(UserData.DeviceId), App.Environment.DeviceId).Single().Data);
+}
