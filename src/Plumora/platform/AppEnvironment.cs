@@ -42,6 +42,15 @@ public sealed class AppEnvironment
     public IAnalytics Analytics { get; init; }
     public ISocialSdk SocialSdk { get; init; }
 
+    /// <summary>The app's identifier in the app store.</summary>
+    public string PackageIdentifier { get; init; } = "app.plumora";
+
+    /// <summary>The share sheet; the scene puts its own in the window.</summary>
+    public IShareSheet? ShareSheet { get; set; }
+
+    /// <summary>The in-app purchase store; the scene puts its own in the window.</summary>
+    public IInAppStore? InAppStore { get; set; }
+
     /// <summary>Where short messages go on screen; none means the log only.</summary>
     public IToastService? Toasts { get; set; }
 

@@ -1,5 +1,6 @@
 using Plumora.Ads;
 using Plumora.Platform;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Screens;
 using Plumora.Session;
@@ -28,6 +29,9 @@ public static class SceneBuilder
         var sheets = canvas.Add(new UiElement("Sheets"));
         sheets.Stretch();
         var layers = new SceneLayers(panel, screens, notices, ads, sheets);
+        var purchaseSheet = new PurchaseSheet(kit, sheets);
+        environment.InAppStore = new SimulatedInAppStore(ShopScreen.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        environment.ShareSheet = new ShareSheetLayer(kit, sheets);
 
         var states = new BaseState[]
         {
@@ -35,9 +39,9 @@ public static class SceneBuilder
             SignInScreen.Build(kit, scene, screens),
             FollowersScreen.Build(kit, scene, screens),
             LikesScreen.Build(kit, scene, screens),
-            new ScreenShell(kit, scene, screens, "Settings", "Settings").Attach(new SettingsState()),
+            SettingsScreen.Build(kit, scene, screens),
             new ScreenShell(kit, scene, screens, "Earn", "Earn stars").Attach(new TasksState()),
-            new ScreenShell(kit, scene, screens, "Shop", "Star shop").Attach(new ShopState()),
+            ShopScreen.Build(kit, scene, screens),
         };
         foreach (var state in states)
         {
