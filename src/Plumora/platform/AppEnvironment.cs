@@ -2,6 +2,7 @@ using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
+using Plumora.Platform.Services.Ads;
 
 namespace Plumora.Platform;
 
@@ -50,6 +51,9 @@ public sealed class AppEnvironment
 
     /// <summary>The in-app purchase store; the scene puts its own in the window.</summary>
     public IInAppStore? InAppStore { get; set; }
+
+    /// <summary>How the simulated ad networks fill and how fast they answer.</summary>
+    public AdNetworkSettings AdNetworks { get; init; } = AdNetworkSettings.Realistic();
 
     /// <summary>Where short messages go on screen; none means the log only.</summary>
     public IToastService? Toasts { get; set; }

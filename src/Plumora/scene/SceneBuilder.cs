@@ -55,7 +55,7 @@ public static class SceneBuilder
         loop.Register(toasts);
         environment.Toasts = toasts;
 
-        scene.Add(new AdsManager());
+        AdsScene.Build(environment, scene, ads);
         scene.Add(new TikTokCommunicator());
         scene.Add(new StateSwitcher { _states = states });
         scene.Add(new ServerCommunicator());
