@@ -62,9 +62,9 @@ public class FollowersScreenTests
     }
 
     [Fact]
-    public void A_pack_button_places_its_order_and_the_screen_shows_the_new_balance()
+    public void A_pack_button_places_its_order_shows_the_new_balance_and_then_an_interstitial()
     {
-        var app = new OrderApp(stars: 300).OpenFollowers();
+        var app = new OrderApp(stars: 300, interstitials: true).OpenFollowers();
         app.Tap("Followers25");
 
         var order = Assert.Single(app.Orders(StoreLayout.FollowTasks));
@@ -76,12 +76,13 @@ public class FollowersScreenTests
         Assert.Equal("240", app.TextOf("FollowersStars"));
         Assert.Equal(new[] { "addedFollowersTask" }, app.AnalyticsEvents);
         Assert.False(app.App.IsShown("FollowersLoading"));
+        Assert.True(app.InterstitialShown);
     }
 
     [Fact]
     public void When_the_store_fails_the_stars_come_back_and_the_refunded_balance_is_shown()
     {
-        var app = new OrderApp(stars: 300).OpenFollowers();
+        var app = new OrderApp(stars: 300, interstitials: true).OpenFollowers();
         app.Database.Close();
         app.Tap("Followers100");
 
@@ -91,5 +92,6 @@ public class FollowersScreenTests
         Assert.False(app.App.IsShown("FollowersLoading"));
         Assert.Contains(app.App.Log.Lines, l => l.StartsWith("Unhandled error in BuyFollowers", StringComparison.Ordinal));
         Assert.Empty(app.AnalyticsEvents);
+        Assert.False(app.InterstitialShown);
     }
 }

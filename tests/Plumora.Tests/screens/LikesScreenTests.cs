@@ -34,9 +34,9 @@ public class LikesScreenTests
     }
 
     [Fact]
-    public void A_placed_order_stores_the_video_with_its_count_and_the_debited_account_in_one_go()
+    public void A_placed_order_stores_the_video_with_its_count_and_the_debited_account_then_shows_an_interstitial()
     {
-        var app = new OrderApp(stars: 100).OpenLikes();
+        var app = new OrderApp(stars: 100, interstitials: true).OpenLikes();
         app.AcceptVideo();
         app.Enter("LikesAmount", "40");
 
@@ -51,12 +51,13 @@ public class LikesScreenTests
         Assert.Equal(20L, app.StoredStars);
         Assert.Equal(new[] { "videoAddedForLikes" }, app.AnalyticsEvents);
         Assert.False(app.App.IsShown("LikesLoading"));
+        Assert.True(app.InterstitialShown);
     }
 
     [Fact]
     public void When_the_store_fails_the_stars_come_back_and_the_panel_stays_open_for_another_try()
     {
-        var app = new OrderApp(stars: 100).OpenLikes();
+        var app = new OrderApp(stars: 100, interstitials: true).OpenLikes();
         app.AcceptVideo();
         app.Database.Close();
         app.Enter("LikesAmount", "40");
@@ -68,6 +69,7 @@ public class LikesScreenTests
         Assert.False(app.App.IsShown("LikesLoading"));
         Assert.Contains(app.App.Log.Lines, l => l.StartsWith("Unhandled error in OnLikesInserted", StringComparison.Ordinal));
         Assert.Empty(app.AnalyticsEvents);
+        Assert.False(app.InterstitialShown);
     }
 
     [Theory]

@@ -1,4 +1,6 @@
+using Plumora.Ads;
 using Plumora.Platform.DocDb;
+using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
 using Plumora.Scene;
@@ -18,16 +20,20 @@ internal sealed class OrderApp
     public const string VideoLink = "https://www.tiktok.com/@bob/video/7301234567890123456";
     private const string DeviceId = "b0b00000000000000000000000000000";
 
-    public OrderApp(string userName = "bob", int stars = 0)
+    /// <param name="interstitials">Whether the first ad network has an interstitial ready whenever one is asked for.</param>
+    public OrderApp(string userName = "bob", int stars = 0, bool interstitials = false)
     {
         Database = TestStores.New();
         var account = new UserData { DeviceId = DeviceId, StarsAmount = stars, ReferralCode = "bob-b0b0", RegistrationDate = TimeStampValue.ServerMarker };
         Database.Collection(StoreLayout.Users).AddAsync(account.ToMap()).GetAwaiter().GetResult();
-        App = new TestApp(Database, deviceId: DeviceId).Start();
+        var ads = AdNetworkSettings.Immediate(0);
+        if (interstitials) ads.Admob.InterstitialFill = 1;
+        App = new TestApp(Database, deviceId: DeviceId, adNetworks: ads).Start();
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is AuthState);
         App.Frames(30);
         Enter("SignInName", userName);
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is FollowersState);
+        if (interstitials) App.RunUntil(() => App.Find<AdmobManager>().IsInterstitialReady());
         App.Frames(30);
     }
 
@@ -39,6 +45,8 @@ internal sealed class OrderApp
     public int Stars => Data.UserData!.StarsAmount;
 
     public long StoredStars => (long)Assert.Single(Database.Documents(StoreLayout.Users)).Data[nameof(UserData.StarsAmount)]!;
+
+    public bool InterstitialShown => App.IsShown("AdInterstitial");
 
     public IReadOnlyList<string> Hints => App.Find<ToastLayer>().Messages;
 
