@@ -12,28 +12,28 @@ public static class FollowersScreen
     private static readonly int[] Packs = { 10, 25, 50, 100, 200, 400 };
 
     private const float Inset = 64;
-    private const float PackHeight = 250;
-    private const float Gap = 36;
-    private const float PacksTop = 730;
+    private const float PackHeight = 220;
+    private const float Gap = 30;
+    private const float PacksTop = 630;
 
     public static FollowersState Build(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         var shell = new ScreenShell(kit, scene, parent, "Followers", "Followers");
 
-        var card = shell.Card("FollowersAccount", 260, 320);
+        var card = shell.Card("FollowersAccount", 250, 280);
         var avatar = card.Add(new Image("FollowersAvatar", Theme.SurfaceRaised, 90) { RaycastTarget = false });
         avatar.Place(new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(Inset + 90, 0));
         kit.Icon(avatar, "FollowersAvatarIcon", Pictures.People, Theme.Accent, 110, new Vector2(0.5f, 0.5f));
         var textLeft = Inset + 180 + 48;
-        var nameText = kit.Label(card, "FollowersName", "@", Theme.HeadingSize, align: TextAlign.Left).RowFrom(textLeft, Inset, -90, 80);
+        var nameText = kit.Label(card, "FollowersName", "@", Theme.HeadingSize, align: TextAlign.Left).RowFrom(textLeft, Inset, -75, 80);
         nameText.Bold = true;
-        kit.Label(card, "FollowersBalanceLabel", "Your balance", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).RowFrom(textLeft, Inset, -170, 50);
-        kit.Icon(card, "FollowersBalanceStar", Pictures.Star, Theme.Gold, 56, new Vector2(0, 1), new Vector2(textLeft + 28, -240));
-        var starsText = kit.Label(card, "FollowersStars", "0", Theme.HeadingSize - 8, Theme.Gold, TextAlign.Left).RowFrom(textLeft + 76, Inset, -240, 70);
+        kit.Label(card, "FollowersBalanceLabel", "Your balance", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).RowFrom(textLeft, Inset, -150, 50);
+        kit.Icon(card, "FollowersBalanceStar", Pictures.Star, Theme.Gold, 56, new Vector2(0, 1), new Vector2(textLeft + 28, -210));
+        var starsText = kit.Label(card, "FollowersStars", "0", Theme.HeadingSize - 8, Theme.Gold, TextAlign.Left).RowFrom(textLeft + 76, Inset, -210, 70);
         starsText.Bold = true;
 
         kit.Label(shell.Content, "FollowersPacksHeading", "Get followers", Theme.HeadingSize - 8, align: TextAlign.Left)
-            .Row(1, 70, -650, Theme.Margin).Bold = true;
+            .Row(1, 70, -580, Theme.Margin).Bold = true;
 
         var state = shell.Attach(new FollowersState { _accounNameText = nameText, _starsAmountText = starsText });
         for (var i = 0; i < Packs.Length; i++)
@@ -50,9 +50,9 @@ public static class FollowersScreen
     {
         var name = "Followers" + amount;
         var button = parent.Add(new Button(name, Theme.Surface, Theme.Radius));
-        kit.Label(button, name + "Amount", amount.ToString(), Theme.TitleSize, Theme.TextPrimary).Row(1, 90, -75).Bold = true;
-        kit.Label(button, name + "Label", "followers", Theme.SmallSize, Theme.TextSecondary).Row(1, 50, -140);
-        kit.Label(button, name + "Price", FollowersState.PriceOf(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 55);
+        kit.Label(button, name + "Amount", amount.ToString(), Theme.TitleSize, Theme.TextPrimary).Row(1, 90, -65).Bold = true;
+        kit.Label(button, name + "Label", "followers", Theme.SmallSize, Theme.TextSecondary).Row(1, 50, -125);
+        kit.Label(button, name + "Price", FollowersState.PriceOf(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 45);
         return button;
     }
 

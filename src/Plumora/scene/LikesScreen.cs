@@ -17,15 +17,15 @@ public static class LikesScreen
         var tutorialButton = RoundButton(kit, shell.Root, "LikesTutorialButton", Pictures.Question);
         tutorialButton.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-Theme.Margin - 60, -150));
 
-        var linkCard = shell.Card("LikesLinkCard", 260, 420);
-        kit.Label(linkCard, "LikesLinkHeading", "Your video", Theme.HeadingSize, align: TextAlign.Left).Row(1, 80, -90, Inset).Bold = true;
+        var linkCard = shell.Card("LikesLinkCard", 250, 380);
+        kit.Label(linkCard, "LikesLinkHeading", "Your video", Theme.HeadingSize, align: TextAlign.Left).Row(1, 80, -80, Inset).Bold = true;
         kit.Label(linkCard, "LikesLinkHelp", "Paste the link of one of your TikTok videos and press Enter.",
-            Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 100, -185, Inset);
+            Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 90, -165, Inset);
         var urlField = kit.TextField(linkCard, "LikesUrl", "https://www.tiktok.com/@you/video/...");
         urlField.MaxLength = 512;
-        urlField.Row(1, Theme.ControlHeight, -320, Inset);
+        urlField.Row(1, Theme.ControlHeight, -290, Inset);
 
-        var panel = shell.Card("LikesVideoPanel", 730, 760);
+        var panel = shell.Card("LikesVideoPanel", 670, 700);
         var panelFader = kit.Fader(panel, Theme.ScreenFadeTime);
         var previewBox = panel.Add(new Image("LikesPreviewBox", Theme.SurfaceRaised, Theme.Radius) { RaycastTarget = false });
         previewBox.Place(new Vector2(0, 1), new Vector2(PreviewSize, PreviewSize), new Vector2(Inset + PreviewSize / 2, -Inset - PreviewSize / 2));
@@ -39,11 +39,11 @@ public static class LikesScreen
 
         var likesField = kit.TextField(panel, "LikesAmount", "How many likes?");
         likesField.MaxLength = 12;
-        likesField.Row(1, Theme.ControlHeight, -410, Inset);
+        likesField.Row(1, Theme.ControlHeight, -400, Inset);
         var priceText = kit.Label(panel, "LikesPrice", "", Theme.BodySize - 4, Theme.Gold, TextAlign.Left);
         priceText.Row(1, 60, -530, Inset);
         kit.Label(panel, "LikesRule", $"{LikesState.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter to order.",
-            Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 110, -640, Inset);
+            Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 100, -620, Inset);
 
         var (tutorialFader, closeButton) = Tutorial(kit, shell.Root);
 
@@ -69,7 +69,7 @@ public static class LikesScreen
         overlay.Stretch();
         var fader = kit.Fader(overlay, Theme.ScreenFadeTime);
         var card = overlay.Add(new Image("LikesTutorialCard", Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = true });
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1080));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 940));
         kit.Label(card, "LikesTutorialTitle", "How it works", Theme.HeadingSize).Row(1, 80, -100, Inset).Bold = true;
         string[] steps =
         {
@@ -80,9 +80,9 @@ public static class LikesScreen
         };
         for (var i = 0; i < steps.Length; i++)
             kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left)
-                .Row(1, 150, -240 - i * 170, Inset);
+                .Row(1, 130, -220 - i * 140, Inset);
         var close = kit.Button(card, "LikesTutorialClose", "Got it");
-        close.Row(0, Theme.ControlHeight, 120, Inset);
+        close.Row(0, Theme.ControlHeight, 110, Inset);
         return (fader, close);
     }
 
