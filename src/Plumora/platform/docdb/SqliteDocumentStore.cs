@@ -201,9 +201,10 @@ internal sealed class SqliteDocumentStore : IDocumentStore
                 "body TEXT NOT NULL, version INTEGER NOT NULL, PRIMARY KEY (collection, id))");
             foreach (var index in IndexedField.All)
             {
-                // Partial indexes: the JSON of other collections' (large) documents is never parsed for them.
+                // Partial, so other collections' (large) documents are never parsed for it. Its columns match the
+                // query's equalities and then its order, else the planner takes the primary key for the order.
                 session.Execute(
-                    $"CREATE INDEX IF NOT EXISTS {index.IndexName} ON documents (json_extract(body, '$.{index.Field}')) " +
+                    $"CREATE INDEX IF NOT EXISTS {index.IndexName} ON documents (collection, json_extract(body, '$.{index.Field}'), id) " +
                     $"WHERE collection = '{index.Collection}'");
             }
             session.Execute("COMMIT");
