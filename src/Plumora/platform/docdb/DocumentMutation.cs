@@ -35,7 +35,7 @@ internal static class DocumentMutation
             if (order < 0)
             {
                 keys.Add(current.KeyAt(i));
-                values.Add(current.ValueAt(i));
+                values.Add(current.HeldValueAt(i));
                 i++;
                 continue;
             }

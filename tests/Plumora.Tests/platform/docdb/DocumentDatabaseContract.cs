@@ -89,9 +89,38 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         var read = await copy.Collection("values").Document("doc").GetAsync();
         var listed = (await copy.Collection("values").GetAsync()).Documents.Single();
 
+        // Written back whole, as read: the parts never looked at are copied as stored.
+        await copy.Collection("values").Document("again").SetAsync(listed.Data);
+        var again = await Db.Collection("values").Document("again").GetAsync();
+
         StoredValueAssert.Same(expected, read.Data["v"]);
         StoredValueAssert.Same(expected, read.Data["$v"]);
         StoredValueAssert.Same(expected, listed.Data["v"]);
+        StoredValueAssert.Same(expected, again.Data["v"]);
+        StoredValueAssert.Same(expected, again.Data["$v"]);
+    }
+
+    [SkippableFact]
+    public async Task A_snapshot_can_be_read_from_many_threads_at_once()
+    {
+        var entries = Enumerable.Range(0, 300).ToDictionary(
+            i => $"{133_485_408_000_000_000L + i}",
+            object? (i) => Fields(("Url", $"https://example.com/{i}"), ("LikesLeft", i), ("Tags", new object[] { i, "t" })));
+        await Db.Collection("likeTasks").Document("doc").SetAsync(entries);
+        var data = (await Db.Collection("likeTasks").Document("doc").GetAsync()).Data;
+
+        var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+            data.Select(pair => (IReadOnlyDictionary<string, object?>)pair.Value!).ToList())));
+
+        foreach (var view in seen)
+        {
+            Assert.Equal(300, view.Count);
+            for (var i = 0; i < view.Count; i++)
+            {
+                Assert.Same(seen[0][i], view[i]);
+                Assert.Equal($"https://example.com/{i}", view[i]["Url"]);
+            }
+        }
     }
 
     [SkippableFact]

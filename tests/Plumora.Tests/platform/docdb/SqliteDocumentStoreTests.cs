@@ -65,7 +65,6 @@ public sealed class SqliteDocumentStoreTests : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
         _folder.Dispose();
     }
 }
