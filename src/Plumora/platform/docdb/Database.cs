@@ -34,7 +34,8 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
         });
     }
 
-    public ValueTask DisposeAsync() => store.DisposeAsync();
+    // Closing the last SQLite connection checkpoints the WAL: file I/O, so not on the caller's thread either.
+    public ValueTask DisposeAsync() => new(Task.Run(() => store.DisposeAsync().AsTask()));
 
     internal Task<DocumentSnapshot> GetAsync(DocumentReference document) => Run(() => store.GetAsync(document));
 

@@ -94,11 +94,11 @@ internal static class DocumentJsonReader
         {
             return FieldMap.Empty;
         }
-        if (reader.ValueTextEquals(StoredJson.TimestampTag))
+        if (reader.ValueTextEquals(StoredJson.TimestampTagUtf8))
         {
             return ReadTimestamp(ref reader);
         }
-        if (reader.ValueTextEquals(StoredJson.DoubleTag))
+        if (reader.ValueTextEquals(StoredJson.DoubleTagUtf8))
         {
             reader.Read();
             var number = double.Parse(reader.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -160,7 +160,7 @@ internal static class DocumentJsonReader
         var probe = reader;
         probe.Read();
         return probe.TokenType == JsonTokenType.EndObject
-            || !(probe.ValueTextEquals(StoredJson.TimestampTag) || probe.ValueTextEquals(StoredJson.DoubleTag));
+            || !(probe.ValueTextEquals(StoredJson.TimestampTagUtf8) || probe.ValueTextEquals(StoredJson.DoubleTagUtf8));
     }
 
     private static RawJson Slice(ref Utf8JsonReader reader, byte[] source)

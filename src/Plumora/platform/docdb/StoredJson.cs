@@ -11,4 +11,8 @@ internal static class StoredJson
     public const string TimestampTag = "$ts";
     public const string DoubleTag = "$double";
     public const char Escape = '$';
+
+    public static ReadOnlySpan<byte> TimestampTagUtf8 => "$ts"u8;
+
+    public static ReadOnlySpan<byte> DoubleTagUtf8 => "$double"u8;
 }
