@@ -14,6 +14,8 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
 
     public string Description => store.Description;
 
+    internal bool PatchesUpdates => store.PatchesUpdates;
+
     public CollectionReference Collection(string name) => new(this, name);
 
     public WriteBatch Batch() => new(this);
@@ -59,7 +61,7 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
         {
             return Task.CompletedTask;
         }
-        var plan = new CommitPlan(writes, NoReads);
+        var plan = new CommitPlan(writes, NoReads, store.PatchesUpdates);
         return Run(async () =>
         {
             // A batch reads nothing it could see change; it only conflicts when another writer creates one of

@@ -39,7 +39,7 @@ internal static class DocumentJsonWriter
         for (var i = 0; i < map.Count; i++)
         {
             var key = map.KeyAt(i);
-            writer.WritePropertyName(key.Length > 0 && key[0] == StoredJson.Escape ? StoredJson.Escape + key : key);
+            writer.WritePropertyName(StoredJson.StoredKey(key));
             WriteValue(writer, map.HeldValueAt(i));
         }
         writer.WriteEndObject();

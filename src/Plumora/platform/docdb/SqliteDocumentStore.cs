@@ -38,6 +38,9 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     public string Description => $"SQLite {_path}";
 
+    // Reading the body in-process is cheap; merging in SQL would gain nothing.
+    public bool PatchesUpdates => false;
+
     public static async Task<SqliteDocumentStore> OpenAsync(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
@@ -80,7 +83,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text)
     {
-        var stored = StoredKey(field);
+        var stored = StoredJson.StoredKey(field);
         if (IndexedQuery(collection.Name, field) is { } indexed)
         {
             return WithSessionAsync(session => ReadDocuments(collection, session.Command(indexed, text)));
@@ -173,9 +176,6 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         }
         return documents;
     }
-
-    private static string StoredKey(string field) =>
-        field.Length > 0 && field[0] == StoredJson.Escape ? StoredJson.Escape + field : field;
 
     private async Task<T> WithSessionAsync<T>(Func<SqliteSession, T> work)
     {
