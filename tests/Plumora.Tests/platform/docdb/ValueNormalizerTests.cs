@@ -4,24 +4,28 @@ namespace Plumora.Tests.Platform.DocDb;
 
 public sealed class ValueNormalizerTests
 {
-    public static TheoryData<string, object?, bool> Refused => new()
+    /// <summary>Values no write takes, and whether updates refuse them too.</summary>
+    private static readonly Dictionary<string, (object? Value, bool InUpdatesToo)> Refused = new()
     {
-        { "decimal", 1.5m, true },
-        { "date", DateTime.UtcNow, true },
-        { "char", 'x', true },
-        { "object", new object(), true },
-        { "ulong beyond long", ulong.MaxValue, true },
-        { "map with a non-text key", new Dictionary<int, object?> { [1] = 1 }, true },
-        { "delete inside a map", new Dictionary<string, object?> { ["a"] = FieldValue.Delete }, true },
-        { "increment inside a list", new object[] { FieldValue.Increment(1) }, true },
-        { "text with U+0000", "a\0b", true },
-        { "delete in set data", FieldValue.Delete, false },
+        ["decimal"] = (1.5m, true),
+        ["date"] = (DateTime.UtcNow, true),
+        ["char"] = ('x', true),
+        ["object"] = (new object(), true),
+        ["ulong beyond long"] = (ulong.MaxValue, true),
+        ["map with a non-text key"] = (new Dictionary<int, object?> { [1] = 1 }, true),
+        ["delete inside a map"] = (new Dictionary<string, object?> { ["a"] = FieldValue.Delete }, true),
+        ["increment inside a list"] = (new object[] { FieldValue.Increment(1) }, true),
+        ["text with U+0000"] = ("a\0b", true),
+        ["delete in set data"] = (FieldValue.Delete, false),
     };
 
+    public static TheoryData<string> RefusedCases => new(Refused.Keys);
+
     [Theory]
-    [MemberData(nameof(Refused))]
-    public void Values_outside_the_value_model_are_refused(string valueCase, object? value, bool inUpdatesToo)
+    [MemberData(nameof(RefusedCases))]
+    public void Values_outside_the_value_model_are_refused(string valueCase)
     {
+        var (value, inUpdatesToo) = Refused[valueCase];
         var data = new Dictionary<string, object?> { ["field"] = value };
 
         Assert.Throws<ArgumentException>(() => ValueNormalizer.WriteData(data, allowDelete: false));
@@ -29,7 +33,6 @@ public sealed class ValueNormalizerTests
         {
             Assert.Throws<ArgumentException>(() => ValueNormalizer.WriteData(data, allowDelete: true));
         }
-        Assert.NotNull(valueCase);
     }
 
     [Fact]
