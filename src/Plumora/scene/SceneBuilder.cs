@@ -37,8 +37,8 @@ public static class SceneBuilder
         {
             IdleScreen.Build(kit, scene, screens),
             SignInScreen.Build(kit, scene, screens),
-            new ScreenShell(kit, scene, screens, "Followers", "Followers").Attach(new FollowersState()),
-            new ScreenShell(kit, scene, screens, "Likes", "Likes").Attach(new LikesState()),
+            FollowersScreen.Build(kit, scene, screens),
+            LikesScreen.Build(kit, scene, screens),
             SettingsScreen.Build(kit, scene, screens),
             EarnScreen.Build(kit, scene, screens),
             ShopScreen.Build(kit, scene, screens),

@@ -43,7 +43,7 @@ public sealed class Transaction
         lock (_writes)
         {
             _closed = true;
-            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions));
+            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions), _database.PatchesUpdates);
         }
     }
 
