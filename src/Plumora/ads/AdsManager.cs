@@ -1,34 +1,82 @@
 using System.Numerics;
+using Plumora.Platform;
+using Plumora.Platform.Frame;
 
 namespace Plumora.Ads;
 
-/// <summary>The one entry point for banners, interstitials and rewarded videos.</summary>
-public sealed class AdsManager
+/// <summary>The one entry point for banners, interstitials and rewarded videos, over the ad networks in priority order.</summary>
+public sealed class AdsManager : Component
 {
+    internal AdsBase[] _ads = null!;
+    private int _currentBannerId = -1;
+
     public event Action? RewardAdHasBeenWatched;
+
+    /// <summary>A banner is on screen; its size (width, height) in screen pixels.</summary>
     public event Action<Vector2>? BannerShowed;
 
     public void Init()
     {
+        foreach (var ads in _ads)
+        {
+            ads.Init();
+            ads.BannerFailedToLoad += BannerFiledToLoad;
+            ads.BannerShowed += OnBannerShowed;
+            ads.RewardAdHasBeenWatched += OnRewardHasBeenWatched;
+        }
     }
 
+    /// <summary>Asks the next network in the rotation for a banner.</summary>
     public void ShowBanner()
     {
+        var n = _ads.Length;
+        float t = _currentBannerId + 1;
+        var index = t - MathF.Floor(t / n) * n;
+        _currentBannerId = (int)Math.Clamp(index, 0, n);
+        _ads[_currentBannerId].ShowBanner();
     }
 
     public void ShowInterstitial()
     {
+        foreach (var ads in _ads)
+        {
+            if (!ads.IsInterstitialReady()) continue;
+            ads.ShowInterstitial();
+            return;
+        }
     }
 
     public void ShowRewardVideo()
     {
+        foreach (var ads in _ads)
+        {
+            if (!ads.IsRewardReady) continue;
+            ads.ShowVideo();
+            return;
+        }
     }
 
-    public bool IsRewardReady() => false;
+    public bool IsRewardReady() => _ads.Any(ads => ads.IsRewardReady);
 
-    internal void RaiseForTests(Vector2 size)
+    private void BannerFiledToLoad() => AskForBanner().Forget(nameof(AskForBanner));
+
+    private async Task AskForBanner()
     {
-        BannerShowed?.Invoke(size);
-        RewardAdHasBeenWatched?.Invoke();
+        await AppEnvironment.Current.Loop.Delay(TimeSpan.FromSeconds(1));
+        ShowBanner();
+    }
+
+    private void OnBannerShowed(Vector2 size) => BannerShowed?.Invoke(size);
+
+    private void OnRewardHasBeenWatched() => RewardAdHasBeenWatched?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        foreach (var ads in _ads)
+        {
+            ads.BannerFailedToLoad -= BannerFiledToLoad;
+            ads.BannerShowed -= OnBannerShowed;
+            ads.RewardAdHasBeenWatched -= OnRewardHasBeenWatched;
+        }
     }
 }

@@ -2,6 +2,7 @@ using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
+using Plumora.Platform.Services.Ads;
 
 namespace Plumora.Platform;
 
@@ -41,6 +42,18 @@ public sealed class AppEnvironment
     public IDocumentDatabase Database { get; init; } = null!;
     public IAnalytics Analytics { get; init; }
     public ISocialSdk SocialSdk { get; init; }
+
+    /// <summary>The app's identifier in the app store.</summary>
+    public string PackageIdentifier { get; init; } = "app.plumora";
+
+    /// <summary>The share sheet; the scene puts its own in the window.</summary>
+    public IShareSheet? ShareSheet { get; set; }
+
+    /// <summary>The in-app purchase store; the scene puts its own in the window.</summary>
+    public IInAppStore? InAppStore { get; set; }
+
+    /// <summary>How the simulated ad networks fill and how fast they answer.</summary>
+    public AdNetworkSettings AdNetworks { get; init; } = AdNetworkSettings.Realistic();
 
     /// <summary>Where short messages go on screen; none means the log only.</summary>
     public IToastService? Toasts { get; set; }

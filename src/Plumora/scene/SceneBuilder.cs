@@ -1,5 +1,6 @@
 using Plumora.Ads;
 using Plumora.Platform;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Screens;
 using Plumora.Session;
@@ -28,16 +29,19 @@ public static class SceneBuilder
         var sheets = canvas.Add(new UiElement("Sheets"));
         sheets.Stretch();
         var layers = new SceneLayers(panel, screens, notices, ads, sheets);
+        var purchaseSheet = new PurchaseSheet(kit, sheets);
+        environment.InAppStore = new SimulatedInAppStore(ShopScreen.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        environment.ShareSheet = new ShareSheetLayer(kit, sheets);
 
         var states = new BaseState[]
         {
             IdleScreen.Build(kit, scene, screens),
             SignInScreen.Build(kit, scene, screens),
-            new ScreenShell(kit, scene, screens, "Followers", "Followers").Attach(new FollowersState()),
-            new ScreenShell(kit, scene, screens, "Likes", "Likes").Attach(new LikesState()),
-            new ScreenShell(kit, scene, screens, "Settings", "Settings").Attach(new SettingsState()),
-            new ScreenShell(kit, scene, screens, "Earn", "Earn stars").Attach(new TasksState()),
-            new ScreenShell(kit, scene, screens, "Shop", "Star shop").Attach(new ShopState()),
+            FollowersScreen.Build(kit, scene, screens),
+            LikesScreen.Build(kit, scene, screens),
+            SettingsScreen.Build(kit, scene, screens),
+            EarnScreen.Build(kit, scene, screens),
+            ShopScreen.Build(kit, scene, screens),
         };
         foreach (var state in states)
         {
@@ -51,7 +55,7 @@ public static class SceneBuilder
         loop.Register(toasts);
         environment.Toasts = toasts;
 
-        scene.Add(new AdsManager());
+        AdsScene.Build(environment, scene, ads);
         scene.Add(new TikTokCommunicator());
         scene.Add(new StateSwitcher { _states = states });
         scene.Add(new ServerCommunicator());

@@ -1,7 +1,73 @@
+using System.Globalization;
+using Plumora.Platform;
+using Plumora.Platform.Ui;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
 
+/// <summary>The followers order screen: the signed-in account, its balance and fixed order packs.</summary>
 public sealed class FollowersState : BaseState
 {
+    public const float STARS_PER_FOLLOWER = 2.4f;
+
+    internal Text _accounNameText = null!;
+    internal Text _starsAmountText = null!;
+
+    public override void Show()
+    {
+        base.Show();
+        UpdateInfo();
+    }
+
+    public void UpdateInfo()
+    {
+        var data = GameData.Get();
+        // A name typed with its "@" must not be shown with two.
+        _accounNameText.Content = "@" + (data.TikTokUserName ?? "").TrimStart('@');
+        _starsAmountText.Content = (data.UserData?.StarsAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The price of an order: 2.4 stars a follower in single precision, rounded down over the whole order.</summary>
+    public static int PriceOf(int amount) => (int)(float)(amount * STARS_PER_FOLLOWER);
+
+    public async Task BuyFollowers(int amount)
+    {
+        var user = GameData.Get().UserData!;
+        var price = PriceOf(amount);
+        if (user.StarsAmount < price)
+        {
+            Hint.ShowHint("You don't have enough stars");
+            return;
+        }
+        _loadingObject.SetActive(true);
+        user.StarsAmount -= price;
+        var placed = await TryAddFollowers(amount);
+        // The store writes nothing when it fails, so the stars were never spent.
+        if (!placed) user.StarsAmount += price;
+        _loadingObject.SetActive(false);
+        UpdateInfo();
+        if (placed)
+        {
+            Hint.ShowHint("Followers are gonna be delivered soon!");
+            AppEnvironment.Current.Analytics.LogEvent("addedFollowersTask");
+            Components.AdsManager.ShowInterstitial();
+        }
+        else
+        {
+            Hint.ShowHint("Something went wrong, check our internet connection!");
+        }
+    }
+
+    private async Task<bool> TryAddFollowers(int amount)
+    {
+        try
+        {
+            return await Components.ServerCommunicator.AddFollowers(amount);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(nameof(BuyFollowers), e);
+            return false;
+        }
+    }
 }

@@ -1,7 +1,134 @@
+using System.Globalization;
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
 
+/// <summary>The likes order screen: a video link, then how many likes to buy for it.</summary>
 public sealed class LikesState : BaseState
 {
+    public const int STARS_PER_LIKE = 2;
+    public const int MINIMUM_LIKES = 30;
+
+    internal TextField _urlInputField = null!;
+    internal TextField _likesInputField = null!;
+    internal CanvasFader _validVideoPanel = null!;
+    internal Image _videoImage = null!;
+    internal string _defaultTexture = null!;
+    internal Text _starsText = null!;
+    internal Text _priceText = null!;
+    internal CanvasFader _tutorialFader = null!;
+    internal Button _tutorialButton = null!;
+
+    public override void Init(AppComponents components)
+    {
+        Components = components;
+        _validVideoPanel.FadeOut(null, false);
+        _tutorialButton.Clicked += ShowTutorial;
+        _urlInputField.EndEdit += url => OnUrlInserted(url).Forget(nameof(OnUrlInserted));
+        _likesInputField.EndEdit += likes => OnLikesInserted(likes).Forget(nameof(OnLikesInserted));
+        _likesInputField.ValueChanged += ShowPrice;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        _tutorialFader.FadeOut(null, true);
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        _validVideoPanel.FadeOut(null, false);
+    }
+
+    public void ShowTutorial() => _tutorialFader.FadeIn(null, false);
+
+    public void HideTutorial() => _tutorialFader.FadeOut(null, false);
+
+    private async Task OnUrlInserted(string url)
+    {
+        _videoImage.Picture = _defaultTexture;
+        _loadingObject.SetActive(true);
+        var accepted = await Components.TikTokCommunicator.LoadVideoData(url.Trim());
+        _loadingObject.SetActive(false);
+        _urlInputField.Text = "";
+        if (!accepted) return;
+        ShowBalance();
+        _validVideoPanel.FadeIn(null, false);
+    }
+
+    private async Task OnLikesInserted(string likes)
+    {
+        _likesInputField.Text = "";
+        _priceText.Content = "";
+        var data = GameData.Get();
+        if (data.VideoToPromote is not { } video) return;
+        if (!TryParseCount(likes, out var count))
+        {
+            Log.Warning("wtf likes");
+            return;
+        }
+        var user = data.UserData!;
+        var price = PriceOf(count);
+        if (count < MINIMUM_LIKES || user.StarsAmount < price)
+        {
+            Hint.ShowHint(count < MINIMUM_LIKES
+                ? string.Format(CultureInfo.InvariantCulture, "Minimum amount for likes is {0}!", MINIMUM_LIKES)
+                : "You don't have enough stars!");
+            return;
+        }
+
+        // The price fits in an int here: it is at most the balance.
+        user.StarsAmount -= (int)price;
+        video.LikesAmount = count;
+        video.LikesLeft = count;
+        _loadingObject.SetActive(true);
+        var placed = await TryAddLikeTask();
+        _loadingObject.SetActive(false);
+        if (placed)
+        {
+            Hint.ShowHint("Likes are going to be delivered soon!");
+            _validVideoPanel.FadeOut(null, false);
+            AppEnvironment.Current.Analytics.LogEvent("videoAddedForLikes");
+            Components.AdsManager.ShowInterstitial();
+        }
+        else
+        {
+            // The store writes nothing when it fails, so the stars were never spent.
+            user.StarsAmount += (int)price;
+            Hint.ShowHint("Can't add task, please check your internet connection!");
+            ShowBalance();
+        }
+    }
+
+    private async Task<bool> TryAddLikeTask()
+    {
+        try
+        {
+            return await Components.ServerCommunicator.AddLikeTask();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(nameof(OnLikesInserted), e);
+            return false;
+        }
+    }
+
+    private void ShowPrice(string likes)
+    {
+        if (!TryParseCount(likes, out var count)) _priceText.Content = "";
+        else if (count < MINIMUM_LIKES) _priceText.Content = string.Create(CultureInfo.InvariantCulture, $"At least {MINIMUM_LIKES} likes");
+        else _priceText.Content = string.Create(CultureInfo.InvariantCulture, $"{count} likes cost {PriceOf(count)} stars");
+    }
+
+    private void ShowBalance() =>
+        _starsText.Content = GameData.Get().UserData!.StarsAmount.ToString(CultureInfo.InvariantCulture);
+
+    private static bool TryParseCount(string likes, out int count) =>
+        int.TryParse(likes, NumberStyles.Integer, CultureInfo.InvariantCulture, out count);
+
+    private static long PriceOf(int count) => (long)count * STARS_PER_LIKE;
 }

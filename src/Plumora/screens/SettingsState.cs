@@ -1,7 +1,164 @@
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
 
+/// <summary>The account around the orders: referral codes, the Instagram bonus, links, rating, sign-out.</summary>
 public sealed class SettingsState : BaseState
 {
+    public const string INSTA_LINK = "https://www.instagram.com/plumora.app";
+    public const string TELEGRAM_BOT = "https://t.me/plumora_app";
+    public const string STORE_DETAILS_PAGE = "https://play.google.com/store/apps/details?id=";
+    public const string SHARE_TITLE = "Followers & Likes for TikTok";
+
+    private const int REFERRAL_STARS = 20;
+    private const int INSTA_STARS = 10;
+    private const string CONNECTION_HINT = "Something went wrong, please check your internet connection!";
+
+    internal Button _logOutButton = null!;
+    internal Button _rateButton = null!;
+    internal Button _shareButton = null!;
+    internal Button _referralButton = null!;
+    internal Button _instaButton = null!;
+    internal Button _directInstaButton = null!;
+    internal Button _telegramButton = null!;
+    internal TextField _referralCodeInputField = null!;
+    internal CanvasFader _referralFader = null!;
+    internal Text _referralCodeText = null!;
+
+    // A second code entered while the first is still being redeemed would be credited too.
+    private bool _redeeming;
+
+    public static string StoreLink => STORE_DETAILS_PAGE + AppEnvironment.Current.PackageIdentifier;
+
+    public override void Init(AppComponents components)
+    {
+        Components = components;
+        _logOutButton.Clicked += () => OnLogoutClicked().Forget(nameof(OnLogoutClicked));
+        _referralButton.Clicked += OnReferralButtonClick;
+        _shareButton.Clicked += OnShareButtonClick;
+        _rateButton.Clicked += OnRateButtonClick;
+        _instaButton.Clicked += () => OnOpenInstaClick().Forget(nameof(OnOpenInstaClick));
+        _telegramButton.Clicked += () => AppEnvironment.Current.Browser.Open(TELEGRAM_BOT);
+        _directInstaButton.Clicked += () => AppEnvironment.Current.Browser.Open(INSTA_LINK);
+        _referralCodeInputField.EndEdit += code => OnReferralCodeEdited(code).Forget(nameof(OnReferralCodeEdited));
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        var user = GameData.Get().UserData;
+        _instaButton.SetActive(user is { InstaFollowed: false });
+        _referralCodeText.Content = user?.ReferralCode ?? "";
+        _referralFader.FadeOut(null, true);
+        _referralCodeInputField.SetActive(string.IsNullOrEmpty(user?.UsedReferralCode));
+    }
+
+    public void OnReferralButtonClick() => _referralFader.FadeIn(null, false);
+
+    public void CloseReferralView() => _referralFader.FadeOut(null, false);
+
+    public void CopyReferralCode()
+    {
+        AppEnvironment.Current.Clipboard.SetText(GameData.Get().UserData?.ReferralCode ?? "");
+        Hint.ShowHint("Referral code has been copied to clipboard!");
+        AppEnvironment.Current.Analytics.LogEvent("referralCodeCopied");
+    }
+
+    public static string ShareText(string? referralCode) =>
+        "Hi! Try Plumora app and receive Free Followers & Likes For TikTok! Use my referral code: "
+        + referralCode + " and receive 20 free stars! " + StoreLink;
+
+    private void OnShareButtonClick()
+    {
+        AppEnvironment.Current.ShareSheet?.Share(SHARE_TITLE, ShareText(GameData.Get().UserData?.ReferralCode));
+        AppEnvironment.Current.Analytics.LogEvent("shareAppClicked");
+    }
+
+    private void OnRateButtonClick()
+    {
+        AppEnvironment.Current.Browser.Open(StoreLink);
+        AppEnvironment.Current.Analytics.LogEvent("rateAppClicked");
+    }
+
+    private async Task OnReferralCodeEdited(string refCode)
+    {
+        var code = refCode.Trim();
+        var user = GameData.Get().UserData!;
+        if (!Referrals.IsRefCodeValidTemplate(code) || code == user.ReferralCode) Hint.ShowHint("Wrong referral code!");
+        else if (!_redeeming) await Redeem(user, code);
+        _referralCodeInputField.Text = "";
+    }
+
+    private async Task Redeem(UserData user, string code)
+    {
+        _redeeming = true;
+        var usedBefore = user.UsedReferralCode;
+        _loadingObject.SetActive(true);
+        try
+        {
+            await Components.ServerCommunicator.UseReferralCode(code);
+        }
+        catch (Exception e)
+        {
+            // The store credits the local record before it writes; undo that so a retry credits once.
+            if (user.UsedReferralCode == code)
+            {
+                user.StarsAmount -= REFERRAL_STARS;
+                user.UsedReferralCode = usedBefore;
+            }
+            _loadingObject.SetActive(false);
+            Hint.ShowHint(CONNECTION_HINT);
+            Log.Exception(nameof(OnReferralCodeEdited), e);
+            return;
+        }
+        finally
+        {
+            _redeeming = false;
+        }
+        _referralCodeInputField.SetActive(false);
+        _loadingObject.SetActive(false);
+        Hint.ShowHint("You've received 20 stars!");
+        AppEnvironment.Current.Analytics.LogEvent("UsedReferralCode");
+        Components.AdsManager.ShowInterstitial();
+    }
+
+    private async Task OnOpenInstaClick()
+    {
+        AppEnvironment.Current.Browser.Open(INSTA_LINK);
+        var user = GameData.Get().UserData!;
+        user.InstaFollowed = true;
+        user.StarsAmount += INSTA_STARS;
+        _instaButton.SetActive(false);
+        _loadingObject.SetActive(true);
+        try
+        {
+            await Components.ServerCommunicator.InstaFollowed();
+        }
+        catch (Exception e)
+        {
+            // Nothing was stored: give the button back, so that a retry credits the bonus once.
+            user.InstaFollowed = false;
+            user.StarsAmount -= INSTA_STARS;
+            _instaButton.SetActive(true);
+            _loadingObject.SetActive(false);
+            Hint.ShowHint(CONNECTION_HINT);
+            Log.Exception(nameof(OnOpenInstaClick), e);
+            return;
+        }
+        _loadingObject.SetActive(false);
+        AppEnvironment.Current.Analytics.LogEvent("OpenedInstaLink");
+    }
+
+    private async Task OnLogoutClicked()
+    {
+        var data = GameData.Get();
+        data.ClearCredentials();
+        data.Save();
+        AppEnvironment.Current.Analytics.LogEvent("logoutAccount");
+        await Components.TikTokCommunicator.GetUserData();
+    }
 }

@@ -1,7 +1,111 @@
+using System.Globalization;
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
+using Plumora.Platform.Ui;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
 
+/// <summary>
+/// The star shop. The pack buttons start purchases in the in-app store; this screen credits the
+/// stars of every purchase the store reports as paid, and only then lets the store consume it.
+/// </summary>
 public sealed class ShopState : BaseState
 {
+    internal Text _starsText = null!;
+    internal StarPack[] _packs = null!;
+
+    private IInAppStore _store = null!;
+
+    // Purchases are credited one after another, and a failed credit ends the round: the store is
+    // then out of reach for the others too, and they all stay pending for the next try.
+    private readonly List<StorePurchase> _queue = new();
+    private bool _crediting;
+
+    public override void Init(AppComponents components)
+    {
+        Components = components;
+        _store = AppEnvironment.Current.InAppStore ?? throw new InvalidOperationException("The scene has no in-app store.");
+        _store.PurchaseCompleted += OnPurchaseCompleted;
+        components.TikTokCommunicator.UserDataUpdated += CreditPendingPurchases;
+    }
+
+    protected override void OnDestroy()
+    {
+        _store.PurchaseCompleted -= OnPurchaseCompleted;
+        Components.TikTokCommunicator.UserDataUpdated -= CreditPendingPurchases;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        UpdateStarsView();
+        CreditPendingPurchases();
+    }
+
+    public void UpdateStarsView() =>
+        _starsText.Content = (GameData.Get().UserData?.StarsAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Credits the stars of a paid purchase; false when the account could not be written.</summary>
+    public async Task<bool> OnCompletePurchase(int amount)
+    {
+        var user = GameData.Get().UserData!;
+        _loadingObject.SetActive(true);
+        try
+        {
+            await Components.ServerCommunicator.BoughtStars(amount);
+        }
+        catch (Exception e)
+        {
+            // The purchase stays with the store and is credited later; the local balance must
+            // not carry the stars meanwhile, or the next write of the record would credit them twice.
+            user.StarsAmount -= amount;
+            _loadingObject.SetActive(false);
+            UpdateStarsView();
+            Hint.ShowHint("Your stars will arrive as soon as the connection is back.");
+            Log.Exception(nameof(OnCompletePurchase), e);
+            return false;
+        }
+        _loadingObject.SetActive(false);
+        UpdateStarsView();
+        Hint.ShowHint(string.Format(CultureInfo.InvariantCulture, "You have received {0} stars!", amount));
+        AppEnvironment.Current.Analytics.LogEvent("iapBoughtStars", "amount", amount);
+        Components.AdsManager.ShowInterstitial();
+        return true;
+    }
+
+    private void OnPurchaseCompleted(StorePurchase purchase) => CreditPendingPurchases();
+
+    // Every purchase the store still holds is credited: the one just paid for, and any whose
+    // credit failed before or that a stopped app left behind.
+    private void CreditPendingPurchases()
+    {
+        if (GameData.Get().UserData == null) return;
+        foreach (var purchase in _store.PendingPurchases)
+            if (!_queue.Contains(purchase)) _queue.Add(purchase);
+        if (_queue.Count > 0 && !_crediting) CreditQueue().Forget(nameof(OnCompletePurchase));
+    }
+
+    private async Task CreditQueue()
+    {
+        _crediting = true;
+        try
+        {
+            while (_queue.Count > 0)
+            {
+                var purchase = _queue[0];
+                var pack = _packs.FirstOrDefault(p => p.ProductId == purchase.ProductId);
+                if (pack == null) Log.Warning("A purchase of an unknown product stays pending: " + purchase.ProductId);
+                else if (await OnCompletePurchase(pack.Stars)) _store.ConfirmPurchase(purchase);
+                else break;
+                _queue.RemoveAt(0);
+            }
+        }
+        finally
+        {
+            _queue.Clear();
+            _crediting = false;
+        }
+    }
 }

@@ -1,7 +1,206 @@
+using System.Globalization;
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
 
+/// <summary>The earn screen: one task at a time, confirmed when the user comes back from TikTok, and the reward timer.</summary>
 public sealed class TasksState : BaseState
 {
+    public const int STARS_PER_REWARD = 3;
+
+    private const string StarsViewClip = "starsView";
+
+    internal AnimationPlayer _starsViewAnimation = null!;
+    internal BoosterTask _taskView = null!;
+    internal UiElement _noTasks = null!;
+    internal Text _starsText = null!;
+    internal Button _tutorialButton = null!;
+    internal CanvasFader _tutorialFader = null!;
+    internal RewardCounter _rewardCounter = null!;
+    internal CanvasFader _tasksFader = null!;
+    internal CanvasFader _rewardFader = null!;
+    internal Toggle _tasksToggle = null!;
+    internal Toggle _rewardToggle = null!;
+
+    private TaskToDo? _currentTask;
+    private int _completedTasks = 1;
+
+    // The card keeps its opened flag until the next task is loaded, so a second focus return
+    // during the confirmation would confirm the same task again.
+    private bool _confirming;
+
+    private FrameLoop _loop = null!;
+
+    public override void Init(AppComponents components)
+    {
+        Components = components;
+        _taskView.Init();
+        _tutorialButton.Clicked += ShowTutorial;
+        _tasksToggle.ValueChanged += isOn => Fade(_tasksFader, isOn);
+        _rewardToggle.ValueChanged += isOn => Fade(_rewardFader, isOn);
+        _tasksToggle.IsOn = true;
+        _tasksFader.FadeIn(null, true);
+        _rewardCounter.Init(components);
+        _loop = AppEnvironment.Current.Loop;
+        _loop.FocusChanged += OnFocusChanged;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        _tutorialFader.FadeOut(null, true);
+        _taskView.SkipTask -= OnTaskSkipped;
+        _taskView.SkipTask += OnTaskSkipped;
+        LoadTask();
+        UpdateStars();
+        Components.AdsManager.RewardAdHasBeenWatched -= OnRewardFinished;
+        Components.AdsManager.RewardAdHasBeenWatched += OnRewardFinished;
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        _taskView.Hide();
+        _taskView.SkipTask -= OnTaskSkipped;
+        Components.AdsManager.RewardAdHasBeenWatched -= OnRewardFinished;
+    }
+
+    public void ShowTutorial() => _tutorialFader.FadeIn(null, false);
+
+    public void HideTutorial() => _tutorialFader.FadeOut(null, false);
+
+    protected override void OnDestroy() => _loop.FocusChanged -= OnFocusChanged;
+
+    private static void Fade(CanvasFader fader, bool isOn)
+    {
+        if (isOn) fader.FadeIn(null, false);
+        else fader.FadeOut(null, false);
+    }
+
+    private void LoadTask()
+    {
+        _currentTask = Components.ServerCommunicator.GetTask();
+        if (_currentTask != null)
+        {
+            _taskView.Show(_currentTask.Url ?? "", _currentTask.CreatorId ?? "", _currentTask.TaskType);
+            _noTasks.SetActive(false);
+        }
+        else
+        {
+            _taskView.Hide();
+            _noTasks.SetActive(true);
+        }
+    }
+
+    // No account is loaded while nobody is signed in; the screen then shows a zero balance.
+    private void UpdateStars() =>
+        _starsText.Content = (GameData.Get().UserData?.StarsAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    private void PlayStarsView()
+    {
+        _starsViewAnimation.SetTime(StarsViewClip, 0);
+        _starsViewAnimation.Play();
+    }
+
+    private void OnTaskSkipped()
+    {
+        // The card may still take a tap in the frame it starts fading out for want of a task.
+        if (_currentTask == null) return;
+        var server = Components.ServerCommunicator;
+        var finish = _currentTask.TaskType == TaskType.Like ? server.LikeTaskFinish(false) : server.FollowTaskFinish(false);
+        finish.Forget(nameof(OnTaskSkipped));
+        LoadTask();
+    }
+
+    private void OnFocusChanged(bool hasFocus)
+    {
+        if (!IsActive || !hasFocus || _currentTask == null || !_taskView.IsOpened || _confirming) return;
+        ConfirmTask(_currentTask).Forget(nameof(OnFocusChanged));
+    }
+
+    private async Task ConfirmTask(TaskToDo task)
+    {
+        _confirming = true;
+        _loadingObject.SetActive(true);
+        bool result;
+        try
+        {
+            result = await ConfirmAndFinish(task.TaskType);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(nameof(OnFocusChanged), e);
+            Hint.ShowHint("Something went wrong, please check your internet connection!");
+            return;
+        }
+        finally
+        {
+            _loadingObject.SetActive(false);
+            _confirming = false;
+        }
+        if (result) ShowCredit(task);
+    }
+
+    private async Task<bool> ConfirmAndFinish(TaskType taskType)
+    {
+        var tikTok = Components.TikTokCommunicator;
+        var server = Components.ServerCommunicator;
+        if (taskType == TaskType.Like)
+        {
+            var liked = await tikTok.IsLikedAndUpdateUserData();
+            await server.LikeTaskFinish(liked);
+            return liked;
+        }
+        var followed = await tikTok.IsFollowedAndUpdateUserData();
+        await server.FollowTaskFinish(followed);
+        return followed;
+    }
+
+    private void ShowCredit(TaskToDo task)
+    {
+        Hint.ShowHint("Success");
+        try
+        {
+            AppEnvironment.Current.Analytics.LogEvent(string.Format("taskCompleted{0}", task.TaskType));
+        }
+        catch (Exception)
+        {
+            Log.Warning("Something happened when log taskComplete event");
+        }
+        LoadTask();
+        UpdateStars();
+        PlayStarsView();
+        if (_completedTasks % 2 == 0) Components.AdsManager.ShowInterstitial();
+        _completedTasks++;
+    }
+
+    private void OnRewardFinished() => CreditReward().Forget(nameof(OnRewardFinished));
+
+    private async Task CreditReward()
+    {
+        var data = GameData.Get();
+        data.TimeWhenClaimed = AppEnvironment.Current.Clock.UtcNow.Ticks;
+        data.Save();
+        _loadingObject.SetActive(true);
+        try
+        {
+            await Components.ServerCommunicator.RewardHasBeenLooked(STARS_PER_REWARD);
+        }
+        catch (Exception e)
+        {
+            _loadingObject.SetActive(false);
+            Log.Exception(nameof(OnRewardFinished), e);
+            Hint.ShowHint("Something went wrong, please check your internet connection!");
+            return;
+        }
+        _loadingObject.SetActive(false);
+        UpdateStars();
+        PlayStarsView();
+        AppEnvironment.Current.Analytics.LogEvent("rewardWatched");
+        Hint.ShowHint(string.Format("You have received {0} stars!", STARS_PER_REWARD));
+    }
 }

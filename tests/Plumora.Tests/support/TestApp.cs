@@ -2,6 +2,7 @@ using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Shell;
@@ -11,7 +12,8 @@ namespace Plumora.Tests.Support;
 /// <summary>The real app, headless: the real scene on a frame loop driven by hand with a manual clock.</summary>
 public sealed class TestApp
 {
-    public TestApp(IDocumentDatabase? database = null, IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null)
+    public TestApp(IDocumentDatabase? database = null, IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null,
+        AdNetworkSettings? adNetworks = null)
     {
         Clock = clock ?? new ManualClock();
         Loop = new FrameLoop(Clock);
@@ -23,6 +25,8 @@ public sealed class TestApp
             Browser = Browser,
             Screen = screen ?? new FixedScreen(1920, 160),
             Database = database ?? TestStores.New(),
+            // No ad unless a test asks for one: a full-window ad would take the taps of tests about other things.
+            AdNetworks = adNetworks ?? AdNetworkSettings.NoFill(),
         };
         App = PlumoraApp.Build(Environment);
     }

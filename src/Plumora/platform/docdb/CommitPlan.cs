@@ -10,9 +10,15 @@ internal sealed class CommitPlan
     private readonly IReadOnlyDictionary<DocumentKey, long> _readVersions;
     private readonly IReadOnlyDictionary<DocumentKey, FieldReads> _readFields;
 
+    private readonly HashSet<DocumentKey> _patched = [];
+
     /// <param name="readVersions">Versions a transaction read (0: no document); they must still hold at commit.</param>
+    /// <param name="patchUpdates">
+    /// Whether the backend merges update fields into the stored document itself: then a document that only gets
+    /// plain updates (no increments) is neither read nor locked first.
+    /// </param>
     /// <param name="readFields">Fields a transaction read; they (and the document's existence) must still hold at commit.</param>
-    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, long> readVersions,
+    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, long> readVersions, bool patchUpdates,
         IReadOnlyDictionary<DocumentKey, FieldReads>? readFields = null)
     {
         _writes = writes;
@@ -27,10 +33,19 @@ internal sealed class CommitPlan
         {
             fetches[key] = true;
         }
+        if (patchUpdates)
+        {
+            _patched = writes
+                .GroupBy(write => write.Key)
+                .Where(group => !readVersions.ContainsKey(group.Key) && !_readFields.ContainsKey(group.Key)
+                    && group.All(write => write.Kind == WriteKind.Update && !write.Data!.HasIncrements))
+                .Select(group => group.Key)
+                .ToHashSet();
+        }
         var seen = new HashSet<DocumentKey>();
         foreach (var write in writes)
         {
-            if (seen.Add(write.Key) && write.NeedsStoredBody)
+            if (seen.Add(write.Key) && write.NeedsStoredBody && !_patched.Contains(write.Key))
             {
                 fetches[write.Key] = true;
             }
@@ -75,8 +90,18 @@ internal sealed class CommitPlan
         var time = (object)commitTime;
         var fetched = Fetches.Select(fetch => fetch.Key).ToHashSet();
         var documents = new SortedDictionary<DocumentKey, DocumentProgress>();
+        var patches = new SortedDictionary<DocumentKey, List<WriteData>>();
         foreach (var write in _writes)
         {
+            if (_patched.Contains(write.Key))
+            {
+                if (!patches.TryGetValue(write.Key, out var updates))
+                {
+                    patches.Add(write.Key, updates = []);
+                }
+                updates.Add(write.Data!);
+                continue;
+            }
             if (!documents.TryGetValue(write.Key, out var progress))
             {
                 var known = fetched.Contains(write.Key);
@@ -86,7 +111,7 @@ internal sealed class CommitPlan
             }
             progress.Apply(write, time);
         }
-        var result = new List<DocumentWrite>(documents.Count);
+        var result = new List<DocumentWrite>(documents.Count + patches.Count);
         foreach (var (key, progress) in documents)
         {
             var write = progress.ToWrite(key);
@@ -95,6 +120,15 @@ internal sealed class CommitPlan
                 result.Add(write);
             }
         }
+        foreach (var (key, updates) in patches)
+        {
+            var (fields, deletes) = DocumentMutation.Patch(updates, time);
+            result.Add(new DocumentWrite(key, DocumentWriteKind.Patch, DocumentJsonWriter.ToUtf8(fields), Versions.Next())
+            {
+                Deletes = deletes.Select(StoredJson.StoredKey).ToArray(),
+            });
+        }
+        result.Sort((a, b) => a.Key.CompareTo(b.Key));
         return result;
     }
 

@@ -14,6 +14,8 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
 
     public string Description => store.Description;
 
+    internal bool PatchesUpdates => store.PatchesUpdates;
+
     public CollectionReference Collection(string name) => new(this, name);
 
     public WriteBatch Batch() => new(this);
@@ -34,7 +36,8 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
         });
     }
 
-    public ValueTask DisposeAsync() => store.DisposeAsync();
+    // Closing the last SQLite connection checkpoints the WAL: file I/O, so not on the caller's thread either.
+    public ValueTask DisposeAsync() => new(Task.Run(() => store.DisposeAsync().AsTask()));
 
     internal Task<DocumentSnapshot> GetAsync(DocumentReference document) => Run(() => store.GetAsync(document));
 
@@ -58,7 +61,7 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
         {
             return Task.CompletedTask;
         }
-        var plan = new CommitPlan(writes, NoReads);
+        var plan = new CommitPlan(writes, NoReads, store.PatchesUpdates);
         return Run(async () =>
         {
             // A batch reads nothing it could see change; it only conflicts when another writer creates one of

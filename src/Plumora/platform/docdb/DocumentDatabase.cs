@@ -19,27 +19,8 @@ public static class DocumentDatabase
         });
     }
 
-    /// <summary>The per-user SQLite file: $XDG_DATA_HOME (or ~/.local/share)/plumora/store.db, or the platform's data folder.</summary>
-    public static string DefaultSqlitePath()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string folder;
-        if (OperatingSystem.IsWindows())
-        {
-            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plumora");
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            folder = Path.Combine(home, "Library", "Application Support", "Plumora");
-        }
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var data = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-            folder = Path.Combine(data, "plumora");
-        }
-        return Path.Combine(folder, "store.db");
-    }
+    /// <summary>The per-user SQLite file: store.db in the app's data folder ($XDG_DATA_HOME/plumora on Linux).</summary>
+    public static string DefaultSqlitePath() => Path.Combine(AppPaths.DataFolder, "store.db");
 
     /// <summary>The store URL with any password replaced by "***", for logs and messages.</summary>
     public static string Redact(string storeUrl)

@@ -39,8 +39,8 @@ internal static class DocumentJsonWriter
         for (var i = 0; i < map.Count; i++)
         {
             var key = map.KeyAt(i);
-            writer.WritePropertyName(key.Length > 0 && key[0] == StoredJson.Escape ? StoredJson.Escape + key : key);
-            WriteValue(writer, map.ValueAt(i));
+            writer.WritePropertyName(StoredJson.StoredKey(key));
+            WriteValue(writer, map.HeldValueAt(i));
         }
         writer.WriteEndObject();
     }
@@ -74,6 +74,9 @@ internal static class DocumentJsonWriter
                 break;
             case FieldMap map:
                 WriteMap(writer, map);
+                break;
+            case RawJson raw:
+                writer.WriteRawValue(raw.Utf8, skipInputValidation: true);
                 break;
             case ValueList list:
                 writer.WriteStartArray();

@@ -35,7 +35,7 @@ internal static class DocumentMutation
             if (order < 0)
             {
                 keys.Add(current.KeyAt(i));
-                values.Add(current.ValueAt(i));
+                values.Add(current.HeldValueAt(i));
                 i++;
                 continue;
             }
@@ -53,6 +53,30 @@ internal static class DocumentMutation
             j++;
         }
         return keys.Count == 0 ? FieldMap.Empty : new FieldMap(keys.ToArray(), values.ToArray(), plain: true);
+    }
+
+    /// <summary>Several updates of one document as one merge: the fields to set, and the fields to remove.</summary>
+    public static (FieldMap Fields, IReadOnlyCollection<string> Deletes) Patch(IEnumerable<WriteData> updates, object commitTime)
+    {
+        var fields = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        var deletes = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var update in updates)
+        {
+            foreach (var (key, value) in update.Fields)
+            {
+                if (value is FieldValue { Kind: FieldValue.MarkerKind.Delete })
+                {
+                    fields.Remove(key);
+                    deletes.Add(key);
+                }
+                else
+                {
+                    fields[key] = ResolveServerTime(value, commitTime);
+                    deletes.Remove(key);
+                }
+            }
+        }
+        return (new FieldMap(fields.Keys.ToArray(), fields.Values.ToArray(), plain: true), deletes);
     }
 
     private static object? Resolve(object? value, FieldMap? current, string key, object commitTime)

@@ -12,4 +12,7 @@ internal enum DocumentWriteKind
     Replace,
 
     Delete,
+
+    /// <summary>Merge top-level fields into the stored document, which must exist; the commit did not look at it.</summary>
+    Patch,
 }

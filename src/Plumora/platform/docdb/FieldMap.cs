@@ -14,7 +14,8 @@ internal sealed class FieldMap : IReadOnlyDictionary<string, object?>
     private readonly string[] _keys;
     private readonly object?[] _values;
 
-    /// <param name="keys">Distinct keys in ordinal order; taken over, not copied.</param>
+    /// <param name="keys">Distinct keys in ordinal order; taken over, not copied, and may be shared.</param>
+    /// <param name="values">May hold <see cref="RawJson"/>, decoded on first access.</param>
     public FieldMap(string[] keys, object?[] values, bool plain)
     {
         _keys = keys;
@@ -29,11 +30,34 @@ internal sealed class FieldMap : IReadOnlyDictionary<string, object?>
 
     public IEnumerable<string> Keys => _keys;
 
-    public IEnumerable<object?> Values => _values;
+    public IEnumerable<object?> Values
+    {
+        get
+        {
+            for (var i = 0; i < _values.Length; i++)
+            {
+                yield return ValueAt(i);
+            }
+        }
+    }
 
     internal string KeyAt(int index) => _keys[index];
 
-    internal object? ValueAt(int index) => _values[index];
+    internal object? ValueAt(int index)
+    {
+        var value = Volatile.Read(ref _values[index]);
+        if (value is not RawJson raw)
+        {
+            return value;
+        }
+        // Readers on several threads may decode the same value; the first one published is the one kept.
+        var decoded = raw.Decode();
+        var published = Interlocked.CompareExchange(ref _values[index], decoded, raw);
+        return ReferenceEquals(published, raw) ? decoded : published;
+    }
+
+    /// <summary>The value as held: possibly still <see cref="RawJson"/>, for copying without decoding.</summary>
+    internal object? HeldValueAt(int index) => Volatile.Read(ref _values[index]);
 
     public object? this[string key] =>
         TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"No field '{key}'.");
@@ -48,7 +72,7 @@ internal sealed class FieldMap : IReadOnlyDictionary<string, object?>
             value = null;
             return false;
         }
-        value = _values[index];
+        value = ValueAt(index);
         return true;
     }
 
@@ -56,7 +80,7 @@ internal sealed class FieldMap : IReadOnlyDictionary<string, object?>
     {
         for (var i = 0; i < _keys.Length; i++)
         {
-            yield return new KeyValuePair<string, object?>(_keys[i], _values[i]);
+            yield return new KeyValuePair<string, object?>(_keys[i], ValueAt(i));
         }
     }
 

@@ -1,6 +1,6 @@
 namespace Plumora.Platform.DocDb;
 
-/// <summary>Markers in write data that the database resolves at commit time.</summary>
+/// <summary>Markers in write data that the database resolves at commit time; equal when of one kind (and amount).</summary>
 public sealed class FieldValue
 {
     internal enum MarkerKind
@@ -28,6 +28,10 @@ public sealed class FieldValue
     internal MarkerKind Kind { get; }
 
     internal long Amount { get; }
+
+    public override bool Equals(object? obj) => obj is FieldValue other && other.Kind == Kind && other.Amount == Amount;
+
+    public override int GetHashCode() => HashCode.Combine(Kind, Amount);
 
     public override string ToString() => Kind == MarkerKind.Increment ? $"Increment({Amount})" : Kind.ToString();
 }

@@ -8,6 +8,9 @@ internal interface IDocumentStore : IAsyncDisposable
 {
     string Description { get; }
 
+    /// <summary>Whether <see cref="CommitAsync"/> can write <see cref="DocumentWriteKind.Patch"/>.</summary>
+    bool PatchesUpdates { get; }
+
     Task<DocumentSnapshot> GetAsync(DocumentReference document);
 
     /// <summary>Every document of the collection, in id order.</summary>

@@ -28,6 +28,8 @@ internal sealed class PostgresDocumentStore : IDocumentStore
         "INSERT INTO documents (collection, id, body, version) VALUES ($1, $2, $3, $4) ON CONFLICT DO NOTHING";
     private const string Replace = "UPDATE documents SET body = $3, version = $4 WHERE collection = $1 AND id = $2";
     private const string Delete = "DELETE FROM documents WHERE collection = $1 AND id = $2";
+    private const string Patch =
+        "UPDATE documents SET body = (body - $5::text[]) || $3, version = $4 WHERE collection = $1 AND id = $2";
 
     private const string SerializationFailure = "40001";
     private const string DeadlockDetected = "40P01";
@@ -43,6 +45,9 @@ internal sealed class PostgresDocumentStore : IDocumentStore
     }
 
     public string Description { get; }
+
+    // The server merges an update into the stored document: no read of a large body, no lock held across a round trip.
+    public bool PatchesUpdates => true;
 
     public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection)
     {
@@ -92,8 +97,7 @@ internal sealed class PostgresDocumentStore : IDocumentStore
         {
             return ReadDocumentsAsync(collection, indexed, text);
         }
-        var stored = field.Length > 0 && field[0] == StoredJson.Escape ? StoredJson.Escape + field : field;
-        return ReadDocumentsAsync(collection, SelectByText, collection.Name, stored, text);
+        return ReadDocumentsAsync(collection, SelectByText, collection.Name, StoredJson.StoredKey(field), text);
     }
 
     public async Task<bool> CommitAsync(CommitPlan plan)
@@ -101,7 +105,7 @@ internal sealed class PostgresDocumentStore : IDocumentStore
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
         if (plan.Fetches.Count == 0 && !plan.NeedsServerTime)
         {
-            // Nothing to look at first: puts and deletes only, which cannot conflict.
+            // Nothing to look at first: puts, deletes and patches, none of which can conflict.
             var blind = plan.Resolve(NothingFound, default)!;
             if (blind.Count == 1)
             {
@@ -167,6 +171,7 @@ internal sealed class PostgresDocumentStore : IDocumentStore
     }
 
     /// <returns>False when a document the commit saw missing was created by someone else meanwhile.</returns>
+    /// <exception cref="DocumentNotFoundException">A patched document does not exist.</exception>
     private static async Task<bool> WriteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, IReadOnlyList<DocumentWrite> writes)
     {
         if (writes.Count == 0)
@@ -181,6 +186,7 @@ internal sealed class PostgresDocumentStore : IDocumentStore
                 DocumentWriteKind.Put => Put,
                 DocumentWriteKind.Insert => Insert,
                 DocumentWriteKind.Replace => Replace,
+                DocumentWriteKind.Patch => Patch,
                 _ => Delete,
             });
             command.Parameters.Add(new NpgsqlParameter { Value = write.Key.Collection });
@@ -190,14 +196,25 @@ internal sealed class PostgresDocumentStore : IDocumentStore
                 command.Parameters.Add(new NpgsqlParameter { Value = write.Body, NpgsqlDbType = NpgsqlDbType.Jsonb });
                 command.Parameters.Add(new NpgsqlParameter { Value = write.Version });
             }
+            if (write.Kind == DocumentWriteKind.Patch)
+            {
+                command.Parameters.Add(new NpgsqlParameter { Value = write.Deletes });
+            }
             batch.BatchCommands.Add(command);
         }
         await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
         for (var i = 0; i < writes.Count; i++)
         {
-            if (writes[i].Kind == DocumentWriteKind.Insert && batch.BatchCommands[i].RecordsAffected != 1)
+            if (batch.BatchCommands[i].RecordsAffected == 1)
             {
-                return false;
+                continue;
+            }
+            switch (writes[i].Kind)
+            {
+                case DocumentWriteKind.Insert:
+                    return false;
+                case DocumentWriteKind.Patch:
+                    throw new DocumentNotFoundException($"No document {writes[i].Key} to update; nothing of its batch or transaction was written.");
             }
         }
         return true;

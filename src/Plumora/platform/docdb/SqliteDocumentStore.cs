@@ -38,6 +38,9 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     public string Description => $"SQLite {_path}";
 
+    // Reading the body in-process is cheap; merging in SQL would gain nothing.
+    public bool PatchesUpdates => false;
+
     public static async Task<SqliteDocumentStore> OpenAsync(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
@@ -80,7 +83,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text)
     {
-        var stored = StoredKey(field);
+        var stored = StoredJson.StoredKey(field);
         if (IndexedQuery(collection.Name, field) is { } indexed)
         {
             return WithSessionAsync(session => ReadDocuments(collection, session.Command(indexed, text)));
@@ -174,9 +177,6 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         return documents;
     }
 
-    private static string StoredKey(string field) =>
-        field.Length > 0 && field[0] == StoredJson.Escape ? StoredJson.Escape + field : field;
-
     private async Task<T> WithSessionAsync<T>(Func<SqliteSession, T> work)
     {
         var session = await _pool.RentAsync().ConfigureAwait(false);
@@ -201,9 +201,10 @@ internal sealed class SqliteDocumentStore : IDocumentStore
                 "body TEXT NOT NULL, version INTEGER NOT NULL, PRIMARY KEY (collection, id))");
             foreach (var index in IndexedField.All)
             {
-                // Partial indexes: the JSON of other collections' (large) documents is never parsed for them.
+                // Partial, so other collections' (large) documents are never parsed for it. Its columns match the
+                // query's equalities and then its order, else the planner takes the primary key for the order.
                 session.Execute(
-                    $"CREATE INDEX IF NOT EXISTS {index.IndexName} ON documents (json_extract(body, '$.{index.Field}')) " +
+                    $"CREATE INDEX IF NOT EXISTS {index.IndexName} ON documents (collection, json_extract(body, '$.{index.Field}'), id) " +
                     $"WHERE collection = '{index.Collection}'");
             }
             session.Execute("COMMIT");

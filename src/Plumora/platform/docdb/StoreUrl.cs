@@ -9,6 +9,15 @@ internal static partial class StoreUrl
     private const string SqlitePrefix = "sqlite:";
     private const string Hidden = "***";
 
+    // URL parameters as libpq names them, where Npgsql's keyword differs.
+    private static readonly Dictionary<string, string> LibpqNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["user"] = "Username",
+        ["dbname"] = "Database",
+        ["application_name"] = "Application Name",
+        ["connect_timeout"] = "Timeout",
+    };
+
     public static bool IsSqlite(string storeUrl, out string path)
     {
         if (storeUrl.StartsWith(SqlitePrefix, StringComparison.OrdinalIgnoreCase))
@@ -79,7 +88,8 @@ internal static partial class StoreUrl
         foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = pair.Split('=', 2);
-            builder[Uri.UnescapeDataString(parts[0])] = parts.Length == 2 ? Uri.UnescapeDataString(parts[1]) : "";
+            var key = Uri.UnescapeDataString(parts[0]);
+            builder[LibpqNames.GetValueOrDefault(key, key)] = parts.Length == 2 ? Uri.UnescapeDataString(parts[1]) : "";
         }
         return builder;
     }
@@ -102,9 +112,10 @@ internal static partial class StoreUrl
     [GeneratedRegex(@"(?<head>^[a-z]+://[^/@:]*:)[^/@]*@", RegexOptions.IgnoreCase)]
     private static partial Regex UrlPassword();
 
-    [GeneratedRegex(@"(?<head>[?&](password|pwd|psw)=)[^&]*", RegexOptions.IgnoreCase)]
+    // Any key that smells of a password (Password, PWD, SSL Password, a misspelt Passwort) is hidden.
+    [GeneratedRegex(@"(?<head>[?&][^&=]*(pass|pwd|psw)[^&=]*=)[^&]*", RegexOptions.IgnoreCase)]
     private static partial Regex UrlQueryPassword();
 
-    [GeneratedRegex(@"(?<head>(^|;)\s*(password|pwd|psw)\s*=\s*)(""(?:[^""]|"""")*""|'(?:[^']|'')*'|[^;]*)", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"(?<head>(^|;)\s*[^;=]*(pass|pwd|psw)[^;=]*=\s*)(""(?:[^""]|"""")*""|'(?:[^']|'')*'|[^;]*)", RegexOptions.IgnoreCase)]
     private static partial Regex KeywordPassword();
 }

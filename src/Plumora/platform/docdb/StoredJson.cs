@@ -11,4 +11,11 @@ internal static class StoredJson
     public const string TimestampTag = "$ts";
     public const string DoubleTag = "$double";
     public const char Escape = '$';
+
+    /// <summary>The name a map key is stored under.</summary>
+    public static string StoredKey(string key) => key.Length > 0 && key[0] == Escape ? Escape + key : key;
+
+    public static ReadOnlySpan<byte> TimestampTagUtf8 => "$ts"u8;
+
+    public static ReadOnlySpan<byte> DoubleTagUtf8 => "$double"u8;
 }

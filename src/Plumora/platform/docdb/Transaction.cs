@@ -76,7 +76,8 @@ public sealed class Transaction
         lock (_writes)
         {
             _closed = true;
-            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions), new Dictionary<DocumentKey, FieldReads>(_readFields));
+            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions), _database.PatchesUpdates,
+                new Dictionary<DocumentKey, FieldReads>(_readFields));
         }
     }
 

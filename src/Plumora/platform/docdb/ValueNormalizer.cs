@@ -10,7 +10,7 @@ internal static class ValueNormalizer
 {
     private const int MaxDepth = 64;
 
-    private static readonly object[] SmallLongs = Enumerable.Range(-128, 384).Select(n => (object)(long)n).ToArray();
+    private static readonly object[] SmallLongs = Enumerable.Range(-128, 1152).Select(n => (object)(long)n).ToArray();
     private static readonly object True = true;
     private static readonly object False = false;
 
@@ -18,6 +18,11 @@ internal static class ValueNormalizer
     public static WriteData WriteData(IReadOnlyDictionary<string, object?> data, bool allowDelete)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (data is FieldMap { IsPlain: true } stored)
+        {
+            // A document read back and written whole: no copy, and its untouched parts stay undecoded.
+            return new WriteData(stored, HasIncrements: false, HasServerTimestamps: false);
+        }
         var keys = new string[data.Count];
         var values = new object?[data.Count];
         var index = 0;
@@ -71,7 +76,7 @@ internal static class ValueNormalizer
     }
 
     public static object BoxLong(long value) =>
-        value is >= -128 and < 256 ? SmallLongs[value + 128] : value;
+        value is >= -128 and < 1024 ? SmallLongs[value + 128] : value;
 
     public static object BoxBool(bool value) => value ? True : False;
 

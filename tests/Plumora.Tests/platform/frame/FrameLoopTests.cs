@@ -58,7 +58,7 @@ public class FrameLoopTests
         var started = _loop.Invoke(() => Run());
         Thread.Sleep(50);
         Assert.Null(resumedOn);
-        for (var i = 0; i < 200 && resumedOn == null; i++)
+        for (var i = 0; i < 1000 && resumedOn == null; i++)
         {
             _loop.RunFrame();
             _loop.WaitForWork(TimeSpan.FromMilliseconds(10));

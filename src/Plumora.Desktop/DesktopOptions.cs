@@ -1,0 +1,69 @@
+using System.Globalization;
+using Plumora.Platform;
+
+namespace Plumora.Desktop;
+
+/// <summary>The platform options of the desktop program, read from its command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage =
+        "Usage: Plumora.Desktop [--profile NAME] [--store URL] [--frames N [--screenshot PATH]]\n" +
+        "  --profile NAME     which phone this window is: its own preferences and device id (default: default)\n" +
+        "  --store URL        sqlite:PATH or a PostgreSQL connection string\n" +
+        "  --frames N         draw N frames, then exit\n" +
+        "  --screenshot PATH  with --frames: save the last frame as a PNG file";
+
+    public const string DefaultProfile = "default";
+
+    public string Profile { get; init; } = DefaultProfile;
+
+    /// <summary>Where the shared store lives; null means the default store.</summary>
+    public string? Store { get; init; }
+
+    /// <summary>Frames to draw before exiting; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the options; a wrong command line throws <see cref="OptionsException"/> saying what is wrong.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            options = name switch
+            {
+                "--help" or "-h" => options with { ShowHelp = true },
+                "--profile" => options with { Profile = ProfileName(Value(args, ref i)) },
+                "--store" => options with { Store = Value(args, ref i) },
+                "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) },
+                _ => throw new OptionsException($"Unknown option: {name}"),
+            };
+        }
+        if (options.ScreenshotPath != null && options.Frames == null)
+            throw new OptionsException("--screenshot needs --frames N: the frame to save");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new OptionsException($"{name} needs a value");
+        return args[++i];
+    }
+
+    private static string ProfileName(string value) =>
+        AppPaths.IsValidProfile(value)
+            ? value
+            : throw new OptionsException($"Invalid profile name: {value} (use letters, digits, '-', '_' and '.', not starting with '.', at most 64)");
+
+    private static int FrameCount(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
+            ? frames
+            : throw new OptionsException($"--frames needs a positive whole number, not {value}");
+}

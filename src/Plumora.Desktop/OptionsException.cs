@@ -1,0 +1,4 @@
+namespace Plumora.Desktop;
+
+/// <summary>A command line the program cannot run with; the message says why.</summary>
+public sealed class OptionsException(string message) : Exception(message);

@@ -1,0 +1,27 @@
+using Plumora.Platform;
+using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
+
+namespace Plumora.Desktop;
+
+/// <summary>Makes the app's environment for one profile: its log, preferences, device id and analytics files, on the shared store.</summary>
+public static class ProfileEnvironment
+{
+    public static AppEnvironment Create(string profile, AppLog log, IDocumentDatabase database)
+    {
+        var loop = new FrameLoop(new SystemClock());
+        var preferences = new FilePreferences(AppPaths.PreferencesFile(profile), log);
+        return new AppEnvironment(loop, log)
+        {
+            Preferences = preferences,
+            DeviceId = DeviceIdentifier.LoadOrCreate(preferences),
+            Browser = new SystemBrowser(log),
+            Analytics = new JsonLinesAnalytics(AppPaths.AnalyticsFile(profile), log, () => loop.Clock.UtcNow),
+            Clipboard = new RaylibClipboard(),
+            Screen = new WindowScreen(),
+            Database = database,
+        };
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Plumora.Platform;
+using Plumora.Platform.Services.Ads;
+
+namespace Plumora.Ads;
+
+/// <summary>The first ad network: one banner view, one interstitial and one rewarded ad, each kept for the run.</summary>
+public sealed class AdmobManager : AdsBase
+{
+    private readonly string _admobBannerId = "ca-app-pub-4817305926143318/7302948156";
+    private readonly string _admobInterstitialId = "ca-app-pub-4817305926143318/2659104837";
+    private readonly string _admobVideoId = "ca-app-pub-4817305926143318/9175320468";
+
+    private readonly IAdmobSdk _sdk;
+    private UiThreadHandoff _ui = null!;
+    private IAdmobBannerView bannerView = null!;
+    private IAdmobInterstitial interstitial = null!;
+    private IAdmobRewardedAd rewardBasedVideo = null!;
+
+    public AdmobManager(IAdmobSdk sdk) => _sdk = sdk;
+
+    public override bool IsRewardReady => rewardBasedVideo.IsLoaded();
+
+    public override void Init()
+    {
+        _ui = UiThreadHandoff.ForCurrentApp();
+        _sdk.Initialize(_ui.Wrap<string>(status => Log.Line("Admob initialization status: " + status)));
+
+        bannerView = _sdk.CreateBannerView(_admobBannerId, AdmobAdSize.SmartBanner, AdmobAdPosition.Bottom);
+        bannerView.FailedToLoad += _ui.Wrap<string>(_ => RaiseBannerFailedToLoadEvent());
+        bannerView.Loaded += _ui.Wrap(OnBannerLoaded);
+
+        interstitial = _sdk.CreateInterstitial(_admobInterstitialId);
+        interstitial.FailedToLoad += _ui.Wrap<string>(_ => RequestInterstitial());
+        interstitial.Closed += _ui.Wrap(RequestInterstitial);
+
+        rewardBasedVideo = _sdk.CreateRewardedAd(_admobVideoId);
+        rewardBasedVideo.FailedToLoad += _ui.Wrap<string>(_ => RequestRewardBasedVideo());
+        rewardBasedVideo.Closed += _ui.Wrap(RequestRewardBasedVideo);
+        rewardBasedVideo.UserEarnedReward += _ui.Wrap(RaiseRewardHasBeenWatchedEvent);
+
+        RequestInterstitial();
+        RequestRewardBasedVideo();
+    }
+
+    public override bool IsInterstitialReady()
+    {
+        if (interstitial.IsLoaded()) return true;
+        RequestInterstitial();
+        return false;
+    }
+
+    public override bool IsVideoReady()
+    {
+        if (rewardBasedVideo.IsLoaded()) return true;
+        RequestRewardBasedVideo();
+        return false;
+    }
+
+    // The SDK puts the banner on screen itself once it has loaded.
+    public override void ShowBanner() => bannerView.Load(new AdmobAdRequest());
+
+    public override void ShowInterstitial()
+    {
+        if (interstitial.IsLoaded()) interstitial.Show();
+        else ShowVideo();
+    }
+
+    public override void ShowVideo()
+    {
+        if (rewardBasedVideo.IsLoaded()) rewardBasedVideo.Show();
+    }
+
+    private void OnBannerLoaded() => RaiseBannerShowedEvent(new Vector2(bannerView.WidthInPixels, bannerView.HeightInPixels));
+
+    private void RequestInterstitial() => interstitial.Load(new AdmobAdRequest());
+
+    private void RequestRewardBasedVideo() => rewardBasedVideo.Load(new AdmobAdRequest());
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+
+namespace Plumora.Ads;
+
+/// <summary>One ad network behind the facade.</summary>
+public abstract class AdsBase : Component
+{
+    public event Action? RewardAdHasBeenWatched;
+
+    /// <summary>A banner is on screen; its size (width, height) in screen pixels.</summary>
+    public event Action<Vector2>? BannerShowed;
+
+    public event Action? BannerFailedToLoad;
+
+    public abstract bool IsRewardReady { get; }
+
+    public abstract void Init();
+
+    public abstract bool IsInterstitialReady();
+
+    public abstract bool IsVideoReady();
+
+    public abstract void ShowBanner();
+
+    public abstract void ShowInterstitial();
+
+    public abstract void ShowVideo();
+
+    protected void RaiseRewardHasBeenWatchedEvent() => RewardAdHasBeenWatched?.Invoke();
+
+    protected void RaiseBannerFailedToLoadEvent() => BannerFailedToLoad?.Invoke();
+
+    protected void RaiseBannerShowedEvent(Vector2 size) => BannerShowed?.Invoke(size);
+
+    /// <summary>A standard banner height (32, 50 or 90 units) in pixels, for networks that do not report the size.</summary>
+    protected int CalculateBannerHeight()
+    {
+        var screen = AppEnvironment.Current.Screen;
+        var h = screen.HeightPixels;
+        var s = (int)MathF.Round(screen.Dpi / 160f, MidpointRounding.ToEven);
+        if (h > s * 400) return h > s * 720 ? s * 90 : s * 50;
+        return s * 32;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Plumora.Platform.Services;
+
+public enum PurchaseFailure
+{
+    Cancelled,
+    ProductUnavailable,
+    AnotherPurchaseInProgress,
+}

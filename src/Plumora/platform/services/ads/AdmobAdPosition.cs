@@ -1,0 +1,6 @@
+namespace Plumora.Platform.Services.Ads;
+
+public enum AdmobAdPosition
+{
+    Bottom,
+}

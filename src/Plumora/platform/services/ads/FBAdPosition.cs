@@ -1,0 +1,6 @@
+namespace Plumora.Platform.Services.Ads;
+
+public enum FBAdPosition
+{
+    Bottom,
+}

@@ -1,0 +1,47 @@
+using Plumora.Platform;
+using Plumora.Platform.Device;
+using Plumora.Platform.Ui;
+
+namespace Plumora.Scene;
+
+/// <summary>The share sheet in the window: the title, the text, and buttons to copy it or close the sheet.</summary>
+public sealed class ShareSheetLayer : IShareSheet
+{
+    private readonly BottomSheet _sheet;
+    private readonly Text _title;
+    private readonly Text _text;
+
+    public ShareSheetLayer(SceneKit kit, UiElement parent)
+    {
+        _sheet = new BottomSheet(parent, "ShareSheet", 760);
+        var card = _sheet.Card;
+        _title = kit.Label(card, "ShareSheetTitle", "", Theme.HeadingSize - 8, align: TextAlign.Left);
+        _title.Bold = true;
+        _title.Row(1, 80, -100, Theme.Margin);
+        _text = kit.Label(card, "ShareSheetText", "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
+        _text.Row(1, 330, -330, Theme.Margin);
+        var copy = kit.Button(card, "ShareSheetCopy", "Copy");
+        copy.InHalf(false, 130, Theme.Margin);
+        copy.Clicked += Copy;
+        var close = kit.Button(card, "ShareSheetClose", "Close", Theme.SurfaceRaised);
+        close.InHalf(true, 130, Theme.Margin);
+        close.Clicked += _sheet.Close;
+    }
+
+    public bool IsOpen => _sheet.IsOpen;
+
+    public void Share(string title, string text)
+    {
+        _title.Content = title;
+        _text.Content = text;
+        _sheet.Open();
+    }
+
+    private void Copy()
+    {
+        var environment = AppEnvironment.Current;
+        environment.Clipboard.SetText(_text.Content);
+        environment.Toasts?.Show("Copied to clipboard");
+        _sheet.Close();
+    }
+}

@@ -1,0 +1,75 @@
+using Plumora.Platform;
+using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Records;
+using Plumora.Session;
+using Plumora.Shell;
+
+namespace Plumora.Screens;
+
+/// <summary>The task card: what to do for whom, a button that opens the task in TikTok and a skip button.</summary>
+public sealed class BoosterTask
+{
+    private static readonly TimeSpan ShowWait = TimeSpan.FromMilliseconds(100);
+
+    internal string _likeSprite = Pictures.Heart;
+    internal string _followSprite = Pictures.PersonPlus;
+    internal Image _view = null!;
+    internal Button _actionButton = null!;
+    internal Button _skipButton = null!;
+    internal Text _actionButtonText = null!;
+    internal Text _creatorId = null!;
+    internal CanvasFader _canvasFader = null!;
+
+    private string _currentUrl = "";
+
+    public event Action? SkipTask;
+
+    /// <summary>The action button was pressed since the card last showed a task.</summary>
+    public bool IsOpened { get; private set; }
+
+    public void Init()
+    {
+        _skipButton.Clicked += Skip;
+        _actionButton.Clicked += OpenTask;
+    }
+
+    /// <summary>Shows a task after a short wait; returns at once.</summary>
+    public void Show(string url, string creatorId, TaskType taskType) =>
+        ShowAfterWait(url, creatorId, taskType).Forget(nameof(Show));
+
+    public void Hide() => _canvasFader.FadeOut(null, false);
+
+    private async Task ShowAfterWait(string url, string creatorId, TaskType taskType)
+    {
+        IsOpened = false;
+        _canvasFader.FadeOut(null, true);
+        await AppEnvironment.Current.Loop.Delay(ShowWait);
+        var isLike = taskType == TaskType.Like;
+        _view.Picture = isLike ? _likeSprite : _followSprite;
+        _actionButtonText.Content = isLike ? "Like +1" : "Follow +2";
+        _creatorId.Content = "@" + creatorId;
+        _currentUrl = url;
+        _canvasFader.FadeIn(null, false);
+    }
+
+    private void Skip()
+    {
+        SkipTask?.Invoke();
+        IsOpened = false;
+    }
+
+    private void OpenTask()
+    {
+        // Orders come from other copies of the app through the shared store, so the link is not ours to trust.
+        if (!LinkPolicy.IsHttpsOnDomain(_currentUrl, TikTokCommunicator.DOMAIN))
+        {
+            Hint.ShowHint("This task's link is not a TikTok link, skipping it.");
+            Skip();
+            return;
+        }
+        IsOpened = true;
+        AppEnvironment.Current.Browser.Open(_currentUrl);
+    }
+}

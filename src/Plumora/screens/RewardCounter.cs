@@ -1,0 +1,50 @@
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Shell;
+
+namespace Plumora.Screens;
+
+/// <summary>The reward timer: a claim button once a minute when a rewarded video is ready, else why not.</summary>
+public sealed class RewardCounter
+{
+    public const double TIME_PER_REWARD = 60.0;
+
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
+    internal Button _claimRewardButton = null!;
+    internal Text _infoText = null!;
+
+    private AppComponents _appComponents = null!;
+
+    public void Init(AppComponents appComponents)
+    {
+        _appComponents = appComponents;
+        _claimRewardButton.Clicked += () => _appComponents.AdsManager.ShowRewardVideo();
+        UpdateButtonView().Forget(nameof(UpdateButtonView));
+    }
+
+    private async Task UpdateButtonView()
+    {
+        var loop = AppEnvironment.Current.Loop;
+        while (true)
+        {
+            Refresh(loop.Clock.UtcNow);
+            await loop.Delay(RefreshInterval);
+        }
+    }
+
+    private void Refresh(DateTime utcNow)
+    {
+        var elapsed = TimeSpan.FromTicks(utcNow.Ticks - GameData.Get().TimeWhenClaimed);
+        var seconds = elapsed.TotalSeconds;
+        var ready = _appComponents.AdsManager.IsRewardReady();
+        if (!ready && seconds >= TIME_PER_REWARD)
+            _infoText.Content = "We don't have a reward for you now";
+        else if (seconds < TIME_PER_REWARD)
+            _infoText.Content = (TimeSpan.FromSeconds(TIME_PER_REWARD) - elapsed).ToString(@"mm\:ss");
+        var available = seconds >= TIME_PER_REWARD && ready;
+        _claimRewardButton.SetActive(available);
+        _infoText.SetActive(!available);
+    }
+}

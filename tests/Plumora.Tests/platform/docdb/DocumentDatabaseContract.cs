@@ -1,0 +1,510 @@
+using System.Collections;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Tests.Platform.DocDb;
+
+/// <summary>
+/// What every backend must do. Each derived class runs these unchanged against a fresh store of its own;
+/// every database object opened on it stands for one more copy of the app.
+/// </summary>
+public abstract class DocumentDatabaseContract : IAsyncLifetime
+{
+    private readonly List<IDocumentDatabase> _opened = [];
+
+    protected IDocumentDatabase Db { get; private set; } = null!;
+
+    /// <summary>Input and what must come back, by case name.</summary>
+    private static readonly Dictionary<string, (object? Input, object? Expected)> Values = new()
+    {
+        ["null"] = (null, null),
+        ["text"] = ("héllo wörld ✓ 😀 \"quoted\" \\ \n\t", "héllo wörld ✓ 😀 \"quoted\" \\ \n\t"),
+        ["empty text"] = ("", ""),
+        ["long"] = (42L, 42L),
+        ["int becomes long"] = (42, 42L),
+        ["short becomes long"] = ((short)-7, -7L),
+        ["byte becomes long"] = ((byte)200, 200L),
+        ["long extremes"] = (new[] { long.MinValue, long.MaxValue }, new object[] { long.MinValue, long.MaxValue }),
+        ["whole double stays double"] = (2.0, 2.0),
+        ["fraction"] = (0.1, 0.1),
+        ["large double"] = (1e20, 1e20),
+        ["huge double"] = (double.MaxValue, double.MaxValue),
+        ["tiny double"] = (1e-7, 1e-7),
+        ["negative zero"] = (-0.0, -0.0),
+        ["NaN"] = (double.NaN, double.NaN),
+        ["infinities"] = (new[] { double.PositiveInfinity, double.NegativeInfinity }, new object[] { double.PositiveInfinity, double.NegativeInfinity }),
+        ["float becomes double"] = (0.5f, 0.5),
+        ["bools"] = (new[] { true, false }, new object[] { true, false }),
+        ["timestamp"] = (new Timestamp(1_704_067_200, 123_456_789), new Timestamp(1_704_067_200, 123_456_789)),
+        ["timestamp before 1970"] = (new Timestamp(-86_400, 1), new Timestamp(-86_400, 1)),
+        ["mixed array"] = (
+            new List<object?> { 1, "a", null, 2.5, true, new Timestamp(5, 6) },
+            new object?[] { 1L, "a", null, 2.5, true, new Timestamp(5, 6) }),
+        ["nested arrays"] = (new object[] { new object[] { 1, new[] { 2 } }, Array.Empty<int>() }, new object[] { new object[] { 1L, new object[] { 2L } }, Array.Empty<object>() }),
+        ["set becomes array"] = (new HashSet<string> { "x" }, new object[] { "x" }),
+        ["nested map"] = (
+            Fields(("b", Fields(("y", 1), ("x", new object[] { Fields(("deep", true)) }))), ("a", "z")),
+            Fields(("a", "z"), ("b", Fields(("x", new object[] { Fields(("deep", true)) }), ("y", 1L))))),
+        ["empty map"] = (Fields(), Fields()),
+        ["typed dictionary"] = (new Dictionary<string, int> { ["k"] = 1 }, Fields(("k", 1L))),
+        ["map shaped like a timestamp"] = (Fields(("$ts", new[] { 1L, 2L })), Fields(("$ts", new object[] { 1L, 2L }))),
+        ["map shaped like a tagged double"] = (Fields(("$double", "NaN")), Fields(("$double", "NaN"))),
+        ["keys with dollars"] = (Fields(("$", 1), ("$$", 2), ("$a$", 3), ("a$", 4)), Fields(("$", 1L), ("$$", 2L), ("$a$", 3L), ("a$", 4L))),
+    };
+
+    public static TheoryData<string> ValueCases => new(Values.Keys);
+
+    /// <summary>Opens one more database object on this test's store.</summary>
+    protected abstract Task<IDocumentDatabase> OpenStoreAsync();
+
+    protected virtual Task PrepareStoreAsync() => Task.CompletedTask;
+
+    protected virtual Task RemoveStoreAsync() => Task.CompletedTask;
+
+    public async Task InitializeAsync()
+    {
+        await PrepareStoreAsync();
+        Db = await OpenCopyAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var database in _opened)
+        {
+            await database.DisposeAsync();
+        }
+        await RemoveStoreAsync();
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(ValueCases))]
+    public async Task Every_value_kind_comes_back_as_it_went_in(string valueCase)
+    {
+        var (input, expected) = Values[valueCase];
+        var doc = Db.Collection("values").Document("doc");
+        await doc.SetAsync(Fields(("v", input), ("$v", input)));
+        // An update rewrites the stored body from what it reads, so the value goes through both directions twice.
+        await doc.UpdateAsync(Fields(("other", 1)));
+
+        var copy = await OpenCopyAsync();
+        var read = await copy.Collection("values").Document("doc").GetAsync();
+        var listed = (await copy.Collection("values").GetAsync()).Documents.Single();
+
+        // Written back whole, as read: the parts never looked at are copied as stored.
+        await copy.Collection("values").Document("again").SetAsync(listed.Data);
+        var again = await Db.Collection("values").Document("again").GetAsync();
+
+        StoredValueAssert.Same(expected, read.Data["v"]);
+        StoredValueAssert.Same(expected, read.Data["$v"]);
+        StoredValueAssert.Same(expected, listed.Data["v"]);
+        StoredValueAssert.Same(expected, again.Data["v"]);
+        StoredValueAssert.Same(expected, again.Data["$v"]);
+    }
+
+    [SkippableFact]
+    public async Task A_snapshot_can_be_read_from_many_threads_at_once()
+    {
+        var entries = Enumerable.Range(0, 300).ToDictionary(
+            i => $"{133_485_408_000_000_000L + i}",
+            object? (i) => Fields(("Url", $"https://example.com/{i}"), ("LikesLeft", i), ("Tags", new object[] { i, "t" })));
+        await Db.Collection("likeTasks").Document("doc").SetAsync(entries);
+        var data = (await Db.Collection("likeTasks").Document("doc").GetAsync()).Data;
+
+        var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+            data.Select(pair => (IReadOnlyDictionary<string, object?>)pair.Value!).ToList())));
+
+        foreach (var view in seen)
+        {
+            Assert.Equal(300, view.Count);
+            for (var i = 0; i < view.Count; i++)
+            {
+                Assert.Same(seen[0][i], view[i]);
+                Assert.Equal($"https://example.com/{i}", view[i]["Url"]);
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task Fields_come_back_in_ordinal_key_order_at_every_depth()
+    {
+        string[] keys = ["tmp", "133485408000000000", "133485408000000001", "b", "B", "_", "a", "ab", "Ä"];
+        var nested = keys.ToDictionary(key => key, object? (key) => key);
+        var data = keys.ToDictionary(key => key, object? (_) => nested);
+        await Db.Collection("order").Document("doc").SetAsync(data);
+
+        var read = await Db.Collection("order").Document("doc").GetAsync();
+
+        var ordinal = keys.Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(ordinal, read.Data.Keys);
+        Assert.All(read.Data.Values, value => Assert.Equal(ordinal, ((IReadOnlyDictionary<string, object?>)value!).Keys));
+    }
+
+    [SkippableFact]
+    public async Task Set_replaces_the_whole_document_and_delete_removes_it()
+    {
+        var doc = Db.Collection("things").Document("doc");
+        await doc.SetAsync(Fields(("a", 1), ("b", 2)));
+        await doc.SetAsync(Fields(("c", 3)));
+
+        var replaced = await doc.GetAsync();
+        await doc.DeleteAsync();
+        var deleted = await doc.GetAsync();
+
+        StoredValueAssert.Same(Fields(("c", 3L)), replaced.Data);
+        Assert.True(replaced.Exists);
+        Assert.False(deleted.Exists);
+        Assert.Empty(deleted.Data);
+        Assert.Equal("doc", deleted.Id);
+    }
+
+    [SkippableFact]
+    public async Task Update_changes_and_deletes_only_the_named_fields()
+    {
+        var doc = Db.Collection("things").Document("doc");
+        await doc.SetAsync(Fields(("keep", "k"), ("change", 1), ("drop", true)));
+
+        await doc.UpdateAsync(Fields(("change", 2), ("drop", FieldValue.Delete), ("absent", FieldValue.Delete), ("new", "n")));
+
+        StoredValueAssert.Same(Fields(("change", 2L), ("keep", "k"), ("new", "n")), (await doc.GetAsync()).Data);
+    }
+
+    [SkippableFact]
+    public async Task Server_timestamp_becomes_the_commit_time_at_every_depth()
+    {
+        var doc = Db.Collection("things").Document("doc");
+        var before = DateTime.UtcNow;
+        await doc.SetAsync(Fields(
+            ("at", FieldValue.ServerTimestamp),
+            ("nested", Fields(("at", FieldValue.ServerTimestamp), ("list", new object[] { FieldValue.ServerTimestamp })))));
+        await doc.UpdateAsync(Fields(("updated", FieldValue.ServerTimestamp)));
+
+        var data = (await doc.GetAsync()).Data;
+
+        var at = Assert.IsType<Timestamp>(data["at"]);
+        var nested = (IReadOnlyDictionary<string, object?>)data["nested"]!;
+        Assert.Equal(at, Assert.IsType<Timestamp>(nested["at"]));
+        Assert.Equal(at, Assert.IsType<Timestamp>(((IReadOnlyList<object?>)nested["list"]!)[0]));
+        var updated = Assert.IsType<Timestamp>(data["updated"]);
+        Assert.InRange(at.ToDateTime(), before.AddSeconds(-5), DateTime.UtcNow.AddSeconds(5));
+        Assert.InRange(updated.ToDateTime(), at.ToDateTime().AddSeconds(-1), DateTime.UtcNow.AddSeconds(5));
+    }
+
+    public static TheoryData<string, object?, object?> IncrementCases => new()
+    {
+        { "missing", null, 3L },
+        { "null", null, 3L },
+        { "integer", 5L, 8L },
+        { "double", 2.5, 5.5 },
+        { "text", "x", 3L },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(IncrementCases))]
+    public async Task Increment_adds_to_the_stored_number(string stored, object? value, object? expected)
+    {
+        var data = stored == "missing" ? Fields(("other", 0)) : Fields(("other", 0), ("n", value));
+        var updated = Db.Collection("counters").Document("updated");
+        var set = Db.Collection("counters").Document("set");
+        await updated.SetAsync(data);
+        await set.SetAsync(data);
+
+        await updated.UpdateAsync(Fields(("n", FieldValue.Increment(3))));
+        // A set replaces the document, but its increment still counts from the stored value.
+        await set.SetAsync(Fields(("n", FieldValue.Increment(3))));
+
+        StoredValueAssert.Same(expected, (await updated.GetAsync()).Data["n"]);
+        StoredValueAssert.Same(Fields(("n", expected)), (await set.GetAsync()).Data);
+    }
+
+    [SkippableFact]
+    public async Task Increments_from_two_copies_at_once_are_all_counted()
+    {
+        var copy = await OpenCopyAsync();
+        await Db.Collection("counters").Document("c").SetAsync(Fields(("n", 0)));
+
+        await Task.WhenAll(new[] { Db, copy }.SelectMany(database => Enumerable.Range(0, 50).Select(_ =>
+            database.Collection("counters").Document("c").UpdateAsync(Fields(("n", FieldValue.Increment(1)))))));
+
+        Assert.Equal(100L, (await Db.Collection("counters").Document("c").GetAsync()).Data["n"]);
+    }
+
+    [SkippableFact]
+    public async Task An_update_of_a_missing_document_fails_its_whole_batch()
+    {
+        var things = Db.Collection("things");
+        await things.Document("existing").SetAsync(Fields(("n", 1)));
+        var batch = Db.Batch()
+            .Set(things.Document("new"), Fields(("n", 1)))
+            .Update(things.Document("existing"), Fields(("n", 2)))
+            .Update(things.Document("missing"), Fields(("n", 3)))
+            .Delete(things.Document("existing"));
+
+        await Assert.ThrowsAsync<DocumentNotFoundException>(batch.CommitAsync);
+        await Assert.ThrowsAsync<DocumentNotFoundException>(() => things.Document("missing").UpdateAsync(Fields(("n", 1))));
+
+        var left = (await things.GetAsync()).Documents;
+        Assert.Equal(["existing"], left.Select(document => document.Id));
+        Assert.Equal(1L, left[0].Data["n"]);
+    }
+
+    [SkippableFact]
+    public async Task A_batch_applies_its_writes_in_order()
+    {
+        var doc = Db.Collection("things").Document("doc");
+        var gone = Db.Collection("things").Document("gone");
+        await gone.SetAsync(Fields(("n", 1)));
+
+        await Db.Batch()
+            .Set(doc, Fields(("n", 1), ("drop", 0)))
+            .Update(doc, Fields(("n", FieldValue.Increment(1)), ("drop", FieldValue.Delete)))
+            .Delete(gone)
+            .Set(gone, Fields(("again", true)))
+            .Delete(gone)
+            .CommitAsync();
+
+        StoredValueAssert.Same(Fields(("n", 2L)), (await doc.GetAsync()).Data);
+        Assert.False((await gone.GetAsync()).Exists);
+    }
+
+    [SkippableFact]
+    public async Task Transactions_from_two_copies_on_one_document_lose_no_update()
+    {
+        var copy = await OpenCopyAsync();
+        await Db.Collection("counters").Document("c").SetAsync(Fields(("n", 0)));
+
+        await Task.WhenAll(new[] { Db, copy }.Select(database => Task.Run(async () =>
+        {
+            var counter = database.Collection("counters").Document("c");
+            for (var i = 0; i < 50; i++)
+            {
+                await database.RunTransactionAsync(async transaction =>
+                {
+                    var snapshot = await transaction.GetAsync(counter);
+                    transaction.Set(counter, Fields(("n", (long)snapshot.Data["n"]! + 1)));
+                });
+            }
+        })));
+
+        Assert.Equal(100L, (await Db.Collection("counters").Document("c").GetAsync()).Data["n"]);
+    }
+
+    [SkippableFact]
+    public async Task A_transaction_runs_again_when_what_it_read_changed_before_its_commit()
+    {
+        var copy = await OpenCopyAsync();
+        var counter = Db.Collection("counters").Document("c");
+        var fresh = Db.Collection("counters").Document("fresh");
+        await counter.SetAsync(Fields(("n", 10)));
+        var runs = 0;
+
+        var result = await Db.RunTransactionAsync(async transaction =>
+        {
+            var snapshot = await transaction.GetAsync(counter);
+            var missing = await transaction.GetAsync(fresh);
+            if (++runs == 1)
+            {
+                // Another copy writes both, in between: this run's reads are stale, and its commit must not land.
+                // Doing it from inside the body also shows the body holds no lock that would block that copy.
+                await copy.Collection("counters").Document("c").UpdateAsync(Fields(("n", 20)));
+                await copy.Collection("counters").Document("fresh").SetAsync(Fields(("by", "copy")));
+            }
+            transaction.Set(counter, Fields(("n", (long)snapshot.Data["n"]! + 1)));
+            transaction.Set(fresh, Fields(("seen", missing.Exists)));
+            return (long)snapshot.Data["n"]!;
+        });
+
+        Assert.Equal(2, runs);
+        Assert.Equal(20L, result);
+        Assert.Equal(21L, (await counter.GetAsync()).Data["n"]);
+        StoredValueAssert.Same(Fields(("seen", true)), (await fresh.GetAsync()).Data);
+    }
+
+    [SkippableFact]
+    public async Task A_transaction_that_fails_writes_nothing()
+    {
+        var doc = Db.Collection("things").Document("doc");
+        await doc.SetAsync(Fields(("n", 1)));
+
+        await Assert.ThrowsAsync<InvalidTimeZoneException>(() => Db.RunTransactionAsync(async transaction =>
+        {
+            await transaction.GetAsync(doc);
+            transaction.Set(doc, Fields(("n", 2)));
+            throw new InvalidTimeZoneException("the body's own failure");
+        }));
+        await Assert.ThrowsAsync<DocumentNotFoundException>(() => Db.RunTransactionAsync(transaction =>
+        {
+            transaction.Set(doc, Fields(("n", 3)));
+            transaction.Update(Db.Collection("things").Document("missing"), Fields(("n", 3)));
+            return Task.CompletedTask;
+        }));
+
+        Assert.Equal(1L, (await doc.GetAsync()).Data["n"]);
+    }
+
+    [SkippableFact]
+    public async Task A_transaction_whose_reads_always_go_stale_gives_up()
+    {
+        var copy = await OpenCopyAsync();
+        var doc = Db.Collection("things").Document("doc");
+        var runs = 0;
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => Db.RunTransactionAsync(async transaction =>
+        {
+            runs++;
+            await transaction.GetAsync(doc);
+            await copy.Collection("things").Document("doc").SetAsync(Fields(("run", runs)));
+            transaction.Set(doc, Fields(("mine", true)));
+        }));
+
+        Assert.InRange(runs, 2, 100);
+        Assert.Equal((long)runs, (await doc.GetAsync()).Data["run"]);
+    }
+
+    [SkippableFact]
+    public async Task Awaits_resume_on_the_callers_context()
+    {
+        using var context = new SingleThreadContext();
+        var doc = Db.Collection("things").Document("doc");
+
+        var onContext = await context.RunAsync(async () =>
+        {
+            var seen = new List<bool>();
+            await doc.SetAsync(Fields(("n", 1)));
+            seen.Add(context.IsCurrent);
+            await doc.GetAsync();
+            seen.Add(context.IsCurrent);
+            await Db.Collection("things").WhereEqualToAsync("n", 1);
+            seen.Add(context.IsCurrent);
+            await Db.RunTransactionAsync(async transaction =>
+            {
+                seen.Add(context.IsCurrent);
+                await transaction.GetAsync(doc);
+                seen.Add(context.IsCurrent);
+                transaction.Update(doc, Fields(("n", 2)));
+            });
+            seen.Add(context.IsCurrent);
+            return seen;
+        });
+
+        Assert.Equal(Enumerable.Repeat(true, 6), onContext);
+    }
+
+    public static TheoryData<string, string> QueryCollections => new()
+    {
+        { "users", "DeviceId" },
+        { "usersTasks", "UserName" },
+        { "things", "Color" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(QueryCollections))]
+    public async Task An_equality_query_finds_exactly_the_equal_text_in_id_order(string collection, string field)
+    {
+        var documents = Db.Collection(collection);
+        await documents.Document("b").SetAsync(Fields((field, "wanted")));
+        await documents.Document("a").SetAsync(Fields((field, "wanted"), ("other", 1)));
+        await documents.Document("c").SetAsync(Fields((field, "Wanted")));
+        await documents.Document("d").SetAsync(Fields(("other", "wanted")));
+        await documents.Document("e").SetAsync(Fields((field, Fields(("wanted", "wanted")))));
+        await Db.Collection("elsewhere").Document("x").SetAsync(Fields((field, "wanted")));
+
+        var found = await documents.WhereEqualToAsync(field, "wanted");
+        var none = await documents.WhereEqualToAsync(field, "nobody");
+
+        Assert.Equal(["a", "b"], found.Documents.Select(document => document.Id));
+        Assert.All(found.Documents, document => Assert.Equal(collection, document.Reference.Parent.Name));
+        Assert.Empty(none.Documents);
+    }
+
+    public static TheoryData<string, object?, string[]> QueryValues => new()
+    {
+        { "text", "5", ["text"] },
+        { "number", 5, ["double", "integer"] },
+        { "flag", true, ["flag"] },
+        { "null", null, ["null"] },
+        { "timestamp", new Timestamp(5, 0), ["timestamp"] },
+        { "map", Fields(("v", 5)), ["map"] },
+        { "list", new[] { 5 }, ["list"] },
+        { "dollar field", "5", ["dollar"] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(QueryValues))]
+    public async Task An_equality_query_compares_values_of_every_kind(string queryCase, object? value, string[] expected)
+    {
+        var documents = Db.Collection("kinds");
+        var stored = new Dictionary<string, object?>
+        {
+            ["text"] = "5", ["integer"] = 5L, ["double"] = 5.0, ["flag"] = true, ["null"] = null,
+            ["timestamp"] = new Timestamp(5, 0), ["map"] = Fields(("v", 5)), ["list"] = new[] { 5 },
+        };
+        foreach (var (id, v) in stored)
+        {
+            await documents.Document(id).SetAsync(Fields(("v", v)));
+        }
+        await documents.Document("missing").SetAsync(Fields(("other", 5)));
+        await documents.Document("dollar").SetAsync(Fields(("$v", "5")));
+
+        var found = await documents.WhereEqualToAsync(queryCase == "dollar field" ? "$v" : "v", value);
+
+        Assert.Equal(expected, found.Documents.Select(document => document.Id));
+    }
+
+    [SkippableFact]
+    public async Task A_collection_lists_in_ascending_ordinal_id_order()
+    {
+        string[] ids = ["b", "B", "a", "10", "9", "_", "aa", "A0"];
+        foreach (var id in ids)
+        {
+            await Db.Collection("listed").Document(id).SetAsync(Fields(("id", id)));
+        }
+        await Db.Collection("listed-other").Document("zz").SetAsync(Fields());
+
+        var listed = await Db.Collection("listed").GetAsync();
+
+        Assert.Equal(ids.Order(StringComparer.Ordinal), listed.Documents.Select(document => document.Id));
+        Assert.All(listed.Documents, document => Assert.Equal(document.Id, document.Data["id"]));
+        Assert.Empty((await Db.Collection("empty").GetAsync()).Documents);
+    }
+
+    [SkippableFact]
+    public async Task Add_stores_the_data_under_a_new_twenty_character_id()
+    {
+        var added = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Db.Collection("added").AddAsync(Fields(("i", i)))));
+
+        Assert.All(added, reference => Assert.Matches("^[A-Za-z0-9]{20}$", reference.Id));
+        Assert.Equal(20, added.Select(reference => reference.Id).Distinct().Count());
+        var listed = (await Db.Collection("added").GetAsync()).Documents;
+        Assert.Equal(added.Select(reference => reference.Id).Order(StringComparer.Ordinal), listed.Select(document => document.Id));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => (object)(long)i).Order(), listed.Select(document => document.Data["i"]).Order());
+    }
+
+    [SkippableFact]
+    public async Task Two_copies_writing_at_once_all_succeed()
+    {
+        var copy = await OpenCopyAsync();
+
+        await Task.WhenAll(new[] { Db, copy }.SelectMany((database, n) => Enumerable.Range(0, 100).Select(i =>
+            i % 2 == 0
+                ? database.Collection("busy").Document($"{n}-{i}").SetAsync(Fields(("n", i)))
+                : database.Batch()
+                    .Set(database.Collection("busy").Document($"{n}-{i}"), Fields(("n", i)))
+                    .Set(database.Collection("busy-log").Document($"{n}-{i}"), Fields(("at", FieldValue.ServerTimestamp)))
+                    .CommitAsync())));
+
+        Assert.Equal(200, (await Db.Collection("busy").GetAsync()).Documents.Count);
+        Assert.Equal(100, (await copy.Collection("busy-log").GetAsync()).Documents.Count);
+    }
+
+    protected async Task<IDocumentDatabase> OpenCopyAsync()
+    {
+        var database = await OpenStoreAsync();
+        lock (_opened)
+        {
+            _opened.Add(database);
+        }
+        return database;
+    }
+
+    protected static Dictionary<string, object?> Fields(params (string Key, object? Value)[] fields) =>
+        fields.ToDictionary(field => field.Key, field => field.Value);
+}

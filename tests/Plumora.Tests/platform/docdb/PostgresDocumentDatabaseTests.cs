@@ -1,0 +1,14 @@
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Tests.Platform.DocDb;
+
+public sealed class PostgresDocumentDatabaseTests : DocumentDatabaseContract
+{
+    private readonly TestPostgres _postgres = new();
+
+    protected override Task PrepareStoreAsync() => _postgres.CreateSchemaAsync();
+
+    protected override Task<IDocumentDatabase> OpenStoreAsync() => DocumentDatabase.OpenAsync(_postgres.StoreUrl);
+
+    protected override Task RemoveStoreAsync() => _postgres.DropSchemaAsync();
+}

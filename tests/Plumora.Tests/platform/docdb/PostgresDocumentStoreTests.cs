@@ -1,0 +1,97 @@
+using Npgsql;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Tests.Platform.DocDb;
+
+/// <summary>What only the PostgreSQL backend promises: schema set-up, indexes, URLs, and no password anywhere.</summary>
+public sealed class PostgresDocumentStoreTests : IAsyncLifetime
+{
+    private readonly TestPostgres _postgres = new();
+
+    public Task InitializeAsync() => _postgres.CreateSchemaAsync();
+
+    public Task DisposeAsync() => _postgres.DropSchemaAsync();
+
+    public static TheoryData<string, string> IndexedFields => new()
+    {
+        { "users", "DeviceId" },
+        { "users", "ReferralCode" },
+        { "usersTasks", "UserName" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(IndexedFields))]
+    public async Task Equality_queries_on_the_app_lookup_fields_use_an_index(string collection, string field)
+    {
+        await using (await DocumentDatabase.OpenAsync(_postgres.StoreUrl))
+        {
+        }
+        await using var connection = new NpgsqlConnection(_postgres.StoreUrl);
+        await connection.OpenAsync();
+        await using (var noScans = new NpgsqlCommand("SET enable_seqscan = off", connection))
+        {
+            await noScans.ExecuteNonQueryAsync();
+        }
+        await using var explain = new NpgsqlCommand("EXPLAIN " + PostgresDocumentStore.IndexedQuery(collection, field), connection);
+        explain.Parameters.Add(new NpgsqlParameter { Value = "x" });
+
+        var plan = new List<string>();
+        await using (var reader = await explain.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                plan.Add(reader.GetString(0));
+            }
+        }
+
+        Assert.Contains(plan, step => step.Contains("Index Scan") && step.Contains($"documents_{collection}_{field}".ToLowerInvariant()));
+    }
+
+    [SkippableFact]
+    public async Task Copies_starting_at_the_same_moment_all_get_the_schema()
+    {
+        var copies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => DocumentDatabase.OpenAsync(_postgres.StoreUrl)));
+        foreach (var copy in copies)
+        {
+            await copy.DisposeAsync();
+        }
+
+        var indexes = await _postgres.QueryAsync("SELECT indexname FROM pg_indexes WHERE tablename = 'documents' AND schemaname = current_schema()");
+        Assert.Equal(
+            ["documents_pkey", "documents_users_deviceid", "documents_users_referralcode", "documents_userstasks_username"],
+            indexes.Order(StringComparer.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task A_postgres_url_opens_the_same_store()
+    {
+        var server = new NpgsqlConnectionStringBuilder(_postgres.StoreUrl);
+        var url = $"postgresql://{Uri.EscapeDataString(server.Username!)}:{Uri.EscapeDataString(server.Password!)}@{server.Host}:{server.Port}" +
+                  $"/{server.Database}?Search%20Path={server.SearchPath}&application_name=docdb-test";
+        await using var byKeywords = await DocumentDatabase.OpenAsync(_postgres.StoreUrl);
+        await byKeywords.Collection("c").Document("d").SetAsync(new Dictionary<string, object?> { ["n"] = 1 });
+
+        await using var byUrl = await DocumentDatabase.OpenAsync(url);
+
+        Assert.True((await byUrl.Collection("c").Document("d").GetAsync()).Exists);
+        Assert.DoesNotContain(server.Password!, byUrl.Description);
+        Assert.Equal(url.Replace(Uri.EscapeDataString(server.Password!), "***"), DocumentDatabase.Redact(url));
+    }
+
+    [SkippableFact]
+    public async Task The_password_shows_neither_in_the_description_nor_in_failures()
+    {
+        var password = new NpgsqlConnectionStringBuilder(_postgres.Server).Password!;
+        await using var database = await DocumentDatabase.OpenAsync(_postgres.StoreUrl);
+        var wrongPassword = new NpgsqlConnectionStringBuilder(_postgres.StoreUrl) { Password = password + "-wrong" }.ConnectionString;
+        var unusable = _postgres.StoreUrl + ";Port=not-a-port";
+
+        var refused = await Assert.ThrowsAnyAsync<Exception>(() => DocumentDatabase.OpenAsync(wrongPassword));
+        var rejected = await Assert.ThrowsAsync<ArgumentException>(() => DocumentDatabase.OpenAsync(unusable));
+
+        Assert.Contains("PostgreSQL", database.Description);
+        Assert.DoesNotContain(password, database.Description);
+        Assert.DoesNotContain(password, refused.ToString());
+        Assert.DoesNotContain(password, rejected.ToString());
+    }
+}

@@ -1,0 +1,17 @@
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Tests.Platform.DocDb;
+
+public sealed class SqliteDocumentDatabaseTests : DocumentDatabaseContract
+{
+    private readonly TempFolder _folder = new();
+
+    protected override Task<IDocumentDatabase> OpenStoreAsync() =>
+        DocumentDatabase.OpenAsync("sqlite:" + Path.Combine(_folder.Path, "store.db"));
+
+    protected override Task RemoveStoreAsync()
+    {
+        _folder.Dispose();
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,70 @@
+using Microsoft.Data.Sqlite;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Tests.Platform.DocDb;
+
+/// <summary>What only the SQLite backend promises: the file's set-up and the indexes its queries use.</summary>
+public sealed class SqliteDocumentStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public static TheoryData<string, string> IndexedFields => new()
+    {
+        { "users", "DeviceId" },
+        { "users", "ReferralCode" },
+        { "usersTasks", "UserName" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IndexedFields))]
+    public async Task Equality_queries_on_the_app_lookup_fields_use_an_index(string collection, string field)
+    {
+        var path = Path.Combine(_folder.Path, "store.db");
+        await using (await DocumentDatabase.OpenAsync("sqlite:" + path))
+        {
+        }
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=false");
+        await connection.OpenAsync();
+        await using var explain = connection.CreateCommand();
+        explain.CommandText = "EXPLAIN QUERY PLAN " + SqliteDocumentStore.IndexedQuery(collection, field);
+        explain.Parameters.AddWithValue("$p0", "x");
+
+        var plan = new List<string>();
+        await using (var reader = await explain.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                plan.Add(reader.GetString(3));
+            }
+        }
+
+        Assert.Contains(plan, step => step.StartsWith($"SEARCH documents USING INDEX documents_{collection}_{field}".ToLowerInvariant(), StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public async Task Copies_opening_a_new_file_at_once_create_it_with_its_folder_in_WAL_mode()
+    {
+        var path = Path.Combine(_folder.Path, "not", "there", "store.db");
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => DocumentDatabase.OpenAsync("sqlite:" + path)));
+        await copies[0].Collection("c").Document("d").SetAsync(new Dictionary<string, object?> { ["n"] = 1 });
+        var seen = await copies[^1].Collection("c").Document("d").GetAsync();
+        foreach (var copy in copies)
+        {
+            await copy.DisposeAsync();
+        }
+
+        Assert.True(seen.Exists);
+        Assert.Equal($"SQLite {path}", copies[0].Description);
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=false");
+        await connection.OpenAsync();
+        await using var mode = connection.CreateCommand();
+        mode.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", await mode.ExecuteScalarAsync());
+    }
+
+    public void Dispose()
+    {
+        _folder.Dispose();
+    }
+}

@@ -1,0 +1,231 @@
+using Plumora.Ads;
+using Plumora.Platform.DocDb;
+using Plumora.Platform.Services.Ads;
+using Plumora.Platform.Ui;
+using Plumora.Records;
+using Plumora.Screens;
+using Plumora.Shell;
+using Plumora.Scene;
+using Plumora.Store;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Screens;
+
+public class EarnScreenTests
+{
+    private const string Profile = "https://www.tiktok.com/@";
+
+    private static string Video(string creator) => Profile + creator + "/video/7301";
+
+    private static EarnScreenApp WithTwoOrders(TaskType kind, out IDocumentDatabase database)
+    {
+        database = TestStores.New();
+        if (kind == TaskType.Like) EarnScreenApp.SeedLikes(database, ("alice", Video("alice"), 5), ("carol", Video("carol"), 5));
+        else EarnScreenApp.SeedFollows(database, ("alice", 5), ("carol", 5));
+        return new EarnScreenApp(database);
+    }
+
+    [Theory]
+    [InlineData(TaskType.Like, Pictures.Heart, "Like +1", 1, "taskCompletedLike", StoreLayout.LikeTasks, "LikesLeft")]
+    [InlineData(TaskType.Follow, Pictures.PersonPlus, "Follow +2", 2, "taskCompletedFollow", StoreLayout.FollowTasks, "FollowersLeft")]
+    public void Coming_back_after_the_action_credits_the_task_half_a_second_later_and_shows_the_next(
+        TaskType kind, string picture, string caption, int stars, string analyticsEvent, string collection, string left)
+    {
+        var earn = WithTwoOrders(kind, out var database);
+        var app = earn.App;
+        var first = earn.Creator[1..];
+        Assert.True(app.IsShown("TaskCard"));
+        Assert.Equal(caption, earn.Caption);
+        Assert.Equal(picture, app.Element<Image>("TaskPicture").Picture);
+        Assert.Equal("0", earn.Stars);
+
+        app.Tap("TaskAction");
+        Assert.Equal(new[] { kind == TaskType.Like ? Video(first) : Profile + first }, app.Browser.Opened);
+        earn.ComeBack();
+        app.Frames(29);
+        Assert.True(earn.Loading);
+        Assert.DoesNotContain("Success", earn.Lines);
+
+        app.RunUntil(() => earn.Lines.Contains("Success"));
+        var starsView = app.Find<StateSwitcher>().State<TasksState>()._starsViewAnimation;
+        Assert.Equal("starsView", starsView.Playing);
+        app.Frames(40);
+        Assert.Null(starsView.Playing);
+        Assert.Equal(stars.ToString(), earn.Stars);
+        Assert.Contains("Analytics event: " + analyticsEvent, earn.Lines);
+        Assert.False(earn.Loading);
+        Assert.True(app.IsShown("TaskCard"));
+        Assert.NotEqual("@" + first, earn.Creator);
+        Assert.Equal(stars, EarnScreenApp.StoredStars(database));
+        var stored = EarnScreenApp.StoredOrders(database, collection);
+        Assert.Equal(4L, stored[first][left]);
+        Assert.Equal(5L, stored[earn.Creator[1..]][left]);
+    }
+
+    [Fact]
+    public void Only_a_return_to_the_earn_screen_after_the_action_confirms_anything()
+    {
+        var earn = WithTwoOrders(TaskType.Like, out _);
+        var app = earn.App;
+        var first = earn.Creator;
+
+        earn.ComeBack();
+        Assert.False(earn.Loading);
+        earn.Settle();
+        app.Tap("TaskAction");
+        app.Loop.SetFocus(false);
+        Assert.False(earn.Loading);
+        earn.Settle();
+        app.Tap("FollowersTab");
+        app.Loop.SetFocus(true);
+        Assert.False(earn.Loading);
+        earn.Settle();
+
+        Assert.DoesNotContain("Success", earn.Lines);
+        Assert.False(earn.Loading);
+        Assert.Equal("0", earn.Stars);
+        Assert.Equal(first, earn.Creator);
+    }
+
+    [Fact]
+    public void A_second_return_while_the_first_is_being_confirmed_is_ignored()
+    {
+        var earn = WithTwoOrders(TaskType.Like, out var database);
+        var app = earn.App;
+        app.Tap("TaskAction");
+        earn.ComeBack();
+        app.Frames(10);
+        earn.ComeBack();
+        app.RunUntil(() => earn.Lines.Contains("Success"));
+        earn.Settle();
+        Assert.Equal(1, earn.Count("Success"));
+        Assert.Equal(1, earn.Count("Analytics event: taskCompletedLike"));
+        Assert.Equal("1", earn.Stars);
+        Assert.Equal(1, EarnScreenApp.StoredStars(database));
+    }
+
+    [Fact]
+    public void A_skip_shows_the_next_task_at_once_without_a_hint_or_credit_until_none_is_left()
+    {
+        var earn = WithTwoOrders(TaskType.Like, out var database);
+        var app = earn.App;
+        var first = earn.Creator;
+
+        app.Tap("TaskSkip");
+        app.Frames(7);
+        Assert.NotEqual(first, earn.Creator);
+        app.Frames(20);
+        Assert.True(app.IsShown("TaskCard"));
+        Assert.False(app.IsShown("EarnNoTasks"));
+
+        app.Tap("TaskSkip");
+        app.Frames(30);
+        Assert.False(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown("EarnNoTasks"));
+        Assert.Empty(app.Find<ToastLayer>().Messages);
+        Assert.Empty(app.Browser.Opened);
+        Assert.Equal("0", earn.Stars);
+        Assert.Equal(0, EarnScreenApp.StoredStars(database));
+        Assert.All(EarnScreenApp.StoredOrders(database, StoreLayout.LikeTasks).Values, o => Assert.Equal(5L, o["LikesLeft"]));
+    }
+
+    [Fact]
+    public void Without_orders_of_other_users_the_card_is_hidden_and_the_screen_says_why()
+    {
+        var database = TestStores.New();
+        EarnScreenApp.SeedLikes(database, (EarnScreenApp.UserName, Video(EarnScreenApp.UserName), 5));
+        var earn = new EarnScreenApp(database);
+        Assert.False(earn.App.IsShown("TaskCard"));
+        Assert.True(earn.App.IsShown("EarnNoTasksText"));
+        Assert.Equal("No tasks right now. New orders from other users show up at your next start.",
+            earn.App.Element<Text>("EarnNoTasksText").Content);
+    }
+
+    [Theory]
+    [InlineData("http://www.tiktok.com/@mallory/video/1")]
+    [InlineData("https://tiktok.com.evil.example/@mallory/video/1")]
+    [InlineData("https://www.tiktok.com@evil.example/@mallory/video/1")]
+    [InlineData("https://eviltiktok.com/@mallory/video/1")]
+    [InlineData("file:///home/bob/.ssh/id_rsa")]
+    [InlineData("tiktok.com/@mallory/video/1")]
+    public void A_task_whose_link_is_not_an_https_tiktok_link_is_refused_and_skipped(string link)
+    {
+        var database = TestStores.New();
+        EarnScreenApp.SeedLikes(database, ("mallory", link, 5));
+        var earn = new EarnScreenApp(database);
+        var app = earn.App;
+        Assert.Equal("@mallory", earn.Creator);
+
+        app.Tap("TaskAction");
+        earn.ComeBack();
+        earn.Settle();
+        Assert.Empty(app.Browser.Opened);
+        Assert.Equal(new[] { "This task's link is not a TikTok link, skipping it." }, app.Find<ToastLayer>().Messages);
+        Assert.True(app.IsShown("EarnNoTasks"));
+        Assert.False(app.IsShown("TaskCard"));
+        Assert.DoesNotContain("Success", earn.Lines);
+    }
+
+    [Fact]
+    public void A_store_error_during_a_confirmation_takes_the_loading_down_tells_the_user_and_keeps_the_task()
+    {
+        var earn = WithTwoOrders(TaskType.Follow, out var database);
+        var app = earn.App;
+        var first = earn.Creator;
+        database.Close();
+
+        earn.Confirm("Something went wrong, please check your internet connection!");
+        Assert.False(earn.Loading);
+        Assert.Contains(earn.Lines, l => l.StartsWith("Unhandled error in OnFocusChanged"));
+        Assert.DoesNotContain("Success", earn.Lines);
+        Assert.True(app.IsShown("TaskCard"));
+        Assert.Equal(first, earn.Creator);
+        Assert.Equal("0", earn.Stars);
+    }
+
+    [Fact]
+    public void An_interstitial_follows_every_second_confirmed_task_of_a_run()
+    {
+        var database = TestStores.New();
+        EarnScreenApp.SeedLikes(database, Enumerable.Range(1, 5).Select(i => ("creator" + i, Video("creator" + i), 5)).ToArray());
+        var ads = AdNetworkSettings.Immediate(0);
+        ads.Admob.InterstitialFill = 1;
+        var earn = new EarnScreenApp(database, ads);
+        var app = earn.App;
+
+        var shown = new List<bool>();
+        for (var task = 1; task <= 4; task++)
+        {
+            earn.Confirm();
+            shown.Add(app.IsShown("AdInterstitial"));
+            if (!shown[^1]) continue;
+            app.Frames(130);
+            app.Tap("AdInterstitialClose");
+            app.RunUntil(() => app.Find<AdmobManager>().IsInterstitialReady());
+        }
+        Assert.Equal(new[] { false, true, false, true }, shown);
+        Assert.Equal("4", earn.Stars);
+    }
+
+    [Fact]
+    public void The_tutorial_opens_from_its_button_closes_from_its_own_and_is_gone_whenever_the_screen_comes_back()
+    {
+        var earn = new EarnScreenApp(TestStores.New());
+        var app = earn.App;
+        Assert.False(app.IsShown("EarnTutorial"));
+        app.Tap("EarnTutorialButton");
+        app.Frames(20);
+        Assert.True(app.IsShown("EarnTutorialLine4"));
+        app.Tap("EarnTutorialClose");
+        app.Frames(20);
+        Assert.False(app.IsShown("EarnTutorial"));
+
+        app.Tap("EarnTutorialButton");
+        app.Frames(20);
+        app.Tap("FollowersTab");
+        app.Frames(20);
+        app.Tap("EarnTab");
+        app.Frames(2);
+        Assert.Equal(0, app.Element<UiElement>("EarnTutorial").CanvasGroup!.Alpha);
+    }
+}

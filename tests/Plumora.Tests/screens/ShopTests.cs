@@ -1,0 +1,119 @@
+using Plumora.Platform.Device;
+using Plumora.Platform.Services;
+using Plumora.Platform.Ui;
+using Plumora.Screens;
+using Plumora.Shell;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Screens;
+
+public class ShopTests
+{
+    private const string Device = "5ab00000000000000000000000000000";
+    private const string LaterHint = "Your stars will arrive as soon as the connection is back.";
+
+    private static TestApp OnShop(TestApp app)
+    {
+        app.TapAndSettle("ShopTab");
+        Assert.IsType<ShopState>(app.Find<StateSwitcher>().CurrentState);
+        return app;
+    }
+
+    private static void Buy(TestApp app, string pack, string answer)
+    {
+        app.Tap(pack);
+        app.RunUntil(() => app.IsShown("PurchaseSheet"));
+        app.Tap(answer);
+    }
+
+    private static string? Pending(IPreferences preferences) => preferences.GetString(SimulatedInAppStore.PendingKey);
+
+    [Fact]
+    public void A_bought_500_star_pack_is_credited_shown_and_logged_and_then_consumed()
+    {
+        var preferences = new MemoryPreferences();
+        var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device, preferences));
+        Assert.Equal("0", app.Element<Text>("ShopStarsText").Content);
+
+        Buy(app, "Pack500", "PurchaseSheetConfirm");
+        Assert.False(app.IsShown("PurchaseSheet"));
+        app.RunUntil(() => app.Logged("You have received 500 stars!"));
+        app.Frames(2);
+        Assert.Equal("500", app.Element<Text>("ShopStarsText").Content);
+        Assert.Equal(500, app.StoredStars());
+        Assert.Single(app.Log.Lines, "Analytics event: iapBoughtStars amount=500");
+        Assert.False(app.IsShown("ShopLoading"));
+        Assert.Equal("[]", Pending(preferences));
+    }
+
+    [Fact]
+    public void A_cancelled_purchase_credits_nothing_and_the_sheet_blocks_the_shop_while_open()
+    {
+        var preferences = new MemoryPreferences();
+        var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device, preferences));
+        app.Tap("Pack100");
+        app.RunUntil(() => app.IsShown("PurchaseSheet"));
+        Assert.Equal("100 stars", app.Element<Text>("PurchaseSheetTitle").Content);
+        Assert.Equal("$0.99", app.Element<Text>("PurchaseSheetPrice").Content);
+        app.Tap("Pack500");
+        app.Tap("Pack3000");
+        app.Frames(30);
+        Assert.Equal("100 stars", app.Element<Text>("PurchaseSheetTitle").Content);
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("purchase of app.plumora.stars500") || l.Contains("purchase of app.plumora.stars3000"));
+
+        app.Tap("PurchaseSheetCancel");
+        app.Frames(60);
+        Assert.False(app.IsShown("PurchaseSheet"));
+        Assert.True(app.Logged("In-app store: purchase of app.plumora.stars100 failed: Cancelled"));
+        Assert.Equal(0, app.LocalStars());
+        Assert.Equal(0, app.StoredStars());
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("iapBoughtStars"));
+        Assert.Null(Pending(preferences));
+    }
+
+    [Fact]
+    public void A_purchase_the_store_cannot_credit_stays_pending_and_is_credited_once_at_the_next_start()
+    {
+        var url = TestStores.NewSqliteUrl();
+        var database = TestStores.Open(url);
+        var preferences = new MemoryPreferences();
+        var app = OnShop(SignedInApp.Start(database, "maria", Device, preferences));
+
+        using (new StoreOutage(url))
+        {
+            Buy(app, "Pack1200", "PurchaseSheetConfirm");
+            app.RunUntil(() => app.Logged(LaterHint));
+        }
+        app.Frames(2);
+        Assert.False(app.IsShown("ShopLoading"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnCompletePurchase"));
+        Assert.Equal("0", app.Element<Text>("ShopStarsText").Content);
+        Assert.Equal(0, app.LocalStars());
+        Assert.Contains("app.plumora.stars1200", Pending(preferences));
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("iapBoughtStars"));
+
+        var next = new TestApp(database, preferences, Device).Start();
+        next.RunUntil(() => next.Logged("You have received 1200 stars!"));
+        Assert.Equal(1200, next.StoredStars());
+        Assert.Equal("[]", Pending(preferences));
+        Assert.Single(next.Log.Lines, "Analytics event: iapBoughtStars amount=1200");
+
+        var third = new TestApp(database, preferences, Device).Start();
+        third.RunUntil(() => third.Find<StateSwitcher>().CurrentState is FollowersState);
+        third.Frames(30);
+        Assert.Equal(1200, third.StoredStars());
+        Assert.False(third.Logged("You have received 1200 stars!"));
+    }
+
+    [Fact]
+    public void The_balance_is_refreshed_each_time_the_shop_is_shown()
+    {
+        var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device));
+        app.TapAndSettle("SettingsTab");
+        app.Tap("SettingsInstaBonusButton");
+        app.RunUntil(() => app.Logged("Analytics event: OpenedInstaLink"));
+        Assert.Equal("0", app.Element<Text>("ShopStarsText").Content);
+        OnShop(app);
+        Assert.Equal("10", app.Element<Text>("ShopStarsText").Content);
+    }
+}
