@@ -43,6 +43,9 @@ public sealed class StarsChange
 
     public TimeStampValue ServerTimeStamp { get; set; }
 
+    /// <summary>A credit for a task, listed in the doer's completed-tasks record.</summary>
+    public bool IsCredit => Kind is Like or Follow;
+
     public Dictionary<string, object?> ToMap() => new()
     {
         [nameof(DeviceId)] = DeviceId,

@@ -46,31 +46,22 @@ public sealed partial class ServerCommunicator
     /// completed-tasks record, all in one transaction. Nothing is written when the entry is gone: the
     /// credit then reaches the store with a later write, naming no entry.
     /// </summary>
-    private async Task CountDown<T>(DocumentReference? taskDocument, string key, StarsChange change,
+    private Task CountDown<T>(DocumentReference? taskDocument, string key, StarsChange change,
         Func<IReadOnlyDictionary<string, object?>, T> read, Func<T, int> lower, Func<T, Dictionary<string, object?>> toMap)
         where T : class
     {
-        if (taskDocument == null) return;
-        var local = GameData.Get().UserActionsData!;
-        var completedTasks = _userCompletedTasksDocumentReference!;
-        UserActionsData? written = null;
-        var committed = await WriteUserAsync(async transaction =>
+        if (taskDocument == null) return Task.CompletedTask;
+        return WriteUserAsync(async transaction =>
         {
             change.EntryKey = null;
             // Only this entry matters: credits of other entries in the same document do not make this one retry.
             var task = await transaction.GetFieldsAsync(taskDocument, key);
             if (!task.Data.TryGetValue(key, out var value) || value is not IReadOnlyDictionary<string, object?> map) return false;
-            var stored = await transaction.GetAsync(completedTasks);
             var record = read(map);
             transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = lower(record) > 0 ? toMap(record) : FieldValue.Delete });
-            written = MergeCompletedTasks(local, stored);
-            transaction.Set(completedTasks, written.ToMap());
             change.EntryKey = key;
             return true;
         });
-        if (!committed) return;
-        local.FollowedAlready = UserRecordMerge.Union(local.FollowedAlready, written!.FollowedAlready);
-        local.LikedAlready = UserRecordMerge.Union(local.LikedAlready, written.LikedAlready);
     }
 
     /// <summary>This device's completed-tasks record with the items another device stored under the same name kept.</summary>

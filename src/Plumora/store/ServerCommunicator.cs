@@ -55,7 +55,8 @@ public sealed partial class ServerCommunicator
     /// <summary>
     /// Writes the account, together with whatever <paramref name="stageMore"/> adds, in one
     /// transaction that puts this device's changes onto the stored account and their records into the
-    /// balance history. When <paramref name="stageMore"/> answers false nothing at all is written.
+    /// balance history; credits go with the completed-tasks record that lists them. When
+    /// <paramref name="stageMore"/> answers false nothing at all is written.
     /// </summary>
     private async Task<bool> WriteUserAsync(Func<Transaction, Task<bool>> stageMore)
     {
@@ -64,20 +65,30 @@ public sealed partial class ServerCommunicator
         {
             if (_userDocumentReference == null) await LoadUserDocument();
             var reference = _userDocumentReference!;
-            var local = GameData.Get().UserData!;
+            var data = GameData.Get();
+            var local = data.UserData!;
             var staged = local.Clone();
             var baseline = _userBaseline;
             var changes = _unwrittenChanges.ToList();
+            var completedTasks = changes.Any(pending => pending.Change.IsCredit) ? _userCompletedTasksDocumentReference : null;
+            var localTasks = data.UserActionsData!;
             UserData? written = null;
+            UserActionsData? writtenTasks = null;
             var committed = await Database.RunTransactionAsync(async transaction =>
             {
                 var snapshot = await transaction.GetAsync(reference);
+                var storedTasks = completedTasks != null ? await transaction.GetAsync(completedTasks) : null;
                 if (!await stageMore(transaction)) return false;
                 written = snapshot.Exists && baseline != null
                     ? UserRecordMerge.Merge(baseline, staged, UserData.FromMap(snapshot.Data))
                     : staged.Clone();
                 written.LastActive = TimeStampValue.ServerMarker;
                 transaction.Set(reference, written.ToMap());
+                if (completedTasks != null)
+                {
+                    writtenTasks = MergeCompletedTasks(localTasks, storedTasks!);
+                    transaction.Set(completedTasks, writtenTasks.ToMap());
+                }
                 foreach (var (id, change) in changes) transaction.Set(_historyCollection.Document(id), change.ToMap());
                 return true;
             });
@@ -87,6 +98,11 @@ public sealed partial class ServerCommunicator
             // The stored account, not the local one: a change made while this write was under way is
             // not in the store yet and must count as this device's own at the next write.
             _userBaseline = written!.Clone();
+            if (writtenTasks != null)
+            {
+                localTasks.FollowedAlready = UserRecordMerge.Union(localTasks.FollowedAlready, writtenTasks.FollowedAlready);
+                localTasks.LikedAlready = UserRecordMerge.Union(localTasks.LikedAlready, writtenTasks.LikedAlready);
+            }
             return true;
         }
         finally

@@ -48,7 +48,7 @@ public class StarsHistoryTests
     }
 
     [Fact]
-    public void A_credit_whose_entry_is_gone_reaches_the_history_with_the_next_write_naming_no_entry()
+    public void A_credit_whose_entry_is_gone_reaches_the_history_and_the_done_list_with_the_next_write_naming_no_entry()
     {
         var database = TestStores.New();
         AddDocument(database, StoreLayout.LikeTasks, (KeyAt(1), Like("https://vm.tiktok.com/a/", "carol", left: 1).ToMap()));
@@ -66,6 +66,8 @@ public class StarsHistoryTests
         Assert.Equal(4, bob.StoredUser().StarsAmount);
         Assert.Equal(4, history.Sum(change => change.Stars));
         Assert.Null(history.Single(change => change.Kind == StarsChange.Like).EntryKey);
+        var listed = database.Where(StoreLayout.UsersTasks, nameof(UserActionsData.UserName), "bob").Single().Data[nameof(UserActionsData.LikedAlready)];
+        Assert.Equal(new object[] { "https://vm.tiktok.com/a/" }, (IEnumerable<object?>)listed!);
         Assert.Equal(KeyAt(1), History(database, alice).Single().EntryKey);
     }
 }

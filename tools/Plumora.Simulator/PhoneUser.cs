@@ -1,0 +1,187 @@
+using Plumora.Platform.Ui;
+using Plumora.Screens;
+
+namespace Plumora.Simulator;
+
+/// <summary>
+/// A user with one phone: signs in, buys a star pack, orders followers and likes, then earns stars by
+/// doing the tasks the earn screen offers (skipping some) and watching rewarded videos. When no task is
+/// left it orders more likes (buying stars when it has too few) and opens the app again, which is when
+/// orders of other phones show up.
+/// </summary>
+public sealed class PhoneUser
+{
+    private const double SkipShare = 0.1;
+    private const int FollowersPack = 25;
+    private const int LikesPerOrder = 30;
+    private const int StarPack = 500;
+
+    private readonly PhoneDevice _phone;
+    private readonly Random _random;
+    private readonly SimulationProgress _progress;
+    private int _videos;
+
+    public PhoneUser(PhoneDevice phone, string name, Random random, SimulationProgress progress)
+    {
+        _phone = phone;
+        Name = name;
+        _random = random;
+        _progress = progress;
+    }
+
+    public string Name { get; }
+
+    public void Run()
+    {
+        try
+        {
+            _phone.Start();
+            SignIn();
+            BuyStars();
+            OrderFollowers();
+            OrderLikes();
+            OrderLikes();
+            while (!_progress.ShouldStop) EarnOnce();
+        }
+        catch (Exception e)
+        {
+            _progress.Fail(Name, e, _phone.Log?.Lines.TakeLast(3) ?? []);
+        }
+    }
+
+    private void SignIn()
+    {
+        _phone.WaitUntil(() => _phone.Screen is AuthState or FollowersState, "the sign-in or followers screen");
+        if (_phone.Screen is AuthState)
+        {
+            _phone.WaitUntil(() => _phone.IsSettled("SignInName"), "the name field");
+            _phone.Type("SignInName", Name);
+        }
+        _phone.WaitUntil(() => _phone.Screen is FollowersState && _phone.IsSettled("Followers"), "the followers screen after signing in");
+    }
+
+    private void Open<TState>(string tab, string screen)
+    {
+        CloseAds();
+        if (_phone.Screen is not TState) _phone.Tap(tab);
+        _phone.WaitUntil(() => _phone.Screen is TState && _phone.IsSettled(screen), $"the {screen} screen");
+    }
+
+    private void BuyStars()
+    {
+        Open<ShopState>("ShopTab", "Shop");
+        var before = _phone.Stars;
+        _phone.Tap("Pack" + StarPack);
+        _phone.WaitUntil(() => _phone.IsSettled("PurchaseSheetConfirm"), "the purchase sheet");
+        _phone.Tap("PurchaseSheetConfirm");
+        _phone.WaitUntil(() => _phone.Stars == before + StarPack && !_phone.IsActive("ShopLoading"), "the bought stars");
+        _progress.Purchase();
+        CloseAds();
+    }
+
+    private void OrderFollowers()
+    {
+        Open<FollowersState>("FollowersTab", "Followers");
+        var price = FollowersState.PriceOf(FollowersPack);
+        if (_phone.Stars < price) return;
+        var before = _phone.Stars;
+        _phone.Tap("Followers" + FollowersPack);
+        _phone.WaitUntil(() => !_phone.IsActive("FollowersLoading"), "the followers order");
+        if (_phone.Stars == before - price) _progress.Order();
+        CloseAds();
+    }
+
+    private void OrderLikes()
+    {
+        var price = LikesPerOrder * LikesState.STARS_PER_LIKE;
+        if (_phone.Stars < price) return;
+        Open<LikesState>("LikesTab", "Likes");
+        var video = $"https://www.tiktok.com/@{Name}/video/{7_400_000_000_000_000_000L + _random.NextInt64(1_000_000_000_000L)}{++_videos}";
+        _phone.Type("LikesUrl", video);
+        _phone.WaitUntil(() => _phone.IsSettled("LikesAmount"), "the likes amount field");
+        var before = _phone.Stars;
+        _phone.Type("LikesAmount", LikesPerOrder.ToString());
+        _phone.WaitUntil(() => !_phone.IsActive("LikesLoading"), "the likes order");
+        if (_phone.Stars == before - price) _progress.Order();
+        CloseAds();
+    }
+
+    private void EarnOnce()
+    {
+        Open<TasksState>("EarnTab", "Earn");
+        if (_phone.IsActive("RewardClaim"))
+        {
+            WatchReward();
+            return;
+        }
+        _phone.WaitUntil(() => _phone.IsSettled("TaskCard") || _phone.IsShown("EarnNoTasks"), "a task or the no-task note");
+        if (!_phone.IsSettled("TaskCard"))
+        {
+            // Nothing to do: give the others something (buying stars when they have run out), then look again.
+            if (_phone.Stars < LikesPerOrder * LikesState.STARS_PER_LIKE) BuyStars();
+            OrderLikes();
+            Restart();
+            return;
+        }
+        if (_random.NextDouble() < SkipShare)
+        {
+            _phone.Tap("TaskSkip");
+            _progress.Skip();
+            return;
+        }
+        DoTask();
+    }
+
+    private void DoTask()
+    {
+        var stars = _phone.Stars;
+        var opened = _phone.Browser.Opened.Count;
+        _phone.Tap("TaskAction");
+        if (_phone.Browser.Opened.Count != opened + 1) throw new InvalidOperationException("The action button opened no link.");
+        _phone.LeaveAndReturn(TimeSpan.FromMilliseconds(_random.Next(50, 300)));
+        _phone.WaitUntil(() => !_phone.IsActive("EarnLoading"), "the confirmation of a task");
+        if (_phone.Stars > stars) _progress.Credit();
+    }
+
+    private void WatchReward()
+    {
+        _phone.Tap("EarnRewardTab");
+        _phone.WaitUntil(() => _phone.IsSettled("RewardClaim"), "the claim button");
+        var stars = _phone.Stars;
+        _phone.Tap("RewardClaim");
+        WatchVideo();
+        _phone.WaitUntil(() => _phone.Stars >= stars + TasksState.STARS_PER_REWARD && !_phone.IsActive("EarnLoading"), "the reward");
+        _progress.Reward();
+        _phone.Tap("EarnTasksTab");
+        _phone.WaitUntil(() => _phone.IsSettled("EarnTasksPanel"), "the tasks panel");
+    }
+
+    /// <summary>A rewarded video is watched to its end, then closed.</summary>
+    private void WatchVideo()
+    {
+        _phone.WaitUntil(() => _phone.IsShown("AdVideo"), "the rewarded video");
+        _phone.WaitUntil(() => _phone.Element<Text>("AdVideoCountdown").Content.StartsWith("Reward earned", StringComparison.Ordinal), "the end of the video", 120);
+        _phone.Tap("AdVideoClose");
+        _phone.WaitUntil(() => !_phone.IsShown("AdVideo"), "the video to close");
+    }
+
+    /// <summary>Closes a full-window ad as soon as it can be closed.</summary>
+    private void CloseAds()
+    {
+        if (_phone.IsShown("AdVideo")) WatchVideo();
+        if (!_phone.IsShown("AdInterstitial")) return;
+        _phone.WaitUntil(() => _phone.IsShown("AdInterstitialClose"), "the interstitial's close button");
+        _phone.Tap("AdInterstitialClose");
+        _phone.WaitUntil(() => !_phone.IsShown("AdInterstitial"), "the interstitial to close");
+    }
+
+    private void Restart()
+    {
+        if (_progress.ShouldStop) return;
+        // As a user who found nothing to do would: wait a little, then open the app again.
+        _phone.Pause(TimeSpan.FromMilliseconds(_random.Next(500, 2000)));
+        _phone.Start();
+        _progress.Restart();
+        SignIn();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plumora.Platform.DocDb;
+using Plumora.Platform.Services.Ads;
+
+namespace Plumora.Simulator;
+
+/// <summary>Runs the phones against one store until the budget is spent, then audits the store.</summary>
+public static class Simulation
+{
+    private static readonly TimeSpan ProgressEvery = TimeSpan.FromSeconds(10);
+
+    public static async Task<SimulationResult> RunAsync(SimulatorOptions options, TextWriter output)
+    {
+        // Every phone keeps a thread of its own busy; the database work runs on the pool beside them.
+        ThreadPool.GetMinThreads(out var workers, out var completion);
+        ThreadPool.SetMinThreads(Math.Max(workers, options.Phones * 2 + 8), completion);
+        var until = options.Tasks is { } tasks ? $"{tasks} credited tasks" : $"{options.Seconds.ToString(CultureInfo.InvariantCulture)} s";
+        output.WriteLine($"Plumora simulator: {options.Phones} phones on {DocumentDatabase.Redact(options.Store)}, until {until} (seed {options.Seed})");
+
+        await using var database = await DocumentDatabase.OpenAsync(options.Store);
+        var folder = Directory.CreateTempSubdirectory("plumora-simulator-").FullName;
+        try
+        {
+            var progress = new SimulationProgress(options.Tasks);
+            var random = new Random(options.Seed);
+            var users = Enumerable.Range(0, options.Phones).Select(i => new PhoneUser(
+                new PhoneDevice(database, Path.Combine(folder, $"phone{i:D3}"), AdNetworks(i)),
+                TikTokNames.Make(random, i), new Random(random.Next()), progress)).ToList();
+            var threads = users.Select(user => new Thread(user.Run) { IsBackground = true, Name = user.Name }).ToList();
+
+            var watch = Stopwatch.StartNew();
+            threads.ForEach(thread => thread.Start());
+            var limit = TimeSpan.FromSeconds(options.Tasks != null ? options.MaxSeconds : options.Seconds);
+            var nextReport = ProgressEvery;
+            while (threads.Any(thread => thread.IsAlive))
+            {
+                if (watch.Elapsed >= limit) progress.Stop();
+                if (watch.Elapsed >= nextReport)
+                {
+                    output.WriteLine($"  {watch.Elapsed.TotalSeconds:F0} s: {progress}");
+                    nextReport += ProgressEvery;
+                }
+                await Task.Delay(100);
+            }
+            var elapsed = watch.Elapsed;
+            output.WriteLine($"Phones stopped after {elapsed.TotalSeconds:F1} s: {progress}");
+
+            var report = await StoreAudit.RunAsync(database);
+            Print(output, report, progress, elapsed);
+            return new SimulationResult(report, progress, elapsed);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Every network always fills, and rewarded videos are short, so a run sees them all.</summary>
+    private static AdNetworkSettings AdNetworks(int phone)
+    {
+        var settings = AdNetworkSettings.Immediate(1);
+        foreach (var network in settings.All) network.RewardedSeconds = 2;
+        return settings;
+    }
+
+    private static void Print(TextWriter output, AuditReport report, SimulationProgress progress, TimeSpan elapsed)
+    {
+        output.WriteLine("Store audit (from the database alone):");
+        output.WriteLine($"  accounts: {report.Accounts}, orders placed: {report.Orders}, deliveries: {report.Delivered}");
+        output.WriteLine($"  credited tasks: {report.Credits} ({report.CreditsWithoutOrder} credited after their order had been delivered in full)");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  credits per second: {report.Credits / elapsed.TotalSeconds:F2}"));
+        foreach (var failure in progress.Failures) output.WriteLine($"  PHONE FAILED: {failure}");
+        foreach (var difference in report.Differences) output.WriteLine($"  DIFFERENCE: {difference}");
+        output.WriteLine(report.Exact && progress.Failures.IsEmpty
+            ? "  every order, balance and done list adds up"
+            : $"  {report.Differences.Count} differences, {progress.Failures.Count} phones failed");
+    }
+}
