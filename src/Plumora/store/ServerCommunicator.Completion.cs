@@ -11,7 +11,7 @@ public sealed partial class ServerCommunicator
 
     public async Task LikeTaskFinish(bool success)
     {
-        var key = KeyOf(_likesTasks, _currentLikeTask);
+        var key = KeyOf(_likesTasks, _currentLikeTask, _currentLikeKey);
         if (success)
         {
             var data = GameData.Get();
@@ -27,7 +27,7 @@ public sealed partial class ServerCommunicator
 
     public async Task FollowTaskFinish(bool success)
     {
-        var key = KeyOf(_followTasks, _currentFollowTask);
+        var key = KeyOf(_followTasks, _currentFollowTask, _currentFollowKey);
         if (success)
         {
             var data = GameData.Get();

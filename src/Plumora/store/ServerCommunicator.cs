@@ -25,6 +25,13 @@ public sealed partial class ServerCommunicator
     private readonly OrderedDictionary<string, VideoTikTok> _likesTasks = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, FollowTask> _followTasks = new(StringComparer.Ordinal);
 
+    private string? _currentLikeKey;
+    private string? _currentFollowKey;
+
+    // Keys of the pro entries, in pool order, so a choice need not look through the whole pool.
+    private readonly List<string> _likesProKeys = new();
+    private readonly List<string> _followProKeys = new();
+
     // Where each pool entry came from, so a credit reads that one task document only.
     private readonly Dictionary<string, DocumentReference> _likesTaskDocuments = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DocumentReference> _followTaskDocuments = new(StringComparer.Ordinal);

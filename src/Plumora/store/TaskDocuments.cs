@@ -1,3 +1,4 @@
+using Plumora.Platform.DocDb;
 using Plumora.Records;
 
 namespace Plumora.Store;
@@ -15,6 +16,16 @@ internal static class TaskDocuments
         foreach (var (key, value) in fields)
             yield return new KeyValuePair<string, T?>(key, value is IReadOnlyDictionary<string, object?> map ? TryRead(map, read) : null);
     }
+
+    /// <summary>
+    /// Every document's (key, record) pairs, in listing and field order. The documents are converted side by
+    /// side on the thread pool: a collection of full task documents holds tens of thousands of entries.
+    /// </summary>
+    public static Task<List<(DocumentReference Document, List<KeyValuePair<string, T?>> Entries)>> ReadAllAsync<T>(
+        QuerySnapshot snapshot, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class =>
+        Task.Run(() => snapshot.Documents.AsParallel().AsOrdered()
+            .Select(document => (document.Reference, Entries(document.Data, read).ToList()))
+            .ToList());
 
     public static VideoTikTok ReadLike(IReadOnlyDictionary<string, object?> map) => VideoTikTok.FromMap(map);
 
