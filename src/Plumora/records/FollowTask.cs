@@ -40,13 +40,13 @@ public sealed class FollowTask
     public static FollowTask FromMap(IReadOnlyDictionary<string, object?> map)
     {
         var record = new FollowTask();
-        StoredMap.Text(map, nameof(CreatorId), v => record.CreatorId = v);
-        StoredMap.Text(map, nameof(DeviceId), v => record.DeviceId = v);
-        StoredMap.Time(map, nameof(ServerTimeStamp), v => record.ServerTimeStamp = v);
-        StoredMap.Integer(map, nameof(FollowersOnStart), v => record.FollowersOnStart = v);
-        StoredMap.Integer(map, nameof(FollowersAmount), v => record.FollowersAmount = v);
-        StoredMap.Integer(map, nameof(FollowersLeft), v => record.FollowersLeft = v);
-        StoredMap.Flag(map, nameof(IsPro), v => record.IsPro = v);
+        record.CreatorId = StoredMap.Text(map, nameof(CreatorId), record.CreatorId);
+        record.DeviceId = StoredMap.Text(map, nameof(DeviceId), record.DeviceId);
+        record.ServerTimeStamp = StoredMap.Time(map, nameof(ServerTimeStamp), record.ServerTimeStamp);
+        record.FollowersOnStart = StoredMap.Integer(map, nameof(FollowersOnStart), record.FollowersOnStart);
+        record.FollowersAmount = StoredMap.Integer(map, nameof(FollowersAmount), record.FollowersAmount);
+        record.FollowersLeft = StoredMap.Integer(map, nameof(FollowersLeft), record.FollowersLeft);
+        record.IsPro = StoredMap.Flag(map, nameof(IsPro), record.IsPro);
         return record;
     }
 }

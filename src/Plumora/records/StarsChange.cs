@@ -63,16 +63,16 @@ public sealed class StarsChange
     public static StarsChange FromMap(IReadOnlyDictionary<string, object?> map)
     {
         var record = new StarsChange();
-        StoredMap.Text(map, nameof(DeviceId), v => record.DeviceId = v);
-        StoredMap.Text(map, nameof(Kind), v => record.Kind = v);
-        StoredMap.Integer(map, nameof(Stars), v => record.Stars = v);
-        StoredMap.Text(map, nameof(UserName), v => record.UserName = v);
-        StoredMap.Text(map, nameof(Item), v => record.Item = v);
-        StoredMap.Text(map, nameof(Collection), v => record.Collection = v);
-        StoredMap.Text(map, nameof(EntryKey), v => record.EntryKey = v);
-        StoredMap.Integer(map, nameof(Amount), v => record.Amount = v);
-        StoredMap.Integer(map, nameof(Left), v => record.Left = v);
-        StoredMap.Time(map, nameof(ServerTimeStamp), v => record.ServerTimeStamp = v);
+        record.DeviceId = StoredMap.Text(map, nameof(DeviceId), record.DeviceId);
+        record.Kind = StoredMap.Text(map, nameof(Kind), record.Kind);
+        record.Stars = StoredMap.Integer(map, nameof(Stars), record.Stars);
+        record.UserName = StoredMap.Text(map, nameof(UserName), record.UserName);
+        record.Item = StoredMap.Text(map, nameof(Item), record.Item);
+        record.Collection = StoredMap.Text(map, nameof(Collection), record.Collection);
+        record.EntryKey = StoredMap.Text(map, nameof(EntryKey), record.EntryKey);
+        record.Amount = StoredMap.Integer(map, nameof(Amount), record.Amount);
+        record.Left = StoredMap.Integer(map, nameof(Left), record.Left);
+        record.ServerTimeStamp = StoredMap.Time(map, nameof(ServerTimeStamp), record.ServerTimeStamp);
         return record;
     }
 }

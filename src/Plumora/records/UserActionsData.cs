@@ -37,11 +37,11 @@ public sealed class UserActionsData
     public static UserActionsData FromMap(IReadOnlyDictionary<string, object?> map)
     {
         var record = new UserActionsData();
-        StoredMap.Text(map, nameof(UserName), v => record.UserName = v);
-        StoredMap.Text(map, nameof(DeviceId), v => record.DeviceId = v);
-        StoredMap.Time(map, nameof(LastActive), v => record.LastActive = v);
-        StoredMap.TextList(map, nameof(FollowedAlready), v => record.FollowedAlready = v);
-        StoredMap.TextList(map, nameof(LikedAlready), v => record.LikedAlready = v);
+        record.UserName = StoredMap.Text(map, nameof(UserName), record.UserName);
+        record.DeviceId = StoredMap.Text(map, nameof(DeviceId), record.DeviceId);
+        record.LastActive = StoredMap.Time(map, nameof(LastActive), record.LastActive);
+        record.FollowedAlready = StoredMap.TextList(map, nameof(FollowedAlready), record.FollowedAlready);
+        record.LikedAlready = StoredMap.TextList(map, nameof(LikedAlready), record.LikedAlready);
         return record;
     }
 }

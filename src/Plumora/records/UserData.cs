@@ -31,16 +31,16 @@ public sealed class UserData
     public static UserData FromMap(IReadOnlyDictionary<string, object?> map)
     {
         var record = new UserData();
-        StoredMap.Text(map, nameof(DeviceId), v => record.DeviceId = v);
-        StoredMap.Integer(map, nameof(StarsAmount), v => record.StarsAmount = v);
-        StoredMap.Text(map, nameof(ReferralCode), v => record.ReferralCode = v);
-        StoredMap.Text(map, nameof(UsedReferralCode), v => record.UsedReferralCode = v);
-        StoredMap.Flag(map, nameof(NewReferral), v => record.NewReferral = v);
-        StoredMap.Flag(map, nameof(InstaFollowed), v => record.InstaFollowed = v);
-        StoredMap.Flag(map, nameof(IsCheater), v => record.IsCheater = v);
-        StoredMap.Flag(map, nameof(IsPro), v => record.IsPro = v);
-        StoredMap.Time(map, nameof(LastActive), v => record.LastActive = v);
-        StoredMap.Time(map, nameof(RegistrationDate), v => record.RegistrationDate = v);
+        record.DeviceId = StoredMap.Text(map, nameof(DeviceId), record.DeviceId);
+        record.StarsAmount = StoredMap.Integer(map, nameof(StarsAmount), record.StarsAmount);
+        record.ReferralCode = StoredMap.Text(map, nameof(ReferralCode), record.ReferralCode);
+        record.UsedReferralCode = StoredMap.Text(map, nameof(UsedReferralCode), record.UsedReferralCode);
+        record.NewReferral = StoredMap.Flag(map, nameof(NewReferral), record.NewReferral);
+        record.InstaFollowed = StoredMap.Flag(map, nameof(InstaFollowed), record.InstaFollowed);
+        record.IsCheater = StoredMap.Flag(map, nameof(IsCheater), record.IsCheater);
+        record.IsPro = StoredMap.Flag(map, nameof(IsPro), record.IsPro);
+        record.LastActive = StoredMap.Time(map, nameof(LastActive), record.LastActive);
+        record.RegistrationDate = StoredMap.Time(map, nameof(RegistrationDate), record.RegistrationDate);
         return record;
     }
 

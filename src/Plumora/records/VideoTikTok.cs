@@ -32,15 +32,15 @@ public sealed class VideoTikTok
     public static VideoTikTok FromMap(IReadOnlyDictionary<string, object?> map)
     {
         var record = new VideoTikTok();
-        StoredMap.Text(map, nameof(Url), v => record.Url = v);
-        StoredMap.Text(map, nameof(ThumbnailUrl), v => record.ThumbnailUrl = v);
-        StoredMap.Text(map, nameof(CreatorId), v => record.CreatorId = v);
-        StoredMap.Text(map, nameof(DeviceId), v => record.DeviceId = v);
-        StoredMap.Time(map, nameof(ServerTimeStamp), v => record.ServerTimeStamp = v);
-        StoredMap.Integer(map, nameof(LikesOnStart), v => record.LikesOnStart = v);
-        StoredMap.Integer(map, nameof(LikesAmount), v => record.LikesAmount = v);
-        StoredMap.Integer(map, nameof(LikesLeft), v => record.LikesLeft = v);
-        StoredMap.Flag(map, nameof(IsPro), v => record.IsPro = v);
+        record.Url = StoredMap.Text(map, nameof(Url), record.Url);
+        record.ThumbnailUrl = StoredMap.Text(map, nameof(ThumbnailUrl), record.ThumbnailUrl);
+        record.CreatorId = StoredMap.Text(map, nameof(CreatorId), record.CreatorId);
+        record.DeviceId = StoredMap.Text(map, nameof(DeviceId), record.DeviceId);
+        record.ServerTimeStamp = StoredMap.Time(map, nameof(ServerTimeStamp), record.ServerTimeStamp);
+        record.LikesOnStart = StoredMap.Integer(map, nameof(LikesOnStart), record.LikesOnStart);
+        record.LikesAmount = StoredMap.Integer(map, nameof(LikesAmount), record.LikesAmount);
+        record.LikesLeft = StoredMap.Integer(map, nameof(LikesLeft), record.LikesLeft);
+        record.IsPro = StoredMap.Flag(map, nameof(IsPro), record.IsPro);
         return record;
     }
 }
