@@ -5,7 +5,8 @@ namespace Plumora.Bench;
 /// <summary>
 /// Runs the store benchmarks on each backend and prints every figure as a ratio against its baseline,
 /// both measured in this run. Options: --postgres CONNECTION (a server where databases may be created),
-/// --backends sqlite,postgres, --only pool,like,prune,throughput, --phones 16,64 (for the throughput figures), --quick (small sizes, for a smoke run).
+/// --backends sqlite,postgres, --only pool,like,prune,throughput,window (window: needs a display; not run unless named), --phones 16,64 (for the
+/// throughput figures), --window-minutes 5, --quick (small sizes, for a smoke run).
 /// </summary>
 public static class Program
 {
@@ -50,18 +51,30 @@ public static class Program
                 }
             }
         }
+        if (options.Window)
+        {
+            await using var store = await BenchStore.CreateAsync("sqlite", null);
+            foreach (var ratio in await WindowBench.RunAsync(store, options.WindowMinutes, Console.WriteLine))
+            {
+                results.Add(("window", ratio, "-", true));
+                Console.WriteLine($"{ratio.Name,-70} {ratio.Candidate,10:F3} {ratio.Baseline,10:F3}  ratio {ratio.Value:F2}");
+            }
+        }
         Console.WriteLine();
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
         Console.WriteLine("|---|---|---:|---:|---:|---|");
         foreach (var (backend, ratio, goal, met) in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {ratio.Value:F2} | {goal}: {(met ? "met" : "not met")} |"));
+                $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {ratio.Value:F2} | {(goal == "-" ? "none set" : goal + ": " + (met ? "met" : "not met"))} |"));
         return 0;
     }
 
-    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones)
+    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes)
     {
         public bool Runs(string name) => Only == null || Only.Contains(name);
+
+        /// <summary>The window figures need a display and minutes of their own, so they run only when named.</summary>
+        public bool Window => Only != null && Only.Contains("window");
 
         public static Options Parse(string[] args)
         {
@@ -70,6 +83,7 @@ public static class Program
             HashSet<string>? only = null;
             var quick = false;
             IReadOnlyList<int> phones = [16, 64];
+            var windowMinutes = 5.0;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -79,10 +93,11 @@ public static class Program
                     case "--only": only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
                     case "--quick": quick = true; break;
                     case "--phones": phones = args[++i].Split(',').Select(int.Parse).ToList(); break;
+                    case "--window-minutes": windowMinutes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     default: throw new ArgumentException($"Unknown option {args[i]}");
                 }
             }
-            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick, phones);
+            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick, phones, windowMinutes);
         }
     }
 }
