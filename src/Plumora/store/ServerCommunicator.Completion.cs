@@ -15,10 +15,8 @@ public sealed partial class ServerCommunicator
         if (success)
         {
             var data = GameData.Get();
-            data.UserData!.StarsAmount += STARS_PER_LIKE_TASK;
-            data.UserActionsData!.LikedAlready!.Add(_currentLikeTask!.Url!);
-            await CountDown(DocumentOf(_likesTaskDocuments, key), key, TaskDocuments.ReadLike,
-                like => --like.LikesLeft, like => like.ToMap());
+            await Credit(data.UserData!, STARS_PER_LIKE_TASK, data.UserActionsData!.LikedAlready!, _currentLikeTask!.Url!,
+                () => CountDown(DocumentOf(_likesTaskDocuments, key), key, TaskDocuments.ReadLike, like => --like.LikesLeft, like => like.ToMap()));
         }
         _likesTasks.Remove(key);
     }
@@ -29,12 +27,30 @@ public sealed partial class ServerCommunicator
         if (success)
         {
             var data = GameData.Get();
-            data.UserData!.StarsAmount += STARS_PER_FOLLOW_TASK;
-            data.UserActionsData!.FollowedAlready!.Add(_currentFollowTask!.CreatorId!);
-            await CountDown(DocumentOf(_followTaskDocuments, key), key, TaskDocuments.ReadFollow,
-                follow => --follow.FollowersLeft, follow => follow.ToMap());
+            await Credit(data.UserData!, STARS_PER_FOLLOW_TASK, data.UserActionsData!.FollowedAlready!, _currentFollowTask!.CreatorId!,
+                () => CountDown(DocumentOf(_followTaskDocuments, key), key, TaskDocuments.ReadFollow, follow => --follow.FollowersLeft, follow => follow.ToMap()));
         }
         _followTasks.Remove(key);
+    }
+
+    /// <summary>
+    /// Credits the task locally and stores it. When storing fails the local credit is taken back,
+    /// so that confirming the same task again credits it once, not twice.
+    /// </summary>
+    private static async Task Credit(UserData user, int stars, List<string> done, string item, Func<Task> store)
+    {
+        user.StarsAmount += stars;
+        done.Add(item);
+        try
+        {
+            await store();
+        }
+        catch
+        {
+            user.StarsAmount -= stars;
+            done.RemoveAt(done.LastIndexOf(item));
+            throw;
+        }
     }
 
     /// <summary>
