@@ -46,6 +46,9 @@ public sealed class ElementRenderer
             case TextField field:
                 if (!field.Interactable) dim *= DisabledOpacity;
                 _fields.Draw(field, element.EffectiveAlpha * dim, dim);
+                // The field draws its own text and placeholder; anything else placed on it is drawn as usual.
+                foreach (var child in element.Children)
+                    if (child != field.TextView && child != field.PlaceholderView) Draw(child, dim);
                 return;
             case Button button:
                 if (!button.Interactable) dim *= DisabledOpacity;

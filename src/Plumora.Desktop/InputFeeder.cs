@@ -79,6 +79,10 @@ public sealed class InputFeeder
 
     private void FeedKeys()
     {
+        // The queue keeps a key tapped and released within one frame, which the key state misses.
+        var pressed = new HashSet<KeyboardKey>();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)key);
+        bool Pressed(KeyboardKey key) => pressed.Contains(key) || Raylib.IsKeyPressedRepeat(key);
         var ctrl = Down(KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
         var shift = Down(KeyboardKey.LeftShift, KeyboardKey.RightShift);
         foreach (var (key, uiKey) in EditingKeys)
@@ -100,8 +104,6 @@ public sealed class InputFeeder
         _cursor = cursor;
         Raylib.SetMouseCursor(cursor);
     }
-
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     private static bool Down(params KeyboardKey[] keys) => keys.Any(key => Raylib.IsKeyDown(key));
 }

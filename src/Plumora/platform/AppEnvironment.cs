@@ -20,7 +20,7 @@ public sealed class AppEnvironment
         loop.Owner = this;
         loop.UnhandledError ??= log.Exception;
         Analytics = new JsonLinesAnalytics(null, log, () => loop.Clock.UtcNow);
-        SocialSdk = new SimulatedSocialSdk(loop, initialized: true);
+        SocialSdk = new SimulatedSocialSdk(loop);
     }
 
     /// <summary>The app whose UI thread (or scope) is running on this thread.</summary>

@@ -51,7 +51,7 @@ public static class SceneBuilder
 
         scene.Add(MenuBar.Build(kit, panel));
         var referralNotice = ReferralNotice.Build(kit, notices);
-        var toasts = scene.Add(new ToastLayer(notices, loop.Clock));
+        var toasts = scene.Add(new ToastLayer(panel, loop.Clock));
         loop.Register(toasts);
         environment.Toasts = toasts;
 

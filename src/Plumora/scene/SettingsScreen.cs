@@ -12,25 +12,25 @@ public static class SettingsScreen
     {
         var shell = new ScreenShell(kit, scene, parent, "Settings", "Settings");
 
-        var invite = shell.Card("SettingsInviteCard", 270, 430);
+        var invite = shell.Card("SettingsInviteCard", 230, 370);
         kit.Icon(invite, "SettingsInviteIcon", Pictures.Gift, Theme.Gold, 110, new Vector2(0, 1), new Vector2(120, -120));
         kit.Label(invite, "SettingsInviteHeading", "Invite friends", Theme.HeadingSize - 8, align: TextAlign.Left)
-            .FromTop(60, 80, left: 220).Bold = true;
+            .FromTop(45, 75, left: 220).Bold = true;
         kit.Label(invite, "SettingsInviteText", "You and your friend both get 20 stars.", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left)
-            .FromTop(140, 60, left: 220);
-        var referralButton = kit.Button(invite, "SettingsReferralButton", "Referral code").InHalf(false, 60);
-        var shareButton = kit.Button(invite, "SettingsShareButton", "Share", Theme.SurfaceRaised).InHalf(true, 60);
+            .FromTop(120, 50, left: 220);
+        var referralButton = kit.Button(invite, "SettingsReferralButton", "Referral code").InHalf(false, 40);
+        var shareButton = kit.Button(invite, "SettingsShareButton", "Share", Theme.SurfaceRaised).InHalf(true, 40);
 
-        var links = shell.Card("SettingsLinksCard", 740, 560);
+        var links = shell.Card("SettingsLinksCard", 630, 480);
         kit.Label(links, "SettingsLinksHeading", "Plumora community", Theme.HeadingSize - 8, align: TextAlign.Left)
             .FromTop(50, 80).Bold = true;
-        var directInstaButton = kit.Button(links, "SettingsInstagramButton", "Instagram", Theme.SurfaceRaised).InHalf(false, 240);
-        var telegramButton = kit.Button(links, "SettingsTelegramButton", "Telegram", Theme.SurfaceRaised).InHalf(true, 240);
+        var directInstaButton = kit.Button(links, "SettingsInstagramButton", "Instagram", Theme.SurfaceRaised).InHalf(false, 200);
+        var telegramButton = kit.Button(links, "SettingsTelegramButton", "Telegram", Theme.SurfaceRaised).InHalf(true, 200);
         var rateButton = kit.Button(links, "SettingsRateButton", "Rate Plumora", Theme.SurfaceRaised);
-        rateButton.Row(0, Theme.ControlHeight, 60 + Theme.ControlHeight / 2, 64);
+        rateButton.Row(0, Theme.ControlHeight, 40 + Theme.ControlHeight / 2, 64);
 
         var instaButton = kit.Button(shell.Content, "SettingsInstaBonusButton", "Open our Instagram: +10 stars", Theme.Gold, Theme.Background)
-            .FromTop(1340, Theme.ControlHeight, Theme.Margin, Theme.Margin);
+            .FromTop(1140, Theme.ControlHeight, Theme.Margin, Theme.Margin);
         var logOutButton = kit.Button(shell.Content, "SettingsLogOutButton", "Sign out", Theme.Surface, Theme.Accent);
         logOutButton.Row(0, Theme.ControlHeight, 120, Theme.Margin);
 

@@ -5,7 +5,7 @@ using Plumora.Platform.Ui;
 
 namespace Plumora.Scene;
 
-/// <summary>Toasts in the window: a pill above the menu that fades out after a few seconds.</summary>
+/// <summary>Toasts in the window: a pill above the menu (and the banner) that fades out after a few seconds.</summary>
 public sealed class ToastLayer : Component, IToastService
 {
     private const float ShowSeconds = 2.6f;
@@ -22,7 +22,7 @@ public sealed class ToastLayer : Component, IToastService
         _clock = clock;
         _pill = parent.Add(new Image("Toast", Theme.SurfaceRaised, 60) { RaycastTarget = false });
         _pill.AddCanvasGroup().BlocksRaycasts = false;
-        _pill.Row(0, 120, 330, 110);
+        _pill.Row(0, 120, Theme.MenuHeight + 110, 110);
         _text = _pill.Add(new Text("ToastText", "", Theme.SmallSize + 2, Theme.TextPrimary));
         _text.Stretch(40, 0, 40, 0);
         _pill.SetActive(false);

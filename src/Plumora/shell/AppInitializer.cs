@@ -65,7 +65,7 @@ public sealed class AppInitializer : Component
     private void GoToFollowers()
     {
         _appComponents.Menu.SetFollowersToogleActive();
-        if (!Shell.GameData.Get().UserData!.NewReferral) return;
+        if (!GameData.Get().UserData!.NewReferral) return;
         _newReferralObject.SetActive(true);
         _appComponents.ServerCommunicator.NewReferralShowed();
     }

@@ -15,12 +15,8 @@ public sealed partial class ServerCommunicator
         if (success)
         {
             var data = GameData.Get();
-            data.UserData!.StarsAmount += STARS_PER_LIKE_TASK;
-            data.UserActionsData!.LikedAlready!.Add(_currentLikeTask!.Url!);
-            var change = NoteChange(StarsChange.Like, STARS_PER_LIKE_TASK, _currentLikeTask.Url);
-            change.Collection = StoreLayout.LikeTasks;
-            await CountDown(DocumentOf(_likesTaskDocuments, key), key, change, TaskDocuments.ReadLike,
-                like => --like.LikesLeft, like => like.ToMap());
+            await Credit(StarsChange.Like, StoreLayout.LikeTasks, STARS_PER_LIKE_TASK, data.UserActionsData!.LikedAlready!, _currentLikeTask!.Url!,
+                change => CountDown(DocumentOf(_likesTaskDocuments, key), key, change, TaskDocuments.ReadLike, like => --like.LikesLeft, like => like.ToMap()));
         }
         _likesTasks.Remove(key);
     }
@@ -31,14 +27,34 @@ public sealed partial class ServerCommunicator
         if (success)
         {
             var data = GameData.Get();
-            data.UserData!.StarsAmount += STARS_PER_FOLLOW_TASK;
-            data.UserActionsData!.FollowedAlready!.Add(_currentFollowTask!.CreatorId!);
-            var change = NoteChange(StarsChange.Follow, STARS_PER_FOLLOW_TASK, _currentFollowTask.CreatorId);
-            change.Collection = StoreLayout.FollowTasks;
-            await CountDown(DocumentOf(_followTaskDocuments, key), key, change, TaskDocuments.ReadFollow,
-                follow => --follow.FollowersLeft, follow => follow.ToMap());
+            await Credit(StarsChange.Follow, StoreLayout.FollowTasks, STARS_PER_FOLLOW_TASK, data.UserActionsData!.FollowedAlready!, _currentFollowTask!.CreatorId!,
+                change => CountDown(DocumentOf(_followTaskDocuments, key), key, change, TaskDocuments.ReadFollow, follow => --follow.FollowersLeft, follow => follow.ToMap()));
         }
         _followTasks.Remove(key);
+    }
+
+    /// <summary>
+    /// Credits the task locally, with its history record, and stores it. When storing fails the local
+    /// credit and its record are taken back, so that confirming the same task again credits it once, not twice.
+    /// </summary>
+    private async Task Credit(string kind, string collection, int stars, List<string> done, string item, Func<StarsChange, Task> store)
+    {
+        var user = GameData.Get().UserData!;
+        user.StarsAmount += stars;
+        done.Add(item);
+        var change = NoteChange(kind, stars, item);
+        change.Collection = collection;
+        try
+        {
+            await store(change);
+        }
+        catch
+        {
+            user.StarsAmount -= stars;
+            done.RemoveAt(done.LastIndexOf(item));
+            _unwrittenChanges.RemoveAll(pending => ReferenceEquals(pending.Change, change));
+            throw;
+        }
     }
 
     /// <summary>

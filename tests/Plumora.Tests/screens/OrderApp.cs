@@ -69,12 +69,7 @@ internal sealed class OrderApp
     /// <summary>Taps the field, types the text and presses Enter, as a user would; then waits for the work it starts.</summary>
     public void Enter(string field, string text)
     {
-        Run(() =>
-        {
-            App.Input.Tap(Field(field));
-            App.Input.Type(text);
-            App.Input.PressKey(UiKey.Enter);
-        });
+        App.Enter(field, text);
         Settle();
     }
 

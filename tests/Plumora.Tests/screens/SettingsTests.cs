@@ -23,7 +23,7 @@ public class SettingsTests
     private static void Redeem(TestApp app, string entry)
     {
         app.TapAndSettle("SettingsReferralButton");
-        app.Type("ReferralCodeInput", entry);
+        app.Enter("ReferralCodeInput", entry);
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public class SettingsTests
         Assert.Null(bob.Data.UserData!.UsedReferralCode);
         Assert.True(bob.IsShown("ReferralCodeInput"));
 
-        bob.Type("ReferralCodeInput", "mar-9f3c");
+        bob.Enter("ReferralCodeInput", "mar-9f3c");
         bob.RunUntil(() => bob.Logged("You've received 20 stars!"));
         Assert.Equal(20, bob.StoredStars());
         Assert.Equal(20, bob.LocalStars());
@@ -235,7 +235,7 @@ public class SettingsTests
         Assert.Contains("\"StarsAmount\":10", saved);
         Assert.Contains("\"UserActionsData\":{\"UserName\":\"\"", saved);
 
-        maria.Type("SignInName", "anna");
+        maria.Enter("SignInName", "anna");
         maria.RunUntil(() => maria.Find<StateSwitcher>().CurrentState is FollowersState);
         Assert.Equal("anna", maria.Data.TikTokUserName);
         Assert.Equal(10, maria.LocalStars());

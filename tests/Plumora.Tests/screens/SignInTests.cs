@@ -18,12 +18,7 @@ public class SignInTests
         return app;
     }
 
-    private static void Submit(TestApp app, string name) => app.Loop.Invoke(() =>
-    {
-        app.Input.Tap(app.Element<TextField>("SignInName"));
-        app.Input.Type(name);
-        app.Input.PressKey(UiKey.Enter);
-    });
+    private static void Submit(TestApp app, string name) => app.Enter("SignInName", name);
 
     [Fact]
     public void A_new_user_signs_in_with_a_trimmed_name_and_is_signed_in_again_at_the_next_start()

@@ -18,7 +18,7 @@ internal static class SignedInApp
         if (app.Find<StateSwitcher>().CurrentState is AuthState)
         {
             app.Frames(30);
-            app.Type("SignInName", name);
+            app.Enter("SignInName", name);
             app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
         }
         app.Frames(30);
@@ -31,14 +31,6 @@ internal static class SignedInApp
         app.Tap(name);
         app.Frames(30);
     }
-
-    /// <summary>Types into a field as a user would and ends the edit with Enter.</summary>
-    public static void Type(this TestApp app, string field, string text) => app.Loop.Invoke(() =>
-    {
-        app.Input.Tap(app.Element<TextField>(field));
-        app.Input.Type(text);
-        app.Input.PressKey(UiKey.Enter);
-    });
 
     public static int StoredStars(this TestApp app) => StoredStars(app.Database, app.Environment.DeviceId);
 

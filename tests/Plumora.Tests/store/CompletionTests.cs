@@ -83,7 +83,7 @@ public class CompletionTests
     }
 
     [Fact]
-    public void A_store_error_during_a_credit_keeps_the_task_in_the_pool()
+    public void A_store_error_during_a_credit_keeps_the_task_in_the_pool_and_takes_the_local_credit_back()
     {
         AddDocument(_database, StoreLayout.LikeTasks, (KeyAt(1), Like("https://vm.tiktok.com/a/", "bob").ToMap()));
         var maria = new Phone(_database, "maria");
@@ -91,5 +91,7 @@ public class CompletionTests
         _database.Close();
         Assert.ThrowsAny<Exception>(() => maria.Await(() => maria.Server.LikeTaskFinish(true)));
         Assert.NotNull(maria.Run(maria.Server.GetTask));
+        Assert.Equal(0, maria.User.StarsAmount);
+        Assert.Empty(maria.Data.UserActionsData!.LikedAlready!);
     }
 }

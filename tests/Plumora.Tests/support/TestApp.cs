@@ -71,6 +71,14 @@ public sealed class TestApp
 
     public void Tap(string name) => Loop.Invoke(() => Input.Tap(Element<UiElement>(name)));
 
+    /// <summary>Types into a field as a user would: a tap on it, the text, then Enter.</summary>
+    public void Enter(string field, string text) => Loop.Invoke(() =>
+    {
+        Input.Tap(Element<TextField>(field));
+        Input.Type(text);
+        Input.PressKey(UiKey.Enter);
+    });
+
     /// <summary>Whether an element can be seen: active, and every group above it not transparent.</summary>
     public bool IsShown(string name)
     {
