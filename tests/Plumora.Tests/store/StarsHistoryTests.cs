@@ -70,4 +70,23 @@ public class StarsHistoryTests
         Assert.Equal(new object[] { "https://vm.tiktok.com/a/" }, (IEnumerable<object?>)listed!);
         Assert.Equal(KeyAt(1), History(database, alice).Single().EntryKey);
     }
+
+    [Fact]
+    public void A_credit_taken_back_after_a_failed_write_leaves_no_record_for_a_later_write_to_carry()
+    {
+        var url = TestStores.NewSqliteUrl();
+        var database = TestStores.Open(url);
+        AddDocument(database, StoreLayout.LikeTasks, (KeyAt(1), Like("https://vm.tiktok.com/a/", "carol").ToMap()));
+        var bob = new Phone(database, "bob");
+        bob.Run(bob.Server.GetTask);
+        using (new StoreOutage(url))
+        {
+            Assert.ThrowsAny<Exception>(() => bob.Await(() => bob.Server.LikeTaskFinish(true)));
+        }
+
+        bob.Await(() => bob.Server.RewardHasBeenLooked(3));
+
+        Assert.Equal(3, bob.StoredUser().StarsAmount);
+        Assert.Equal(new[] { (StarsChange.Reward, 3) }, History(database, bob).Select(change => (change.Kind!, change.Stars)));
+    }
 }
