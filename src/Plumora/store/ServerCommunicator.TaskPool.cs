@@ -8,15 +8,15 @@ public sealed partial class ServerCommunicator
 {
     public async Task LoadAvailableTasks()
     {
-        // Both collections are read at once; the followers pool is still filled only after the likes pool.
-        var follows = _followSnapshot == null ? _followsCollection.GetAsync() : null;
+        // The followers collection is read and converted while the likes pool fills; that pool still comes first.
+        var follows = ReadEntries(_followSnapshot, _followsCollection, TaskDocuments.ReadFollow);
         try
         {
             await LoadLikesTasks();
         }
         catch
         {
-            follows?.ContinueWith(read => _ = read.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            _ = follows.ContinueWith(read => _ = read.Exception, TaskContinuationOptions.OnlyOnFaulted);
             throw;
         }
         await LoadFollowTasks(follows);
@@ -27,11 +27,12 @@ public sealed partial class ServerCommunicator
         _likesTasks.Clear();
         _likesTaskDocuments.Clear();
         _likesProKeys.Clear();
-        _likeSnapshot ??= await _likesCollection.GetAsync();
+        var (snapshot, documents) = await ReadEntries(_likeSnapshot, _likesCollection, TaskDocuments.ReadLike);
+        _likeSnapshot ??= snapshot;
         var data = GameData.Get();
         var done = new HashSet<string>(data.UserActionsData?.LikedAlready ?? new List<string>(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (document, entries) in await TaskDocuments.ReadAllAsync(_likeSnapshot, TaskDocuments.ReadLike))
+        foreach (var (document, entries) in documents)
         foreach (var (key, record) in entries)
         {
             if (record == null || string.IsNullOrEmpty(record.Url)) continue;
@@ -43,16 +44,17 @@ public sealed partial class ServerCommunicator
         }
     }
 
-    private async Task LoadFollowTasks(Task<QuerySnapshot>? read)
+    private async Task LoadFollowTasks(Task<(QuerySnapshot, List<(DocumentReference, List<KeyValuePair<string, FollowTask?>>)>)> read)
     {
         _followTasks.Clear();
         _followTaskDocuments.Clear();
         _followProKeys.Clear();
-        _followSnapshot ??= await (read ?? _followsCollection.GetAsync());
+        var (snapshot, documents) = await read;
+        _followSnapshot ??= snapshot;
         var data = GameData.Get();
         var done = new HashSet<string>(data.UserActionsData?.FollowedAlready ?? new List<string>(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (document, entries) in await TaskDocuments.ReadAllAsync(_followSnapshot, TaskDocuments.ReadFollow))
+        foreach (var (document, entries) in documents)
         foreach (var (key, record) in entries)
         {
             if (record == null || string.IsNullOrEmpty(record.CreatorId)) continue;
@@ -62,6 +64,14 @@ public sealed partial class ServerCommunicator
             if (record.IsPro) _followProKeys.Add(key);
             _followTaskDocuments.Add(key, document);
         }
+    }
+
+    /// <summary>The kept read of a task collection (made now when there is none), converted to its entries.</summary>
+    private static async Task<(QuerySnapshot, List<(DocumentReference, List<KeyValuePair<string, T?>>)>)> ReadEntries<T>(
+        QuerySnapshot? kept, CollectionReference collection, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
+    {
+        var snapshot = kept ?? await collection.GetAsync();
+        return (snapshot, await TaskDocuments.ReadAllAsync(snapshot, read));
     }
 
     public TaskToDo? GetTask()
