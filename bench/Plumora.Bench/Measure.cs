@@ -27,6 +27,16 @@ public static class Measure
         return watch.Elapsed;
     }
 
+    /// <summary>CPU time of the whole process (every thread) while the action runs.</summary>
+    public static TimeSpan Cpu(Action action)
+    {
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var before = process.TotalProcessorTime;
+        action();
+        process.Refresh();
+        return process.TotalProcessorTime - before;
+    }
+
     public static double Median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();

@@ -9,7 +9,8 @@ namespace Plumora.Bench;
 /// </summary>
 public static class PoolBench
 {
-    public static async Task<Ratio> RunAsync(BenchStore store, int orders, int rounds)
+    /// <returns>The wall-time ratio (the figure with a goal), then the same in process CPU time.</returns>
+    public static async Task<(Ratio Wall, Ratio Cpu)> RunAsync(BenchStore store, int orders, int rounds)
     {
         var now = DateTime.UtcNow;
         await Seed.LikesAsync(store.Database, orders, 100, now);
@@ -18,6 +19,8 @@ public static class PoolBench
         var components = phone.Components;
         using var raw = store.OpenRaw();
         var pooled = 0;
+        var cpu = new List<double>();
+        var cpuBaseline = new List<double>();
         var ratio = Measure.Compare($"pool build, {orders:N0} + {orders:N0} orders", rounds,
             () =>
             {
@@ -27,11 +30,11 @@ public static class PoolBench
                     fresh.Init(components);
                     return fresh;
                 });
-                var time = Measure.Time(() => phone.Run(server.LoadAvailableTasks));
+                var time = Measure.Time(() => cpu.Add(Measure.Cpu(() => phone.Run(server.LoadAvailableTasks)).TotalMilliseconds));
                 pooled = phone.Loop.Invoke(() => CountPool(server));
                 return time;
             },
-            () => Measure.Time(() =>
+            () => Measure.Time(() => cpuBaseline.Add(Measure.Cpu(() =>
             {
                 using var command = store.Command(raw,
                     "SELECT body FROM documents WHERE collection = $1 OR collection = $2 ORDER BY collection, id",
@@ -41,9 +44,9 @@ public static class PoolBench
                 {
                     using var json = JsonDocument.Parse(reader.GetFieldValue<byte[]>(0));
                 }
-            }));
+            }).TotalMilliseconds)));
         if (pooled != 2 * orders) throw new InvalidOperationException($"The pool held {pooled} tasks, not {2 * orders}.");
-        return ratio;
+        return (ratio, new Ratio($"pool build, process CPU time (ms; no goal)", Measure.Median(cpu), Measure.Median(cpuBaseline)));
     }
 
     /// <summary>Tasks the pools can hand out: every task is drawn once and skipped.</summary>

@@ -22,13 +22,14 @@ public static class Program
             void Report(Ratio ratio, string goal, bool met)
             {
                 results.Add((name, ratio, goal, met));
-                Console.WriteLine($"{name,-10} {ratio.Name,-60} {ratio.Candidate,10:F2} {ratio.Baseline,10:F2}  ratio {ratio.Value:F2}  goal {goal} {(met ? "met" : "NOT met")}");
+                Console.WriteLine($"{name,-10} {ratio.Name,-60} {ratio.Candidate,10:F2} {ratio.Baseline,10:F2}  ratio {ratio.Value:F2}  {(goal == "-" ? "" : $"goal {goal} {(met ? "met" : "NOT met")}")}");
             }
             if (options.Runs("pool"))
             {
                 await using var store = await BenchStore.CreateAsync(backend, options.Postgres);
-                var ratio = await PoolBench.RunAsync(store, options.Quick ? 2_000 : 20_000, options.Quick ? 3 : 9);
-                Report(ratio, "<= 1.5", ratio.Value <= 1.5);
+                var (wall, cpu) = await PoolBench.RunAsync(store, options.Quick ? 2_000 : 20_000, options.Quick ? 3 : 9);
+                Report(wall, "<= 1.5", wall.Value <= 1.5);
+                Report(cpu, "-", true);
             }
             if (options.Runs("like"))
             {

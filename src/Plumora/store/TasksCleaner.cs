@@ -30,23 +30,33 @@ public sealed class TasksCleaner
 
     private async Task Clean()
     {
-        await CleanLikes();
-        await CleanFollows();
+        // The followers collection is read while the likes are pruned; it is pruned only after them.
+        var follows = _followsCollection.GetAsync();
+        try
+        {
+            await CleanLikes();
+        }
+        catch
+        {
+            _ = follows.ContinueWith(read => _ = read.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw;
+        }
+        await CleanFollows(follows);
     }
 
-    private Task CleanLikes() => CleanCollection(new CleanRun<VideoTikTok>(
-        _likesCollection, TaskDocuments.ReadLike, like => like.Url, _ => false, like => like.ServerTimeStamp,
+    private Task CleanLikes() => CleanCollection(_likesCollection.GetAsync(), new CleanRun<VideoTikTok>(
+        TaskDocuments.ReadLike, like => like.Url, _ => false, like => like.ServerTimeStamp,
         "Fetching videos...", "Deleted empty likes document", "Removing videos...", "Like tasks: Total({0}), Active({1}), Removed({2})"));
 
-    private Task CleanFollows() => CleanCollection(new CleanRun<FollowTask>(
-        _followsCollection, TaskDocuments.ReadFollow, follow => follow.CreatorId, follow => follow.FollowersAmount > MAX_FOLLOWERS, follow => follow.ServerTimeStamp,
+    private Task CleanFollows(Task<QuerySnapshot> read) => CleanCollection(read, new CleanRun<FollowTask>(
+        TaskDocuments.ReadFollow, follow => follow.CreatorId, follow => follow.FollowersAmount > MAX_FOLLOWERS, follow => follow.ServerTimeStamp,
         "Fetching followers...", "Deleted empty follow document", "Removing followers...", "Follow tasks: Total({0}), Active({1}), Removed({2})"));
 
-    private static async Task CleanCollection<T>(CleanRun<T> run) where T : class
+    private static async Task CleanCollection<T>(Task<QuerySnapshot> read, CleanRun<T> run) where T : class
     {
         var totalTasks = 0;
         var keptTasks = 0;
-        var result = await run.Collection.GetAsync();
+        var result = await read;
         Log.Line(run.FetchingLine);
         using var pairs = Walk(result, run).GetEnumerator();
         var needRepeat = true;
@@ -118,7 +128,6 @@ public sealed class TasksCleaner
     private sealed record WalkItem<T>(DocumentReference? EmptyDocument, DocumentReference? Document, string? Key, T? Record);
 
     private sealed record CleanRun<T>(
-        CollectionReference Collection,
         Func<IReadOnlyDictionary<string, object?>, T> Read,
         Func<T, string?> Identity,
         Func<T, bool> TooLarge,
