@@ -25,7 +25,7 @@ public static class Simulation
             var progress = new SimulationProgress(options.Tasks);
             var random = new Random(options.Seed);
             var users = Enumerable.Range(0, options.Phones).Select(i => new PhoneUser(
-                new PhoneDevice(database, Path.Combine(folder, $"phone{i:D3}"), AdNetworks(i)),
+                new PhoneDevice(database, Path.Combine(folder, $"phone{i:D3}"), AdNetworks()),
                 TikTokNames.Make(random, i), new Random(random.Next()), progress)).ToList();
             var threads = users.Select(user => new Thread(user.Run) { IsBackground = true, Name = user.Name }).ToList();
 
@@ -57,7 +57,7 @@ public static class Simulation
     }
 
     /// <summary>Every network always fills, and rewarded videos are short, so a run sees them all.</summary>
-    private static AdNetworkSettings AdNetworks(int phone)
+    private static AdNetworkSettings AdNetworks()
     {
         var settings = AdNetworkSettings.Immediate(1);
         foreach (var network in settings.All) network.RewardedSeconds = 2;
