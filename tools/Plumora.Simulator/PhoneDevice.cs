@@ -64,12 +64,19 @@ public sealed class PhoneDevice
     /// <summary>Runs frames, in real time, until the condition holds.</summary>
     public void WaitUntil(Func<bool> condition, string what, double seconds = 30)
     {
+        if (!TryWaitUntil(condition, seconds)) throw new TimeoutException($"Waited {seconds} s for {what}.");
+    }
+
+    /// <summary>Runs frames until the condition holds (true) or the time is up (false).</summary>
+    public bool TryWaitUntil(Func<bool> condition, double seconds)
+    {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!Loop.Invoke(condition))
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Waited {seconds} s for {what}.");
+            if (DateTime.UtcNow > deadline) return false;
             Frame();
         }
+        return true;
     }
 
     public void Pause(TimeSpan span)

@@ -20,6 +20,7 @@ public sealed class PhoneUser
     private readonly Random _random;
     private readonly SimulationProgress _progress;
     private int _videos;
+    private DateTime _nextReward;
 
     public PhoneUser(PhoneDevice phone, string name, Random random, SimulationProgress progress)
     {
@@ -109,7 +110,7 @@ public sealed class PhoneUser
     private void EarnOnce()
     {
         Open<TasksState>("EarnTab", "Earn");
-        if (_phone.IsActive("RewardClaim"))
+        if (DateTime.UtcNow >= _nextReward && _phone.IsActive("RewardClaim"))
         {
             WatchReward();
             return;
@@ -146,12 +147,16 @@ public sealed class PhoneUser
     private void WatchReward()
     {
         _phone.Tap("EarnRewardTab");
-        _phone.WaitUntil(() => _phone.IsSettled("RewardClaim"), "the claim button");
-        var stars = _phone.Stars;
-        _phone.Tap("RewardClaim");
-        WatchVideo();
-        _phone.WaitUntil(() => _phone.Stars >= stars + TasksState.STARS_PER_REWARD && !_phone.IsActive("EarnLoading"), "the reward");
-        _progress.Reward();
+        // The timer shows the button again up to a second after a reward; then it is gone for a minute.
+        if (_phone.TryWaitUntil(() => _phone.IsSettled("RewardClaim"), 3))
+        {
+            var stars = _phone.Stars;
+            _phone.Tap("RewardClaim");
+            WatchVideo();
+            _phone.WaitUntil(() => _phone.Stars >= stars + TasksState.STARS_PER_REWARD && !_phone.IsActive("EarnLoading"), "the reward");
+            _progress.Reward();
+        }
+        _nextReward = DateTime.UtcNow.AddSeconds(5);
         _phone.Tap("EarnTasksTab");
         _phone.WaitUntil(() => _phone.IsSettled("EarnTasksPanel"), "the tasks panel");
     }

@@ -36,16 +36,19 @@ public static class StoreAudit
         return report;
     }
 
-    private static async Task<Dictionary<(string, string), int>> EntriesAsync(IDocumentDatabase database, string collection,
+    /// <summary>Each order entry's remaining count, by collection, task document and key.</summary>
+    private static async Task<Dictionary<(string, string, string), int>> EntriesAsync(IDocumentDatabase database, string collection,
         Func<IReadOnlyDictionary<string, object?>, int> left)
     {
-        var entries = new Dictionary<(string, string), int>();
+        var entries = new Dictionary<(string, string, string), int>();
         foreach (var document in (await database.Collection(collection).GetAsync()).Documents)
             foreach (var (key, value) in document.Data)
-                if (key != StoreLayout.Tmp && value is IReadOnlyDictionary<string, object?> map && !entries.TryAdd((collection, key), left(map)))
-                    entries[(collection, key)] = int.MinValue;
+                if (key != StoreLayout.Tmp && value is IReadOnlyDictionary<string, object?> map)
+                    entries.Add((collection, document.Id, key), left(map));
         return entries;
     }
+
+    private static (string, string, string) EntryOf(StarsChange change) => (change.Collection!, change.TaskDocument ?? "", change.EntryKey!);
 
     /// <summary>Each kind of change moves the balance by what the app pays or charges for it.</summary>
     private static void CheckAmounts(List<StarsChange> history, List<UserData> users, AuditReport report)
@@ -83,35 +86,27 @@ public static class StoreAudit
     }
 
     /// <summary>For every order: the count it was placed with, minus what is left, equals the credits that name it.</summary>
-    private static void CheckOrders(List<StarsChange> history, Dictionary<(string, string), int> entries, AuditReport report)
+    private static void CheckOrders(List<StarsChange> history, Dictionary<(string, string, string), int> entries, AuditReport report)
     {
-        var orders = new Dictionary<(string, string), StarsChange>();
-        foreach (var order in history.Where(change => change.Kind is StarsChange.LikesOrder or StarsChange.FollowersOrder))
-        {
-            if (order.EntryKey == null) continue;
-            if (!orders.TryAdd((order.Collection!, order.EntryKey), order)) report.Difference($"two orders under the key {order.EntryKey}");
-        }
+        var orders = new Dictionary<(string, string, string), StarsChange>();
+        foreach (var order in history.Where(change => change.Kind is StarsChange.LikesOrder or StarsChange.FollowersOrder && change.EntryKey != null))
+            if (!orders.TryAdd(EntryOf(order), order)) report.Difference($"two orders placed as the entry {order.EntryKey} of one task document");
         var credited = history.Where(change => change.IsCredit && change.EntryKey != null)
-            .GroupBy(change => (change.Collection!, change.EntryKey!)).ToDictionary(group => group.Key, group => group.Count());
+            .GroupBy(EntryOf).ToDictionary(group => group.Key, group => group.Count());
         report.Orders = orders.Count;
-        foreach (var (key, order) in orders)
+        foreach (var (entry, order) in orders)
         {
-            var left = entries.TryGetValue(key, out var stored) ? stored : 0;
-            if (left == int.MinValue)
-            {
-                report.Difference($"the entry {key.Item2} stands in two task documents");
-                continue;
-            }
-            if (left < 0) report.Difference($"order {key.Item2} has {left} left");
+            var left = entries.TryGetValue(entry, out var stored) ? stored : 0;
+            if (left < 0) report.Difference($"order {entry.Item3} has {left} left");
             var delivered = order.Left - left;
-            var credits = credited.GetValueOrDefault(key);
-            if (delivered != credits) report.Difference($"order {key.Item2} of {order.UserName}: {order.Left} ordered, {left} left, {credits} credited");
+            var credits = credited.GetValueOrDefault(entry);
+            if (delivered != credits) report.Difference($"order {entry.Item3} of {order.UserName}: {order.Left} ordered, {left} left, {credits} credited");
             report.Delivered += delivered;
         }
-        foreach (var key in entries.Keys.Where(key => !orders.ContainsKey(key)))
-            report.Difference($"the entry {key.Item2} in {key.Item1} was placed by no recorded order");
-        foreach (var key in credited.Keys.Where(key => !orders.ContainsKey(key)))
-            report.Difference($"credits name the entry {key.Item2}, which no recorded order placed");
+        foreach (var entry in entries.Keys.Where(entry => !orders.ContainsKey(entry)))
+            report.Difference($"the entry {entry.Item3} in {entry.Item1} was placed by no recorded order");
+        foreach (var entry in credited.Keys.Where(entry => !orders.ContainsKey(entry)))
+            report.Difference($"credits name the entry {entry.Item3}, which no recorded order placed");
     }
 
     /// <summary>Each user's done lists hold exactly the links and creators of that user's credits.</summary>

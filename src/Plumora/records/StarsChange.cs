@@ -31,8 +31,13 @@ public sealed class StarsChange
     /// <summary>The video link or creator of a task or order; the code of a referral.</summary>
     public string? Item { get; set; }
 
-    /// <summary>The task collection and entry key of the order counted down or placed; null when there was none.</summary>
+    /// <summary>
+    /// The task collection, task document and entry key of the order counted down or placed; null when there
+    /// was none. The document is named because two orders placed at the same moment share a key.
+    /// </summary>
     public string? Collection { get; set; }
+
+    public string? TaskDocument { get; set; }
 
     public string? EntryKey { get; set; }
 
@@ -54,6 +59,7 @@ public sealed class StarsChange
         [nameof(UserName)] = UserName,
         [nameof(Item)] = Item,
         [nameof(Collection)] = Collection,
+        [nameof(TaskDocument)] = TaskDocument,
         [nameof(EntryKey)] = EntryKey,
         [nameof(Amount)] = Amount,
         [nameof(Left)] = Left,
@@ -69,6 +75,7 @@ public sealed class StarsChange
         record.UserName = StoredMap.Text(map, nameof(UserName), record.UserName);
         record.Item = StoredMap.Text(map, nameof(Item), record.Item);
         record.Collection = StoredMap.Text(map, nameof(Collection), record.Collection);
+        record.TaskDocument = StoredMap.Text(map, nameof(TaskDocument), record.TaskDocument);
         record.EntryKey = StoredMap.Text(map, nameof(EntryKey), record.EntryKey);
         record.Amount = StoredMap.Integer(map, nameof(Amount), record.Amount);
         record.Left = StoredMap.Integer(map, nameof(Left), record.Left);

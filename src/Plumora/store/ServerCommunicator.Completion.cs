@@ -69,13 +69,13 @@ public sealed partial class ServerCommunicator
         if (taskDocument == null) return Task.CompletedTask;
         return WriteUserAsync(async transaction =>
         {
-            change.EntryKey = null;
+            (change.TaskDocument, change.EntryKey) = (null, null);
             // Only this entry matters: credits of other entries in the same document do not make this one retry.
             var task = await transaction.GetFieldsAsync(taskDocument, key);
             if (!task.Data.TryGetValue(key, out var value) || value is not IReadOnlyDictionary<string, object?> map) return false;
             var record = read(map);
             transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = lower(record) > 0 ? toMap(record) : FieldValue.Delete });
-            change.EntryKey = key;
+            (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
             return true;
         });
     }

@@ -43,14 +43,22 @@ public sealed partial class ServerCommunicator
     /// <summary>The order entry and the account in one write; false when the task document is gone meanwhile.</summary>
     private Task<bool> PlaceOrder(DocumentReference taskDocument, Dictionary<string, object?> order, StarsChange change)
     {
-        var key = StoreLayout.EntryKey(AppEnvironment.Current.Clock.UtcNow);
+        var placed = AppEnvironment.Current.Clock.UtcNow;
         return WriteUserAsync(async transaction =>
         {
-            change.EntryKey = null;
+            (change.TaskDocument, change.EntryKey) = (null, null);
+            var key = StoreLayout.EntryKey(placed);
             var document = await transaction.GetFieldsAsync(taskDocument, key);
             if (!document.Exists) return false;
+            if (document.Data.ContainsKey(key))
+            {
+                // Another order placed at the same moment has this key here: take the first free moment after it.
+                var tick = 1;
+                while (document.Data.ContainsKey(key = StoreLayout.EntryKey(placed.AddTicks(tick)))) tick++;
+                await transaction.GetFieldsAsync(taskDocument, key);
+            }
             transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = order });
-            change.EntryKey = key;
+            (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
             return true;
         });
     }

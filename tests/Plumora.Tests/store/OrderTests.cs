@@ -1,4 +1,5 @@
 using Plumora.Platform.DocDb;
+using Plumora.Platform.Frame;
 using Plumora.Records;
 using Plumora.Store;
 using Plumora.Tests.Support;
@@ -98,5 +99,20 @@ public class OrderTests
         bob.Await(() => bob.Server.AddFollowers(10));
         Assert.Equal(documentsAfter, _database.Documents(StoreLayout.FollowTasks).Count);
         Assert.Equal(documentsAfter == 1 ? fields + 1 : fields, full.Fields().Count);
+    }
+
+    [Fact]
+    public void Two_orders_placed_at_the_same_moment_into_one_task_document_both_land()
+    {
+        var alice = new Phone(_database, "alice", stars: 100, clock: new ManualClock(Now, frameTime: 0));
+        var bob = new Phone(_database, "bob", stars: 100, clock: new ManualClock(Now, frameTime: 0));
+
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(10)));
+        Assert.True(bob.Await(() => bob.Server.AddFollowers(10)));
+
+        var document = Assert.Single(_database.Documents(StoreLayout.FollowTasks));
+        var creators = document.Data.Where(field => field.Key != StoreLayout.Tmp)
+            .ToDictionary(field => field.Key, field => ((IReadOnlyDictionary<string, object?>)field.Value!)["CreatorId"]);
+        Assert.Equal(new Dictionary<string, object?> { [Key(Now)] = "alice", [Key(Now.AddTicks(1))] = "bob" }, creators);
     }
 }

@@ -1,4 +1,5 @@
 using Plumora.Platform.DocDb;
+using Plumora.Platform.Frame;
 using Plumora.Records;
 using Plumora.Screens;
 using Plumora.Session;
@@ -10,9 +11,9 @@ namespace Plumora.Tests.Support;
 /// <summary>A signed-in copy of the app on a shared database, for driving the store as a user's actions would.</summary>
 public sealed class Phone
 {
-    public Phone(IDocumentDatabase database, string name, string? deviceId = null, int stars = 0)
+    public Phone(IDocumentDatabase database, string name, string? deviceId = null, int stars = 0, ManualClock? clock = null)
     {
-        App = new TestApp(database, deviceId: deviceId ?? Guid.NewGuid().ToString("N")).Start();
+        App = new TestApp(database, deviceId: deviceId ?? Guid.NewGuid().ToString("N"), clock: clock).Start();
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is AuthState);
         Await(() => App.Find<TikTokCommunicator>().LoadUser(name));
         if (stars != 0) Await(() => Server.BoughtStars(stars));
