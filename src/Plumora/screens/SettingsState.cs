@@ -16,7 +16,6 @@ public sealed class SettingsState : BaseState
 
     private const int REFERRAL_STARS = 20;
     private const int INSTA_STARS = 10;
-    private const string CONNECTION_HINT = "Something went wrong, please check your internet connection!";
 
     internal Button _logOutButton = null!;
     internal Button _rateButton = null!;
@@ -111,7 +110,7 @@ public sealed class SettingsState : BaseState
                 user.UsedReferralCode = usedBefore;
             }
             _loadingObject.SetActive(false);
-            Hint.ShowHint(CONNECTION_HINT);
+            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
             Log.Exception(nameof(OnReferralCodeEdited), e);
             return;
         }
@@ -145,7 +144,7 @@ public sealed class SettingsState : BaseState
             user.StarsAmount -= INSTA_STARS;
             _instaButton.SetActive(true);
             _loadingObject.SetActive(false);
-            Hint.ShowHint(CONNECTION_HINT);
+            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
             Log.Exception(nameof(OnOpenInstaClick), e);
             return;
         }

@@ -134,7 +134,7 @@ public sealed class TasksState : BaseState
         catch (Exception e)
         {
             Log.Exception(nameof(OnFocusChanged), e);
-            Hint.ShowHint("Something went wrong, please check your internet connection!");
+            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
             return;
         }
         finally
@@ -194,7 +194,7 @@ public sealed class TasksState : BaseState
         {
             _loadingObject.SetActive(false);
             Log.Exception(nameof(OnRewardFinished), e);
-            Hint.ShowHint("Something went wrong, please check your internet connection!");
+            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
             return;
         }
         _loadingObject.SetActive(false);
