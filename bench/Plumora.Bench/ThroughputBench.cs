@@ -39,27 +39,42 @@ public static class ThroughputBench
         return new Ratio($"throughput, {phones} phones (credits/s vs plain transactions/s)", rate, plainRate);
     }
 
-    private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed)
+    private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed) =>
+        RunWorkers(phones.Length, duration, index =>
+        {
+            var phone = phones[index];
+            var server = phone.Server;
+            return (() => phone.Run(async () =>
+            {
+                var task = server.GetTask() ?? throw new InvalidOperationException("A phone ran out of tasks.");
+                if (task.TaskType == TaskType.Like) await server.LikeTaskFinish(true);
+                else await server.FollowTaskFinish(true);
+            }), null);
+        }, out elapsed);
+
+    /// <summary>
+    /// One thread per worker, each prepared on its own thread, then all started at once and repeating
+    /// their step until the time is up; the steps done in all.
+    /// </summary>
+    private static long RunWorkers(int workers, TimeSpan duration, Func<int, (Action Step, IDisposable? Resources)> prepare, out TimeSpan elapsed)
     {
         long total = 0;
-        using var start = new Barrier(phones.Length + 1);
+        using var start = new Barrier(workers + 1);
         var stopAt = 0L;
-        var threads = phones.Select(phone => new Thread(() =>
+        var threads = Enumerable.Range(0, workers).Select(index => new Thread(() =>
         {
-            var server = phone.Server;
-            start.SignalAndWait();
-            long mine = 0;
-            while (Stopwatch.GetTimestamp() < Volatile.Read(ref stopAt))
+            var (step, resources) = prepare(index);
+            using (resources)
             {
-                phone.Run(async () =>
+                start.SignalAndWait();
+                long mine = 0;
+                while (Stopwatch.GetTimestamp() < Volatile.Read(ref stopAt))
                 {
-                    var task = server.GetTask() ?? throw new InvalidOperationException("A phone ran out of tasks.");
-                    if (task.TaskType == TaskType.Like) await server.LikeTaskFinish(true);
-                    else await server.FollowTaskFinish(true);
-                });
-                mine++;
+                    step();
+                    mine++;
+                }
+                Interlocked.Add(ref total, mine);
             }
-            Interlocked.Add(ref total, mine);
         })).ToList();
         threads.ForEach(t => t.Start());
         var watch = Stopwatch.StartNew();
@@ -100,17 +115,12 @@ public static class ThroughputBench
 
     private static long PlainWrites(BenchStore store, List<KeyValuePair<DocumentReference, List<string>>> documents, int writers, TimeSpan duration, out TimeSpan elapsed)
     {
-        long total = 0;
         var gate = new SemaphoreSlim(1, 1);
-        using var start = new Barrier(writers + 1);
-        var stopAt = 0L;
-        var threads = Enumerable.Range(0, writers).Select(seed => new Thread(() =>
+        return RunWorkers(writers, duration, seed =>
         {
-            using var raw = store.OpenRaw();
+            var raw = store.OpenRaw();
             var random = new Random(seed);
-            start.SignalAndWait();
-            long mine = 0;
-            while (Stopwatch.GetTimestamp() < Volatile.Read(ref stopAt))
+            return (() =>
             {
                 var (document, keys) = documents[random.Next(documents.Count)];
                 // SQLite has one writer at a time; waiting in the process beats its busy-sleep loop.
@@ -123,17 +133,8 @@ public static class ThroughputBench
                 {
                     if (store.IsSqlite) gate.Release();
                 }
-                mine++;
-            }
-            Interlocked.Add(ref total, mine);
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        var watch = Stopwatch.StartNew();
-        Volatile.Write(ref stopAt, Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency));
-        start.SignalAndWait();
-        threads.ForEach(t => t.Join());
-        elapsed = watch.Elapsed;
-        return total;
+            }, raw);
+        }, out elapsed);
     }
 
     /// <summary>Read the document, lower one entry's count, write it back: one transaction.</summary>
