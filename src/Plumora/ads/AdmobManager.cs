@@ -17,6 +17,9 @@ public sealed class AdmobManager : AdsBase
     private IAdmobInterstitial interstitial = null!;
     private IAdmobRewardedAd rewardBasedVideo = null!;
 
+    // The SDK reports the reward before the close, and only for a video watched to its end.
+    private bool _rewardEarned;
+
     public AdmobManager(IAdmobSdk sdk) => _sdk = sdk;
 
     public override bool IsRewardReady => rewardBasedVideo.IsLoaded();
@@ -36,8 +39,8 @@ public sealed class AdmobManager : AdsBase
 
         rewardBasedVideo = _sdk.CreateRewardedAd(_admobVideoId);
         rewardBasedVideo.FailedToLoad += _ui.Wrap<string>(_ => RequestRewardBasedVideo());
-        rewardBasedVideo.Closed += _ui.Wrap(RequestRewardBasedVideo);
-        rewardBasedVideo.UserEarnedReward += _ui.Wrap(RaiseRewardHasBeenWatchedEvent);
+        rewardBasedVideo.Closed += _ui.Wrap(OnRewardedVideoClosed);
+        rewardBasedVideo.UserEarnedReward += _ui.Wrap(OnUserEarnedReward);
 
         RequestInterstitial();
         RequestRewardBasedVideo();
@@ -68,7 +71,21 @@ public sealed class AdmobManager : AdsBase
 
     public override void ShowVideo()
     {
-        if (rewardBasedVideo.IsLoaded()) rewardBasedVideo.Show();
+        if (!rewardBasedVideo.IsLoaded()) return;
+        _rewardEarned = false;
+        rewardBasedVideo.Show();
+    }
+
+    private void OnUserEarnedReward()
+    {
+        _rewardEarned = true;
+        RaiseRewardHasBeenWatchedEvent();
+    }
+
+    private void OnRewardedVideoClosed()
+    {
+        if (!_rewardEarned) RaiseRewardAdClosedEarlyEvent();
+        RequestRewardBasedVideo();
     }
 
     private void OnBannerLoaded() => RaiseBannerShowedEvent(new Vector2(bannerView.WidthInPixels, bannerView.HeightInPixels));

@@ -9,6 +9,9 @@ public abstract class AdsBase : Component
 {
     public event Action? RewardAdHasBeenWatched;
 
+    /// <summary>A rewarded video was closed before its end, so it earned nothing.</summary>
+    public event Action? RewardAdClosedEarly;
+
     /// <summary>A banner is on screen; its size (width, height) in screen pixels.</summary>
     public event Action<Vector2>? BannerShowed;
 
@@ -29,6 +32,8 @@ public abstract class AdsBase : Component
     public abstract void ShowVideo();
 
     protected void RaiseRewardHasBeenWatchedEvent() => RewardAdHasBeenWatched?.Invoke();
+
+    protected void RaiseRewardAdClosedEarlyEvent() => RewardAdClosedEarly?.Invoke();
 
     protected void RaiseBannerFailedToLoadEvent() => BannerFailedToLoad?.Invoke();
 

@@ -12,6 +12,9 @@ public sealed class AdsManager : Component
 
     public event Action? RewardAdHasBeenWatched;
 
+    /// <summary>A rewarded video was closed before its end, so it earned nothing.</summary>
+    public event Action? RewardAdClosedEarly;
+
     /// <summary>A banner is on screen; its size (width, height) in screen pixels.</summary>
     public event Action<Vector2>? BannerShowed;
 
@@ -23,6 +26,7 @@ public sealed class AdsManager : Component
             ads.BannerFailedToLoad += BannerFiledToLoad;
             ads.BannerShowed += OnBannerShowed;
             ads.RewardAdHasBeenWatched += OnRewardHasBeenWatched;
+            ads.RewardAdClosedEarly += OnRewardAdClosedEarly;
         }
     }
 
@@ -70,6 +74,8 @@ public sealed class AdsManager : Component
 
     private void OnRewardHasBeenWatched() => RewardAdHasBeenWatched?.Invoke();
 
+    private void OnRewardAdClosedEarly() => RewardAdClosedEarly?.Invoke();
+
     protected override void OnDestroy()
     {
         foreach (var ads in _ads)
@@ -77,6 +83,7 @@ public sealed class AdsManager : Component
             ads.BannerFailedToLoad -= BannerFiledToLoad;
             ads.BannerShowed -= OnBannerShowed;
             ads.RewardAdHasBeenWatched -= OnRewardHasBeenWatched;
+            ads.RewardAdClosedEarly -= OnRewardAdClosedEarly;
         }
     }
 }

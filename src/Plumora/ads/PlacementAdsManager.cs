@@ -103,6 +103,7 @@ public sealed class PlacementAdsManager : AdsBase, IPlacementInitializationListe
     void IPlacementShowListener.OnShowComplete(string placementId, PlacementShowCompletionState state) => _ui.Post(() =>
     {
         if (placementId == rewardId && state == PlacementShowCompletionState.Completed) RaiseRewardHasBeenWatchedEvent();
+        else if (placementId == rewardId && state == PlacementShowCompletionState.Skipped) RaiseRewardAdClosedEarlyEvent();
         _sdk.Load(placementId, this);
     });
 }

@@ -66,9 +66,9 @@ public sealed class TikTokCommunicator
 
     public Task<bool> LoadVideoData(string url)
     {
-        var accepted = url.Contains("//" + SHORT_LINK_HOST + "/", StringComparison.Ordinal)
-            || (url.Contains("." + DOMAIN + "/", StringComparison.Ordinal) && url.Contains("/video/", StringComparison.Ordinal));
-        if (!accepted)
+        // Stored in the form every doer's card opens, or the order could never be delivered.
+        var link = TikTokLink.VideoLink(url);
+        if (link == null)
         {
             Hint.ShowHint("Please use valid video URL!");
             return Task.FromResult(false);
@@ -76,7 +76,7 @@ public sealed class TikTokCommunicator
         var data = GameData.Get();
         data.VideoToPromote = new VideoTikTok
         {
-            Url = url,
+            Url = link,
             DeviceId = AppEnvironment.Current.DeviceId,
             CreatorId = data.TikTokUserName,
             IsPro = data.UserData?.IsPro ?? false,

@@ -62,19 +62,43 @@ public class TikTokCommunicatorTests
         Assert.True(liked.Result && followed.Result);
     }
 
+    private const string Refused = "";
+
     [Theory]
-    [InlineData("https://vm.tiktok.com/ZMabc123/", true)]
-    [InlineData("https://vm.tiktok.com/", true)]
-    [InlineData("vm.tiktok.com/ZMabc123/", false)]
-    [InlineData("https://tiktok.com/@maria/video/123", false)]
-    [InlineData("https://www.tiktok.com/@maria/video/7212345678901234567", true)]
-    [InlineData("https://m.tiktok.com/v/video/1", true)]
-    [InlineData("https://www.tiktok.com/@maria", false)]
-    [InlineData("https://VM.TIKTOK.COM/ZMabc/", false)]
-    [InlineData("https://www.tiktok.com/@maria/VIDEO/1", false)]
-    [InlineData("https://example.com/video/1", false)]
-    public void A_video_link_is_a_short_link_or_a_video_page_on_a_subdomain(string url, bool accepted)
+    [InlineData("https://www.tiktok.com/@maria/video/7212345678901234567", "https://www.tiktok.com/@maria/video/7212345678901234567")]
+    [InlineData("http://www.tiktok.com/@maria/video/72", "https://www.tiktok.com/@maria/video/72")]
+    [InlineData("www.tiktok.com/@maria/video/72", "https://www.tiktok.com/@maria/video/72")]
+    [InlineData("https://tiktok.com/@maria/video/72", "https://tiktok.com/@maria/video/72")]
+    [InlineData("http://tiktok.com/@maria/video/72", "https://tiktok.com/@maria/video/72")]
+    [InlineData("tiktok.com/@maria/video/72", "https://tiktok.com/@maria/video/72")]
+    [InlineData("https://m.tiktok.com/v/video/1", "https://m.tiktok.com/v/video/1")]
+    [InlineData("http://m.tiktok.com/@maria/video/72", "https://m.tiktok.com/@maria/video/72")]
+    [InlineData("m.tiktok.com/@maria/video/72", "https://m.tiktok.com/@maria/video/72")]
+    [InlineData("https://vm.tiktok.com/ZMabc123/", "https://vm.tiktok.com/ZMabc123/")]
+    [InlineData("http://vm.tiktok.com/ZMabc123/", "https://vm.tiktok.com/ZMabc123/")]
+    [InlineData("vm.tiktok.com/ZMabc123/", "https://vm.tiktok.com/ZMabc123/")]
+    [InlineData("HTTPS://VM.TIKTOK.COM/ZMabc/", "https://vm.tiktok.com/ZMabc/")]
+    [InlineData("https://www.tiktok.com/@maria/video/72?is_from_webapp=1&sender_device=pc#top", "https://www.tiktok.com/@maria/video/72")]
+    [InlineData("https://www.tiktok.com:443/@maria/video/72", "https://www.tiktok.com/@maria/video/72")]
+    [InlineData("https://vm.tiktok.com/", Refused)]
+    [InlineData("https://www.tiktok.com/@maria", Refused)]
+    [InlineData("https://www.tiktok.com/@maria/video/", Refused)]
+    [InlineData("https://www.tiktok.com/@maria/video/abc", Refused)]
+    [InlineData("https://www.tiktok.com/@maria/VIDEO/1", Refused)]
+    [InlineData("https://www.tiktok.com/@maria/video/1 2", Refused)]
+    [InlineData("https://www.tiktok.com/@maria/video/1\nhttps://evil.example/", Refused)]
+    [InlineData("https://www.tiktok.com/@maria/video/1\u0007", Refused)]
+    [InlineData("https://example.com/video/1", Refused)]
+    [InlineData("https://eviltiktok.com/@maria/video/1", Refused)]
+    [InlineData("https://tiktok.com.evil.example/@maria/video/1", Refused)]
+    [InlineData("https://www.tiktok.com@evil.example/@maria/video/1", Refused)]
+    [InlineData("https://maria@www.tiktok.com/@maria/video/1", Refused)]
+    [InlineData("https://www.tiktok.com:8443/@maria/video/1", Refused)]
+    [InlineData("ftp://www.tiktok.com/@maria/video/1", Refused)]
+    [InlineData("javascript:alert(1)//www.tiktok.com/video/1", Refused)]
+    public void A_video_link_is_a_short_link_or_a_video_page_and_is_kept_as_the_https_link_a_card_opens(string url, string stored)
     {
+        var accepted = stored != Refused;
         var app = new TestApp();
         var previous = new VideoTikTok { Url = "https://vm.tiktok.com/previous/" };
         app.Loop.Invoke(() =>
@@ -90,7 +114,7 @@ public class TikTokCommunicatorTests
         var video = app.Data.VideoToPromote!;
         if (accepted)
         {
-            Assert.Equal(url, video.Url);
+            Assert.Equal(stored, video.Url);
             Assert.Equal("maria", video.CreatorId);
             Assert.Equal(app.Environment.DeviceId, video.DeviceId);
             Assert.True(video.IsPro);

@@ -3,5 +3,6 @@ namespace Plumora.Platform.Device;
 /// <summary>Opens a link outside the app with the system's handler for it.</summary>
 public interface IBrowser
 {
-    void Open(string url);
+    /// <summary>False when the link could not be handed to a browser (none installed, the opener failed).</summary>
+    Task<bool> Open(string url);
 }

@@ -8,19 +8,56 @@ namespace Plumora.Platform.Device;
 /// </summary>
 public sealed class SystemBrowser : IBrowser
 {
+    // The Linux opener waits for a browser it had to start itself, so an opener still running by
+    // then has found one; one without a browser gives up well within this time.
+    private static readonly TimeSpan OpenerVerdict = TimeSpan.FromSeconds(2);
+
     private readonly AppLog _log;
+    private readonly string? _opener;
 
-    public SystemBrowser(AppLog log) => _log = log;
+    /// <param name="opener">A program to hand links to in place of the platform's own.</param>
+    public SystemBrowser(AppLog log, string? opener = null)
+    {
+        _log = log;
+        _opener = opener;
+    }
 
-    public void Open(string url)
+    public async Task<bool> Open(string url)
     {
         if (!LinkPolicy.IsWebLink(url))
         {
             _log.Line($"Refused to open a link that is not http(s): {url}");
-            return;
+            return false;
         }
+        Process? process;
+        try
+        {
+            process = Process.Start(OpenerFor(url));
+        }
+        catch (Exception e)
+        {
+            _log.Line($"Could not open {url}: {e.Message}");
+            return false;
+        }
+        if (process == null) return false;
+        using (process)
+        {
+            var exited = process.WaitForExitAsync();
+            if (await Task.WhenAny(exited, Task.Delay(OpenerVerdict)).ConfigureAwait(false) != exited) return true;
+            if (process.ExitCode == 0) return true;
+            _log.Line($"Could not open {url}: the opener ended with code {process.ExitCode}");
+            return false;
+        }
+    }
+
+    private ProcessStartInfo OpenerFor(string url)
+    {
         var start = new ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows())
+        if (_opener != null)
+        {
+            start.FileName = _opener;
+        }
+        else if (OperatingSystem.IsWindows())
         {
             start.FileName = "rundll32.exe";
             start.ArgumentList.Add("url.dll,FileProtocolHandler");
@@ -30,13 +67,6 @@ public sealed class SystemBrowser : IBrowser
             start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         }
         start.ArgumentList.Add(url);
-        try
-        {
-            using var process = Process.Start(start);
-        }
-        catch (Exception e)
-        {
-            _log.Line($"Could not open {url}: {e.Message}");
-        }
+        return start;
     }
 }

@@ -1,5 +1,4 @@
 using Plumora.Platform;
-using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Records;
@@ -23,6 +22,7 @@ public sealed class BoosterTask
     internal CanvasFader _canvasFader = null!;
 
     private string _currentUrl = "";
+    private int _shownTasks;
 
     public event Action? SkipTask;
 
@@ -44,12 +44,13 @@ public sealed class BoosterTask
     private async Task ShowAfterWait(string url, string creatorId, TaskType taskType)
     {
         IsOpened = false;
+        _shownTasks++;
         _canvasFader.FadeOut(null, true);
         await AppEnvironment.Current.Loop.Delay(ShowWait);
         var isLike = taskType == TaskType.Like;
         _view.Picture = isLike ? _likeSprite : _followSprite;
         _actionButtonText.Content = isLike ? "Like +1" : "Follow +2";
-        _creatorId.Content = "@" + creatorId;
+        _creatorId.Content = TikTokName.Shown(creatorId);
         _currentUrl = url;
         _canvasFader.FadeIn(null, false);
     }
@@ -63,13 +64,21 @@ public sealed class BoosterTask
     private void OpenTask()
     {
         // Orders come from other copies of the app through the shared store, so the link is not ours to trust.
-        if (!LinkPolicy.IsHttpsOnDomain(_currentUrl, TikTokCommunicator.DOMAIN))
+        var link = TikTokLink.ToHttps(_currentUrl);
+        if (link == null)
         {
             Hint.ShowHint("This task's link is not a TikTok link, skipping it.");
             Skip();
             return;
         }
         IsOpened = true;
-        AppEnvironment.Current.Browser.Open(_currentUrl);
+        OpenLink(link).Forget(nameof(OpenTask));
+    }
+
+    // Nothing was done in TikTok when the link did not open, so the next return confirms nothing.
+    private async Task OpenLink(string link)
+    {
+        var task = _shownTasks;
+        if (!await LinkOpener.Open(link, LinkOpener.TIKTOK) && task == _shownTasks) IsOpened = false;
     }
 }

@@ -10,6 +10,8 @@ public sealed class RewardCounter
 {
     public const double TIME_PER_REWARD = 60.0;
 
+    public const string CLOSED_EARLY = "The reward needs the whole video: watch it to the end to get your stars.";
+
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
 
     internal Button _claimRewardButton = null!;
@@ -21,6 +23,7 @@ public sealed class RewardCounter
     {
         _appComponents = appComponents;
         _claimRewardButton.Clicked += () => _appComponents.AdsManager.ShowRewardVideo();
+        _appComponents.AdsManager.RewardAdClosedEarly += () => Hint.ShowHint(CLOSED_EARLY);
         UpdateButtonView().Forget(nameof(UpdateButtonView));
     }
 

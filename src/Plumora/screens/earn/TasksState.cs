@@ -149,15 +149,12 @@ public sealed class TasksState : BaseState
     {
         var tikTok = Components.TikTokCommunicator;
         var server = Components.ServerCommunicator;
-        if (taskType == TaskType.Like)
-        {
-            var liked = await tikTok.IsLikedAndUpdateUserData();
-            await server.LikeTaskFinish(liked);
-            return liked;
-        }
-        var followed = await tikTok.IsFollowedAndUpdateUserData();
-        await server.FollowTaskFinish(followed);
-        return followed;
+        var isLike = taskType == TaskType.Like;
+        var done = await (isLike ? tikTok.IsLikedAndUpdateUserData() : tikTok.IsFollowedAndUpdateUserData());
+        // An opener that failed meanwhile has taken the tap back: the task stays on the card, unfinished.
+        if (!_taskView.IsOpened) return false;
+        await (isLike ? server.LikeTaskFinish(done) : server.FollowTaskFinish(done));
+        return done;
     }
 
     private void ShowCredit(TaskToDo task)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plumora.Platform;
 using Plumora.Platform.Ui;
+using Plumora.Session;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
@@ -22,8 +23,7 @@ public sealed class FollowersState : BaseState
     public void UpdateInfo()
     {
         var data = GameData.Get();
-        // A name typed with its "@" must not be shown with two.
-        _accounNameText.Content = "@" + (data.TikTokUserName ?? "").TrimStart('@');
+        _accounNameText.Content = TikTokName.Shown(data.TikTokUserName ?? "");
         _starsAmountText.Content = (data.UserData?.StarsAmount ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -2,6 +2,7 @@ using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Records;
+using Plumora.Session;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
@@ -41,8 +42,8 @@ public sealed class SettingsState : BaseState
         _shareButton.Clicked += OnShareButtonClick;
         _rateButton.Clicked += OnRateButtonClick;
         _instaButton.Clicked += () => OnOpenInstaClick().Forget(nameof(OnOpenInstaClick));
-        _telegramButton.Clicked += () => AppEnvironment.Current.Browser.Open(TELEGRAM_BOT);
-        _directInstaButton.Clicked += () => AppEnvironment.Current.Browser.Open(INSTA_LINK);
+        _telegramButton.Clicked += () => LinkOpener.Open(TELEGRAM_BOT, LinkOpener.TELEGRAM).Forget("OpenTelegram");
+        _directInstaButton.Clicked += () => LinkOpener.Open(INSTA_LINK, LinkOpener.INSTAGRAM).Forget("OpenInstagram");
         _referralCodeInputField.EndEdit += code => OnReferralCodeEdited(code).Forget(nameof(OnReferralCodeEdited));
     }
 
@@ -79,7 +80,7 @@ public sealed class SettingsState : BaseState
 
     private void OnRateButtonClick()
     {
-        AppEnvironment.Current.Browser.Open(StoreLink);
+        LinkOpener.Open(StoreLink, LinkOpener.STORE_PAGE).Forget(nameof(OnRateButtonClick));
         AppEnvironment.Current.Analytics.LogEvent("rateAppClicked");
     }
 
@@ -127,11 +128,17 @@ public sealed class SettingsState : BaseState
 
     private async Task OnOpenInstaClick()
     {
-        AppEnvironment.Current.Browser.Open(INSTA_LINK);
+        // Gone at once, so that a second tap while the link opens cannot earn the bonus twice; a link
+        // that did not open earns nothing.
+        _instaButton.SetActive(false);
+        if (!await LinkOpener.Open(INSTA_LINK, LinkOpener.INSTAGRAM))
+        {
+            _instaButton.SetActive(true);
+            return;
+        }
         var user = GameData.Get().UserData!;
         user.InstaFollowed = true;
         user.StarsAmount += INSTA_STARS;
-        _instaButton.SetActive(false);
         _loadingObject.SetActive(true);
         try
         {

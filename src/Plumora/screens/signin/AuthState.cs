@@ -1,6 +1,7 @@
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
+using Plumora.Session;
 using Plumora.Shell;
 
 namespace Plumora.Screens;
@@ -8,9 +9,6 @@ namespace Plumora.Screens;
 /// <summary>The sign-in screen: a TikTok user name, no password.</summary>
 public sealed class AuthState : BaseState
 {
-    private const int MinNameLength = 2;
-    private const int MaxNameLength = 24;
-
     internal TextField _nameInputField = null!;
     internal Button _submitButton = null!;
 
@@ -35,7 +33,8 @@ public sealed class AuthState : BaseState
         var name = userName.Trim();
         if (name.Length == 0 || _signingIn) return;
         _loadingObject.SetActive(true);
-        if (IsNameValid(name)) await SignIn(name);
+        var stored = TikTokName.FromTyped(name);
+        if (IsNameValid(stored)) await SignIn(stored);
         else Hint.ShowHint("Please enter valid TikTok username!");
         _nameInputField.Text = "";
         _loadingObject.SetActive(false);
@@ -59,6 +58,5 @@ public sealed class AuthState : BaseState
         }
     }
 
-    private static bool IsNameValid(string name) =>
-        name.Length is >= MinNameLength and <= MaxNameLength && !name.Contains(' ');
+    private static bool IsNameValid(string name) => TikTokName.IsValid(name);
 }

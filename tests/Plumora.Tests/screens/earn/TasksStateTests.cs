@@ -142,13 +142,12 @@ public class EarnScreenTests
     }
 
     [Theory]
-    [InlineData("http://www.tiktok.com/@mallory/video/1")]
     [InlineData("https://tiktok.com.evil.example/@mallory/video/1")]
     [InlineData("https://www.tiktok.com@evil.example/@mallory/video/1")]
     [InlineData("https://eviltiktok.com/@mallory/video/1")]
     [InlineData("file:///home/bob/.ssh/id_rsa")]
-    [InlineData("tiktok.com/@mallory/video/1")]
-    public void A_task_whose_link_is_not_an_https_tiktok_link_is_refused_and_skipped(string link)
+    [InlineData("https://www.tiktok.com/@mallory/video/1 --new-window")]
+    public void A_task_whose_link_is_not_a_tiktok_link_is_refused_and_skipped(string link)
     {
         var database = TestStores.New();
         EarnScreenApp.SeedLikes(database, ("mallory", link, 5));

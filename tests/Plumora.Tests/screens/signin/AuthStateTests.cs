@@ -64,6 +64,10 @@ public class SignInTests
     [InlineData("m")]
     [InlineData("abcdefghijklmnopqrstuvwxy")]
     [InlineData("two words")]
+    [InlineData("@")]
+    [InlineData("@m")]
+    [InlineData("@abcdefghijklmnopqrstuvwxy")]
+    [InlineData("@two words")]
     public void A_name_of_the_wrong_form_is_refused_with_a_hint_and_the_field_is_emptied(string name)
     {
         var app = SignInScreen();
@@ -78,9 +82,15 @@ public class SignInTests
     [Theory]
     [InlineData("ab", "ab")]
     [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
-    [InlineData("@maria", "@maria")]
     [InlineData("\tmaria\u00a0", "maria")]
-    public void A_name_of_2_to_24_characters_without_spaces_signs_in_as_typed_but_trimmed(string typed, string name)
+    [InlineData("@alice.tt", "alice.tt")]
+    [InlineData(" @alice.tt ", "alice.tt")]
+    [InlineData("@@alice.tt", "alice.tt")]
+    [InlineData("@ alice.tt", "alice.tt")]
+    [InlineData("@ab", "ab")]
+    [InlineData("@abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("ali@ce", "ali@ce")]
+    public void A_name_of_2_to_24_characters_without_spaces_signs_in_trimmed_and_without_the_at_sign_in_front(string typed, string name)
     {
         var app = SignInScreen();
         app.Loop.Invoke(() => app.Element<TextField>("SignInName").Text = typed);

@@ -1,0 +1,115 @@
+using Plumora.Platform.DocDb;
+using Plumora.Scene;
+using Plumora.Session;
+using Plumora.Store;
+using Plumora.Tests.Screens;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Session;
+
+public class LinkOpeningTests
+{
+    private static readonly string NoTikTok = LinkOpener.CouldNotOpen("TikTok");
+
+    private static EarnScreenApp OneLikeTask(string link, out IDocumentDatabase database)
+    {
+        database = TestStores.New();
+        EarnScreenApp.SeedLikes(database, ("mallory", link, 5));
+        return new EarnScreenApp(database);
+    }
+
+    private static IReadOnlyList<string> Toasts(TestApp app) => app.Find<ToastLayer>().Messages;
+
+    [Theory]
+    [InlineData("http://www.tiktok.com/@mallory/video/1", "https://www.tiktok.com/@mallory/video/1")]
+    [InlineData("www.tiktok.com/@mallory/video/1", "https://www.tiktok.com/@mallory/video/1")]
+    [InlineData("tiktok.com/@mallory/video/1", "https://tiktok.com/@mallory/video/1")]
+    [InlineData("http://m.tiktok.com/@mallory/video/1", "https://m.tiktok.com/@mallory/video/1")]
+    [InlineData("HTTP://VM.TIKTOK.COM/ZMabc/", "https://vm.tiktok.com/ZMabc/")]
+    [InlineData("https://www.tiktok.com/@mallory/video/1?lang=en#comments", "https://www.tiktok.com/@mallory/video/1")]
+    public void A_link_an_older_copy_stored_opens_as_https_and_its_task_is_delivered(string stored, string opened)
+    {
+        var earn = OneLikeTask(stored, out var database);
+        earn.Confirm();
+        Assert.Equal(new[] { opened }, earn.App.Browser.Opened);
+        Assert.Equal(1, EarnScreenApp.StoredStars(database));
+        Assert.Equal(4L, EarnScreenApp.StoredOrders(database, StoreLayout.LikeTasks)["mallory"]["LikesLeft"]);
+    }
+
+    [Fact]
+    public void A_creator_stored_with_an_at_sign_is_shown_with_one_and_followed_on_a_working_link()
+    {
+        var database = TestStores.New();
+        EarnScreenApp.SeedFollows(database, ("@alice.tt", 5));
+        var earn = new EarnScreenApp(database);
+        Assert.Equal("@alice.tt", earn.Creator);
+        earn.Confirm();
+        Assert.Equal(new[] { "https://www.tiktok.com/@alice.tt" }, earn.App.Browser.Opened);
+    }
+
+    [Fact]
+    public void A_link_that_did_not_open_says_so_and_the_next_return_confirms_nothing()
+    {
+        var earn = OneLikeTask("https://www.tiktok.com/@mallory/video/1", out var database);
+        var app = earn.App;
+        app.Browser.Answer = Task.FromResult(false);
+
+        app.Tap("TaskAction");
+        Assert.Equal(new[] { NoTikTok }, Toasts(app));
+        earn.ComeBack();
+        earn.Settle();
+        Assert.DoesNotContain("Success", earn.Lines);
+        Assert.False(earn.Loading);
+        Assert.Equal("@mallory", earn.Creator);
+        Assert.Equal(0, EarnScreenApp.StoredStars(database));
+
+        app.Browser.Answer = Task.FromResult(true);
+        earn.Confirm();
+        Assert.Equal("1", earn.Stars);
+    }
+
+    [Fact]
+    public void An_opener_that_fails_while_the_return_is_being_confirmed_takes_the_task_back()
+    {
+        var earn = OneLikeTask("https://www.tiktok.com/@mallory/video/1", out var database);
+        var app = earn.App;
+        var opener = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        app.Browser.Answer = opener.Task;
+
+        app.Tap("TaskAction");
+        earn.ComeBack();
+        app.Frames(10);
+        Assert.True(earn.Loading);
+        opener.SetResult(false);
+        earn.Settle();
+        Assert.Contains(NoTikTok, Toasts(app));
+        Assert.DoesNotContain("Success", earn.Lines);
+        Assert.False(earn.Loading);
+        Assert.Equal("@mallory", earn.Creator);
+        Assert.Equal(0, EarnScreenApp.StoredStars(database));
+        Assert.Equal(5L, EarnScreenApp.StoredOrders(database, StoreLayout.LikeTasks)["mallory"]["LikesLeft"]);
+    }
+
+    [Theory]
+    [InlineData("SettingsInstagramButton", "Instagram")]
+    [InlineData("SettingsTelegramButton", "Telegram")]
+    [InlineData("SettingsRateButton", "the store page")]
+    [InlineData("SettingsInstaBonusButton", "Instagram")]
+    public void A_settings_link_that_did_not_open_says_so_and_earns_nothing(string button, string what)
+    {
+        var database = TestStores.New();
+        var maria = SignedInApp.Start(database, "maria", "9f3c0000000000000000000000000000");
+        maria.TapAndSettle("SettingsTab");
+        maria.Browser.Answer = Task.FromResult(false);
+
+        maria.Tap(button);
+        maria.Frames(30);
+        Assert.Equal(new[] { LinkOpener.CouldNotOpen(what) }, Toasts(maria));
+        Assert.Single(maria.Browser.Opened);
+        Assert.True(maria.IsShown("SettingsInstaBonusButton"));
+        Assert.False(maria.Data.UserData!.InstaFollowed);
+        Assert.Equal(0, maria.LocalStars());
+        Assert.Equal(0, maria.StoredStars());
+        Assert.DoesNotContain("Analytics event: OpenedInstaLink", maria.Log.Lines);
+    }
+}
