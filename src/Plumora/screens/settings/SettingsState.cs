@@ -4,7 +4,7 @@ using Plumora.Platform.Ui;
 using Plumora.Records;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Settings;
 
 /// <summary>The account around the orders: referral codes, the Instagram bonus, links, rating, sign-out.</summary>
 public sealed class SettingsState : BaseState
@@ -27,6 +27,8 @@ public sealed class SettingsState : BaseState
     internal TextField _referralCodeInputField = null!;
     internal CanvasFader _referralFader = null!;
     internal Text _referralCodeText = null!;
+    internal Button _referralCopyButton = null!;
+    internal Button _referralCloseButton = null!;
 
     // A second code entered while the first is still being redeemed would be credited too.
     private bool _redeeming;
@@ -40,6 +42,8 @@ public sealed class SettingsState : BaseState
         _referralButton.Clicked += OnReferralButtonClick;
         _shareButton.Clicked += OnShareButtonClick;
         _rateButton.Clicked += OnRateButtonClick;
+        _referralCopyButton.Clicked += CopyReferralCode;
+        _referralCloseButton.Clicked += CloseReferralView;
         _instaButton.Clicked += () => OnOpenInstaClick().Forget(nameof(OnOpenInstaClick));
         _telegramButton.Clicked += () => AppEnvironment.Current.Browser.Open(TELEGRAM_BOT);
         _directInstaButton.Clicked += () => AppEnvironment.Current.Browser.Open(INSTA_LINK);

@@ -3,7 +3,7 @@ using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.SignIn;
 
 /// <summary>The sign-in screen: a TikTok user name, no password.</summary>
 public sealed class AuthState : BaseState

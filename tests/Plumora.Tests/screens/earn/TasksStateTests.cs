@@ -3,15 +3,15 @@ using Plumora.Platform.DocDb;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
-using Plumora.Screens;
-using Plumora.Shell;
 using Plumora.Scene;
+using Plumora.Screens.Earn;
+using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Earn;
 
-public class EarnScreenTests
+public class TasksStateTests
 {
     private const string Profile = "https://www.tiktok.com/@";
 
@@ -34,12 +34,12 @@ public class EarnScreenTests
         var earn = WithTwoOrders(kind, out var database);
         var app = earn.App;
         var first = earn.Creator[1..];
-        Assert.True(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.Equal(caption, earn.Caption);
-        Assert.Equal(picture, app.Element<Image>("TaskPicture").Picture);
+        Assert.Equal(picture, app.Element<Image>(ElementNames.TaskPicture).Picture);
         Assert.Equal("0", earn.Stars);
 
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         Assert.Equal(new[] { kind == TaskType.Like ? Video(first) : Profile + first }, app.Browser.Opened);
         earn.ComeBack();
         app.Frames(29);
@@ -54,7 +54,7 @@ public class EarnScreenTests
         Assert.Equal(stars.ToString(), earn.Stars);
         Assert.Contains("Analytics event: " + analyticsEvent, earn.Lines);
         Assert.False(earn.Loading);
-        Assert.True(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.NotEqual("@" + first, earn.Creator);
         Assert.Equal(stars, EarnScreenApp.StoredStars(database));
         var stored = EarnScreenApp.StoredOrders(database, collection);
@@ -72,11 +72,11 @@ public class EarnScreenTests
         earn.ComeBack();
         Assert.False(earn.Loading);
         earn.Settle();
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         app.Loop.SetFocus(false);
         Assert.False(earn.Loading);
         earn.Settle();
-        app.Tap("FollowersTab");
+        app.Tap(ElementNames.FollowersTab);
         app.Loop.SetFocus(true);
         Assert.False(earn.Loading);
         earn.Settle();
@@ -92,7 +92,7 @@ public class EarnScreenTests
     {
         var earn = WithTwoOrders(TaskType.Like, out var database);
         var app = earn.App;
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         earn.ComeBack();
         app.Frames(10);
         earn.ComeBack();
@@ -111,17 +111,17 @@ public class EarnScreenTests
         var app = earn.App;
         var first = earn.Creator;
 
-        app.Tap("TaskSkip");
+        app.Tap(ElementNames.TaskSkip);
         app.Frames(7);
         Assert.NotEqual(first, earn.Creator);
         app.Frames(20);
-        Assert.True(app.IsShown("TaskCard"));
-        Assert.False(app.IsShown("EarnNoTasks"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
+        Assert.False(app.IsShown(ElementNames.EarnNoTasks));
 
-        app.Tap("TaskSkip");
+        app.Tap(ElementNames.TaskSkip);
         app.Frames(30);
-        Assert.False(app.IsShown("TaskCard"));
-        Assert.True(app.IsShown("EarnNoTasks"));
+        Assert.False(app.IsShown(ElementNames.TaskCard));
+        Assert.True(app.IsShown(ElementNames.EarnNoTasks));
         Assert.Empty(app.Find<ToastLayer>().Messages);
         Assert.Empty(app.Browser.Opened);
         Assert.Equal("0", earn.Stars);
@@ -135,10 +135,10 @@ public class EarnScreenTests
         var database = TestStores.New();
         EarnScreenApp.SeedLikes(database, (EarnScreenApp.UserName, Video(EarnScreenApp.UserName), 5));
         var earn = new EarnScreenApp(database);
-        Assert.False(earn.App.IsShown("TaskCard"));
-        Assert.True(earn.App.IsShown("EarnNoTasksText"));
+        Assert.False(earn.App.IsShown(ElementNames.TaskCard));
+        Assert.True(earn.App.IsShown(ElementNames.EarnNoTasksText));
         Assert.Equal("No tasks right now. New orders from other users show up at your next start.",
-            earn.App.Element<Text>("EarnNoTasksText").Content);
+            earn.App.Element<Text>(ElementNames.EarnNoTasksText).Content);
     }
 
     [Theory]
@@ -156,13 +156,13 @@ public class EarnScreenTests
         var app = earn.App;
         Assert.Equal("@mallory", earn.Creator);
 
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         earn.ComeBack();
         earn.Settle();
         Assert.Empty(app.Browser.Opened);
         Assert.Equal(new[] { "This task's link is not a TikTok link, skipping it." }, app.Find<ToastLayer>().Messages);
-        Assert.True(app.IsShown("EarnNoTasks"));
-        Assert.False(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.EarnNoTasks));
+        Assert.False(app.IsShown(ElementNames.TaskCard));
         Assert.DoesNotContain("Success", earn.Lines);
     }
 
@@ -178,7 +178,7 @@ public class EarnScreenTests
         Assert.False(earn.Loading);
         Assert.Contains(earn.Lines, l => l.StartsWith("Unhandled error in OnFocusChanged"));
         Assert.DoesNotContain("Success", earn.Lines);
-        Assert.True(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.Equal(first, earn.Creator);
         Assert.Equal("0", earn.Stars);
     }
@@ -197,10 +197,10 @@ public class EarnScreenTests
         for (var task = 1; task <= 4; task++)
         {
             earn.Confirm();
-            shown.Add(app.IsShown("AdInterstitial"));
+            shown.Add(app.IsShown(ElementNames.AdInterstitial));
             if (!shown[^1]) continue;
             app.Frames(130);
-            app.Tap("AdInterstitialClose");
+            app.Tap(ElementNames.AdInterstitialClose);
             app.RunUntil(() => app.Find<AdmobManager>().IsInterstitialReady());
         }
         Assert.Equal(new[] { false, true, false, true }, shown);
@@ -212,20 +212,20 @@ public class EarnScreenTests
     {
         var earn = new EarnScreenApp(TestStores.New());
         var app = earn.App;
-        Assert.False(app.IsShown("EarnTutorial"));
-        app.Tap("EarnTutorialButton");
+        Assert.False(app.IsShown(ElementNames.EarnTutorial));
+        app.Tap(ElementNames.EarnTutorialButton);
         app.Frames(20);
-        Assert.True(app.IsShown("EarnTutorialLine4"));
-        app.Tap("EarnTutorialClose");
+        Assert.True(app.IsShown(ElementNames.EarnTutorialLine(4)));
+        app.Tap(ElementNames.EarnTutorialClose);
         app.Frames(20);
-        Assert.False(app.IsShown("EarnTutorial"));
+        Assert.False(app.IsShown(ElementNames.EarnTutorial));
 
-        app.Tap("EarnTutorialButton");
+        app.Tap(ElementNames.EarnTutorialButton);
         app.Frames(20);
-        app.Tap("FollowersTab");
+        app.Tap(ElementNames.FollowersTab);
         app.Frames(20);
-        app.Tap("EarnTab");
+        app.Tap(ElementNames.EarnTab);
         app.Frames(2);
-        Assert.Equal(0, app.Element<UiElement>("EarnTutorial").CanvasGroup!.Alpha);
+        Assert.Equal(0, app.Element<UiElement>(ElementNames.EarnTutorial).CanvasGroup!.Alpha);
     }
 }
