@@ -68,7 +68,7 @@ public class RewardCounterTests
     public void A_rewarded_video_watched_to_the_end_credits_three_stars_and_starts_a_minute_of_waiting()
     {
         var database = TestStores.New();
-        var earn = new EarnScreenApp(database, VideosReady());
+        var earn = new TasksApp(database, VideosReady());
         var app = earn.App;
         app.Tap(ElementNames.EarnRewardTab);
         app.RunUntil(() => ClaimShown(app));
@@ -84,7 +84,7 @@ public class RewardCounterTests
         Assert.Contains("\"TimeWhenClaimed\":" + claimed, earn.Preferences.GetString("version0000004"));
         Assert.False(earn.Loading);
         Assert.Equal("3", earn.Stars);
-        Assert.Equal(3, EarnScreenApp.StoredStars(database));
+        Assert.Equal(3, TasksApp.StoredStars(database));
         Assert.Equal(1, earn.Count("Analytics event: rewardWatched"));
 
         app.Frames(61);
@@ -102,7 +102,7 @@ public class RewardCounterTests
     public void A_video_that_ends_while_another_screen_is_shown_is_not_credited()
     {
         var database = TestStores.New();
-        var earn = new EarnScreenApp(database, VideosReady());
+        var earn = new TasksApp(database, VideosReady());
         var app = earn.App;
         var ads = app.Find<AdsManager>();
         app.Tap(ElementNames.FollowersTab);
@@ -112,14 +112,14 @@ public class RewardCounterTests
         earn.Settle();
         Assert.Equal(0, app.Data.TimeWhenClaimed);
         Assert.DoesNotContain("You have received 3 stars!", earn.Lines);
-        Assert.Equal(0, EarnScreenApp.StoredStars(database));
+        Assert.Equal(0, TasksApp.StoredStars(database));
     }
 
     [Fact]
     public void A_store_error_while_crediting_a_reward_takes_the_loading_down_and_tells_the_user()
     {
         var database = TestStores.New();
-        var earn = new EarnScreenApp(database, VideosReady());
+        var earn = new TasksApp(database, VideosReady());
         var app = earn.App;
         var ads = app.Find<AdsManager>();
         app.RunUntil(ads.IsRewardReady);

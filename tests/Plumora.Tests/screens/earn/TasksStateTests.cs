@@ -17,12 +17,12 @@ public class TasksStateTests
 
     private static string Video(string creator) => Profile + creator + "/video/7301";
 
-    private static EarnScreenApp WithTwoOrders(TaskType kind, out IDocumentDatabase database)
+    private static TasksApp WithTwoOrders(TaskType kind, out IDocumentDatabase database)
     {
         database = TestStores.New();
-        if (kind == TaskType.Like) EarnScreenApp.SeedLikes(database, ("alice", Video("alice"), 5), ("carol", Video("carol"), 5));
-        else EarnScreenApp.SeedFollows(database, ("alice", 5), ("carol", 5));
-        return new EarnScreenApp(database);
+        if (kind == TaskType.Like) TasksApp.SeedLikes(database, ("alice", Video("alice"), 5), ("carol", Video("carol"), 5));
+        else TasksApp.SeedFollows(database, ("alice", 5), ("carol", 5));
+        return new TasksApp(database);
     }
 
     [Theory]
@@ -56,8 +56,8 @@ public class TasksStateTests
         Assert.False(earn.Loading);
         Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.NotEqual("@" + first, earn.Creator);
-        Assert.Equal(stars, EarnScreenApp.StoredStars(database));
-        var stored = EarnScreenApp.StoredOrders(database, collection);
+        Assert.Equal(stars, TasksApp.StoredStars(database));
+        var stored = TasksApp.StoredOrders(database, collection);
         Assert.Equal(4L, stored[first][left]);
         Assert.Equal(5L, stored[earn.Creator[1..]][left]);
     }
@@ -101,7 +101,7 @@ public class TasksStateTests
         Assert.Equal(1, earn.Count("Success"));
         Assert.Equal(1, earn.Count("Analytics event: taskCompletedLike"));
         Assert.Equal("1", earn.Stars);
-        Assert.Equal(1, EarnScreenApp.StoredStars(database));
+        Assert.Equal(1, TasksApp.StoredStars(database));
     }
 
     [Fact]
@@ -125,16 +125,16 @@ public class TasksStateTests
         Assert.Empty(app.Find<ToastLayer>().Messages);
         Assert.Empty(app.Browser.Opened);
         Assert.Equal("0", earn.Stars);
-        Assert.Equal(0, EarnScreenApp.StoredStars(database));
-        Assert.All(EarnScreenApp.StoredOrders(database, StoreLayout.LikeTasks).Values, o => Assert.Equal(5L, o["LikesLeft"]));
+        Assert.Equal(0, TasksApp.StoredStars(database));
+        Assert.All(TasksApp.StoredOrders(database, StoreLayout.LikeTasks).Values, o => Assert.Equal(5L, o["LikesLeft"]));
     }
 
     [Fact]
     public void Without_orders_of_other_users_the_card_is_hidden_and_the_screen_says_why()
     {
         var database = TestStores.New();
-        EarnScreenApp.SeedLikes(database, (EarnScreenApp.UserName, Video(EarnScreenApp.UserName), 5));
-        var earn = new EarnScreenApp(database);
+        TasksApp.SeedLikes(database, (TasksApp.UserName, Video(TasksApp.UserName), 5));
+        var earn = new TasksApp(database);
         Assert.False(earn.App.IsShown(ElementNames.TaskCard));
         Assert.True(earn.App.IsShown(ElementNames.EarnNoTasksText));
         Assert.Equal("No tasks right now. New orders from other users show up at your next start.",
@@ -151,8 +151,8 @@ public class TasksStateTests
     public void A_task_whose_link_is_not_an_https_tiktok_link_is_refused_and_skipped(string link)
     {
         var database = TestStores.New();
-        EarnScreenApp.SeedLikes(database, ("mallory", link, 5));
-        var earn = new EarnScreenApp(database);
+        TasksApp.SeedLikes(database, ("mallory", link, 5));
+        var earn = new TasksApp(database);
         var app = earn.App;
         Assert.Equal("@mallory", earn.Creator);
 
@@ -187,10 +187,10 @@ public class TasksStateTests
     public void An_interstitial_follows_every_second_confirmed_task_of_a_run()
     {
         var database = TestStores.New();
-        EarnScreenApp.SeedLikes(database, Enumerable.Range(1, 5).Select(i => ("creator" + i, Video("creator" + i), 5)).ToArray());
+        TasksApp.SeedLikes(database, Enumerable.Range(1, 5).Select(i => ("creator" + i, Video("creator" + i), 5)).ToArray());
         var ads = AdNetworkSettings.Immediate(0);
         ads.Admob.InterstitialFill = 1;
-        var earn = new EarnScreenApp(database, ads);
+        var earn = new TasksApp(database, ads);
         var app = earn.App;
 
         var shown = new List<bool>();
@@ -210,7 +210,7 @@ public class TasksStateTests
     [Fact]
     public void The_tutorial_opens_from_its_button_closes_from_its_own_and_is_gone_whenever_the_screen_comes_back()
     {
-        var earn = new EarnScreenApp(TestStores.New());
+        var earn = new TasksApp(TestStores.New());
         var app = earn.App;
         Assert.False(app.IsShown(ElementNames.EarnTutorial));
         app.Tap(ElementNames.EarnTutorialButton);

@@ -13,14 +13,14 @@ using Plumora.Tests.Support;
 namespace Plumora.Tests.Screens.Earn;
 
 /// <summary>A user signed in on a store seeded with other users' orders, looking at the earn screen.</summary>
-internal sealed class EarnScreenApp
+internal sealed class TasksApp
 {
     public const string UserName = "bob";
 
     private static readonly DateTime Placed = new ManualClock().UtcNow.AddMinutes(-5);
     private static int _nextKey;
 
-    public EarnScreenApp(IDocumentDatabase database, AdNetworkSettings? adNetworks = null)
+    public TasksApp(IDocumentDatabase database, AdNetworkSettings? adNetworks = null)
     {
         Database = database;
         Preferences.SetString("version0000004", "{\"TikTokUserName\":\"" + UserName + "\"}");
