@@ -1,13 +1,14 @@
-using System.Diagnostics;
 using Plumora.Desktop;
 using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
-using Plumora.Screens;
+using Plumora.Screens.Followers;
+using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Raylib_cs;
+using System.Diagnostics;
 
 namespace Plumora.Bench;
 
@@ -21,7 +22,7 @@ public static class WindowBench
     private const int Frames = 600;
 
     private static readonly (string Tab, string Screen)[] Screens =
-        [("EarnTab", "earn"), ("FollowersTab", "followers"), ("LikesTab", "likes"), ("ShopTab", "shop"), ("SettingsTab", "settings")];
+        [(ElementNames.EarnTab, "earn"), (ElementNames.FollowersTab, "followers"), (ElementNames.LikesTab, "likes"), (ElementNames.ShopTab, "shop"), (ElementNames.SettingsTab, "settings")];
 
     public static async Task<List<Ratio>> RunAsync(BenchStore store, double minutesOnEarn, Action<string> report)
     {
@@ -45,7 +46,7 @@ public static class WindowBench
             var viewport = new CanvasViewport();
             var renderer = new ElementRenderer(viewport, fonts);
             var input = new InputFeeder(app.Input, loop, viewport);
-            var background = Paint.Of(Theme.Background, 1);
+            var background = Paint.Of(app.Canvas.ClearColor, 1);
             void AppFrame()
             {
                 viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -77,7 +78,7 @@ public static class WindowBench
             for (var i = 0; i < 60; i++) AppFrame();
             loop.Invoke(() =>
             {
-                app.Input.Tap(app.Canvas.Find<TextField>("SignInName")!);
+                app.Input.Tap(app.Canvas.Find<TextField>(ElementNames.SignInName)!);
                 app.Input.Type("benchwindow");
                 app.Input.PressKey(UiKey.Enter);
             });
@@ -94,7 +95,7 @@ public static class WindowBench
                 report($"{screen}: {ratio.Candidate:F3} ms vs empty {ratio.Baseline:F3} ms");
             }
 
-            loop.Invoke(() => app.Input.Tap(app.Canvas.Find<UiElement>("EarnTab")!));
+            loop.Invoke(() => app.Input.Tap(app.Canvas.Find<UiElement>(ElementNames.EarnTab)!));
             Raylib.SetTargetFPS(60);
             for (var i = 0; i < 120; i++) AppFrame();
             var startMemory = Memory();

@@ -81,7 +81,7 @@ public sealed class DesktopApp
         var viewport = new CanvasViewport();
         var renderer = new ElementRenderer(viewport, fonts);
         var input = new InputFeeder(app.Input, environment.Loop, viewport);
-        var background = Paint.Of(Theme.Background, 1);
+        var background = Paint.Of(app.Canvas.ClearColor, 1);
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -28,7 +28,6 @@ public sealed class PictureRenderer
             case Pictures.PersonPlus: PersonPlus(); break;
             case Pictures.Star: Star(); break;
             case Pictures.Spinner: Spinner(); break;
-            case Pictures.Home: Home(); break;
             case Pictures.People: People(); break;
             case Pictures.Cart: Cart(); break;
             case Pictures.Gear: Gear(); break;
@@ -100,14 +99,6 @@ public sealed class PictureRenderer
         Arc(0, 0, radius, thickness, 0, 270, _color);
         Circle(radius, 0, thickness / 2);
         Circle(0, -radius, thickness / 2);
-    }
-
-    private void Home()
-    {
-        Triangle(-1, 0.05f, 0, 0.95f, 1, 0.05f);
-        Box(-0.72f, -0.9f, -0.2f, 0.1f);
-        Box(0.2f, -0.9f, 0.72f, 0.1f);
-        Box(-0.2f, -0.3f, 0.2f, 0.1f);
     }
 
     private void Cart()

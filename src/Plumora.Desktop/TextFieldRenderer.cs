@@ -1,5 +1,4 @@
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Raylib_cs;
 
 namespace Plumora.Desktop;
@@ -33,7 +32,7 @@ public sealed class TextFieldRenderer
         var rect = _viewport.ToWindow(field.WorldRect);
         var radius = _viewport.Pixels(field.CornerRadius);
         Shapes.FillRounded(rect, radius, Paint.Of(field.Color, opacity));
-        if (field.IsFocused) Shapes.StrokeRounded(rect, radius, _viewport.Pixels(RingWidth), Paint.Of(Theme.Accent, opacity));
+        if (field.IsFocused) Shapes.StrokeRounded(rect, radius, _viewport.Pixels(RingWidth), Paint.Of(field.FocusColor, opacity));
 
         BeginClip(rect, _viewport.ToWindow(field.TextView.WorldRect));
         if (field.PlaceholderView.ActiveSelf)
@@ -72,7 +71,7 @@ public sealed class TextFieldRenderer
         {
             var from = line.Origin.X - shift + _text.Width(line, content[..field.SelectionStart]);
             var to = line.Origin.X - shift + _text.Width(line, content[..(field.SelectionStart + field.SelectionLength)]);
-            var highlight = Paint.Of(Theme.Accent.WithAlpha(SelectionAlpha), opacity);
+            var highlight = Paint.Of(field.FocusColor.WithAlpha(SelectionAlpha), opacity);
             Raylib.DrawRectangleRec(new Rectangle(from, line.Origin.Y, to - from, line.Size), highlight);
         }
         _text.DrawLine(line, content, shift, color);

@@ -1,5 +1,10 @@
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Earn;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Likes;
+using Plumora.Screens.Shop;
+using Plumora.Screens.SignIn;
 
 namespace Plumora.Simulator;
 
@@ -55,10 +60,10 @@ public sealed class PhoneUser
         _phone.WaitUntil(() => _phone.Screen is AuthState or FollowersState, "the sign-in or followers screen");
         if (_phone.Screen is AuthState)
         {
-            _phone.WaitUntil(() => _phone.IsSettled("SignInName"), "the name field");
-            _phone.Type("SignInName", Name);
+            _phone.WaitUntil(() => _phone.IsSettled(ElementNames.SignInName), "the name field");
+            _phone.Type(ElementNames.SignInName, Name);
         }
-        _phone.WaitUntil(() => _phone.Screen is FollowersState && _phone.IsSettled("Followers"), "the followers screen after signing in");
+        _phone.WaitUntil(() => _phone.Screen is FollowersState && _phone.IsSettled(ElementNames.FollowersScreen), "the followers screen after signing in");
     }
 
     private void Open<TState>(string tab, string screen)
@@ -70,24 +75,24 @@ public sealed class PhoneUser
 
     private void BuyStars()
     {
-        Open<ShopState>("ShopTab", "Shop");
+        Open<ShopState>(ElementNames.ShopTab, ElementNames.ShopScreen);
         var before = _phone.Stars;
-        _phone.Tap("Pack" + StarPack);
-        _phone.WaitUntil(() => _phone.IsSettled("PurchaseSheetConfirm"), "the purchase sheet");
-        _phone.Tap("PurchaseSheetConfirm");
-        _phone.WaitUntil(() => _phone.Stars == before + StarPack && !_phone.IsActive("ShopLoading"), "the bought stars");
+        _phone.Tap(ElementNames.StarPack(StarPack));
+        _phone.WaitUntil(() => _phone.IsSettled(ElementNames.PurchaseSheetConfirm), "the purchase sheet");
+        _phone.Tap(ElementNames.PurchaseSheetConfirm);
+        _phone.WaitUntil(() => _phone.Stars == before + StarPack && !_phone.IsActive(ElementNames.Loading(ElementNames.ShopScreen)), "the bought stars");
         _progress.Purchase();
         CloseAds();
     }
 
     private void OrderFollowers()
     {
-        Open<FollowersState>("FollowersTab", "Followers");
+        Open<FollowersState>(ElementNames.FollowersTab, ElementNames.FollowersScreen);
         var price = FollowersState.PriceOf(FollowersPack);
         if (_phone.Stars < price) return;
         var before = _phone.Stars;
-        _phone.Tap("Followers" + FollowersPack);
-        _phone.WaitUntil(() => !_phone.IsActive("FollowersLoading"), "the followers order");
+        _phone.Tap(ElementNames.FollowersPack(FollowersPack));
+        _phone.WaitUntil(() => !_phone.IsActive(ElementNames.Loading(ElementNames.FollowersScreen)), "the followers order");
         if (_phone.Stars == before - price) _progress.Order();
         CloseAds();
     }
@@ -96,27 +101,27 @@ public sealed class PhoneUser
     {
         var price = LikesPerOrder * LikesState.STARS_PER_LIKE;
         if (_phone.Stars < price) return;
-        Open<LikesState>("LikesTab", "Likes");
+        Open<LikesState>(ElementNames.LikesTab, ElementNames.LikesScreen);
         var video = $"https://www.tiktok.com/@{Name}/video/{7_400_000_000_000_000_000L + _random.NextInt64(1_000_000_000_000L)}{++_videos}";
-        _phone.Type("LikesUrl", video);
-        _phone.WaitUntil(() => _phone.IsSettled("LikesAmount"), "the likes amount field");
+        _phone.Type(ElementNames.LikesUrl, video);
+        _phone.WaitUntil(() => _phone.IsSettled(ElementNames.LikesAmount), "the likes amount field");
         var before = _phone.Stars;
-        _phone.Type("LikesAmount", LikesPerOrder.ToString());
-        _phone.WaitUntil(() => !_phone.IsActive("LikesLoading"), "the likes order");
+        _phone.Type(ElementNames.LikesAmount, LikesPerOrder.ToString());
+        _phone.WaitUntil(() => !_phone.IsActive(ElementNames.Loading(ElementNames.LikesScreen)), "the likes order");
         if (_phone.Stars == before - price) _progress.Order();
         CloseAds();
     }
 
     private void EarnOnce()
     {
-        Open<TasksState>("EarnTab", "Earn");
-        if (DateTime.UtcNow >= _nextReward && _phone.IsActive("RewardClaim"))
+        Open<TasksState>(ElementNames.EarnTab, ElementNames.EarnScreen);
+        if (DateTime.UtcNow >= _nextReward && _phone.IsActive(ElementNames.RewardClaim))
         {
             WatchReward();
             return;
         }
-        _phone.WaitUntil(() => _phone.IsSettled("TaskCard") || _phone.IsShown("EarnNoTasks"), "a task or the no-task note");
-        if (!_phone.IsSettled("TaskCard"))
+        _phone.WaitUntil(() => _phone.IsSettled(ElementNames.TaskCard) || _phone.IsShown(ElementNames.EarnNoTasks), "a task or the no-task note");
+        if (!_phone.IsSettled(ElementNames.TaskCard))
         {
             // Nothing to do: give the others something (buying stars when they have run out), then look again.
             if (_phone.Stars < LikesPerOrder * LikesState.STARS_PER_LIKE) BuyStars();
@@ -126,7 +131,7 @@ public sealed class PhoneUser
         }
         if (_random.NextDouble() < SkipShare)
         {
-            _phone.Tap("TaskSkip");
+            _phone.Tap(ElementNames.TaskSkip);
             _progress.Skip();
             return;
         }
@@ -137,47 +142,47 @@ public sealed class PhoneUser
     {
         var stars = _phone.Stars;
         var opened = _phone.Browser.Opened.Count;
-        _phone.Tap("TaskAction");
+        _phone.Tap(ElementNames.TaskAction);
         if (_phone.Browser.Opened.Count != opened + 1) throw new InvalidOperationException("The action button opened no link.");
         _phone.LeaveAndReturn(TimeSpan.FromMilliseconds(_random.Next(50, 300)));
-        _phone.WaitUntil(() => !_phone.IsActive("EarnLoading"), "the confirmation of a task");
+        _phone.WaitUntil(() => !_phone.IsActive(ElementNames.Loading(ElementNames.EarnScreen)), "the confirmation of a task");
         if (_phone.Stars > stars) _progress.Credit();
     }
 
     private void WatchReward()
     {
-        _phone.Tap("EarnRewardTab");
+        _phone.Tap(ElementNames.EarnRewardTab);
         // The timer shows the button again up to a second after a reward; then it is gone for a minute.
-        if (_phone.TryWaitUntil(() => _phone.IsSettled("RewardClaim"), 3))
+        if (_phone.TryWaitUntil(() => _phone.IsSettled(ElementNames.RewardClaim), 3))
         {
             var stars = _phone.Stars;
-            _phone.Tap("RewardClaim");
+            _phone.Tap(ElementNames.RewardClaim);
             WatchVideo();
-            _phone.WaitUntil(() => _phone.Stars >= stars + TasksState.STARS_PER_REWARD && !_phone.IsActive("EarnLoading"), "the reward");
+            _phone.WaitUntil(() => _phone.Stars >= stars + TasksState.STARS_PER_REWARD && !_phone.IsActive(ElementNames.Loading(ElementNames.EarnScreen)), "the reward");
             _progress.Reward();
         }
         _nextReward = DateTime.UtcNow.AddSeconds(5);
-        _phone.Tap("EarnTasksTab");
-        _phone.WaitUntil(() => _phone.IsSettled("EarnTasksPanel"), "the tasks panel");
+        _phone.Tap(ElementNames.EarnTasksTab);
+        _phone.WaitUntil(() => _phone.IsSettled(ElementNames.EarnTasksPanel), "the tasks panel");
     }
 
     /// <summary>A rewarded video is watched to its end, then closed.</summary>
     private void WatchVideo()
     {
-        _phone.WaitUntil(() => _phone.IsShown("AdVideo"), "the rewarded video");
-        _phone.WaitUntil(() => _phone.Element<Text>("AdVideoCountdown").Content.StartsWith("Reward earned", StringComparison.Ordinal), "the end of the video", 120);
-        _phone.Tap("AdVideoClose");
-        _phone.WaitUntil(() => !_phone.IsShown("AdVideo"), "the video to close");
+        _phone.WaitUntil(() => _phone.IsShown(ElementNames.AdVideo), "the rewarded video");
+        _phone.WaitUntil(() => _phone.Element<Text>(ElementNames.AdVideoCountdown).Content.StartsWith("Reward earned", StringComparison.Ordinal), "the end of the video", 120);
+        _phone.Tap(ElementNames.AdVideoClose);
+        _phone.WaitUntil(() => !_phone.IsShown(ElementNames.AdVideo), "the video to close");
     }
 
     /// <summary>Closes a full-window ad as soon as it can be closed.</summary>
     private void CloseAds()
     {
-        if (_phone.IsShown("AdVideo")) WatchVideo();
-        if (!_phone.IsShown("AdInterstitial")) return;
-        _phone.WaitUntil(() => _phone.IsShown("AdInterstitialClose"), "the interstitial's close button");
-        _phone.Tap("AdInterstitialClose");
-        _phone.WaitUntil(() => !_phone.IsShown("AdInterstitial"), "the interstitial to close");
+        if (_phone.IsShown(ElementNames.AdVideo)) WatchVideo();
+        if (!_phone.IsShown(ElementNames.AdInterstitial)) return;
+        _phone.WaitUntil(() => _phone.IsShown(ElementNames.AdInterstitialClose), "the interstitial's close button");
+        _phone.Tap(ElementNames.AdInterstitialClose);
+        _phone.WaitUntil(() => !_phone.IsShown(ElementNames.AdInterstitial), "the interstitial to close");
     }
 
     private void Restart()

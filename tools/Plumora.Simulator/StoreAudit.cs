@@ -1,6 +1,8 @@
 using Plumora.Platform.DocDb;
 using Plumora.Records;
-using Plumora.Screens;
+using Plumora.Screens.Earn;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Likes;
 using Plumora.Store;
 
 namespace Plumora.Simulator;

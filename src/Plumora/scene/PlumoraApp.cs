@@ -8,19 +8,17 @@ namespace Plumora.Scene;
 /// <summary>One running app: its environment, the scene built in code, the element tree and its input.</summary>
 public sealed class PlumoraApp
 {
-    private PlumoraApp(AppEnvironment environment, SceneGraph scene, Canvas canvas, SceneLayers layers)
+    private PlumoraApp(AppEnvironment environment, SceneGraph scene, Canvas canvas)
     {
         Environment = environment;
         Scene = scene;
         Canvas = canvas;
-        Layers = layers;
         Input = new UiInput(canvas, environment.Clipboard);
     }
 
     public AppEnvironment Environment { get; }
     public SceneGraph Scene { get; }
     public Canvas Canvas { get; }
-    public SceneLayers Layers { get; }
     public UiInput Input { get; }
 
     public static PlumoraApp Build(AppEnvironment environment) =>
@@ -28,9 +26,9 @@ public sealed class PlumoraApp
         {
             var scene = new SceneGraph();
             var canvas = new Canvas("MainCanvas");
-            var layers = SceneBuilder.Build(environment, scene, canvas);
+            SceneBuilder.Build(environment, scene, canvas);
             environment.Loop.AddLayoutPass(canvas.Layout);
-            return new PlumoraApp(environment, scene, canvas, layers);
+            return new PlumoraApp(environment, scene, canvas);
         });
 
     /// <summary>Loads the scene: the entry components start, as when the app opens.</summary>

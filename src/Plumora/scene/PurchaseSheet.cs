@@ -13,23 +13,23 @@ public sealed class PurchaseSheet
 
     public PurchaseSheet(SceneKit kit, UiElement parent)
     {
-        _sheet = new BottomSheet(parent, "PurchaseSheet", 700);
+        _sheet = new BottomSheet(parent, ElementNames.PurchaseSheet, 700);
         var card = _sheet.Card;
         kit.Label(card, "PurchaseSheetStore", "Plumora Store", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left)
             .Row(1, 60, -80, Theme.Margin);
-        _title = kit.Label(card, "PurchaseSheetTitle", "", Theme.HeadingSize, align: TextAlign.Left);
+        _title = kit.Label(card, ElementNames.PurchaseSheetTitle, "", Theme.HeadingSize, align: TextAlign.Left);
         _title.Bold = true;
         _title.Row(1, 90, -180, Theme.Margin);
-        _price = kit.Label(card, "PurchaseSheetPrice", "", Theme.HeadingSize, Theme.Gold, TextAlign.Right);
+        _price = kit.Label(card, ElementNames.PurchaseSheetPrice, "", Theme.HeadingSize, Theme.Gold, TextAlign.Right);
         _price.Bold = true;
         _price.Row(1, 90, -180, Theme.Margin);
         kit.Label(card, "PurchaseSheetNote", "Simulated store: no money is charged.", Theme.SmallSize - 4, Theme.TextSecondary, TextAlign.Left)
             .Row(1, 60, -290, Theme.Margin);
-        var cancel = kit.Button(card, "PurchaseSheetCancel", "Cancel", Theme.SurfaceRaised);
-        cancel.InHalf(false, 130, Theme.Margin);
+        var cancel = kit.Button(card, ElementNames.PurchaseSheetCancel, "Cancel", Theme.SurfaceRaised);
+        cancel.InHalf(false, 130, Theme.ControlHeight, Theme.Margin);
         cancel.Clicked += () => Answer(false);
-        var confirm = kit.Button(card, "PurchaseSheetConfirm", "Buy");
-        confirm.InHalf(true, 130, Theme.Margin);
+        var confirm = kit.Button(card, ElementNames.PurchaseSheetConfirm, "Buy");
+        confirm.InHalf(true, 130, Theme.ControlHeight, Theme.Margin);
         confirm.Clicked += () => Answer(true);
     }
 

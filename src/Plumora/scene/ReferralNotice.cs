@@ -8,7 +8,7 @@ public static class ReferralNotice
 {
     public static UiElement Build(SceneKit kit, UiElement parent)
     {
-        var scrim = parent.Add(new Image("NewReferralNotice", Theme.Scrim));
+        var scrim = parent.Add(new Image(ElementNames.NewReferralNotice, Theme.Scrim));
         scrim.Stretch();
         var card = scrim.Add(new Image("NewReferralCard", Theme.Surface, Theme.Radius * 1.5f));
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 640));
@@ -18,7 +18,7 @@ public static class ReferralNotice
         title.Row(1, 80, -280, 60);
         kit.Label(card, "NewReferralText", "Someone used your referral code. You both received 20 stars.", Theme.BodySize - 4, Theme.TextSecondary)
             .Row(1, 130, -395, 70);
-        var ok = kit.Button(card, "NewReferralOk", "Great!");
+        var ok = kit.Button(card, ElementNames.NewReferralOk, "Great!");
         ok.Row(0, Theme.ControlHeight, 110, 120);
         ok.Clicked += () => scrim.SetActive(false);
         scrim.SetActive(false);

@@ -2,7 +2,7 @@ using Plumora.Ads;
 using Plumora.Platform;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Screens.Shop;
 using Plumora.Session;
 using Plumora.Shell;
 using Plumora.Store;
@@ -12,36 +12,36 @@ namespace Plumora.Scene;
 /// <summary>Builds the scene in code: every component, every element, every field set in the scene.</summary>
 public static class SceneBuilder
 {
-    public static SceneLayers Build(AppEnvironment environment, SceneGraph scene, Canvas canvas)
+    public static void Build(AppEnvironment environment, SceneGraph scene, Canvas canvas)
     {
         var loop = environment.Loop;
         var kit = new SceneKit(loop);
 
+        canvas.ClearColor = Theme.Background;
         canvas.Add(new Image("Background", Theme.Background) { RaycastTarget = false }).Stretch();
-        var panel = canvas.Add(new UiElement("MainPanel"));
+        var panel = canvas.Add(new UiElement(ElementNames.MainPanel));
         panel.Stretch();
-        var screens = panel.Add(new UiElement("Screens"));
+        var screens = panel.Add(new UiElement(ElementNames.Screens));
         screens.Stretch(0, Theme.MenuHeight, 0, 0);
-        var notices = canvas.Add(new UiElement("Notices"));
+        var notices = canvas.Add(new UiElement(ElementNames.Notices));
         notices.Stretch();
-        var ads = canvas.Add(new UiElement("Ads"));
+        var ads = canvas.Add(new UiElement(ElementNames.Ads));
         ads.Stretch();
-        var sheets = canvas.Add(new UiElement("Sheets"));
+        var sheets = canvas.Add(new UiElement(ElementNames.Sheets));
         sheets.Stretch();
-        var layers = new SceneLayers(panel, screens, notices, ads, sheets);
         var purchaseSheet = new PurchaseSheet(kit, sheets);
-        environment.InAppStore = new SimulatedInAppStore(ShopScreen.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        environment.InAppStore = new SimulatedInAppStore(StarPacks.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
         environment.ShareSheet = new ShareSheetLayer(kit, sheets);
 
         var states = new BaseState[]
         {
-            IdleScreen.Build(kit, scene, screens),
-            SignInScreen.Build(kit, scene, screens),
-            FollowersScreen.Build(kit, scene, screens),
-            LikesScreen.Build(kit, scene, screens),
-            SettingsScreen.Build(kit, scene, screens),
-            EarnScreen.Build(kit, scene, screens),
-            ShopScreen.Build(kit, scene, screens),
+            ScreenBuilder.Idle(kit, scene, screens),
+            ScreenBuilder.SignIn(kit, scene, screens),
+            ScreenBuilder.Followers(kit, scene, screens),
+            ScreenBuilder.Likes(kit, scene, screens),
+            ScreenBuilder.Settings(kit, scene, screens),
+            ScreenBuilder.Earn(kit, scene, screens),
+            ScreenBuilder.Shop(kit, scene, screens),
         };
         foreach (var state in states)
         {
@@ -49,7 +49,7 @@ public static class SceneBuilder
             loop.Register(state);
         }
 
-        scene.Add(MenuBar.Build(kit, panel));
+        scene.Add(ScreenBuilder.Menu(kit, panel));
         var referralNotice = ReferralNotice.Build(kit, notices);
         var toasts = scene.Add(new ToastLayer(panel, loop.Clock));
         loop.Register(toasts);
@@ -67,6 +67,5 @@ public static class SceneBuilder
             _mainCanvas = canvas,
         });
         loop.Register(initializer);
-        return layers;
     }
 }

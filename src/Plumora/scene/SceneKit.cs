@@ -18,7 +18,7 @@ public sealed class SceneKit
     public Button Button(UiElement parent, string name, string label, Rgba? color = null, Rgba? textColor = null)
     {
         var button = parent.Add(new Button(name, color ?? Theme.Accent, Theme.ControlHeight / 2));
-        button.Add(new Text(name + "Label", label, Theme.BodySize, textColor ?? Theme.TextPrimary)).Stretch(24, 0, 24, 0);
+        button.Add(new Text(ElementNames.Label(name), label, Theme.BodySize, textColor ?? Theme.TextPrimary)).Stretch(24, 0, 24, 0);
         return button;
     }
 
@@ -26,7 +26,7 @@ public sealed class SceneKit
     {
         var text = new Text(name + "Text", "", Theme.BodySize, Theme.TextPrimary, TextAlign.Left);
         var hint = new Text(name + "Placeholder", placeholder, Theme.BodySize, Theme.TextSecondary, TextAlign.Left);
-        var field = parent.Add(new TextField(name, Theme.SurfaceRaised, Theme.Radius, text, hint));
+        var field = parent.Add(new TextField(name, Theme.SurfaceRaised, Theme.Radius, text, hint) { FocusColor = Theme.Accent });
         text.Stretch(48, 0, 48, 0);
         hint.Stretch(48, 0, 48, 0);
         return field;
@@ -64,7 +64,7 @@ public sealed class SceneKit
     {
         var holder = parent.Add(new Image(name, Theme.Scrim.WithAlpha(0)) { RaycastTarget = true });
         holder.Stretch();
-        var spinner = Icon(holder, name + "Wheel", Pictures.Spinner, Theme.Accent, 150, new Vector2(0.5f, 0.5f), position);
+        var spinner = Icon(holder, ElementNames.Wheel(name), Pictures.Spinner, Theme.Accent, 150, new Vector2(0.5f, 0.5f), position);
         var rotator = scene.Add(new Rotator(spinner, Loop.Clock));
         Loop.Register(rotator);
         holder.SetActive(false);

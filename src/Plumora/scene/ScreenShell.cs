@@ -12,12 +12,12 @@ public sealed class ScreenShell
         Root = parent.Add(new UiElement(name));
         Root.Stretch();
         Fader = kit.Fader(Root, Theme.ScreenFadeTime, visible);
-        Content = Root.Add(new UiElement(name + "Content"));
+        Content = Root.Add(new UiElement(ElementNames.Content(name)));
         Content.Stretch();
-        Title = kit.Label(Root, name + "Title", title, Theme.TitleSize);
+        Title = kit.Label(Root, ElementNames.Title(name), title, Theme.TitleSize);
         Title.Bold = true;
         Title.Row(1, 120, -150, Theme.Margin);
-        Loading = kit.Spinner(Root, name + "Loading", scene);
+        Loading = kit.Spinner(Root, ElementNames.Loading(name), scene);
     }
 
     public UiElement Root { get; }

@@ -13,18 +13,18 @@ public sealed class ShareSheetLayer : IShareSheet
 
     public ShareSheetLayer(SceneKit kit, UiElement parent)
     {
-        _sheet = new BottomSheet(parent, "ShareSheet", 760);
+        _sheet = new BottomSheet(parent, ElementNames.ShareSheet, 760);
         var card = _sheet.Card;
-        _title = kit.Label(card, "ShareSheetTitle", "", Theme.HeadingSize - 8, align: TextAlign.Left);
+        _title = kit.Label(card, ElementNames.ShareSheetTitle, "", Theme.HeadingSize - 8, align: TextAlign.Left);
         _title.Bold = true;
         _title.Row(1, 80, -100, Theme.Margin);
-        _text = kit.Label(card, "ShareSheetText", "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
+        _text = kit.Label(card, ElementNames.ShareSheetText, "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
         _text.Row(1, 330, -330, Theme.Margin);
-        var copy = kit.Button(card, "ShareSheetCopy", "Copy");
-        copy.InHalf(false, 130, Theme.Margin);
+        var copy = kit.Button(card, ElementNames.ShareSheetCopy, "Copy");
+        copy.InHalf(false, 130, Theme.ControlHeight, Theme.Margin);
         copy.Clicked += Copy;
-        var close = kit.Button(card, "ShareSheetClose", "Close", Theme.SurfaceRaised);
-        close.InHalf(true, 130, Theme.Margin);
+        var close = kit.Button(card, ElementNames.ShareSheetClose, "Close", Theme.SurfaceRaised);
+        close.InHalf(true, 130, Theme.ControlHeight, Theme.Margin);
         close.Clicked += _sheet.Close;
     }
 

@@ -10,7 +10,6 @@ public static class Theme
     public static readonly Rgba SurfaceRaised = Rgba.Hex(0x252A36);
     public static readonly Rgba Outline = Rgba.Hex(0x343A48);
     public static readonly Rgba Accent = Rgba.Hex(0xFF4D6D);
-    public static readonly Rgba AccentPressed = Rgba.Hex(0xD93A58);
     public static readonly Rgba TextPrimary = Rgba.Hex(0xF3F4F7);
     public static readonly Rgba TextSecondary = Rgba.Hex(0x9BA3B4);
     public static readonly Rgba Gold = Rgba.Hex(0xFFC857);

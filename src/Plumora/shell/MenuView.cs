@@ -1,29 +1,29 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
-using Plumora.Shell;
+using Plumora.Scene;
 
-namespace Plumora.Scene;
+namespace Plumora.Shell;
 
 /// <summary>The bottom menu: five tabs in a one-on-at-a-time group, each an icon over a label.</summary>
-public static class MenuBar
+public sealed class MenuView
 {
     private static readonly (string Name, string Label, string Picture)[] Tabs =
     {
-        ("EarnTab", "Earn", Pictures.Star),
-        ("FollowersTab", "Followers", Pictures.People),
-        ("LikesTab", "Likes", Pictures.Heart),
-        ("ShopTab", "Shop", Pictures.Cart),
-        ("SettingsTab", "Settings", Pictures.Gear),
+        (ElementNames.EarnTab, "Earn", Pictures.Star),
+        (ElementNames.FollowersTab, "Followers", Pictures.People),
+        (ElementNames.LikesTab, "Likes", Pictures.Heart),
+        (ElementNames.ShopTab, "Shop", Pictures.Cart),
+        (ElementNames.SettingsTab, "Settings", Pictures.Gear),
     };
 
-    public static Menu Build(SceneKit kit, UiElement panel)
+    public MenuView(SceneKit kit, UiElement panel)
     {
-        var bar = panel.Add(new Image("Menu", Theme.Surface) { RaycastTarget = true });
+        var bar = panel.Add(new Image(ElementNames.Menu, Theme.Surface) { RaycastTarget = true });
         bar.AnchorMin = Vector2.Zero;
         bar.AnchorMax = new Vector2(1, 0);
         bar.OffsetMin = Vector2.Zero;
         bar.OffsetMax = new Vector2(0, Theme.MenuHeight);
-        var fader = kit.Fader(bar, 0.3f);
+        Fader = kit.Fader(bar, 0.3f);
         var group = new ToggleGroup();
         var toggles = new Toggle?[Tabs.Length];
         for (var i = 0; i < Tabs.Length; i++)
@@ -33,8 +33,9 @@ public static class MenuBar
             toggle.AnchorMin = new Vector2(i / (float)Tabs.Length, 0);
             toggle.AnchorMax = new Vector2((i + 1) / (float)Tabs.Length, 1);
             var icon = kit.Icon(toggle, name + "Icon", picture, Theme.TextSecondary, 70, new Vector2(0.5f, 0.5f), new Vector2(0, 22));
-            var caption = kit.Label(toggle, name + "Label", label, Theme.SmallSize - 4, Theme.TextSecondary);
+            var caption = kit.Label(toggle, ElementNames.Label(name), label, Theme.SmallSize - 4, Theme.TextSecondary);
             caption.Row(0, 50, 42);
+            // The tab's look follows its state; where it leads is the menu's.
             toggle.ValueChanged += isOn =>
             {
                 icon.Color = isOn ? Theme.Accent : Theme.TextSecondary;
@@ -42,6 +43,11 @@ public static class MenuBar
             };
             toggles[i] = toggle;
         }
-        return new Menu { _toggles = toggles, _canvasFader = fader };
+        Toggles = toggles;
     }
+
+    /// <summary>The tabs in the menu's order: earn, followers, likes, shop, settings.</summary>
+    public Toggle?[] Toggles { get; }
+
+    public CanvasFader Fader { get; }
 }

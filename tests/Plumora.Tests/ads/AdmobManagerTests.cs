@@ -1,5 +1,6 @@
 using Plumora.Ads;
 using Plumora.Platform.Services.Ads;
+using Plumora.Scene;
 
 namespace Plumora.Tests.Ads;
 
@@ -37,8 +38,8 @@ public class AdmobManagerTests
 
         _rig.Run(_admob.ShowInterstitial);
 
-        Assert.True(_rig.IsShown("AdVideo"));
-        Assert.False(_rig.IsShown("AdInterstitial"));
+        Assert.True(_rig.IsShown(ElementNames.AdVideo));
+        Assert.False(_rig.IsShown(ElementNames.AdInterstitial));
     }
 
     [Fact]
@@ -50,9 +51,9 @@ public class AdmobManagerTests
         var loads = _sdk.InterstitialLoads;
 
         _rig.Frames(120);
-        _rig.Tap("AdInterstitialClose");
+        _rig.Tap(ElementNames.AdInterstitialClose);
         _rig.RunUntil(() => _sdk.InterstitialLoads > loads);
 
-        Assert.False(_rig.IsShown("AdInterstitial"));
+        Assert.False(_rig.IsShown(ElementNames.AdInterstitial));
     }
 }

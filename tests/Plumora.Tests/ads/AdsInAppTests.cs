@@ -2,6 +2,7 @@ using Plumora.Ads;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
+using Plumora.Scene;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Ads;
@@ -24,22 +25,22 @@ public class AdsInAppTests
         var app = Start(s => s.Admob.InterstitialFill = 1);
         var ads = app.Find<AdsManager>();
         var clicks = 0;
-        app.Element<Button>("SignInButton").Clicked += () => clicks++;
+        app.Element<Button>(ElementNames.SignInButton).Clicked += () => clicks++;
 
         app.RunUntil(() =>
         {
             ads.ShowInterstitial();
-            return app.IsShown("AdInterstitial");
+            return app.IsShown(ElementNames.AdInterstitial);
         });
-        app.Tap("SignInButton");
+        app.Tap(ElementNames.SignInButton);
         Assert.Equal(0, clicks);
-        Assert.False(app.IsShown("AdInterstitialClose"));
+        Assert.False(app.IsShown(ElementNames.AdInterstitialClose));
 
         app.Frames(120);
-        Assert.True(app.IsShown("AdInterstitialClose"));
-        app.Tap("AdInterstitialClose");
-        Assert.False(app.IsShown("AdInterstitial"));
-        app.Tap("SignInButton");
+        Assert.True(app.IsShown(ElementNames.AdInterstitialClose));
+        app.Tap(ElementNames.AdInterstitialClose);
+        Assert.False(app.IsShown(ElementNames.AdInterstitial));
+        app.Tap(ElementNames.SignInButton);
         Assert.Equal(1, clicks);
     }
 
@@ -57,14 +58,14 @@ public class AdsInAppTests
         app.RunUntil(ads.IsRewardReady);
 
         app.Loop.Invoke(ads.ShowRewardVideo);
-        Assert.True(app.IsShown("AdVideo"));
-        Assert.Equal(network, app.Element<Text>("AdVideoNetwork").Content);
+        Assert.True(app.IsShown(ElementNames.AdVideo));
+        Assert.Equal(network, app.Element<Text>(ElementNames.AdVideoNetwork).Content);
         app.Frames(watchToEnd ? 15 * 60 : 5 * 60);
-        app.Tap("AdVideoClose");
+        app.Tap(ElementNames.AdVideoClose);
         // Closing loads the next video; once it is there, every callback of this one has arrived.
         app.RunUntil(ads.IsRewardReady);
 
-        Assert.False(app.IsShown("AdVideo"));
+        Assert.False(app.IsShown(ElementNames.AdVideo));
         Assert.Equal(rewards, rewarded);
     }
 
@@ -78,11 +79,11 @@ public class AdsInAppTests
         var app = Start(s => s.All.Single(n => n.Name == network).BannerFill = 1, new FixedScreen(2400, 420));
         var presenter = app.Find<AdPresenter>();
 
-        app.RunUntil(() => app.Element<UiElement>("MainPanel").OffsetMin.Y > 0, 5000);
+        app.RunUntil(() => app.Element<UiElement>(ElementNames.MainPanel).OffsetMin.Y > 0, 5000);
 
         Assert.Equal(network, presenter.BannerNetwork);
-        Assert.True(app.IsShown("AdBannerBadge"));
-        Assert.Equal(stripHeight, app.Element<UiElement>("AdBanner").Size.Y, 3);
-        Assert.Equal(panelOffset, app.Element<UiElement>("MainPanel").OffsetMin.Y, 3);
+        Assert.True(app.IsShown(ElementNames.AdBannerBadge));
+        Assert.Equal(stripHeight, app.Element<UiElement>(ElementNames.AdBanner).Size.Y, 3);
+        Assert.Equal(panelOffset, app.Element<UiElement>(ElementNames.MainPanel).OffsetMin.Y, 3);
     }
 }

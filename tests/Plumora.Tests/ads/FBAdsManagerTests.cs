@@ -1,5 +1,6 @@
 using Plumora.Ads;
 using Plumora.Platform.Services.Ads;
+using Plumora.Scene;
 
 namespace Plumora.Tests.Ads;
 
@@ -35,7 +36,7 @@ public class FBAdsManagerTests
 
         _rig.RunUntil(() => _rig.Logged("Interstitial ad loaded."));
         _rig.Run(_fb.ShowInterstitial);
-        Assert.True(_rig.IsShown("AdInterstitial"));
+        Assert.True(_rig.IsShown(ElementNames.AdInterstitial));
         _rig.RunUntil(() => _rig.Logged("Interstitial ad logged impression."));
     }
 
@@ -46,7 +47,7 @@ public class FBAdsManagerTests
         _rig.RunUntil(() => _rig.Logged("Interstitial ad loaded."));
         _rig.Run(_fb.ShowInterstitial);
         _rig.Frames(120);
-        _rig.Tap("AdInterstitialClose");
+        _rig.Tap(ElementNames.AdInterstitialClose);
 
         _rig.RunUntil(() => _rig.Log.Lines.Count(l => l == "Interstitial ad loaded.") == 2);
         Assert.Contains("Interstitial ad did close.", _rig.Log.Lines);

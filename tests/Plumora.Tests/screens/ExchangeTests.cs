@@ -1,5 +1,6 @@
 using Plumora.Records;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Earn;
 using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
@@ -13,10 +14,10 @@ public class ExchangeTests
     public void Bobs_orders_reach_alices_earn_screen_and_her_follow_counts_his_order_down()
     {
         var bob = new OrderApp(stars: 400).OpenFollowers();
-        bob.Tap("Followers100");
+        bob.Tap(ElementNames.FollowersPack(100));
         bob.OpenLikes();
         bob.AcceptVideo();
-        bob.Enter("LikesAmount", "50");
+        bob.Enter(ElementNames.LikesAmount, "50");
         Assert.Equal(60L, bob.StoredStars);
         var follow = Assert.Single(bob.Orders(StoreLayout.FollowTasks));
         Assert.Equal((100L, 100L), ((long)follow["FollowersAmount"]!, (long)follow["FollowersLeft"]!));
@@ -29,15 +30,15 @@ public class ExchangeTests
         Assert.Contains(offered, t => t is { TaskType: TaskType.Like, Url: OrderApp.VideoLink });
 
         alice.App.Frames(40);
-        alice.App.Tap("EarnTab");
+        alice.App.Tap(ElementNames.EarnTab);
         alice.App.Frames(40);
-        if (alice.App.Element<Plumora.Platform.Ui.Text>("TaskActionLabel").Content != "Follow +2")
+        if (alice.App.Element<Plumora.Platform.Ui.Text>(ElementNames.Label(ElementNames.TaskAction)).Content != "Follow +2")
         {
-            alice.App.Tap("TaskSkip");
+            alice.App.Tap(ElementNames.TaskSkip);
             alice.App.Frames(40);
         }
-        Assert.Equal("Follow +2", alice.App.Element<Plumora.Platform.Ui.Text>("TaskActionLabel").Content);
-        alice.App.Tap("TaskAction");
+        Assert.Equal("Follow +2", alice.App.Element<Plumora.Platform.Ui.Text>(ElementNames.Label(ElementNames.TaskAction)).Content);
+        alice.App.Tap(ElementNames.TaskAction);
         alice.App.Loop.SetFocus(false);
         alice.App.Loop.SetFocus(true);
         alice.App.RunUntil(() => alice.App.Log.Lines.Contains("Success"));

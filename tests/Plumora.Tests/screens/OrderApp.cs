@@ -4,7 +4,8 @@ using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
 using Plumora.Scene;
-using Plumora.Screens;
+using Plumora.Screens.Followers;
+using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
@@ -31,7 +32,7 @@ internal sealed class OrderApp
         App = new TestApp(Database, deviceId: DeviceId, adNetworks: ads).Start();
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is AuthState);
         App.Frames(30);
-        Enter("SignInName", userName);
+        Enter(ElementNames.SignInName, userName);
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is FollowersState);
         if (interstitials) App.RunUntil(() => App.Find<AdmobManager>().IsInterstitialReady());
         App.Frames(30);
@@ -46,7 +47,7 @@ internal sealed class OrderApp
 
     public long StoredStars => (long)Assert.Single(Database.Documents(StoreLayout.Users)).Data[nameof(UserData.StarsAmount)]!;
 
-    public bool InterstitialShown => App.IsShown("AdInterstitial");
+    public bool InterstitialShown => App.IsShown(ElementNames.AdInterstitial);
 
     public IReadOnlyList<string> Hints => App.Find<ToastLayer>().Messages;
 
@@ -76,8 +77,8 @@ internal sealed class OrderApp
     /// <summary>Pastes an accepted link, which opens the order panel.</summary>
     public void AcceptVideo(string link = VideoLink)
     {
-        Enter("LikesUrl", link);
-        Assert.True(App.IsShown("LikesVideoPanel"));
+        Enter(ElementNames.LikesUrl, link);
+        Assert.True(App.IsShown(ElementNames.LikesVideoPanel));
     }
 
     public void Tap(string name)
@@ -99,7 +100,7 @@ internal sealed class OrderApp
     /// <summary>Until no loading indicator is up, then long enough for every fade to end.</summary>
     private void Settle()
     {
-        App.RunUntil(() => new[] { "SignInLoading", "LikesLoading", "FollowersLoading" }.All(n => !App.Element<UiElement>(n).ActiveSelf));
+        App.RunUntil(() => new[] { ElementNames.Loading(ElementNames.SignInScreen), ElementNames.Loading(ElementNames.LikesScreen), ElementNames.Loading(ElementNames.FollowersScreen) }.All(n => !App.Element<UiElement>(n).ActiveSelf));
         App.Frames(30);
     }
 

@@ -1,6 +1,7 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
+using Plumora.Scene;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;
@@ -13,12 +14,12 @@ public class OrderScreensLayoutTests
         var ads = AdNetworkSettings.Immediate(0);
         ads.FBAds.BannerFill = 1;
         var app = new TestApp(screen: new FixedScreen(2400, 420), adNetworks: ads).Start();
-        app.RunUntil(() => app.Element<UiElement>("MainPanel").OffsetMin.Y > 200, 5000);
+        app.RunUntil(() => app.Element<UiElement>(ElementNames.MainPanel).OffsetMin.Y > 200, 5000);
         app.App.Canvas.Layout();
 
-        var menuTop = app.Element<UiElement>("Menu").WorldRect.Max.Y;
-        var top = app.Element<UiElement>("Screens").WorldRect.Max.Y;
-        var lowest = new[] { "Followers400", "Followers200", "LikesUrl", "LikesAmount", "LikesRule", "LikesTutorialCard", "LikesTutorialClose" }
+        var menuTop = app.Element<UiElement>(ElementNames.Menu).WorldRect.Max.Y;
+        var top = app.Element<UiElement>(ElementNames.Screens).WorldRect.Max.Y;
+        var lowest = new[] { ElementNames.FollowersPack(400), ElementNames.FollowersPack(200), ElementNames.LikesUrl, ElementNames.LikesAmount, ElementNames.LikesRule, ElementNames.LikesTutorialCard, ElementNames.LikesTutorialClose }
             .Select(app.Element<UiElement>).ToList();
         Assert.All(lowest, e => Assert.InRange(e.WorldRect.Min.Y, menuTop, top));
         Assert.All(lowest, e => Assert.InRange(e.WorldRect.Max.Y, menuTop, top));

@@ -1,7 +1,9 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
+using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
@@ -18,7 +20,7 @@ internal static class SignedInApp
         if (app.Find<StateSwitcher>().CurrentState is AuthState)
         {
             app.Frames(30);
-            app.Enter("SignInName", name);
+            app.Enter(ElementNames.SignInName, name);
             app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
         }
         app.Frames(30);

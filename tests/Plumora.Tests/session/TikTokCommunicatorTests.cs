@@ -1,6 +1,7 @@
 using Plumora.Platform.Device;
 using Plumora.Records;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
 using Plumora.Session;
 using Plumora.Shell;
 using Plumora.Tests.Support;
@@ -23,12 +24,12 @@ public class TikTokCommunicatorTests
         var updates = 0;
         app.Find<TikTokCommunicator>().UserDataUpdated += () => updates++;
         app.Start();
-        Assert.True(app.IsShown("IdleLoading"));
+        Assert.True(app.IsShown(ElementNames.Loading(ElementNames.IdleScreen)));
         app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
         app.Frames(40);
         Assert.Equal(1, updates);
-        Assert.True(app.IsShown("Menu"));
-        Assert.True(app.IsShown("Followers"));
+        Assert.True(app.IsShown(ElementNames.Menu));
+        Assert.True(app.IsShown(ElementNames.FollowersScreen));
         Assert.Equal("maria", app.Data.UserActionsData!.UserName);
     }
 
@@ -38,13 +39,13 @@ public class TikTokCommunicatorTests
         var database = TestStores.New();
         database.Close();
         var app = new TestApp(database, SignedInAs("maria")).Start();
-        app.RunUntil(() => app.IsShown("IdleConnectionProblem"));
-        Assert.False(app.IsShown("IdleLoadingWheel"));
+        app.RunUntil(() => app.IsShown(ElementNames.IdleConnectionProblem));
+        Assert.False(app.IsShown(ElementNames.Wheel(ElementNames.Loading(ElementNames.IdleScreen))));
         Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in TikTokCommunicator.Init"));
 
-        app.Tap("IdleRetry");
-        Assert.True(app.IsShown("IdleLoadingWheel"));
-        app.RunUntil(() => app.IsShown("IdleConnectionProblem"));
+        app.Tap(ElementNames.IdleRetry);
+        Assert.True(app.IsShown(ElementNames.Wheel(ElementNames.Loading(ElementNames.IdleScreen))));
+        app.RunUntil(() => app.IsShown(ElementNames.IdleConnectionProblem));
         Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in Retry"));
     }
 

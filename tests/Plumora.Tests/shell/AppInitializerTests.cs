@@ -18,7 +18,7 @@ public class AppInitializerTests
         var app = new TestApp(screen: new FixedScreen(2400, 420));
         app.Start();
         app.Loop.Invoke(() => app.Find<AppInitializer>().AdjustPanelView(new Vector2(1080, 150)));
-        Assert.Equal(new Vector2(0, 120), app.Element<UiElement>("MainPanel").OffsetMin);
+        Assert.Equal(new Vector2(0, 120), app.Element<UiElement>(ElementNames.MainPanel).OffsetMin);
     }
 
     [Fact]

@@ -1,5 +1,10 @@
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Earn;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Likes;
+using Plumora.Screens.Settings;
+using Plumora.Screens.Shop;
 using Plumora.Shell;
 using Plumora.Tests.Support;
 
@@ -19,19 +24,19 @@ public class MenuTests
     private BaseState? Current => _app.Find<StateSwitcher>().CurrentState;
 
     [Theory]
-    [InlineData("EarnTab", typeof(TasksState))]
-    [InlineData("LikesTab", typeof(LikesState))]
-    [InlineData("ShopTab", typeof(ShopState))]
-    [InlineData("SettingsTab", typeof(SettingsState))]
-    [InlineData("FollowersTab", typeof(FollowersState))]
+    [InlineData(ElementNames.EarnTab, typeof(TasksState))]
+    [InlineData(ElementNames.LikesTab, typeof(LikesState))]
+    [InlineData(ElementNames.ShopTab, typeof(ShopState))]
+    [InlineData(ElementNames.SettingsTab, typeof(SettingsState))]
+    [InlineData(ElementNames.FollowersTab, typeof(FollowersState))]
     public void Each_tab_switches_to_its_screen(string tab, Type screen)
     {
         _app.Loop.Invoke(() => _app.Find<Menu>().SetFollowersToogleActive());
-        if (tab == "FollowersTab") _app.Tap("EarnTab");
+        if (tab == ElementNames.FollowersTab) _app.Tap(ElementNames.EarnTab);
         _app.Tap(tab);
         Assert.IsType(screen, Current);
         Assert.True(_app.Element<Toggle>(tab).IsOn);
-        Assert.Single(_app.Element<UiElement>("Menu").SelfAndDescendants().OfType<Toggle>(), t => t.IsOn);
+        Assert.Single(_app.Element<UiElement>(ElementNames.Menu).SelfAndDescendants().OfType<Toggle>(), t => t.IsOn);
     }
 
     [Fact]
@@ -42,7 +47,7 @@ public class MenuTests
         Assert.IsType<FollowersState>(Current);
         var warnings = _app.Log.Entries.Count(e => e.IsWarning);
         _app.Loop.Invoke(menu.SetFollowersToogleActive);
-        _app.Loop.Invoke(() => _app.Element<Toggle>("FollowersTab").IsOn = false);
+        _app.Loop.Invoke(() => _app.Element<Toggle>(ElementNames.FollowersTab).IsOn = false);
         Assert.Equal(warnings, _app.Log.Entries.Count(e => e.IsWarning));
         Assert.IsType<FollowersState>(Current);
     }

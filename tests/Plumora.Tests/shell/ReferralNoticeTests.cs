@@ -1,5 +1,6 @@
 using Plumora.Platform.Device;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
 using Plumora.Shell;
 using Plumora.Tests.Support;
 
@@ -21,16 +22,16 @@ public class ReferralNoticeTests
         var next = new TestApp(database, preferences, device).Start();
         next.RunUntil(() => next.Find<StateSwitcher>().CurrentState is FollowersState);
         next.Frames(40);
-        Assert.True(next.IsShown("NewReferralNotice"));
+        Assert.True(next.IsShown(ElementNames.NewReferralNotice));
         Assert.False(next.Data.UserData!.NewReferral);
         Assert.Equal(20, next.Data.UserData.StarsAmount);
-        next.Tap("NewReferralOk");
-        Assert.False(next.IsShown("NewReferralNotice"));
+        next.Tap(ElementNames.NewReferralOk);
+        Assert.False(next.IsShown(ElementNames.NewReferralNotice));
 
         next.RunUntil(() => !alice.StoredUser().NewReferral);
         var later = new TestApp(database, preferences, device).Start();
         later.RunUntil(() => later.Find<StateSwitcher>().CurrentState is FollowersState);
         later.Frames(40);
-        Assert.False(later.IsShown("NewReferralNotice"));
+        Assert.False(later.IsShown(ElementNames.NewReferralNotice));
     }
 }

@@ -1,4 +1,5 @@
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
 
@@ -12,9 +13,9 @@ public class StartupTests
         var app = new TestApp().Start();
         app.Frames(60);
         Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
-        Assert.True(app.IsShown("SignIn"));
-        Assert.False(app.IsShown("Idle"));
-        Assert.False(app.IsShown("Menu"));
+        Assert.True(app.IsShown(ElementNames.SignInScreen));
+        Assert.False(app.IsShown(ElementNames.IdleScreen));
+        Assert.False(app.IsShown(ElementNames.Menu));
         Assert.Contains(app.Log.Entries, e => e.IsWarning && e.Text == "Idle (IdleState) state stopped!");
         Assert.Contains(app.Log.Entries, e => e.IsWarning && e.Text == "SignIn (AuthState) state started!");
     }

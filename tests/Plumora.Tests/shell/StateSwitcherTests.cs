@@ -1,4 +1,8 @@
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Earn;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Settings;
+using Plumora.Screens.Shop;
 using Plumora.Shell;
 using Plumora.Tests.Support;
 
@@ -62,16 +66,16 @@ public class StateSwitcherTests
         var shop = _switcher.State<ShopState>();
         Assert.False(shop.Visible);
         Assert.False(shop.Active);
-        Assert.False(_app.IsShown("Shop"));
-        Assert.True(_app.IsShown("Settings"));
+        Assert.False(_app.IsShown(ElementNames.ShopScreen));
+        Assert.True(_app.IsShown(ElementNames.SettingsScreen));
     }
 
     [Fact]
     public void The_idle_loading_indicator_shows_until_the_first_switch_away()
     {
         _app.Frames(30);
-        Assert.True(_app.IsShown("IdleLoading"));
+        Assert.True(_app.IsShown(ElementNames.Loading(ElementNames.IdleScreen)));
         _app.Loop.Invoke(_switcher.SwitchToAuth);
-        Assert.False(_app.IsShown("IdleLoading"));
+        Assert.False(_app.IsShown(ElementNames.Loading(ElementNames.IdleScreen)));
     }
 }

@@ -1,7 +1,7 @@
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Records;
-using Plumora.Screens;
+using Plumora.Screens.SignIn;
 using Plumora.Session;
 using Plumora.Shell;
 using Plumora.Store;

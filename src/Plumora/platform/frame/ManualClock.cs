@@ -22,6 +22,4 @@ public sealed class ManualClock : IClock
         _time += FrameTime;
         UtcNow = UtcNow.AddTicks((long)Math.Round(FrameTime * (double)TimeSpan.TicksPerSecond));
     }
-
-    public void Advance(TimeSpan span) => UtcNow += span;
 }

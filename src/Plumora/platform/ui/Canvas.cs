@@ -17,6 +17,9 @@ public sealed class Canvas : UiElement
         Layout();
     }
 
+    /// <summary>What the host fills the window with around and beneath the tree.</summary>
+    public Rgba ClearColor { get; set; }
+
     public void Layout() => Layout(new Rect(0, 0, 0, 0), 1f);
 
     /// <summary>The top-most active, visible, input-taking element under the point, or null.</summary>

@@ -7,7 +7,6 @@ public static class Pictures
     public const string PersonPlus = "person-plus";
     public const string Star = "star";
     public const string Spinner = "spinner";
-    public const string Home = "home";
     public const string People = "people";
     public const string Cart = "cart";
     public const string Gear = "gear";

@@ -28,6 +28,9 @@ public class TextField : Image
     public Text TextView { get; }
     public Text PlaceholderView { get; }
 
+    /// <summary>The ring and the selection of a focused field: the host draws them, the app chooses the colour.</summary>
+    public Rgba FocusColor { get; set; }
+
     public int MaxLength { get; set; } = 256;
     public bool Interactable { get; set; } = true;
     public bool IsFocused { get; private set; }

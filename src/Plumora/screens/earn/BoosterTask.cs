@@ -5,7 +5,7 @@ using Plumora.Records;
 using Plumora.Session;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Earn;
 
 /// <summary>The task card: what to do for whom, a button that opens the task in TikTok and a skip button.</summary>
 public sealed class BoosterTask

@@ -3,7 +3,7 @@ using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Earn;
 
 /// <summary>The reward timer: a claim button once a minute when a rewarded video is ready, else why not.</summary>
 public sealed class RewardCounter

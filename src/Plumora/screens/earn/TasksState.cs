@@ -5,7 +5,7 @@ using Plumora.Platform.Ui;
 using Plumora.Records;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Earn;
 
 /// <summary>The earn screen: one task at a time, confirmed when the user comes back from TikTok, and the reward timer.</summary>
 public sealed class TasksState : BaseState
@@ -20,6 +20,7 @@ public sealed class TasksState : BaseState
     internal Text _starsText = null!;
     internal Button _tutorialButton = null!;
     internal CanvasFader _tutorialFader = null!;
+    internal Button _tutorialCloseButton = null!;
     internal RewardCounter _rewardCounter = null!;
     internal CanvasFader _tasksFader = null!;
     internal CanvasFader _rewardFader = null!;
@@ -40,6 +41,7 @@ public sealed class TasksState : BaseState
         Components = components;
         _taskView.Init();
         _tutorialButton.Clicked += ShowTutorial;
+        _tutorialCloseButton.Clicked += HideTutorial;
         _tasksToggle.ValueChanged += isOn => Fade(_tasksFader, isOn);
         _rewardToggle.ValueChanged += isOn => Fade(_rewardFader, isOn);
         _tasksToggle.IsOn = true;

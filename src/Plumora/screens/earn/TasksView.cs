@@ -1,12 +1,12 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
 using Plumora.Shell;
 
-namespace Plumora.Scene;
+namespace Plumora.Screens.Earn;
 
 /// <summary>The earn screen: the balance, two tabs (tasks and free stars) and a short tutorial.</summary>
-public static class EarnScreen
+public sealed class TasksView
 {
     private const float BalanceTop = 250;
     private const float TabsTop = 470;
@@ -22,47 +22,46 @@ public static class EarnScreen
         "4. Not your thing? Skip it. Free stars: one video a minute.",
     };
 
-    public static TasksState Build(SceneKit kit, SceneGraph scene, UiElement parent)
+    public TasksView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
-        var shell = new ScreenShell(kit, scene, parent, "Earn", "Earn stars");
-        var (starsText, starsAnimation) = BuildBalance(kit, scene, shell);
+        Shell = new ScreenShell(kit, scene, parent, ElementNames.EarnScreen, "Earn stars");
+        (StarsText, StarsAnimation) = BuildBalance(kit, scene);
 
-        var tasksPanel = Panel(shell, "EarnTasksPanel");
-        var rewardPanel = Panel(shell, "EarnRewardPanel");
-        var (tasksToggle, rewardToggle) = BuildTabs(kit, shell);
-        var taskView = TaskCardScene.Build(kit, tasksPanel);
-        var noTasks = BuildNoTasks(kit, tasksPanel);
-        var rewardCounter = RewardPanelScene.Build(kit, rewardPanel);
+        var tasksPanel = Panel(ElementNames.EarnTasksPanel);
+        var rewardPanel = Panel(ElementNames.EarnRewardPanel);
+        (TasksToggle, RewardToggle) = BuildTabs(kit);
+        TaskCard = new BoosterTaskView(kit, tasksPanel);
+        NoTasks = BuildNoTasks(kit, tasksPanel);
+        RewardCounter = new RewardCounterView(kit, rewardPanel);
+        TasksFader = kit.Fader(tasksPanel, Theme.ScreenFadeTime, visible: true);
+        RewardFader = kit.Fader(rewardPanel, Theme.ScreenFadeTime);
 
-        var tutorialButton = shell.Content.Add(new Button("EarnTutorialButton", Theme.SurfaceRaised, 55));
-        tutorialButton.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-Theme.Margin - 55, -150));
-        kit.Icon(tutorialButton, "EarnTutorialButtonIcon", Pictures.Question, Theme.TextPrimary, 64, new Vector2(0.5f, 0.5f));
-        var (tutorialFader, tutorialClose) = BuildTutorial(kit, shell);
-
-        var state = shell.Attach(new TasksState
-        {
-            _starsViewAnimation = starsAnimation,
-            _taskView = taskView,
-            _noTasks = noTasks,
-            _starsText = starsText,
-            _tutorialButton = tutorialButton,
-            _tutorialFader = tutorialFader,
-            _rewardCounter = rewardCounter,
-            _tasksFader = kit.Fader(tasksPanel, Theme.ScreenFadeTime, visible: true),
-            _rewardFader = kit.Fader(rewardPanel, Theme.ScreenFadeTime),
-            _tasksToggle = tasksToggle,
-            _rewardToggle = rewardToggle,
-        });
-        tutorialClose.Clicked += state.HideTutorial;
-        return state;
+        TutorialButton = Shell.Content.Add(new Button(ElementNames.EarnTutorialButton, Theme.SurfaceRaised, 55));
+        TutorialButton.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-Theme.Margin - 55, -150));
+        kit.Icon(TutorialButton, "EarnTutorialButtonIcon", Pictures.Question, Theme.TextPrimary, 64, new Vector2(0.5f, 0.5f));
+        (TutorialFader, TutorialClose) = BuildTutorial(kit);
     }
 
-    private static (Text Stars, AnimationPlayer Animation) BuildBalance(SceneKit kit, SceneGraph scene, ScreenShell shell)
+    public ScreenShell Shell { get; }
+    public Text StarsText { get; }
+    public AnimationPlayer StarsAnimation { get; }
+    public Toggle TasksToggle { get; }
+    public Toggle RewardToggle { get; }
+    public CanvasFader TasksFader { get; }
+    public CanvasFader RewardFader { get; }
+    public BoosterTaskView TaskCard { get; }
+    public UiElement NoTasks { get; }
+    public RewardCounterView RewardCounter { get; }
+    public Button TutorialButton { get; }
+    public CanvasFader TutorialFader { get; }
+    public Button TutorialClose { get; }
+
+    private (Text Stars, AnimationPlayer Animation) BuildBalance(SceneKit kit, SceneGraph scene)
     {
-        var card = shell.Card("EarnBalance", BalanceTop, 190);
+        var card = Shell.Card("EarnBalance", BalanceTop, 190);
         var starSize = new Vector2(110, 110);
         var star = kit.Icon(card, "EarnStarsIcon", Pictures.Star, Theme.Gold, starSize.X, new Vector2(0, 0.5f), new Vector2(120, 0));
-        var stars = kit.Label(card, "EarnStars", "0", 80, Theme.TextPrimary, TextAlign.Left);
+        var stars = kit.Label(card, ElementNames.EarnStars, "0", 80, Theme.TextPrimary, TextAlign.Left);
         stars.Bold = true;
         stars.Stretch(210, 0, 300, 0);
         kit.Label(card, "EarnStarsCaption", "your stars", Theme.SmallSize, Theme.TextSecondary, TextAlign.Right).Stretch(600, 0, 64, 0);
@@ -79,12 +78,12 @@ public static class EarnScreen
         return (stars, animation);
     }
 
-    private static (Toggle Tasks, Toggle Reward) BuildTabs(SceneKit kit, ScreenShell shell)
+    private (Toggle Tasks, Toggle Reward) BuildTabs(SceneKit kit)
     {
-        var bar = shell.Content.Add(new Image("EarnTabs", Theme.SurfaceRaised, TabsHeight / 2) { RaycastTarget = false });
+        var bar = Shell.Content.Add(new Image("EarnTabs", Theme.SurfaceRaised, TabsHeight / 2) { RaycastTarget = false });
         bar.Row(1, TabsHeight, -TabsTop - TabsHeight / 2, Theme.Margin);
         var group = new ToggleGroup();
-        return (Tab(kit, bar, group, "EarnTasksTab", "Tasks", 0), Tab(kit, bar, group, "EarnRewardTab", "Free stars", 1));
+        return (Tab(kit, bar, group, ElementNames.EarnTasksTab, "Tasks", 0), Tab(kit, bar, group, ElementNames.EarnRewardTab, "Free stars", 1));
     }
 
     private static Toggle Tab(SceneKit kit, UiElement bar, ToggleGroup group, string name, string label, int index)
@@ -95,8 +94,9 @@ public static class EarnScreen
         toggle.AnchorMax = new Vector2((index + 1) * 0.5f, 1);
         toggle.OffsetMin = new Vector2(inset, inset);
         toggle.OffsetMax = new Vector2(-inset, -inset);
-        var caption = kit.Label(toggle, name + "Label", label, Theme.BodySize, Theme.TextSecondary);
+        var caption = kit.Label(toggle, ElementNames.Label(name), label, Theme.BodySize, Theme.TextSecondary);
         caption.Stretch();
+        // The tab's look follows its state; what switching does is the screen's.
         toggle.ValueChanged += isOn =>
         {
             toggle.Color = isOn ? Theme.Accent : Theme.SurfaceRaised;
@@ -106,37 +106,37 @@ public static class EarnScreen
         return toggle;
     }
 
-    private static UiElement Panel(ScreenShell shell, string name)
+    private UiElement Panel(string name)
     {
-        var panel = shell.Content.Add(new UiElement(name));
+        var panel = Shell.Content.Add(new UiElement(name));
         panel.Stretch(Theme.Margin, PanelBottom, Theme.Margin, PanelTop);
         return panel;
     }
 
     private static UiElement BuildNoTasks(SceneKit kit, UiElement panel)
     {
-        var noTasks = panel.Add(new Image("EarnNoTasks", Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
+        var noTasks = panel.Add(new Image(ElementNames.EarnNoTasks, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
         noTasks.Stretch();
         kit.Icon(noTasks, "EarnNoTasksIcon", Pictures.Star, Theme.TextSecondary, 200, new Vector2(0.5f, 0.5f), new Vector2(0, 190));
-        kit.Label(noTasks, "EarnNoTasksText", "No tasks right now. New orders from other users show up at your next start.",
+        kit.Label(noTasks, ElementNames.EarnNoTasksText, "No tasks right now. New orders from other users show up at your next start.",
             Theme.BodySize, Theme.TextSecondary).Row(0.5f, 200, -60, 64);
         noTasks.SetActive(false);
         return noTasks;
     }
 
-    private static (CanvasFader Fader, Button Close) BuildTutorial(SceneKit kit, ScreenShell shell)
+    private (CanvasFader Fader, Button Close) BuildTutorial(SceneKit kit)
     {
-        var overlay = shell.Root.Add(new Image("EarnTutorial", Theme.Scrim));
+        var overlay = Shell.Root.Add(new Image(ElementNames.EarnTutorial, Theme.Scrim));
         overlay.Stretch();
         var card = overlay.Add(new Image("EarnTutorialCard", Theme.Surface, Theme.Radius * 1.5f));
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1060));
         var heading = kit.Label(card, "EarnTutorialHeading", "How earning works", Theme.HeadingSize);
         heading.Bold = true;
         heading.Row(1, 80, -100, 60);
+        var lines = new VerticalStack(top: 165, gap: 15, left: 64, right: 64);
         for (var i = 0; i < TutorialLines.Length; i++)
-            kit.Label(card, "EarnTutorialLine" + (i + 1), TutorialLines[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left)
-                .Row(1, 150, -240 - i * 165, 64);
-        var close = kit.Button(card, "EarnTutorialClose", "Got it");
+            lines.Next(kit.Label(card, ElementNames.EarnTutorialLine(i + 1), TutorialLines[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
+        var close = kit.Button(card, ElementNames.EarnTutorialClose, "Got it");
         close.Row(0, Theme.ControlHeight, 120, 64);
         return (kit.Fader(overlay, Theme.ScreenFadeTime), close);
     }

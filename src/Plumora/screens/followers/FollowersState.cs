@@ -1,10 +1,11 @@
 using System.Globalization;
 using Plumora.Platform;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Session;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Followers;
 
 /// <summary>The followers order screen: the signed-in account, its balance and fixed order packs.</summary>
 public sealed class FollowersState : BaseState
@@ -13,6 +14,14 @@ public sealed class FollowersState : BaseState
 
     internal Text _accounNameText = null!;
     internal Text _starsAmountText = null!;
+    internal IReadOnlyDictionary<int, Button> _packButtons = null!;
+
+    public override void Init(AppComponents components)
+    {
+        base.Init(components);
+        foreach (var (amount, button) in _packButtons)
+            button.Clicked += () => BuyFollowers(amount).Forget(nameof(BuyFollowers));
+    }
 
     public override void Show()
     {

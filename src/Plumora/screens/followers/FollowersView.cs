@@ -1,58 +1,62 @@
+using System.Globalization;
 using System.Numerics;
-using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
 
-namespace Plumora.Scene;
+namespace Plumora.Screens.Followers;
 
 /// <summary>The followers order screen: the account and its balance, then one button per pack.</summary>
-public static class FollowersScreen
+public sealed class FollowersView
 {
-    // Orders above 499 followers are removed by the pruning pass, so no pack may ask for more.
-    private static readonly int[] Packs = { 10, 25, 50, 100, 200, 400 };
-
     private const float Inset = 64;
     private const float PackHeight = 220;
     private const float Gap = 30;
     private const float PacksTop = 630;
 
-    public static FollowersState Build(SceneKit kit, SceneGraph scene, UiElement parent)
+    public FollowersView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
-        var shell = new ScreenShell(kit, scene, parent, "Followers", "Followers");
+        Shell = new ScreenShell(kit, scene, parent, ElementNames.FollowersScreen, "Followers");
 
-        var card = shell.Card("FollowersAccount", 250, 280);
+        var card = Shell.Card("FollowersAccount", 250, 280);
         var avatar = card.Add(new Image("FollowersAvatar", Theme.SurfaceRaised, 90) { RaycastTarget = false });
         avatar.Place(new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(Inset + 90, 0));
         kit.Icon(avatar, "FollowersAvatarIcon", Pictures.People, Theme.Accent, 110, new Vector2(0.5f, 0.5f));
         var textLeft = Inset + 180 + 48;
-        var nameText = kit.Label(card, "FollowersName", "@", Theme.HeadingSize, align: TextAlign.Left).RowFrom(textLeft, Inset, -75, 80);
-        nameText.Bold = true;
+        NameText = kit.Label(card, ElementNames.FollowersName, "@", Theme.HeadingSize, align: TextAlign.Left).RowFrom(textLeft, Inset, -75, 80);
+        NameText.Bold = true;
         kit.Label(card, "FollowersBalanceLabel", "Your balance", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).RowFrom(textLeft, Inset, -150, 50);
         kit.Icon(card, "FollowersBalanceStar", Pictures.Star, Theme.Gold, 56, new Vector2(0, 1), new Vector2(textLeft + 28, -210));
-        var starsText = kit.Label(card, "FollowersStars", "0", Theme.HeadingSize - 8, Theme.Gold, TextAlign.Left).RowFrom(textLeft + 76, Inset, -210, 70);
-        starsText.Bold = true;
+        StarsText = kit.Label(card, ElementNames.FollowersStars, "0", Theme.HeadingSize - 8, Theme.Gold, TextAlign.Left).RowFrom(textLeft + 76, Inset, -210, 70);
+        StarsText.Bold = true;
 
-        kit.Label(shell.Content, "FollowersPacksHeading", "Get followers", Theme.HeadingSize - 8, align: TextAlign.Left)
+        kit.Label(Shell.Content, "FollowersPacksHeading", "Get followers", Theme.HeadingSize - 8, align: TextAlign.Left)
             .Row(1, 70, -580, Theme.Margin).Bold = true;
 
-        var state = shell.Attach(new FollowersState { _accounNameText = nameText, _starsAmountText = starsText });
-        for (var i = 0; i < Packs.Length; i++)
+        var packs = new Dictionary<int, Button>();
+        for (var i = 0; i < FollowerPacks.Amounts.Count; i++)
         {
-            var amount = Packs[i];
-            var button = PackButton(kit, shell.Content, amount);
+            var amount = FollowerPacks.Amounts[i];
+            var button = PackButton(kit, Shell.Content, amount);
             PlaceInGrid(button, i % 2, i / 2);
-            button.Clicked += () => state.BuyFollowers(amount).Forget(nameof(FollowersState.BuyFollowers));
+            packs.Add(amount, button);
         }
-        return state;
+        PackButtons = packs;
     }
+
+    public ScreenShell Shell { get; }
+    public Text NameText { get; }
+    public Text StarsText { get; }
+
+    /// <summary>The order button of each pack, by its number of followers.</summary>
+    public IReadOnlyDictionary<int, Button> PackButtons { get; }
 
     private static Button PackButton(SceneKit kit, UiElement parent, int amount)
     {
-        var name = "Followers" + amount;
+        var name = ElementNames.FollowersPack(amount);
         var button = parent.Add(new Button(name, Theme.Surface, Theme.Radius));
-        kit.Label(button, name + "Amount", amount.ToString(), Theme.TitleSize, Theme.TextPrimary).Row(1, 90, -65).Bold = true;
-        kit.Label(button, name + "Label", "followers", Theme.SmallSize, Theme.TextSecondary).Row(1, 50, -125);
-        kit.Label(button, name + "Price", FollowersState.PriceOf(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 45);
+        kit.Label(button, name + "Amount", amount.ToString(CultureInfo.InvariantCulture), Theme.TitleSize, Theme.TextPrimary).Row(1, 90, -65).Bold = true;
+        kit.Label(button, ElementNames.Label(name), "followers", Theme.SmallSize, Theme.TextSecondary).Row(1, 50, -125);
+        kit.Label(button, ElementNames.FollowersPackPrice(amount), FollowersState.PriceOf(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 45);
         return button;
     }
 

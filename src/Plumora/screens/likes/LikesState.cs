@@ -4,7 +4,7 @@ using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Likes;
 
 /// <summary>The likes order screen: a video link, then how many likes to buy for it.</summary>
 public sealed class LikesState : BaseState
@@ -21,12 +21,14 @@ public sealed class LikesState : BaseState
     internal Text _priceText = null!;
     internal CanvasFader _tutorialFader = null!;
     internal Button _tutorialButton = null!;
+    internal Button _tutorialCloseButton = null!;
 
     public override void Init(AppComponents components)
     {
         Components = components;
         _validVideoPanel.FadeOut(null, false);
         _tutorialButton.Clicked += ShowTutorial;
+        _tutorialCloseButton.Clicked += HideTutorial;
         _urlInputField.EndEdit += url => OnUrlInserted(url).Forget(nameof(OnUrlInserted));
         _likesInputField.EndEdit += likes => OnLikesInserted(likes).Forget(nameof(OnLikesInserted));
         _likesInputField.ValueChanged += ShowPrice;

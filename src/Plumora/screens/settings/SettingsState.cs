@@ -5,7 +5,7 @@ using Plumora.Records;
 using Plumora.Session;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Settings;
 
 /// <summary>The account around the orders: referral codes, the Instagram bonus, links, rating, sign-out.</summary>
 public sealed class SettingsState : BaseState
@@ -28,6 +28,8 @@ public sealed class SettingsState : BaseState
     internal TextField _referralCodeInputField = null!;
     internal CanvasFader _referralFader = null!;
     internal Text _referralCodeText = null!;
+    internal Button _referralCopyButton = null!;
+    internal Button _referralCloseButton = null!;
 
     // A second code entered while the first is still being redeemed would be credited too.
     private bool _redeeming;
@@ -41,6 +43,8 @@ public sealed class SettingsState : BaseState
         _referralButton.Clicked += OnReferralButtonClick;
         _shareButton.Clicked += OnShareButtonClick;
         _rateButton.Clicked += OnRateButtonClick;
+        _referralCopyButton.Clicked += CopyReferralCode;
+        _referralCloseButton.Clicked += CloseReferralView;
         _instaButton.Clicked += () => OnOpenInstaClick().Forget(nameof(OnOpenInstaClick));
         _telegramButton.Clicked += () => LinkOpener.Open(TELEGRAM_BOT, LinkOpener.TELEGRAM).Forget("OpenTelegram");
         _directInstaButton.Clicked += () => LinkOpener.Open(INSTA_LINK, LinkOpener.INSTAGRAM).Forget("OpenInstagram");

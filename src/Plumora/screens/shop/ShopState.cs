@@ -5,7 +5,7 @@ using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.Shop;
 
 /// <summary>
 /// The star shop. The pack buttons start purchases in the in-app store; this screen credits the
@@ -14,7 +14,8 @@ namespace Plumora.Screens;
 public sealed class ShopState : BaseState
 {
     internal Text _starsText = null!;
-    internal StarPack[] _packs = null!;
+    internal IReadOnlyList<StarPack> _packs = null!;
+    internal IReadOnlyDictionary<string, Button> _packButtons = null!;
 
     private IInAppStore _store = null!;
 
@@ -28,6 +29,7 @@ public sealed class ShopState : BaseState
         Components = components;
         _store = AppEnvironment.Current.InAppStore ?? throw new InvalidOperationException("The scene has no in-app store.");
         _store.PurchaseCompleted += OnPurchaseCompleted;
+        foreach (var (productId, button) in _packButtons) button.Clicked += () => _store.Purchase(productId);
         components.TikTokCommunicator.UserDataUpdated += CreditPendingPurchases;
     }
 

@@ -4,7 +4,7 @@ using Plumora.Platform.Ui;
 using Plumora.Session;
 using Plumora.Shell;
 
-namespace Plumora.Screens;
+namespace Plumora.Screens.SignIn;
 
 /// <summary>The sign-in screen: a TikTok user name, no password.</summary>
 public sealed class AuthState : BaseState

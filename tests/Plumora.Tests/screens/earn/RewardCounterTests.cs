@@ -3,17 +3,18 @@ using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
+using Plumora.Scene;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Earn;
 
-public class RewardTests
+public class RewardCounterTests
 {
     private const string NoReward = "We don't have a reward for you now";
 
-    private static string Info(TestApp app) => app.Element<Text>("RewardInfo").Content;
+    private static string Info(TestApp app) => app.Element<Text>(ElementNames.RewardInfo).Content;
 
-    private static bool ClaimShown(TestApp app) => app.Loop.Invoke(() => app.Element<Button>("RewardClaim").ActiveSelf);
+    private static bool ClaimShown(TestApp app) => app.Loop.Invoke(() => app.Element<Button>(ElementNames.RewardClaim).ActiveSelf);
 
     private static AdNetworkSettings VideosReady()
     {
@@ -26,9 +27,9 @@ public class RewardTests
     private static void WatchToTheEnd(TestApp app, Action play)
     {
         app.Loop.Invoke(play);
-        Assert.True(app.IsShown("AdVideo"));
-        app.RunUntil(() => app.Element<Text>("AdVideoCountdown").Content.StartsWith("Reward earned!"), 3000);
-        app.Tap("AdVideoClose");
+        Assert.True(app.IsShown(ElementNames.AdVideo));
+        app.RunUntil(() => app.Element<Text>(ElementNames.AdVideoCountdown).Content.StartsWith("Reward earned!"), 3000);
+        app.Tap(ElementNames.AdVideoClose);
     }
 
     [Theory]
@@ -49,7 +50,7 @@ public class RewardTests
         Assert.Equal(atStart, Info(app));
         app.Frames(2);
         Assert.Equal(aSecondLater, Info(app));
-        Assert.True(app.Element<Text>("RewardInfo").ActiveSelf);
+        Assert.True(app.Element<Text>(ElementNames.RewardInfo).ActiveSelf);
         Assert.False(ClaimShown(app));
     }
 
@@ -60,30 +61,30 @@ public class RewardTests
         app.RunUntil(app.Find<AdsManager>().IsRewardReady);
         app.Frames(61);
         Assert.True(ClaimShown(app));
-        Assert.False(app.Element<Text>("RewardInfo").ActiveSelf);
+        Assert.False(app.Element<Text>(ElementNames.RewardInfo).ActiveSelf);
     }
 
     [Fact]
     public void A_rewarded_video_watched_to_the_end_credits_three_stars_and_starts_a_minute_of_waiting()
     {
         var database = TestStores.New();
-        var earn = new EarnScreenApp(database, VideosReady());
+        var earn = new TasksApp(database, VideosReady());
         var app = earn.App;
-        app.Tap("EarnRewardTab");
+        app.Tap(ElementNames.EarnRewardTab);
         app.RunUntil(() => ClaimShown(app));
         app.Frames(30);
-        Assert.True(app.IsShown("RewardClaim"));
-        Assert.False(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.RewardClaim));
+        Assert.False(app.IsShown(ElementNames.TaskCard));
 
         var before = app.Clock.UtcNow.Ticks;
-        WatchToTheEnd(app, () => app.Input.Tap(app.Element<Button>("RewardClaim")));
+        WatchToTheEnd(app, () => app.Input.Tap(app.Element<Button>(ElementNames.RewardClaim)));
         app.RunUntil(() => earn.Lines.Contains("You have received 3 stars!"));
         var claimed = app.Data.TimeWhenClaimed;
         Assert.InRange(claimed, before, app.Clock.UtcNow.Ticks);
         Assert.Contains("\"TimeWhenClaimed\":" + claimed, earn.Preferences.GetString("version0000004"));
         Assert.False(earn.Loading);
         Assert.Equal("3", earn.Stars);
-        Assert.Equal(3, EarnScreenApp.StoredStars(database));
+        Assert.Equal(3, TasksApp.StoredStars(database));
         Assert.Equal(1, earn.Count("Analytics event: rewardWatched"));
 
         app.Frames(61);
@@ -101,24 +102,24 @@ public class RewardTests
     public void A_video_that_ends_while_another_screen_is_shown_is_not_credited()
     {
         var database = TestStores.New();
-        var earn = new EarnScreenApp(database, VideosReady());
+        var earn = new TasksApp(database, VideosReady());
         var app = earn.App;
         var ads = app.Find<AdsManager>();
-        app.Tap("FollowersTab");
+        app.Tap(ElementNames.FollowersTab);
         app.RunUntil(ads.IsRewardReady);
         WatchToTheEnd(app, ads.ShowRewardVideo);
         app.RunUntil(ads.IsRewardReady);
         earn.Settle();
         Assert.Equal(0, app.Data.TimeWhenClaimed);
         Assert.DoesNotContain("You have received 3 stars!", earn.Lines);
-        Assert.Equal(0, EarnScreenApp.StoredStars(database));
+        Assert.Equal(0, TasksApp.StoredStars(database));
     }
 
     [Fact]
     public void A_store_error_while_crediting_a_reward_takes_the_loading_down_and_tells_the_user()
     {
         var database = TestStores.New();
-        var earn = new EarnScreenApp(database, VideosReady());
+        var earn = new TasksApp(database, VideosReady());
         var app = earn.App;
         var ads = app.Find<AdsManager>();
         app.RunUntil(ads.IsRewardReady);

@@ -3,26 +3,26 @@ using Plumora.Platform.DocDb;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
-using Plumora.Screens;
-using Plumora.Shell;
 using Plumora.Scene;
+using Plumora.Screens.Earn;
+using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Earn;
 
-public class EarnScreenTests
+public class TasksStateTests
 {
     private const string Profile = "https://www.tiktok.com/@";
 
     private static string Video(string creator) => Profile + creator + "/video/7301";
 
-    private static EarnScreenApp WithTwoOrders(TaskType kind, out IDocumentDatabase database)
+    private static TasksApp WithTwoOrders(TaskType kind, out IDocumentDatabase database)
     {
         database = TestStores.New();
-        if (kind == TaskType.Like) EarnScreenApp.SeedLikes(database, ("alice", Video("alice"), 5), ("carol", Video("carol"), 5));
-        else EarnScreenApp.SeedFollows(database, ("alice", 5), ("carol", 5));
-        return new EarnScreenApp(database);
+        if (kind == TaskType.Like) TasksApp.SeedLikes(database, ("alice", Video("alice"), 5), ("carol", Video("carol"), 5));
+        else TasksApp.SeedFollows(database, ("alice", 5), ("carol", 5));
+        return new TasksApp(database);
     }
 
     [Theory]
@@ -34,12 +34,12 @@ public class EarnScreenTests
         var earn = WithTwoOrders(kind, out var database);
         var app = earn.App;
         var first = earn.Creator[1..];
-        Assert.True(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.Equal(caption, earn.Caption);
-        Assert.Equal(picture, app.Element<Image>("TaskPicture").Picture);
+        Assert.Equal(picture, app.Element<Image>(ElementNames.TaskPicture).Picture);
         Assert.Equal("0", earn.Stars);
 
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         Assert.Equal(new[] { kind == TaskType.Like ? Video(first) : Profile + first }, app.Browser.Opened);
         earn.ComeBack();
         app.Frames(29);
@@ -54,10 +54,10 @@ public class EarnScreenTests
         Assert.Equal(stars.ToString(), earn.Stars);
         Assert.Contains("Analytics event: " + analyticsEvent, earn.Lines);
         Assert.False(earn.Loading);
-        Assert.True(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.NotEqual("@" + first, earn.Creator);
-        Assert.Equal(stars, EarnScreenApp.StoredStars(database));
-        var stored = EarnScreenApp.StoredOrders(database, collection);
+        Assert.Equal(stars, TasksApp.StoredStars(database));
+        var stored = TasksApp.StoredOrders(database, collection);
         Assert.Equal(4L, stored[first][left]);
         Assert.Equal(5L, stored[earn.Creator[1..]][left]);
     }
@@ -72,11 +72,11 @@ public class EarnScreenTests
         earn.ComeBack();
         Assert.False(earn.Loading);
         earn.Settle();
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         app.Loop.SetFocus(false);
         Assert.False(earn.Loading);
         earn.Settle();
-        app.Tap("FollowersTab");
+        app.Tap(ElementNames.FollowersTab);
         app.Loop.SetFocus(true);
         Assert.False(earn.Loading);
         earn.Settle();
@@ -92,7 +92,7 @@ public class EarnScreenTests
     {
         var earn = WithTwoOrders(TaskType.Like, out var database);
         var app = earn.App;
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         earn.ComeBack();
         app.Frames(10);
         earn.ComeBack();
@@ -101,7 +101,7 @@ public class EarnScreenTests
         Assert.Equal(1, earn.Count("Success"));
         Assert.Equal(1, earn.Count("Analytics event: taskCompletedLike"));
         Assert.Equal("1", earn.Stars);
-        Assert.Equal(1, EarnScreenApp.StoredStars(database));
+        Assert.Equal(1, TasksApp.StoredStars(database));
     }
 
     [Fact]
@@ -111,34 +111,34 @@ public class EarnScreenTests
         var app = earn.App;
         var first = earn.Creator;
 
-        app.Tap("TaskSkip");
+        app.Tap(ElementNames.TaskSkip);
         app.Frames(7);
         Assert.NotEqual(first, earn.Creator);
         app.Frames(20);
-        Assert.True(app.IsShown("TaskCard"));
-        Assert.False(app.IsShown("EarnNoTasks"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
+        Assert.False(app.IsShown(ElementNames.EarnNoTasks));
 
-        app.Tap("TaskSkip");
+        app.Tap(ElementNames.TaskSkip);
         app.Frames(30);
-        Assert.False(app.IsShown("TaskCard"));
-        Assert.True(app.IsShown("EarnNoTasks"));
+        Assert.False(app.IsShown(ElementNames.TaskCard));
+        Assert.True(app.IsShown(ElementNames.EarnNoTasks));
         Assert.Empty(app.Find<ToastLayer>().Messages);
         Assert.Empty(app.Browser.Opened);
         Assert.Equal("0", earn.Stars);
-        Assert.Equal(0, EarnScreenApp.StoredStars(database));
-        Assert.All(EarnScreenApp.StoredOrders(database, StoreLayout.LikeTasks).Values, o => Assert.Equal(5L, o["LikesLeft"]));
+        Assert.Equal(0, TasksApp.StoredStars(database));
+        Assert.All(TasksApp.StoredOrders(database, StoreLayout.LikeTasks).Values, o => Assert.Equal(5L, o["LikesLeft"]));
     }
 
     [Fact]
     public void Without_orders_of_other_users_the_card_is_hidden_and_the_screen_says_why()
     {
         var database = TestStores.New();
-        EarnScreenApp.SeedLikes(database, (EarnScreenApp.UserName, Video(EarnScreenApp.UserName), 5));
-        var earn = new EarnScreenApp(database);
-        Assert.False(earn.App.IsShown("TaskCard"));
-        Assert.True(earn.App.IsShown("EarnNoTasksText"));
+        TasksApp.SeedLikes(database, (TasksApp.UserName, Video(TasksApp.UserName), 5));
+        var earn = new TasksApp(database);
+        Assert.False(earn.App.IsShown(ElementNames.TaskCard));
+        Assert.True(earn.App.IsShown(ElementNames.EarnNoTasksText));
         Assert.Equal("No tasks right now. New orders from other users show up at your next start.",
-            earn.App.Element<Text>("EarnNoTasksText").Content);
+            earn.App.Element<Text>(ElementNames.EarnNoTasksText).Content);
     }
 
     [Theory]
@@ -150,18 +150,18 @@ public class EarnScreenTests
     public void A_task_whose_link_is_not_a_tiktok_link_is_refused_and_skipped(string link)
     {
         var database = TestStores.New();
-        EarnScreenApp.SeedLikes(database, ("mallory", link, 5));
-        var earn = new EarnScreenApp(database);
+        TasksApp.SeedLikes(database, ("mallory", link, 5));
+        var earn = new TasksApp(database);
         var app = earn.App;
         Assert.Equal("@mallory", earn.Creator);
 
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         earn.ComeBack();
         earn.Settle();
         Assert.Empty(app.Browser.Opened);
         Assert.Equal(new[] { "This task's link is not a TikTok link, skipping it." }, app.Find<ToastLayer>().Messages);
-        Assert.True(app.IsShown("EarnNoTasks"));
-        Assert.False(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.EarnNoTasks));
+        Assert.False(app.IsShown(ElementNames.TaskCard));
         Assert.DoesNotContain("Success", earn.Lines);
     }
 
@@ -177,7 +177,7 @@ public class EarnScreenTests
         Assert.False(earn.Loading);
         Assert.Contains(earn.Lines, l => l.StartsWith("Unhandled error in OnFocusChanged"));
         Assert.DoesNotContain("Success", earn.Lines);
-        Assert.True(app.IsShown("TaskCard"));
+        Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.Equal(first, earn.Creator);
         Assert.Equal("0", earn.Stars);
     }
@@ -186,20 +186,20 @@ public class EarnScreenTests
     public void An_interstitial_follows_every_second_confirmed_task_of_a_run()
     {
         var database = TestStores.New();
-        EarnScreenApp.SeedLikes(database, Enumerable.Range(1, 5).Select(i => ("creator" + i, Video("creator" + i), 5)).ToArray());
+        TasksApp.SeedLikes(database, Enumerable.Range(1, 5).Select(i => ("creator" + i, Video("creator" + i), 5)).ToArray());
         var ads = AdNetworkSettings.Immediate(0);
         ads.Admob.InterstitialFill = 1;
-        var earn = new EarnScreenApp(database, ads);
+        var earn = new TasksApp(database, ads);
         var app = earn.App;
 
         var shown = new List<bool>();
         for (var task = 1; task <= 4; task++)
         {
             earn.Confirm();
-            shown.Add(app.IsShown("AdInterstitial"));
+            shown.Add(app.IsShown(ElementNames.AdInterstitial));
             if (!shown[^1]) continue;
             app.Frames(130);
-            app.Tap("AdInterstitialClose");
+            app.Tap(ElementNames.AdInterstitialClose);
             app.RunUntil(() => app.Find<AdmobManager>().IsInterstitialReady());
         }
         Assert.Equal(new[] { false, true, false, true }, shown);
@@ -209,22 +209,22 @@ public class EarnScreenTests
     [Fact]
     public void The_tutorial_opens_from_its_button_closes_from_its_own_and_is_gone_whenever_the_screen_comes_back()
     {
-        var earn = new EarnScreenApp(TestStores.New());
+        var earn = new TasksApp(TestStores.New());
         var app = earn.App;
-        Assert.False(app.IsShown("EarnTutorial"));
-        app.Tap("EarnTutorialButton");
+        Assert.False(app.IsShown(ElementNames.EarnTutorial));
+        app.Tap(ElementNames.EarnTutorialButton);
         app.Frames(20);
-        Assert.True(app.IsShown("EarnTutorialLine4"));
-        app.Tap("EarnTutorialClose");
+        Assert.True(app.IsShown(ElementNames.EarnTutorialLine(4)));
+        app.Tap(ElementNames.EarnTutorialClose);
         app.Frames(20);
-        Assert.False(app.IsShown("EarnTutorial"));
+        Assert.False(app.IsShown(ElementNames.EarnTutorial));
 
-        app.Tap("EarnTutorialButton");
+        app.Tap(ElementNames.EarnTutorialButton);
         app.Frames(20);
-        app.Tap("FollowersTab");
+        app.Tap(ElementNames.FollowersTab);
         app.Frames(20);
-        app.Tap("EarnTab");
+        app.Tap(ElementNames.EarnTab);
         app.Frames(2);
-        Assert.Equal(0, app.Element<UiElement>("EarnTutorial").CanvasGroup!.Alpha);
+        Assert.Equal(0, app.Element<UiElement>(ElementNames.EarnTutorial).CanvasGroup!.Alpha);
     }
 }

@@ -1,11 +1,11 @@
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
 using Plumora.Store;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Followers;
 
-public class FollowersScreenTests
+public class FollowersStateTests
 {
     [Theory]
     [InlineData("bob", "@bob")]
@@ -13,17 +13,17 @@ public class FollowersScreenTests
     public void The_account_name_is_shown_with_one_leading_at_sign_beside_the_balance(string userName, string shown)
     {
         var app = new OrderApp(userName, stars: 1234).OpenFollowers();
-        Assert.Equal(shown, app.TextOf("FollowersName"));
-        Assert.Equal("1234", app.TextOf("FollowersStars"));
+        Assert.Equal(shown, app.TextOf(ElementNames.FollowersName));
+        Assert.Equal("1234", app.TextOf(ElementNames.FollowersStars));
     }
 
     [Fact]
     public void The_packs_show_their_prices_and_none_asks_for_more_than_the_pruning_pass_keeps()
     {
         var app = new OrderApp().OpenFollowers();
-        var prices = new[] { 10, 25, 50, 100, 200, 400 }.Select(n => app.TextOf($"Followers{n}Price"));
+        var prices = new[] { 10, 25, 50, 100, 200, 400 }.Select(n => app.TextOf(ElementNames.FollowersPackPrice(n)));
         Assert.Equal(new[] { "24 stars", "60 stars", "120 stars", "240 stars", "480 stars", "960 stars" }, prices);
-        var packs = app.App.Element<UiElement>("FollowersContent").Children.OfType<Button>()
+        var packs = app.App.Element<UiElement>(ElementNames.Content(ElementNames.FollowersScreen)).Children.OfType<Button>()
             .Select(b => int.Parse(b.Name["Followers".Length..])).ToList();
         Assert.Equal(6, packs.Count);
         Assert.All(packs, n => Assert.True(n <= 499));
@@ -41,7 +41,7 @@ public class FollowersScreenTests
         app.BuyFollowers(amount);
         Assert.Equal("You don't have enough stars", app.Hints[^1]);
         Assert.Equal(price - 1, app.Stars);
-        Assert.Equal((price - 1).ToString(), app.TextOf("FollowersStars"));
+        Assert.Equal((price - 1).ToString(), app.TextOf(ElementNames.FollowersStars));
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class FollowersScreenTests
     public void A_pack_button_places_its_order_shows_the_new_balance_and_then_an_interstitial()
     {
         var app = new OrderApp(stars: 300, interstitials: true).OpenFollowers();
-        app.Tap("Followers25");
+        app.Tap(ElementNames.FollowersPack(25));
 
         var order = Assert.Single(app.Orders(StoreLayout.FollowTasks));
         Assert.Equal("bob", order["CreatorId"]);
@@ -73,9 +73,9 @@ public class FollowersScreenTests
         Assert.Equal(0L, order["FollowersOnStart"]);
         Assert.Equal(25L, order["FollowersAmount"]);
         Assert.Equal(240L, app.StoredStars);
-        Assert.Equal("240", app.TextOf("FollowersStars"));
+        Assert.Equal("240", app.TextOf(ElementNames.FollowersStars));
         Assert.Equal(new[] { "addedFollowersTask" }, app.AnalyticsEvents);
-        Assert.False(app.App.IsShown("FollowersLoading"));
+        Assert.False(app.App.IsShown(ElementNames.Loading(ElementNames.FollowersScreen)));
         Assert.True(app.InterstitialShown);
     }
 
@@ -84,12 +84,12 @@ public class FollowersScreenTests
     {
         var app = new OrderApp(stars: 300, interstitials: true).OpenFollowers();
         app.Database.Close();
-        app.Tap("Followers100");
+        app.Tap(ElementNames.FollowersPack(100));
 
         Assert.Equal("Something went wrong, check our internet connection!", app.Hints[^1]);
         Assert.Equal(300, app.Stars);
-        Assert.Equal("300", app.TextOf("FollowersStars"));
-        Assert.False(app.App.IsShown("FollowersLoading"));
+        Assert.Equal("300", app.TextOf(ElementNames.FollowersStars));
+        Assert.False(app.App.IsShown(ElementNames.Loading(ElementNames.FollowersScreen)));
         Assert.Contains(app.App.Log.Lines, l => l.StartsWith("Unhandled error in BuyFollowers", StringComparison.Ordinal));
         Assert.Empty(app.AnalyticsEvents);
         Assert.False(app.InterstitialShown);

@@ -1,11 +1,12 @@
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
+using Plumora.Scene;
 using Plumora.Store;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Likes;
 
-public class LikesScreenTests
+public class LikesStateTests
 {
     private const string MinimumHint = "Minimum amount for likes is 30!";
     private const string TooFewStarsHint = "You don't have enough stars!";
@@ -23,14 +24,14 @@ public class LikesScreenTests
     {
         var app = new OrderApp(stars: stars).OpenLikes();
         app.AcceptVideo();
-        app.Enter("LikesAmount", likes);
+        app.Enter(ElementNames.LikesAmount, likes);
         var placed = hint == PlacedHint;
         Assert.Equal(hint, app.Hints[^1]);
         Assert.Equal(starsAfter, app.Stars);
         Assert.Equal(starsAfter, app.StoredStars);
         Assert.Equal(placed ? 1 : 0, app.Orders(StoreLayout.LikeTasks).Count);
-        Assert.Equal("", app.Field("LikesAmount").Text);
-        Assert.Equal(!placed, app.App.IsShown("LikesVideoPanel"));
+        Assert.Equal("", app.Field(ElementNames.LikesAmount).Text);
+        Assert.Equal(!placed, app.App.IsShown(ElementNames.LikesVideoPanel));
     }
 
     [Fact]
@@ -38,7 +39,7 @@ public class LikesScreenTests
     {
         var app = new OrderApp(stars: 100, interstitials: true).OpenLikes();
         app.AcceptVideo();
-        app.Enter("LikesAmount", "40");
+        app.Enter(ElementNames.LikesAmount, "40");
 
         var order = Assert.Single(app.Orders(StoreLayout.LikeTasks));
         Assert.Equal(OrderApp.VideoLink, order["Url"]);
@@ -50,7 +51,7 @@ public class LikesScreenTests
         Assert.IsType<Timestamp>(order["ServerTimeStamp"]);
         Assert.Equal(20L, app.StoredStars);
         Assert.Equal(new[] { "videoAddedForLikes" }, app.AnalyticsEvents);
-        Assert.False(app.App.IsShown("LikesLoading"));
+        Assert.False(app.App.IsShown(ElementNames.Loading(ElementNames.LikesScreen)));
         Assert.True(app.InterstitialShown);
     }
 
@@ -60,13 +61,13 @@ public class LikesScreenTests
         var app = new OrderApp(stars: 100, interstitials: true).OpenLikes();
         app.AcceptVideo();
         app.Database.Close();
-        app.Enter("LikesAmount", "40");
+        app.Enter(ElementNames.LikesAmount, "40");
 
         Assert.Equal("Can't add task, please check your internet connection!", app.Hints[^1]);
         Assert.Equal(100, app.Stars);
-        Assert.Equal("100", app.TextOf("LikesStars"));
-        Assert.True(app.App.IsShown("LikesVideoPanel"));
-        Assert.False(app.App.IsShown("LikesLoading"));
+        Assert.Equal("100", app.TextOf(ElementNames.LikesStars));
+        Assert.True(app.App.IsShown(ElementNames.LikesVideoPanel));
+        Assert.False(app.App.IsShown(ElementNames.Loading(ElementNames.LikesScreen)));
         Assert.Contains(app.App.Log.Lines, l => l.StartsWith("Unhandled error in OnLikesInserted", StringComparison.Ordinal));
         Assert.Empty(app.AnalyticsEvents);
         Assert.False(app.InterstitialShown);
@@ -81,36 +82,36 @@ public class LikesScreenTests
         var app = new OrderApp(stars: 500).OpenLikes();
         app.AcceptVideo();
         var hints = app.Hints.Count;
-        app.Enter("LikesAmount", likes);
+        app.Enter(ElementNames.LikesAmount, likes);
         Assert.Contains("wtf likes", app.App.Log.Lines);
         Assert.Equal(hints, app.Hints.Count);
         Assert.Equal(500, app.Stars);
-        Assert.Equal("", app.Field("LikesAmount").Text);
+        Assert.Equal("", app.Field(ElementNames.LikesAmount).Text);
     }
 
     [Fact]
     public void A_link_is_trimmed_before_the_check_and_an_accepted_one_opens_the_panel_with_the_balance()
     {
         var app = new OrderApp(stars: 321).OpenLikes();
-        Assert.False(app.App.IsShown("LikesVideoPanel"));
-        app.Enter("LikesUrl", "  " + OrderApp.VideoLink + " \t");
-        Assert.True(app.App.IsShown("LikesVideoPanel"));
+        Assert.False(app.App.IsShown(ElementNames.LikesVideoPanel));
+        app.Enter(ElementNames.LikesUrl, "  " + OrderApp.VideoLink + " \t");
+        Assert.True(app.App.IsShown(ElementNames.LikesVideoPanel));
         Assert.Equal(OrderApp.VideoLink, app.Data.VideoToPromote!.Url);
-        Assert.Equal("321", app.TextOf("LikesStars"));
-        Assert.Equal("video", app.App.Element<Image>("LikesVideoImage").Picture);
-        Assert.Equal("", app.Field("LikesUrl").Text);
+        Assert.Equal("321", app.TextOf(ElementNames.LikesStars));
+        Assert.Equal("video", app.App.Element<Image>(ElementNames.LikesVideoImage).Picture);
+        Assert.Equal("", app.Field(ElementNames.LikesUrl).Text);
     }
 
     [Fact]
     public void A_refused_link_keeps_the_panel_closed_and_the_likes_field_out_of_reach()
     {
         var app = new OrderApp(stars: 500).OpenLikes();
-        app.Enter("LikesUrl", "https://www.tiktok.com/@bob");
+        app.Enter(ElementNames.LikesUrl, "https://www.tiktok.com/@bob");
         Assert.Equal("Please use valid video URL!", app.Hints[^1]);
-        Assert.False(app.App.IsShown("LikesVideoPanel"));
-        Assert.Equal("", app.Field("LikesUrl").Text);
+        Assert.False(app.App.IsShown(ElementNames.LikesVideoPanel));
+        Assert.Equal("", app.Field(ElementNames.LikesUrl).Text);
 
-        app.Enter("LikesAmount", "100");
+        app.Enter(ElementNames.LikesAmount, "100");
         Assert.Null(app.App.Input.FocusedField);
         Assert.DoesNotContain("wtf likes", app.App.Log.Lines);
         Assert.Equal(500, app.Stars);
@@ -122,7 +123,7 @@ public class LikesScreenTests
         var app = new OrderApp(stars: 500).OpenLikes();
         app.AcceptVideo();
         app.OpenFollowers().OpenLikes();
-        Assert.False(app.App.IsShown("LikesVideoPanel"));
+        Assert.False(app.App.IsShown(ElementNames.LikesVideoPanel));
     }
 
     [Fact]
@@ -132,7 +133,7 @@ public class LikesScreenTests
         app.AcceptVideo();
         app.Run(() => app.Data.VideoToPromote = null);
         var hints = app.Hints.Count;
-        app.Enter("LikesAmount", "100");
+        app.Enter(ElementNames.LikesAmount, "100");
         Assert.Equal(hints, app.Hints.Count);
         Assert.Equal(500, app.Stars);
     }
@@ -150,26 +151,26 @@ public class LikesScreenTests
         app.AcceptVideo();
         app.Run(() =>
         {
-            app.App.Input.Tap(app.Field("LikesAmount"));
+            app.App.Input.Tap(app.Field(ElementNames.LikesAmount));
             app.App.Input.Type(typed);
         });
-        Assert.Equal(line, app.TextOf("LikesPrice"));
+        Assert.Equal(line, app.TextOf(ElementNames.LikesPrice));
     }
 
     [Fact]
     public void The_tutorial_opens_from_its_button_closes_from_its_own_and_is_hidden_again_on_each_show()
     {
         var app = new OrderApp().OpenLikes();
-        Assert.False(app.App.IsShown("LikesTutorial"));
-        app.Tap("LikesTutorialButton");
-        Assert.True(app.App.IsShown("LikesTutorial"));
-        app.Tap("LikesTutorialClose");
-        Assert.False(app.App.IsShown("LikesTutorial"));
+        Assert.False(app.App.IsShown(ElementNames.LikesTutorial));
+        app.Tap(ElementNames.LikesTutorialButton);
+        Assert.True(app.App.IsShown(ElementNames.LikesTutorial));
+        app.Tap(ElementNames.LikesTutorialClose);
+        Assert.False(app.App.IsShown(ElementNames.LikesTutorial));
 
-        app.Tap("LikesTutorialButton");
+        app.Tap(ElementNames.LikesTutorialButton);
         app.OpenFollowers().OpenLikes();
-        Assert.False(app.App.IsShown("LikesTutorial"));
-        app.Tap("LikesTutorialButton");
-        Assert.True(app.App.IsShown("LikesTutorial"));
+        Assert.False(app.App.IsShown(ElementNames.LikesTutorial));
+        app.Tap(ElementNames.LikesTutorialButton);
+        Assert.True(app.App.IsShown(ElementNames.LikesTutorial));
     }
 }

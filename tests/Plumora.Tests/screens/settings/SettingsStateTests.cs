@@ -1,13 +1,16 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Settings;
+using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Settings;
 
-public class SettingsTests
+public class SettingsStateTests
 {
     private const string MariaDevice = "9f3c0000000000000000000000000000";
     private const string BobDevice = "bbbb0000000000000000000000000000";
@@ -15,15 +18,15 @@ public class SettingsTests
 
     private static TestApp OnSettings(TestApp app)
     {
-        app.TapAndSettle("SettingsTab");
+        app.TapAndSettle(ElementNames.SettingsTab);
         Assert.IsType<SettingsState>(app.Find<StateSwitcher>().CurrentState);
         return app;
     }
 
     private static void Redeem(TestApp app, string entry)
     {
-        app.TapAndSettle("SettingsReferralButton");
-        app.Enter("ReferralCodeInput", entry);
+        app.TapAndSettle(ElementNames.SettingsReferralButton);
+        app.Enter(ElementNames.ReferralCodeInput, entry);
     }
 
     [Theory]
@@ -44,14 +47,14 @@ public class SettingsTests
         if (accepted) bob.RunUntil(() => bob.Logged("You've received 20 stars!"));
         else bob.Frames(5);
 
-        Assert.Equal("", bob.Element<TextField>("ReferralCodeInput").Text);
+        Assert.Equal("", bob.Element<TextField>(ElementNames.ReferralCodeInput).Text);
         Assert.Equal(accepted, !bob.Logged("Wrong referral code!"));
         Assert.Equal(accepted ? 20 : 0, bob.StoredStars());
         Assert.Equal(accepted ? entry.Trim() : null, bob.Data.UserData!.UsedReferralCode);
         var mariaCredited = entry.Trim() == "mar-9f3c";
         Assert.Equal(mariaCredited ? 20 : 0, SignedInApp.StoredStars(database, MariaDevice));
         Assert.Equal(accepted, bob.Logged("Analytics event: UsedReferralCode"));
-        Assert.False(bob.IsShown("SettingsLoading"));
+        Assert.False(bob.IsShown(ElementNames.Loading(ElementNames.SettingsScreen)));
     }
 
     [Fact]
@@ -67,16 +70,16 @@ public class SettingsTests
         bob.RunUntil(() => bob.Logged("You've received 20 stars!"));
         Assert.Equal(new long[] { 20, 20, 20 }, database.Documents(StoreLayout.Users).Select(d => (long)d.Data["StarsAmount"]!));
         Assert.All(database.Where(StoreLayout.Users, "ReferralCode", "dup-dup1"), d => Assert.Equal(true, d.Data["NewReferral"]));
-        Assert.False(bob.IsShown("ReferralCodeInput"));
+        Assert.False(bob.IsShown(ElementNames.ReferralCodeInput));
 
-        bob.TapAndSettle("ShopTab");
-        OnSettings(bob).TapAndSettle("SettingsReferralButton");
-        Assert.False(bob.IsShown("ReferralCodeInput"));
-        Assert.True(bob.IsShown("ReferralUsedNote"));
+        bob.TapAndSettle(ElementNames.ShopTab);
+        OnSettings(bob).TapAndSettle(ElementNames.SettingsReferralButton);
+        Assert.False(bob.IsShown(ElementNames.ReferralCodeInput));
+        Assert.True(bob.IsShown(ElementNames.ReferralUsedNote));
 
         var again = OnSettings(SignedInApp.Start(database, "bob", BobDevice, preferences));
-        again.TapAndSettle("SettingsReferralButton");
-        Assert.False(again.IsShown("ReferralCodeInput"));
+        again.TapAndSettle(ElementNames.SettingsReferralButton);
+        Assert.False(again.IsShown(ElementNames.ReferralCodeInput));
     }
 
     [Fact]
@@ -93,13 +96,13 @@ public class SettingsTests
             bob.RunUntil(() => bob.Logged(ConnectionHint));
         }
         bob.Frames(2);
-        Assert.False(bob.IsShown("SettingsLoading"));
+        Assert.False(bob.IsShown(ElementNames.Loading(ElementNames.SettingsScreen)));
         Assert.Contains(bob.Log.Lines, l => l.StartsWith("Unhandled error in OnReferralCodeEdited"));
         Assert.Equal(0, bob.LocalStars());
         Assert.Null(bob.Data.UserData!.UsedReferralCode);
-        Assert.True(bob.IsShown("ReferralCodeInput"));
+        Assert.True(bob.IsShown(ElementNames.ReferralCodeInput));
 
-        bob.Enter("ReferralCodeInput", "mar-9f3c");
+        bob.Enter(ElementNames.ReferralCodeInput, "mar-9f3c");
         bob.RunUntil(() => bob.Logged("You've received 20 stars!"));
         Assert.Equal(20, bob.StoredStars());
         Assert.Equal(20, bob.LocalStars());
@@ -111,21 +114,21 @@ public class SettingsTests
     {
         var database = TestStores.New();
         var maria = OnSettings(SignedInApp.Start(database, "maria", MariaDevice));
-        Assert.True(maria.IsShown("SettingsInstaBonusButton"));
+        Assert.True(maria.IsShown(ElementNames.SettingsInstaBonusButton));
 
-        maria.Tap("SettingsInstaBonusButton");
+        maria.Tap(ElementNames.SettingsInstaBonusButton);
         maria.RunUntil(() => maria.Logged("Analytics event: OpenedInstaLink"));
         Assert.Equal(new[] { SettingsState.INSTA_LINK }, maria.Browser.Opened);
         Assert.Equal(10, maria.StoredStars());
         Assert.Equal(true, Assert.Single(database.Documents(StoreLayout.Users)).Data["InstaFollowed"]);
-        Assert.False(maria.IsShown("SettingsInstaBonusButton"));
-        maria.Tap("SettingsInstaBonusButton");
+        Assert.False(maria.IsShown(ElementNames.SettingsInstaBonusButton));
+        maria.Tap(ElementNames.SettingsInstaBonusButton);
         maria.Frames(5);
         Assert.Single(maria.Browser.Opened);
 
-        maria.TapAndSettle("ShopTab");
+        maria.TapAndSettle(ElementNames.ShopTab);
         OnSettings(maria);
-        Assert.False(maria.IsShown("SettingsInstaBonusButton"));
+        Assert.False(maria.IsShown(ElementNames.SettingsInstaBonusButton));
         Assert.Equal(10, maria.LocalStars());
     }
 
@@ -137,26 +140,26 @@ public class SettingsTests
 
         using (new StoreOutage(url))
         {
-            maria.Tap("SettingsInstaBonusButton");
+            maria.Tap(ElementNames.SettingsInstaBonusButton);
             maria.RunUntil(() => maria.Logged(ConnectionHint));
         }
         maria.Frames(2);
-        Assert.False(maria.IsShown("SettingsLoading"));
+        Assert.False(maria.IsShown(ElementNames.Loading(ElementNames.SettingsScreen)));
         Assert.Contains(maria.Log.Lines, l => l.StartsWith("Unhandled error in OnOpenInstaClick"));
-        Assert.True(maria.IsShown("SettingsInstaBonusButton"));
+        Assert.True(maria.IsShown(ElementNames.SettingsInstaBonusButton));
         Assert.Equal(0, maria.LocalStars());
         Assert.False(maria.Data.UserData!.InstaFollowed);
 
-        maria.Tap("SettingsInstaBonusButton");
+        maria.Tap(ElementNames.SettingsInstaBonusButton);
         maria.RunUntil(() => maria.Logged("Analytics event: OpenedInstaLink"));
         Assert.Equal(10, maria.StoredStars());
         Assert.Equal(10, maria.LocalStars());
     }
 
     [Theory]
-    [InlineData("SettingsInstagramButton", SettingsState.INSTA_LINK, null)]
-    [InlineData("SettingsTelegramButton", SettingsState.TELEGRAM_BOT, null)]
-    [InlineData("SettingsRateButton", "https://play.google.com/store/apps/details?id=app.plumora", "rateAppClicked")]
+    [InlineData(ElementNames.SettingsInstagramButton, SettingsState.INSTA_LINK, null)]
+    [InlineData(ElementNames.SettingsTelegramButton, SettingsState.TELEGRAM_BOT, null)]
+    [InlineData(ElementNames.SettingsRateButton, "https://play.google.com/store/apps/details?id=app.plumora", "rateAppClicked")]
     public void The_links_open_in_the_browser_and_give_no_stars(string button, string url, string? analyticsEvent)
     {
         var database = TestStores.New();
@@ -175,43 +178,43 @@ public class SettingsTests
     public void Sharing_shows_the_sheet_with_the_code_and_the_store_link_over_a_scrim_and_copies_the_text()
     {
         var maria = OnSettings(SignedInApp.Start(TestStores.New(), "maria", MariaDevice));
-        maria.Tap("SettingsShareButton");
-        Assert.True(maria.IsShown("ShareSheet"));
-        Assert.Equal("Followers & Likes for TikTok", maria.Element<Text>("ShareSheetTitle").Content);
+        maria.Tap(ElementNames.SettingsShareButton);
+        Assert.True(maria.IsShown(ElementNames.ShareSheet));
+        Assert.Equal("Followers & Likes for TikTok", maria.Element<Text>(ElementNames.ShareSheetTitle).Content);
         const string text = "Hi! Try Plumora app and receive Free Followers & Likes For TikTok! Use my referral code: mar-9f3c"
             + " and receive 20 free stars! https://play.google.com/store/apps/details?id=app.plumora";
-        Assert.Equal(text, maria.Element<Text>("ShareSheetText").Content);
+        Assert.Equal(text, maria.Element<Text>(ElementNames.ShareSheetText).Content);
         Assert.True(maria.Logged("Analytics event: shareAppClicked"));
 
-        maria.Tap("SettingsLogOutButton");
+        maria.Tap(ElementNames.SettingsLogOutButton);
         maria.Frames(30);
         Assert.IsType<SettingsState>(maria.Find<StateSwitcher>().CurrentState);
 
-        maria.Tap("ShareSheetCopy");
+        maria.Tap(ElementNames.ShareSheetCopy);
         Assert.Equal(text, maria.Environment.Clipboard.GetText());
-        Assert.False(maria.IsShown("ShareSheet"));
+        Assert.False(maria.IsShown(ElementNames.ShareSheet));
     }
 
     [Fact]
     public void The_referral_view_shows_and_copies_the_users_own_code_and_is_closed_whenever_the_screen_is_shown()
     {
         var maria = OnSettings(SignedInApp.Start(TestStores.New(), "maria", MariaDevice));
-        Assert.False(maria.IsShown("ReferralView"));
-        maria.TapAndSettle("SettingsReferralButton");
-        Assert.True(maria.IsShown("ReferralView"));
-        Assert.Equal("mar-9f3c", maria.Element<Text>("ReferralCodeText").Content);
+        Assert.False(maria.IsShown(ElementNames.ReferralView));
+        maria.TapAndSettle(ElementNames.SettingsReferralButton);
+        Assert.True(maria.IsShown(ElementNames.ReferralView));
+        Assert.Equal("mar-9f3c", maria.Element<Text>(ElementNames.ReferralCodeText).Content);
 
-        maria.Tap("ReferralCopy");
+        maria.Tap(ElementNames.ReferralCopy);
         Assert.Equal("mar-9f3c", maria.Environment.Clipboard.GetText());
         Assert.True(maria.Logged("Referral code has been copied to clipboard!"));
         Assert.True(maria.Logged("Analytics event: referralCodeCopied"));
 
-        maria.TapAndSettle("ReferralClose");
-        Assert.False(maria.IsShown("ReferralView"));
-        maria.TapAndSettle("SettingsReferralButton");
-        maria.TapAndSettle("ShopTab");
+        maria.TapAndSettle(ElementNames.ReferralClose);
+        Assert.False(maria.IsShown(ElementNames.ReferralView));
+        maria.TapAndSettle(ElementNames.SettingsReferralButton);
+        maria.TapAndSettle(ElementNames.ShopTab);
         OnSettings(maria);
-        Assert.False(maria.IsShown("ReferralView"));
+        Assert.False(maria.IsShown(ElementNames.ReferralView));
     }
 
     [Fact]
@@ -220,14 +223,14 @@ public class SettingsTests
         var database = TestStores.New();
         var preferences = new MemoryPreferences();
         var maria = OnSettings(SignedInApp.Start(database, "maria", MariaDevice, preferences));
-        maria.Tap("SettingsInstaBonusButton");
+        maria.Tap(ElementNames.SettingsInstaBonusButton);
         maria.RunUntil(() => maria.Logged("Analytics event: OpenedInstaLink"));
 
-        maria.Tap("SettingsLogOutButton");
+        maria.Tap(ElementNames.SettingsLogOutButton);
         maria.RunUntil(() => maria.Find<StateSwitcher>().CurrentState is AuthState);
         maria.Frames(30);
-        Assert.True(maria.IsShown("SignIn"));
-        Assert.False(maria.IsShown("Menu"));
+        Assert.True(maria.IsShown(ElementNames.SignInScreen));
+        Assert.False(maria.IsShown(ElementNames.Menu));
         Assert.True(maria.Logged("Analytics event: logoutAccount"));
         var saved = preferences.GetString("version0000004")!;
         Assert.Contains("\"TikTokUserName\":\"\"", saved);
@@ -235,7 +238,7 @@ public class SettingsTests
         Assert.Contains("\"StarsAmount\":10", saved);
         Assert.Contains("\"UserActionsData\":{\"UserName\":\"\"", saved);
 
-        maria.Enter("SignInName", "anna");
+        maria.Enter(ElementNames.SignInName, "anna");
         maria.RunUntil(() => maria.Find<StateSwitcher>().CurrentState is FollowersState);
         Assert.Equal("anna", maria.Data.TikTokUserName);
         Assert.Equal(10, maria.LocalStars());

@@ -1,20 +1,22 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Shop;
 using Plumora.Shell;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Shop;
 
-public class ShopTests
+public class ShopStateTests
 {
     private const string Device = "5ab00000000000000000000000000000";
     private const string LaterHint = "Your stars will arrive as soon as the connection is back.";
 
     private static TestApp OnShop(TestApp app)
     {
-        app.TapAndSettle("ShopTab");
+        app.TapAndSettle(ElementNames.ShopTab);
         Assert.IsType<ShopState>(app.Find<StateSwitcher>().CurrentState);
         return app;
     }
@@ -22,7 +24,7 @@ public class ShopTests
     private static void Buy(TestApp app, string pack, string answer)
     {
         app.Tap(pack);
-        app.RunUntil(() => app.IsShown("PurchaseSheet"));
+        app.RunUntil(() => app.IsShown(ElementNames.PurchaseSheet));
         app.Tap(answer);
     }
 
@@ -33,16 +35,16 @@ public class ShopTests
     {
         var preferences = new MemoryPreferences();
         var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device, preferences));
-        Assert.Equal("0", app.Element<Text>("ShopStarsText").Content);
+        Assert.Equal("0", app.Element<Text>(ElementNames.ShopStarsText).Content);
 
-        Buy(app, "Pack500", "PurchaseSheetConfirm");
-        Assert.False(app.IsShown("PurchaseSheet"));
+        Buy(app, ElementNames.StarPack(500), ElementNames.PurchaseSheetConfirm);
+        Assert.False(app.IsShown(ElementNames.PurchaseSheet));
         app.RunUntil(() => app.Logged("You have received 500 stars!"));
         app.Frames(2);
-        Assert.Equal("500", app.Element<Text>("ShopStarsText").Content);
+        Assert.Equal("500", app.Element<Text>(ElementNames.ShopStarsText).Content);
         Assert.Equal(500, app.StoredStars());
         Assert.Single(app.Log.Lines, "Analytics event: iapBoughtStars amount=500");
-        Assert.False(app.IsShown("ShopLoading"));
+        Assert.False(app.IsShown(ElementNames.Loading(ElementNames.ShopScreen)));
         Assert.Equal("[]", Pending(preferences));
     }
 
@@ -51,19 +53,19 @@ public class ShopTests
     {
         var preferences = new MemoryPreferences();
         var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device, preferences));
-        app.Tap("Pack100");
-        app.RunUntil(() => app.IsShown("PurchaseSheet"));
-        Assert.Equal("100 stars", app.Element<Text>("PurchaseSheetTitle").Content);
-        Assert.Equal("$0.99", app.Element<Text>("PurchaseSheetPrice").Content);
-        app.Tap("Pack500");
-        app.Tap("Pack3000");
+        app.Tap(ElementNames.StarPack(100));
+        app.RunUntil(() => app.IsShown(ElementNames.PurchaseSheet));
+        Assert.Equal("100 stars", app.Element<Text>(ElementNames.PurchaseSheetTitle).Content);
+        Assert.Equal("$0.99", app.Element<Text>(ElementNames.PurchaseSheetPrice).Content);
+        app.Tap(ElementNames.StarPack(500));
+        app.Tap(ElementNames.StarPack(3000));
         app.Frames(30);
-        Assert.Equal("100 stars", app.Element<Text>("PurchaseSheetTitle").Content);
+        Assert.Equal("100 stars", app.Element<Text>(ElementNames.PurchaseSheetTitle).Content);
         Assert.DoesNotContain(app.Log.Lines, l => l.Contains("purchase of app.plumora.stars500") || l.Contains("purchase of app.plumora.stars3000"));
 
-        app.Tap("PurchaseSheetCancel");
+        app.Tap(ElementNames.PurchaseSheetCancel);
         app.Frames(60);
-        Assert.False(app.IsShown("PurchaseSheet"));
+        Assert.False(app.IsShown(ElementNames.PurchaseSheet));
         Assert.True(app.Logged("In-app store: purchase of app.plumora.stars100 failed: Cancelled"));
         Assert.Equal(0, app.LocalStars());
         Assert.Equal(0, app.StoredStars());
@@ -81,13 +83,13 @@ public class ShopTests
 
         using (new StoreOutage(url))
         {
-            Buy(app, "Pack1200", "PurchaseSheetConfirm");
+            Buy(app, ElementNames.StarPack(1200), ElementNames.PurchaseSheetConfirm);
             app.RunUntil(() => app.Logged(LaterHint));
         }
         app.Frames(2);
-        Assert.False(app.IsShown("ShopLoading"));
+        Assert.False(app.IsShown(ElementNames.Loading(ElementNames.ShopScreen)));
         Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnCompletePurchase"));
-        Assert.Equal("0", app.Element<Text>("ShopStarsText").Content);
+        Assert.Equal("0", app.Element<Text>(ElementNames.ShopStarsText).Content);
         Assert.Equal(0, app.LocalStars());
         Assert.Contains("app.plumora.stars1200", Pending(preferences));
         Assert.DoesNotContain(app.Log.Lines, l => l.Contains("iapBoughtStars"));
@@ -109,11 +111,11 @@ public class ShopTests
     public void The_balance_is_refreshed_each_time_the_shop_is_shown()
     {
         var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device));
-        app.TapAndSettle("SettingsTab");
-        app.Tap("SettingsInstaBonusButton");
+        app.TapAndSettle(ElementNames.SettingsTab);
+        app.Tap(ElementNames.SettingsInstaBonusButton);
         app.RunUntil(() => app.Logged("Analytics event: OpenedInstaLink"));
-        Assert.Equal("0", app.Element<Text>("ShopStarsText").Content);
+        Assert.Equal("0", app.Element<Text>(ElementNames.ShopStarsText).Content);
         OnShop(app);
-        Assert.Equal("10", app.Element<Text>("ShopStarsText").Content);
+        Assert.Equal("10", app.Element<Text>(ElementNames.ShopStarsText).Content);
     }
 }

@@ -1,14 +1,16 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
+using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.SignIn;
 
-public class SignInTests
+public class AuthStateTests
 {
     private static TestApp SignInScreen(IDocumentDatabase? database = null, IPreferences? preferences = null, string? deviceId = null)
     {
@@ -18,7 +20,7 @@ public class SignInTests
         return app;
     }
 
-    private static void Submit(TestApp app, string name) => app.Enter("SignInName", name);
+    private static void Submit(TestApp app, string name) => app.Enter(ElementNames.SignInName, name);
 
     [Fact]
     public void A_new_user_signs_in_with_a_trimmed_name_and_is_signed_in_again_at_the_next_start()
@@ -30,8 +32,8 @@ public class SignInTests
         Submit(app, "  maria  ");
         app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
         app.Frames(30);
-        Assert.True(app.IsShown("Menu"));
-        Assert.False(app.IsShown("SignInLoading"));
+        Assert.True(app.IsShown(ElementNames.Menu));
+        Assert.False(app.IsShown(ElementNames.Loading(ElementNames.SignInScreen)));
         Assert.Equal("maria", app.Data.TikTokUserName);
 
         var account = Assert.Single(database.Documents(StoreLayout.Users)).Data;
@@ -74,9 +76,9 @@ public class SignInTests
         Submit(app, name);
         app.Frames(5);
         Assert.Contains("Please enter valid TikTok username!", app.Log.Lines);
-        Assert.Equal("", app.Element<TextField>("SignInName").Text);
+        Assert.Equal("", app.Element<TextField>(ElementNames.SignInName).Text);
         Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
-        Assert.False(app.IsShown("SignInLoading"));
+        Assert.False(app.IsShown(ElementNames.Loading(ElementNames.SignInScreen)));
     }
 
     [Theory]
@@ -93,8 +95,8 @@ public class SignInTests
     public void A_name_of_2_to_24_characters_without_spaces_signs_in_trimmed_and_without_the_at_sign_in_front(string typed, string name)
     {
         var app = SignInScreen();
-        app.Loop.Invoke(() => app.Element<TextField>("SignInName").Text = typed);
-        app.Tap("SignInButton");
+        app.Loop.Invoke(() => app.Element<TextField>(ElementNames.SignInName).Text = typed);
+        app.Tap(ElementNames.SignInButton);
         app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
         Assert.Equal(name, app.Data.TikTokUserName);
     }
@@ -105,7 +107,7 @@ public class SignInTests
         var app = SignInScreen();
         Submit(app, "    ");
         app.Frames(5);
-        Assert.Equal("    ", app.Element<TextField>("SignInName").Text);
+        Assert.Equal("    ", app.Element<TextField>(ElementNames.SignInName).Text);
         Assert.DoesNotContain("Please enter valid TikTok username!", app.Log.Lines);
     }
 
@@ -118,8 +120,8 @@ public class SignInTests
         Submit(app, "maria");
         app.RunUntil(() => app.Log.Lines.Contains("Can't sign in, please check your internet connection!"));
         app.Frames(2);
-        Assert.False(app.IsShown("SignInLoading"));
-        Assert.Equal("", app.Element<TextField>("SignInName").Text);
+        Assert.False(app.IsShown(ElementNames.Loading(ElementNames.SignInScreen)));
+        Assert.Equal("", app.Element<TextField>(ElementNames.SignInName).Text);
         Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnEndNameEdit"));
         Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
     }

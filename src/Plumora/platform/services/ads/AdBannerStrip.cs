@@ -19,9 +19,9 @@ internal sealed class AdBannerStrip
 
     public AdBannerStrip(UiElement layer)
     {
-        _strip = layer.Add(new Button("AdBanner", AdLook.BannerBackground));
+        _strip = layer.Add(new Button(AdElementNames.Banner, AdLook.BannerBackground));
         _strip.Clicked += () => _clicked?.Invoke();
-        _badge = AdLook.AddBadge(_strip, "AdBannerBadge", 1);
+        _badge = AdLook.AddBadge(_strip, AdElementNames.BannerBadge, 1);
         _badgeText = _badge.Find<Text>("AdBannerBadgeText")!;
         _line = _strip.Add(new Text("AdBannerText", "", 1, AdLook.Ink, TextAlign.Left));
         _network = _strip.Add(new Text("AdBannerNetwork", "", 1, AdLook.InkSecondary, TextAlign.Right));

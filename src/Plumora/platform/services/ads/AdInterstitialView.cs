@@ -19,9 +19,9 @@ internal sealed class AdInterstitialView
     public AdInterstitialView(UiElement layer)
     {
         // Full window and hit by the pointer, so nothing of the app beneath takes a tap.
-        _root = layer.Add(new Image("AdInterstitial", AdLook.FullScreenBackground));
+        _root = layer.Add(new Image(AdElementNames.Interstitial, AdLook.FullScreenBackground));
         _root.Stretch();
-        _network = AdLook.AddHeader(_root, "AdInterstitial");
+        _network = AdLook.AddHeader(_root, AdElementNames.Interstitial);
 
         var art = _root.Add(new Image("AdInterstitialArt", AdLook.Action, 48) { RaycastTarget = false });
         art.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 760), new Vector2(0, 230));
@@ -32,7 +32,7 @@ internal sealed class AdInterstitialView
         _line.Row(0.5f, 220, -330, 90);
 
         AdLook.AddActionButton(_root, "AdInterstitialAction").Clicked += () => _clicked?.Invoke();
-        _close = AdLook.AddCloseButton(_root, "AdInterstitialClose");
+        _close = AdLook.AddCloseButton(_root, AdElementNames.InterstitialClose);
         _close.Clicked += Close;
         _root.SetActive(false);
     }

@@ -17,6 +17,8 @@ internal static class AdLook
     public static readonly Rgba Action = Rgba.Hex(0x2F6FEB);
     public static readonly Rgba Track = Rgba.Hex(0x3A3C46);
 
+    public const string NetworkSuffix = "Network";
+
     /// <summary>The "Ad" mark every ad carries.</summary>
     public static Image AddBadge(UiElement parent, string name, float height)
     {
@@ -30,7 +32,7 @@ internal static class AdLook
     public static Text AddHeader(UiElement parent, string namePrefix)
     {
         AddBadge(parent, namePrefix + "Badge", 60).Place(new Vector2(0, 1), new Vector2(96, 60), new Vector2(72 + 48, -110));
-        var network = parent.Add(new Text(namePrefix + "Network", "", 40, LightSecondary, TextAlign.Left));
+        var network = parent.Add(new Text(namePrefix + NetworkSuffix, "", 40, LightSecondary, TextAlign.Left));
         network.AnchorMin = new Vector2(0, 1);
         network.AnchorMax = new Vector2(1, 1);
         network.OffsetMin = new Vector2(200, -145);

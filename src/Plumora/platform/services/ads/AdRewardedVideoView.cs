@@ -21,9 +21,9 @@ internal sealed class AdRewardedVideoView
     public AdRewardedVideoView(UiElement layer)
     {
         // Full window and hit by the pointer, so nothing of the app beneath takes a tap.
-        _root = layer.Add(new Image("AdVideo", AdLook.FullScreenBackground));
+        _root = layer.Add(new Image(AdElementNames.Video, AdLook.FullScreenBackground));
         _root.Stretch();
-        _network = AdLook.AddHeader(_root, "AdVideo");
+        _network = AdLook.AddHeader(_root, AdElementNames.Video);
 
         var screen = _root.Add(new Image("AdVideoScreen", AdLook.Panel) { RaycastTarget = false });
         screen.Row(0.5f, 620, 260);
@@ -32,7 +32,7 @@ internal sealed class AdRewardedVideoView
 
         _line = _root.Add(new Text("AdVideoText", "", 56, AdLook.Light) { Bold = true });
         _line.Row(0.5f, 160, -180, 90);
-        _countdown = _root.Add(new Text("AdVideoCountdown", "", 44, AdLook.LightSecondary));
+        _countdown = _root.Add(new Text(AdElementNames.VideoCountdown, "", 44, AdLook.LightSecondary));
         _countdown.Row(0.5f, 80, -330, 90);
 
         var track = _root.Add(new Image("AdVideoProgressTrack", AdLook.Track, 8) { RaycastTarget = false });
@@ -40,7 +40,7 @@ internal sealed class AdRewardedVideoView
         _progress = track.Add(new Image("AdVideoProgress", AdLook.Badge, 8) { RaycastTarget = false });
 
         AdLook.AddActionButton(_root, "AdVideoAction").Clicked += () => _clicked?.Invoke();
-        AdLook.AddCloseButton(_root, "AdVideoClose").Clicked += Close;
+        AdLook.AddCloseButton(_root, AdElementNames.VideoClose).Clicked += Close;
         _root.SetActive(false);
     }
 

@@ -4,29 +4,30 @@ using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
-using Plumora.Screens;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
 using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Support;
 
-namespace Plumora.Tests.Screens;
+namespace Plumora.Tests.Screens.Earn;
 
 /// <summary>A user signed in on a store seeded with other users' orders, looking at the earn screen.</summary>
-internal sealed class EarnScreenApp
+internal sealed class TasksApp
 {
     public const string UserName = "bob";
 
     private static readonly DateTime Placed = new ManualClock().UtcNow.AddMinutes(-5);
     private static int _nextKey;
 
-    public EarnScreenApp(IDocumentDatabase database, AdNetworkSettings? adNetworks = null)
+    public TasksApp(IDocumentDatabase database, AdNetworkSettings? adNetworks = null)
     {
         Database = database;
         Preferences.SetString("version0000004", "{\"TikTokUserName\":\"" + UserName + "\"}");
         App = new TestApp(database, Preferences, adNetworks: adNetworks).Start();
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is FollowersState);
         App.Frames(30);
-        App.Tap("EarnTab");
+        App.Tap(ElementNames.EarnTab);
         App.Frames(40);
     }
 
@@ -34,10 +35,10 @@ internal sealed class EarnScreenApp
     public IDocumentDatabase Database { get; }
     public MemoryPreferences Preferences { get; } = new();
 
-    public string Creator => App.Element<Text>("TaskCreator").Content;
-    public string Caption => App.Element<Text>("TaskActionLabel").Content;
-    public string Stars => App.Element<Text>("EarnStars").Content;
-    public bool Loading => App.Element<UiElement>("EarnLoading").ActiveSelf;
+    public string Creator => App.Element<Text>(ElementNames.TaskCreator).Content;
+    public string Caption => App.Element<Text>(ElementNames.Label(ElementNames.TaskAction)).Content;
+    public string Stars => App.Element<Text>(ElementNames.EarnStars).Content;
+    public bool Loading => App.Element<UiElement>(ElementNames.Loading(ElementNames.EarnScreen)).ActiveSelf;
     public IEnumerable<string> Lines => App.Log.Lines;
     public int Count(string line) => App.Log.Lines.Count(l => l == line);
 
@@ -60,7 +61,7 @@ internal sealed class EarnScreenApp
     public void Confirm(string hint = "Success")
     {
         var before = Count(hint);
-        App.Tap("TaskAction");
+        App.Tap(ElementNames.TaskAction);
         ComeBack();
         App.RunUntil(() => Count(hint) > before);
         App.Frames(40);

@@ -1,0 +1,26 @@
+namespace Plumora.Platform.Ui;
+
+/// <summary>Rows placed one under another from a top edge, so a list of rows needs no computed offsets.</summary>
+public sealed class VerticalStack
+{
+    private readonly float _gap;
+    private readonly float _left;
+    private readonly float _right;
+    private float _top;
+
+    public VerticalStack(float top, float gap, float left, float right)
+    {
+        _top = top;
+        _gap = gap;
+        _left = left;
+        _right = right;
+    }
+
+    /// <summary>Places the element as the next row, <paramref name="height"/> tall.</summary>
+    public T Next<T>(T e, float height) where T : UiElement
+    {
+        e.FromTop(_top, height, _left, _right);
+        _top += height + _gap;
+        return e;
+    }
+}

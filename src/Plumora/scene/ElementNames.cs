@@ -1,0 +1,138 @@
+using System.Globalization;
+using Plumora.Platform.Services.Ads;
+
+namespace Plumora.Scene;
+
+/// <summary>
+/// The names of the elements that tests and the simulator look up, shared with the views that make
+/// them, so that a rename breaks the build instead of a lookup at run time.
+/// </summary>
+public static class ElementNames
+{
+    public const string MainPanel = "MainPanel";
+    public const string Screens = "Screens";
+    public const string Notices = "Notices";
+    public const string Ads = "Ads";
+    public const string Sheets = "Sheets";
+
+    public const string IdleScreen = "Idle";
+    public const string SignInScreen = "SignIn";
+    public const string FollowersScreen = "Followers";
+    public const string LikesScreen = "Likes";
+    public const string SettingsScreen = "Settings";
+    public const string EarnScreen = "Earn";
+    public const string ShopScreen = "Shop";
+
+    public const string Menu = "Menu";
+    public const string EarnTab = "EarnTab";
+    public const string FollowersTab = "FollowersTab";
+    public const string LikesTab = "LikesTab";
+    public const string ShopTab = "ShopTab";
+    public const string SettingsTab = "SettingsTab";
+
+    public const string IdleConnectionProblem = "IdleConnectionProblem";
+    public const string IdleRetry = "IdleRetry";
+
+    public const string SignInName = "SignInName";
+    public const string SignInButton = "SignInButton";
+
+    public const string EarnStars = "EarnStars";
+    public const string EarnTasksTab = "EarnTasksTab";
+    public const string EarnRewardTab = "EarnRewardTab";
+    public const string EarnTasksPanel = "EarnTasksPanel";
+    public const string EarnRewardPanel = "EarnRewardPanel";
+    public const string EarnNoTasks = "EarnNoTasks";
+    public const string EarnNoTasksText = "EarnNoTasksText";
+    public const string EarnTutorial = "EarnTutorial";
+    public const string EarnTutorialButton = "EarnTutorialButton";
+    public const string EarnTutorialClose = "EarnTutorialClose";
+
+    public const string TaskCard = "TaskCard";
+    public const string TaskPicture = "TaskPicture";
+    public const string TaskCreator = "TaskCreator";
+    public const string TaskAction = "TaskAction";
+    public const string TaskSkip = "TaskSkip";
+
+    public const string RewardClaim = "RewardClaim";
+    public const string RewardInfo = "RewardInfo";
+
+    public const string LikesUrl = "LikesUrl";
+    public const string LikesAmount = "LikesAmount";
+    public const string LikesVideoPanel = "LikesVideoPanel";
+    public const string LikesVideoImage = "LikesVideoImage";
+    public const string LikesStars = "LikesStars";
+    public const string LikesPrice = "LikesPrice";
+    public const string LikesRule = "LikesRule";
+    public const string LikesTutorial = "LikesTutorial";
+    public const string LikesTutorialCard = "LikesTutorialCard";
+    public const string LikesTutorialButton = "LikesTutorialButton";
+    public const string LikesTutorialClose = "LikesTutorialClose";
+
+    public const string FollowersName = "FollowersName";
+    public const string FollowersStars = "FollowersStars";
+
+    public const string ShopStarsText = "ShopStarsText";
+
+    public const string SettingsReferralButton = "SettingsReferralButton";
+    public const string SettingsShareButton = "SettingsShareButton";
+    public const string SettingsInstagramButton = "SettingsInstagramButton";
+    public const string SettingsTelegramButton = "SettingsTelegramButton";
+    public const string SettingsRateButton = "SettingsRateButton";
+    public const string SettingsInstaBonusButton = "SettingsInstaBonusButton";
+    public const string SettingsLogOutButton = "SettingsLogOutButton";
+    public const string ReferralView = "ReferralView";
+    public const string ReferralCodeText = "ReferralCodeText";
+    public const string ReferralCopy = "ReferralCopy";
+    public const string ReferralClose = "ReferralClose";
+    public const string ReferralCodeInput = "ReferralCodeInput";
+    public const string ReferralUsedNote = "ReferralUsedNote";
+
+    public const string NewReferralNotice = "NewReferralNotice";
+    public const string NewReferralOk = "NewReferralOk";
+
+    public const string PurchaseSheet = "PurchaseSheet";
+    public const string PurchaseSheetTitle = "PurchaseSheetTitle";
+    public const string PurchaseSheetPrice = "PurchaseSheetPrice";
+    public const string PurchaseSheetConfirm = "PurchaseSheetConfirm";
+    public const string PurchaseSheetCancel = "PurchaseSheetCancel";
+
+    public const string ShareSheet = "ShareSheet";
+    public const string ShareSheetTitle = "ShareSheetTitle";
+    public const string ShareSheetText = "ShareSheetText";
+    public const string ShareSheetCopy = "ShareSheetCopy";
+    public const string ShareSheetClose = "ShareSheetClose";
+
+    public const string AdBanner = AdElementNames.Banner;
+    public const string AdBannerBadge = AdElementNames.BannerBadge;
+    public const string AdInterstitial = AdElementNames.Interstitial;
+    public const string AdInterstitialClose = AdElementNames.InterstitialClose;
+    public const string AdVideo = AdElementNames.Video;
+    public const string AdVideoNetwork = AdElementNames.VideoNetwork;
+    public const string AdVideoCountdown = AdElementNames.VideoCountdown;
+    public const string AdVideoClose = AdElementNames.VideoClose;
+
+    /// <summary>A screen's content, beneath its title and loading indicator.</summary>
+    public static string Content(string screen) => screen + "Content";
+
+    /// <summary>A screen's title.</summary>
+    public static string Title(string screen) => screen + "Title";
+
+    /// <summary>A screen's loading indicator.</summary>
+    public static string Loading(string screen) => screen + "Loading";
+
+    /// <summary>The turning wheel of a loading indicator.</summary>
+    public static string Wheel(string loading) => loading + "Wheel";
+
+    /// <summary>The caption of a button.</summary>
+    public static string Label(string button) => button + "Label";
+
+    public static string EarnTutorialLine(int number) => "EarnTutorialLine" + Number(number);
+
+    public static string FollowersPack(int amount) => "Followers" + Number(amount);
+
+    public static string FollowersPackPrice(int amount) => FollowersPack(amount) + "Price";
+
+    public static string StarPack(int stars) => "Pack" + Number(stars);
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,119 @@
+using Plumora.Platform.Ui;
+using Plumora.Screens.Earn;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Likes;
+using Plumora.Screens.Settings;
+using Plumora.Screens.Shop;
+using Plumora.Screens.SignIn;
+using Plumora.Shell;
+
+namespace Plumora.Scene;
+
+/// <summary>Makes each screen: its view, and its state given the view's elements. The state wires them in its Init.</summary>
+public static class ScreenBuilder
+{
+    public static IdleState Idle(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        var view = new IdleView(kit, scene, parent);
+        return view.Shell.Attach(new IdleState { _connectionProblem = view.ConnectionProblem, _retryButton = view.RetryButton });
+    }
+
+    public static AuthState SignIn(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        var view = new AuthView(kit, scene, parent);
+        return view.Shell.Attach(new AuthState { _nameInputField = view.NameField, _submitButton = view.SubmitButton });
+    }
+
+    public static FollowersState Followers(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        var view = new FollowersView(kit, scene, parent);
+        return view.Shell.Attach(new FollowersState
+        {
+            _accounNameText = view.NameText,
+            _starsAmountText = view.StarsText,
+            _packButtons = view.PackButtons,
+        });
+    }
+
+    public static LikesState Likes(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        var view = new LikesView(kit, scene, parent);
+        return view.Shell.Attach(new LikesState
+        {
+            _urlInputField = view.UrlField,
+            _likesInputField = view.LikesField,
+            _validVideoPanel = view.VideoPanel,
+            _videoImage = view.VideoImage,
+            _defaultTexture = view.DefaultPicture,
+            _starsText = view.StarsText,
+            _priceText = view.PriceText,
+            _tutorialFader = view.TutorialFader,
+            _tutorialButton = view.TutorialButton,
+            _tutorialCloseButton = view.TutorialClose,
+        });
+    }
+
+    public static SettingsState Settings(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        var view = new SettingsView(kit, scene, parent);
+        return view.Shell.Attach(new SettingsState
+        {
+            _logOutButton = view.LogOutButton,
+            _rateButton = view.RateButton,
+            _shareButton = view.ShareButton,
+            _referralButton = view.ReferralButton,
+            _instaButton = view.InstaBonusButton,
+            _directInstaButton = view.InstagramButton,
+            _telegramButton = view.TelegramButton,
+            _referralCodeInputField = view.Referral.Input,
+            _referralFader = view.Referral.Fader,
+            _referralCodeText = view.Referral.CodeText,
+            _referralCopyButton = view.Referral.Copy,
+            _referralCloseButton = view.Referral.Close,
+        });
+    }
+
+    public static TasksState Earn(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        var view = new TasksView(kit, scene, parent);
+        return view.Shell.Attach(new TasksState
+        {
+            _starsViewAnimation = view.StarsAnimation,
+            _taskView = TaskCard(view.TaskCard),
+            _noTasks = view.NoTasks,
+            _starsText = view.StarsText,
+            _tutorialButton = view.TutorialButton,
+            _tutorialFader = view.TutorialFader,
+            _tutorialCloseButton = view.TutorialClose,
+            _rewardCounter = new RewardCounter { _claimRewardButton = view.RewardCounter.ClaimButton, _infoText = view.RewardCounter.Info },
+            _tasksFader = view.TasksFader,
+            _rewardFader = view.RewardFader,
+            _tasksToggle = view.TasksToggle,
+            _rewardToggle = view.RewardToggle,
+        });
+    }
+
+    public static ShopState Shop(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        var view = new ShopView(kit, scene, parent);
+        return view.Shell.Attach(new ShopState { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
+    }
+
+    public static Menu Menu(SceneKit kit, UiElement panel)
+    {
+        var view = new MenuView(kit, panel);
+        return new Menu { _toggles = view.Toggles, _canvasFader = view.Fader };
+    }
+
+    private static BoosterTask TaskCard(BoosterTaskView view) => new()
+    {
+        _likeSprite = Pictures.Heart,
+        _followSprite = Pictures.PersonPlus,
+        _view = view.Picture,
+        _actionButton = view.ActionButton,
+        _skipButton = view.SkipButton,
+        _actionButtonText = view.ActionLabel,
+        _creatorId = view.Creator,
+        _canvasFader = view.Fader,
+    };
+}
