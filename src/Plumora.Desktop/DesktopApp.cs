@@ -1,4 +1,5 @@
 using Plumora.Platform;
+using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Scene;
 using Raylib_cs;
@@ -27,6 +28,12 @@ public sealed class DesktopApp
         }
         try
         {
+            using var profileLock = ProfileLock.TryAcquire(AppPaths.ProfileLockFile(_options.Profile));
+            if (profileLock == null)
+            {
+                log.Line($"The profile \"{_options.Profile}\" is already open in another window.");
+                return ShowOnly($"The profile \"{_options.Profile}\"\nis already open\nin another window.");
+            }
             var database = OpenStore(log);
             if (database == null) return 1;
             return RunWindow(ProfileEnvironment.Create(_options.Profile, log, database));
@@ -98,6 +105,21 @@ public sealed class DesktopApp
             if (last) return saved ? 0 : 1;
         }
         return 0;
+    }
+
+    /// <summary>A window that only says why it cannot go on, until it is closed.</summary>
+    private int ShowOnly(string message)
+    {
+        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Paint.Of(Theme.Background, 1));
+            var size = Math.Max(12, Raylib.GetScreenWidth() / 28);
+            Raylib.DrawText(message, size, Raylib.GetScreenHeight() / 2 - size, size, Color.RayWhite);
+            Raylib.EndDrawing();
+            if (frame == _options.Frames) return 1;
+        }
+        return 1;
     }
 
     private static bool SaveScreenshot(string path, AppLog log)

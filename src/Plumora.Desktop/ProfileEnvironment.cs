@@ -13,15 +13,19 @@ public static class ProfileEnvironment
     {
         var loop = new FrameLoop(new SystemClock());
         var preferences = new FilePreferences(AppPaths.PreferencesFile(profile), log);
-        return new AppEnvironment(loop, log)
+        var deviceId = DeviceIdentifier.LoadOrCreate(preferences);
+        var environment = new AppEnvironment(loop, log)
         {
             Preferences = preferences,
-            DeviceId = DeviceIdentifier.LoadOrCreate(preferences),
+            DeviceId = deviceId,
+            DeviceProblems = preferences.Problem is { } problem ? [problem] : [],
             Browser = new SystemBrowser(log),
             Analytics = new JsonLinesAnalytics(AppPaths.AnalyticsFile(profile), log, () => loop.Clock.UtcNow),
             Clipboard = new RaylibClipboard(),
             Screen = new WindowScreen(),
             Database = database,
         };
+        preferences.ProblemFound += message => environment.Toasts?.Show(message);
+        return environment;
     }
 }

@@ -34,6 +34,9 @@ public sealed class AppEnvironment
 
     public IPreferences Preferences { get; init; } = new MemoryPreferences();
     public string DeviceId { get; init; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>What went wrong with the phone's own files before the window opened, told to the user at start.</summary>
+    public IReadOnlyList<string> DeviceProblems { get; init; } = [];
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IBrowser Browser { get; init; } = new RecordingBrowser();
     public IScreen Screen { get; init; } = new FixedScreen(1920, 160);

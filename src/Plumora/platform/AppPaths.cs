@@ -9,6 +9,8 @@ public static class AppPaths
 
     public static string PreferencesFile(string profile) => Path.Combine(ConfigFolder, "profiles", profile + ".json");
 
+    public static string ProfileLockFile(string profile) => Path.Combine(ConfigFolder, "profiles", profile + ".lock");
+
     public static string LogFile(string profile) => Path.Combine(DataFolder, "logs", profile + ".log");
 
     public static string AnalyticsFile(string profile) => Path.Combine(DataFolder, "analytics", profile + ".jsonl");

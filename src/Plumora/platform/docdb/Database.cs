@@ -1,15 +1,11 @@
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
-/// The database over one backend: moves every call onto the thread pool, retries transient failures,
-/// and runs transactions optimistically.
+/// The database over one backend: moves every call onto the thread pool, retries transient failures and
+/// conflicts with jittered back-off, runs transactions optimistically, and ends every call within its bound.
 /// </summary>
-internal sealed class Database(IDocumentStore store) : IDocumentDatabase
+internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : IDocumentDatabase
 {
-    private const int TransientAttempts = 10;
-    private const int BatchAttempts = 10;
-    private const int TransactionAttempts = 30;
-
     private static readonly IReadOnlyDictionary<DocumentKey, long> NoReads = new Dictionary<DocumentKey, long>();
 
     public string Description => store.Description;
@@ -39,13 +35,16 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
     // Closing the last SQLite connection checkpoints the WAL: file I/O, so not on the caller's thread either.
     public ValueTask DisposeAsync() => new(Task.Run(() => store.DisposeAsync().AsTask()));
 
-    internal Task<DocumentSnapshot> GetAsync(DocumentReference document) => Run(() => store.GetAsync(document));
+    internal Task<DocumentSnapshot> GetAsync(DocumentReference document) => GetAsync(document, StartCall());
+
+    internal Task<DocumentSnapshot> GetAsync(DocumentReference document, CallDeadline deadline) =>
+        ReadAsync("The read", () => store.GetAsync(document), deadline);
 
     internal Task<QuerySnapshot> ListAsync(CollectionReference collection) =>
-        Run(async () => new QuerySnapshot(await store.ListAsync(collection).ConfigureAwait(false)));
+        ReadAsync("The read", async () => new QuerySnapshot(await store.ListAsync(collection).ConfigureAwait(false)), StartCall());
 
     internal Task<QuerySnapshot> WhereEqualToAsync(CollectionReference collection, string field, object? value) =>
-        Run(async () =>
+        ReadAsync("The query", async () =>
         {
             var candidates = value is string text
                 ? await store.FindTextAsync(collection, field, text).ConfigureAwait(false)
@@ -53,81 +52,111 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
             candidates.RemoveAll(document =>
                 !document.Data.TryGetValue(field, out var stored) || !ValueEquality.Equal(stored, value));
             return new QuerySnapshot(candidates);
-        });
+        }, StartCall());
 
-    internal Task CommitAsync(IReadOnlyList<WriteOperation> writes)
+    internal async Task CommitAsync(IReadOnlyList<WriteOperation> writes)
     {
         if (writes.Count == 0)
         {
-            return Task.CompletedTask;
+            return;
         }
+        var deadline = StartCall();
         var plan = new CommitPlan(writes, NoReads, store.PatchesUpdates);
-        return Run(async () =>
+        // A batch reads nothing it could see change; it only conflicts when another writer creates one of
+        // its documents at the same moment, and the next try finds that document.
+        for (var attempt = 1; ; attempt++)
         {
-            // A batch reads nothing it could see change; it only conflicts when another writer creates one of
-            // its documents at the same moment, and the next try finds that document.
-            for (var attempt = 1; attempt <= BatchAttempts; attempt++)
+            var (committed, failure) = await TryCommitAsync("The batch", plan, deadline).ConfigureAwait(false);
+            if (committed)
             {
-                if (await store.CommitAsync(plan).ConfigureAwait(false))
-                {
-                    return true;
-                }
+                return;
             }
-            throw new InvalidOperationException($"The batch could not be committed in {BatchAttempts} attempts.");
-        });
+            await PauseAsync("The batch", failure, attempt, deadline).ConfigureAwait(false);
+        }
     }
+
+    private CallDeadline StartCall() => CallDeadline.Start(timeouts.CallBound);
 
     // The body is app code: it runs, and its awaits resume, on the caller's context. Only the reads and the
     // commit go to the pool, and no lock is held while the body runs.
     private async Task<T> RunTransactionLoopAsync<T>(Func<Transaction, Task<T>> body)
     {
+        var deadline = StartCall();
         for (var attempt = 1; ; attempt++)
         {
-            var transaction = new Transaction(this);
+            var transaction = new Transaction(this, deadline);
             var result = await body(transaction);
             var plan = transaction.Close();
-            if (!plan.HasWrites || await TryCommitTransactionAsync(plan))
+            if (!plan.HasWrites)
             {
                 return result;
             }
-            if (attempt == TransactionAttempts)
+            var (committed, failure) = await TryCommitAsync("The transaction", plan, deadline);
+            if (committed)
             {
-                throw new InvalidOperationException(
-                    $"The transaction gave up after {attempt} attempts: the documents it read kept changing.");
+                return result;
             }
-            await Task.Delay(Backoff(attempt));
+            await PauseAsync(failure == null ? "The transaction (the documents it read kept changing)" : "The transaction",
+                failure, attempt, deadline);
         }
     }
 
-    private Task<bool> TryCommitTransactionAsync(CommitPlan plan) =>
-        Task.Run(async () =>
+    /// <summary>One commit attempt: committed, or not with the transient failure that stopped it (none: a conflict).</summary>
+    private async Task<(bool Committed, Exception? Failure)> TryCommitAsync(string what, CommitPlan plan, CallDeadline deadline)
+    {
+        var attempt = Task.Run(() => store.CommitAsync(plan));
+        if (!await deadline.WaitAsync(attempt).ConfigureAwait(false))
         {
+            throw new CommitInDoubtException(
+                $"{what} was still being committed when its {deadline.Bound.TotalSeconds:0.##} s ran out; it may land later");
+        }
+        try
+        {
+            return (await attempt.ConfigureAwait(false), null);
+        }
+        catch (Exception error) when (store.IsTransient(error))
+        {
+            return (false, error);
+        }
+    }
+
+    private async Task<T> ReadAsync<T>(string what, Func<Task<T>> read, CallDeadline deadline)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var reading = Task.Run(read);
+            if (!await deadline.WaitAsync(reading).ConfigureAwait(false))
+            {
+                throw deadline.Expired(what);
+            }
             try
             {
-                return await store.CommitAsync(plan).ConfigureAwait(false);
+                return await reading.ConfigureAwait(false);
             }
             catch (Exception error) when (store.IsTransient(error))
             {
-                return false;
+                var pause = Backoff(attempt);
+                if (!deadline.Allows(pause))
+                {
+                    throw deadline.Expired(what, error);
+                }
+                await Task.Delay(pause).ConfigureAwait(false);
             }
-        });
+        }
+    }
 
-    private Task<T> Run<T>(Func<Task<T>> operation) =>
-        Task.Run(async () =>
+    // The next commit attempt must fit before the deadline: one cut off there would leave its outcome unknown.
+    private async Task PauseAsync(string what, Exception? failure, int attempt, CallDeadline deadline)
+    {
+        var pause = Backoff(attempt);
+        if (!deadline.Allows(pause + store.AttemptLimit))
         {
-            for (var attempt = 1; ; attempt++)
-            {
-                try
-                {
-                    return await operation().ConfigureAwait(false);
-                }
-                catch (Exception error) when (attempt < TransientAttempts && store.IsTransient(error))
-                {
-                    await Task.Delay(Backoff(attempt)).ConfigureAwait(false);
-                }
-            }
-        });
+            throw deadline.Expired(what, failure);
+        }
+        await Task.Delay(pause).ConfigureAwait(false);
+    }
 
+    // Jittered, so phones that collided once spread out instead of colliding again in step.
     private static TimeSpan Backoff(int attempt) =>
         TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4) * Math.Min(1 << Math.Min(attempt, 10), 50));
 }

@@ -7,15 +7,22 @@ public static class DocumentDatabase
     /// "sqlite:PATH" opens (or creates, with its folder) a SQLite file; anything else is a PostgreSQL connection
     /// string, in keyword form ("Host=...;Username=...;Password=...;Database=...") or as a postgres:// URL.
     /// </summary>
-    public static Task<IDocumentDatabase> OpenAsync(string storeUrl)
+    /// <param name="storeUrl">Where the store is.</param>
+    /// <param name="timeouts">How long calls may wait; <see cref="StoreTimeouts.Default"/> unless a test needs shorter.</param>
+    public static Task<IDocumentDatabase> OpenAsync(string storeUrl, StoreTimeouts? timeouts = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(storeUrl);
+        var limits = timeouts ?? StoreTimeouts.Default;
+        if (limits.CallBound <= limits.SqliteBusyTimeout || limits.CallBound <= limits.PostgresCommandTimeout)
+        {
+            throw new ArgumentException("A call's bound has to leave room for at least one attempt.", nameof(timeouts));
+        }
         return Task.Run(async () =>
         {
             IDocumentStore store = StoreUrl.IsSqlite(storeUrl, out var path)
-                ? await SqliteDocumentStore.OpenAsync(path).ConfigureAwait(false)
-                : await PostgresDocumentStore.OpenAsync(StoreUrl.ToPostgres(storeUrl)).ConfigureAwait(false);
-            return (IDocumentDatabase)new Database(store);
+                ? await SqliteDocumentStore.OpenAsync(path, limits).ConfigureAwait(false)
+                : await PostgresDocumentStore.OpenAsync(StoreUrl.ToPostgres(storeUrl), limits).ConfigureAwait(false);
+            return (IDocumentDatabase)new Database(store, limits);
         });
     }
 

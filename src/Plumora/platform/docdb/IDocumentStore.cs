@@ -11,6 +11,9 @@ internal interface IDocumentStore : IAsyncDisposable
     /// <summary>Whether <see cref="CommitAsync"/> can write <see cref="DocumentWriteKind.Patch"/>.</summary>
     bool PatchesUpdates { get; }
 
+    /// <summary>The longest one call waits on the backend (a lock, a silent server) before it fails by itself.</summary>
+    TimeSpan AttemptLimit { get; }
+
     Task<DocumentSnapshot> GetAsync(DocumentReference document);
 
     /// <summary>Every document of the collection, in id order.</summary>
@@ -19,7 +22,10 @@ internal interface IDocumentStore : IAsyncDisposable
     /// <summary>Documents whose top-level field may be the text; the caller checks each one it gets.</summary>
     Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text);
 
-    /// <summary>Commits all or nothing; false when a document the plan depends on changed (nothing written).</summary>
+    /// <summary>
+    /// Commits all or nothing; false when a document the plan depends on changed (nothing written).
+    /// Throws <see cref="CommitInDoubtException"/> when the connection failed after the commit was sent.
+    /// </summary>
     Task<bool> CommitAsync(CommitPlan plan);
 
     /// <summary>A failure after which nothing was written and the same call may succeed later.</summary>

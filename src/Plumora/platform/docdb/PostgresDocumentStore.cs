@@ -31,27 +31,28 @@ internal sealed class PostgresDocumentStore : IDocumentStore
     private const string Patch =
         "UPDATE documents SET body = (body - $5::text[]) || $3, version = $4 WHERE collection = $1 AND id = $2";
 
-    private const string SerializationFailure = "40001";
-    private const string DeadlockDetected = "40P01";
-
     private static readonly IReadOnlyDictionary<DocumentKey, StoredState> NothingFound = new Dictionary<DocumentKey, StoredState>();
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresDocumentStore(NpgsqlDataSource source, string description)
+    private PostgresDocumentStore(NpgsqlDataSource source, string description, TimeSpan attemptLimit)
     {
         _source = source;
         Description = description;
+        AttemptLimit = attemptLimit;
     }
 
     public string Description { get; }
 
+    public TimeSpan AttemptLimit { get; }
+
     // The server merges an update into the stored document: no read of a large body, no lock held across a round trip.
     public bool PatchesUpdates => true;
 
-    public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection)
+    public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection, StoreTimeouts timeouts)
     {
         var builder = new NpgsqlDataSourceBuilder(connection.ConnectionString);
+        PostgresConnectionSettings.Apply(builder.ConnectionStringBuilder, timeouts);
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
         {
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
@@ -61,7 +62,7 @@ internal sealed class PostgresDocumentStore : IDocumentStore
         try
         {
             await PostgresSchema.EnsureAsync(source).ConfigureAwait(false);
-            return new PostgresDocumentStore(source, description);
+            return new PostgresDocumentStore(source, description, timeouts.PostgresCommandTimeout);
         }
         catch
         {
@@ -109,11 +110,11 @@ internal sealed class PostgresDocumentStore : IDocumentStore
             var blind = plan.Resolve(NothingFound, default)!;
             if (blind.Count == 1)
             {
-                return await WriteAsync(connection, null, blind).ConfigureAwait(false);
+                return await PostgresFailures.CommitAsync(() => WriteAsync(connection, null, blind)).ConfigureAwait(false);
             }
             await using var blindTransaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
             await WriteAsync(connection, blindTransaction, blind).ConfigureAwait(false);
-            await blindTransaction.CommitAsync().ConfigureAwait(false);
+            await CommitAsync(blindTransaction).ConfigureAwait(false);
             return true;
         }
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
@@ -124,12 +125,26 @@ internal sealed class PostgresDocumentStore : IDocumentStore
             await transaction.RollbackAsync().ConfigureAwait(false);
             return false;
         }
-        await transaction.CommitAsync().ConfigureAwait(false);
+        await CommitAsync(transaction).ConfigureAwait(false);
         return true;
     }
 
-    public bool IsTransient(Exception error) =>
-        error is PostgresException { SqlState: SerializationFailure or DeadlockDetected };
+    public bool IsTransient(Exception error)
+    {
+        if (error is NpgsqlException and not PostgresException)
+        {
+            // A broken connection mostly means the server went away or restarted: the idle ones are dead too.
+            _source.Clear();
+        }
+        return PostgresFailures.IsTransient(error);
+    }
+
+    private static Task<bool> CommitAsync(NpgsqlTransaction transaction) =>
+        PostgresFailures.CommitAsync(async () =>
+        {
+            await transaction.CommitAsync().ConfigureAwait(false);
+            return true;
+        });
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 

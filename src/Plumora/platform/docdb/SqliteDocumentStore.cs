@@ -24,24 +24,30 @@ internal sealed class SqliteDocumentStore : IDocumentStore
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly string _path;
 
-    private SqliteDocumentStore(string path)
+    private SqliteDocumentStore(string path, TimeSpan busyTimeout)
     {
         _path = path;
+        var commandTimeout = (int)Math.Ceiling(busyTimeout.TotalSeconds);
+        // The driver goes on retrying a busy statement until its command timeout, after SQLite's own wait.
+        AttemptLimit = busyTimeout + TimeSpan.FromSeconds(commandTimeout);
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = commandTimeout,
         }.ToString();
-        _pool = new SqliteSessionPool(connectionString, Math.Clamp(Environment.ProcessorCount, 4, 16));
+        _pool = new SqliteSessionPool(connectionString, Math.Clamp(Environment.ProcessorCount, 4, 16), busyTimeout);
     }
 
     public string Description => $"SQLite {_path}";
 
+    public TimeSpan AttemptLimit { get; }
+
     // Reading the body in-process is cheap; merging in SQL would gain nothing.
     public bool PatchesUpdates => false;
 
-    public static async Task<SqliteDocumentStore> OpenAsync(string path)
+    public static async Task<SqliteDocumentStore> OpenAsync(string path, StoreTimeouts timeouts)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
@@ -49,7 +55,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         }
         var fullPath = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-        var store = new SqliteDocumentStore(fullPath);
+        var store = new SqliteDocumentStore(fullPath, timeouts.SqliteBusyTimeout);
         try
         {
             await store.CreateSchemaAsync().ConfigureAwait(false);

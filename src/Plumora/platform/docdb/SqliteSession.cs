@@ -10,16 +10,16 @@ internal sealed class SqliteSession : IDisposable
 
     private SqliteSession(SqliteConnection connection) => _connection = connection;
 
-    public static SqliteSession Open(string connectionString)
+    public static SqliteSession Open(string connectionString, TimeSpan busyTimeout)
     {
         var connection = new SqliteConnection(connectionString);
         try
         {
             connection.Open();
             var session = new SqliteSession(connection);
-            // Copies of the app share the file: wait for a writer instead of failing, and stay durable in WAL
-            // without a sync on every commit.
-            session.Execute("PRAGMA busy_timeout = 10000");
+            // Copies of the app share the file: wait a while for a writer instead of failing at once, and stay
+            // durable in WAL without a sync on every commit.
+            session.Execute($"PRAGMA busy_timeout = {(int)busyTimeout.TotalMilliseconds}");
             session.Execute("PRAGMA synchronous = NORMAL");
             return session;
         }

@@ -1,7 +1,7 @@
 namespace Plumora.Platform.DocDb;
 
 /// <summary>A few open connections kept per database object, so calls skip opening and preparing.</summary>
-internal sealed class SqliteSessionPool(string connectionString, int size) : IDisposable
+internal sealed class SqliteSessionPool(string connectionString, int size, TimeSpan busyTimeout) : IDisposable
 {
     private readonly Stack<SqliteSession> _idle = new();
     private readonly SemaphoreSlim _slots = new(size, size);
@@ -24,7 +24,7 @@ internal sealed class SqliteSessionPool(string connectionString, int size) : IDi
         }
         try
         {
-            return SqliteSession.Open(connectionString);
+            return SqliteSession.Open(connectionString, busyTimeout);
         }
         catch
         {

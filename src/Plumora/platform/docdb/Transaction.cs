@@ -4,12 +4,17 @@ namespace Plumora.Platform.DocDb;
 public sealed class Transaction
 {
     private readonly Database _database;
+    private readonly CallDeadline _deadline;
     private readonly Dictionary<DocumentKey, long> _readVersions = [];
     private readonly Dictionary<DocumentKey, FieldReads> _readFields = [];
     private readonly List<WriteOperation> _writes = [];
     private bool _closed;
 
-    internal Transaction(Database database) => _database = database;
+    internal Transaction(Database database, CallDeadline deadline)
+    {
+        _database = database;
+        _deadline = deadline;
+    }
 
     public Task<DocumentSnapshot> GetAsync(DocumentReference doc)
     {
@@ -27,7 +32,7 @@ public sealed class Transaction
                 throw new InvalidOperationException("A transaction reads all its documents before it writes any.");
             }
         }
-        var snapshot = await _database.GetAsync(doc).ConfigureAwait(false);
+        var snapshot = await _database.GetAsync(doc, _deadline).ConfigureAwait(false);
         if (recordVersion)
         {
             lock (_writes)

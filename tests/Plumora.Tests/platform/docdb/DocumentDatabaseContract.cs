@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Plumora.Platform.DocDb;
 
 namespace Plumora.Tests.Platform.DocDb;
@@ -12,6 +13,18 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
     private readonly List<IDocumentDatabase> _opened = [];
 
     protected IDocumentDatabase Db { get; private set; } = null!;
+
+    /// <summary>A bound short enough to reach in a test, with attempts that fit in it several times.</summary>
+    protected static readonly StoreTimeouts ShortBound = new()
+    {
+        CallBound = TimeSpan.FromSeconds(2.5),
+        SqliteBusyTimeout = TimeSpan.FromMilliseconds(300),
+        PostgresCommandTimeout = TimeSpan.FromSeconds(1),
+        PostgresConnectTimeout = TimeSpan.FromSeconds(1),
+    };
+
+    /// <summary>What a loaded test machine may add to a bound: thread pool start-up, a late timer.</summary>
+    protected static readonly TimeSpan BoundSlack = TimeSpan.FromSeconds(1);
 
     /// <summary>Input and what must come back, by case name.</summary>
     private static readonly Dictionary<string, (object? Input, object? Expected)> Values = new()
@@ -54,7 +67,7 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
     public static TheoryData<string> ValueCases => new(Values.Keys);
 
     /// <summary>Opens one more database object on this test's store.</summary>
-    protected abstract Task<IDocumentDatabase> OpenStoreAsync();
+    protected abstract Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null);
 
     protected virtual Task PrepareStoreAsync() => Task.CompletedTask;
 
@@ -341,13 +354,15 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task A_transaction_whose_reads_always_go_stale_gives_up()
+    public async Task A_transaction_whose_reads_always_go_stale_gives_up_within_its_bound()
     {
+        var bounded = await OpenCopyAsync(ShortBound);
         var copy = await OpenCopyAsync();
-        var doc = Db.Collection("things").Document("doc");
+        var doc = bounded.Collection("things").Document("doc");
         var runs = 0;
+        var clock = Stopwatch.StartNew();
 
-        await Assert.ThrowsAsync<InvalidOperationException>(() => Db.RunTransactionAsync(async transaction =>
+        var error = await Assert.ThrowsAsync<StoreTimeoutException>(() => bounded.RunTransactionAsync(async transaction =>
         {
             runs++;
             await transaction.GetAsync(doc);
@@ -355,7 +370,9 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
             transaction.Set(doc, Fields(("mine", true)));
         }));
 
-        Assert.InRange(runs, 2, 100);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, ShortBound.CallBound + BoundSlack);
+        Assert.Contains("kept changing", error.Message);
+        Assert.InRange(runs, 2, int.MaxValue);
         Assert.Equal((long)runs, (await doc.GetAsync()).Data["run"]);
     }
 
@@ -495,9 +512,9 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         Assert.Equal(100, (await copy.Collection("busy-log").GetAsync()).Documents.Count);
     }
 
-    protected async Task<IDocumentDatabase> OpenCopyAsync()
+    protected async Task<IDocumentDatabase> OpenCopyAsync(StoreTimeouts? timeouts = null)
     {
-        var database = await OpenStoreAsync();
+        var database = await OpenStoreAsync(timeouts);
         lock (_opened)
         {
             _opened.Add(database);

@@ -8,7 +8,8 @@ public sealed class PostgresDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override Task PrepareStoreAsync() => _postgres.CreateSchemaAsync();
 
-    protected override Task<IDocumentDatabase> OpenStoreAsync() => DocumentDatabase.OpenAsync(_postgres.StoreUrl);
+    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) =>
+        DocumentDatabase.OpenAsync(_postgres.StoreUrl, timeouts);
 
     protected override Task RemoveStoreAsync() => _postgres.DropSchemaAsync();
 }

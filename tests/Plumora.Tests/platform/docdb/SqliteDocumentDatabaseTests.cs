@@ -6,8 +6,8 @@ public sealed class SqliteDocumentDatabaseTests : DocumentDatabaseContract
 {
     private readonly TempFolder _folder = new();
 
-    protected override Task<IDocumentDatabase> OpenStoreAsync() =>
-        DocumentDatabase.OpenAsync("sqlite:" + Path.Combine(_folder.Path, "store.db"));
+    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) =>
+        DocumentDatabase.OpenAsync("sqlite:" + Path.Combine(_folder.Path, "store.db"), timeouts);
 
     protected override Task RemoveStoreAsync()
     {
