@@ -2,8 +2,9 @@ using Plumora.Ads;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
-using Plumora.Screens;
+using Plumora.Screens.Earn;
 using Plumora.Tests.Screens;
+using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Ads;
@@ -20,7 +21,7 @@ public class RewardClosedEarlyTests
         var ads = AdNetworkSettings.Immediate(0);
         (network == AdNetworkSettings.AdmobName ? ads.Admob : ads.PlacementAds).RewardedFill = 1;
         var database = TestStores.New();
-        var earn = new EarnScreenApp(database, ads);
+        var earn = new TasksApp(database, ads);
         var app = earn.App;
         var manager = app.Find<AdsManager>();
 
@@ -38,6 +39,6 @@ public class RewardClosedEarlyTests
         app.RunUntil(() => earn.Lines.Contains("You have received 3 stars!"));
         earn.Settle();
         Assert.Equal(1, Toasts(app).Count(t => t == RewardCounter.CLOSED_EARLY));
-        Assert.Equal(3, EarnScreenApp.StoredStars(database));
+        Assert.Equal(3, TasksApp.StoredStars(database));
     }
 }

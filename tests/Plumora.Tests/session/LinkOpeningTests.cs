@@ -3,6 +3,7 @@ using Plumora.Scene;
 using Plumora.Session;
 using Plumora.Store;
 using Plumora.Tests.Screens;
+using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Session;
@@ -11,11 +12,11 @@ public class LinkOpeningTests
 {
     private static readonly string NoTikTok = LinkOpener.CouldNotOpen("TikTok");
 
-    private static EarnScreenApp OneLikeTask(string link, out IDocumentDatabase database)
+    private static TasksApp OneLikeTask(string link, out IDocumentDatabase database)
     {
         database = TestStores.New();
-        EarnScreenApp.SeedLikes(database, ("mallory", link, 5));
-        return new EarnScreenApp(database);
+        TasksApp.SeedLikes(database, ("mallory", link, 5));
+        return new TasksApp(database);
     }
 
     private static IReadOnlyList<string> Toasts(TestApp app) => app.Find<ToastLayer>().Messages;
@@ -32,16 +33,16 @@ public class LinkOpeningTests
         var earn = OneLikeTask(stored, out var database);
         earn.Confirm();
         Assert.Equal(new[] { opened }, earn.App.Browser.Opened);
-        Assert.Equal(1, EarnScreenApp.StoredStars(database));
-        Assert.Equal(4L, EarnScreenApp.StoredOrders(database, StoreLayout.LikeTasks)["mallory"]["LikesLeft"]);
+        Assert.Equal(1, TasksApp.StoredStars(database));
+        Assert.Equal(4L, TasksApp.StoredOrders(database, StoreLayout.LikeTasks)["mallory"]["LikesLeft"]);
     }
 
     [Fact]
     public void A_creator_stored_with_an_at_sign_is_shown_with_one_and_followed_on_a_working_link()
     {
         var database = TestStores.New();
-        EarnScreenApp.SeedFollows(database, ("@alice.tt", 5));
-        var earn = new EarnScreenApp(database);
+        TasksApp.SeedFollows(database, ("@alice.tt", 5));
+        var earn = new TasksApp(database);
         Assert.Equal("@alice.tt", earn.Creator);
         earn.Confirm();
         Assert.Equal(new[] { "https://www.tiktok.com/@alice.tt" }, earn.App.Browser.Opened);
@@ -61,7 +62,7 @@ public class LinkOpeningTests
         Assert.DoesNotContain("Success", earn.Lines);
         Assert.False(earn.Loading);
         Assert.Equal("@mallory", earn.Creator);
-        Assert.Equal(0, EarnScreenApp.StoredStars(database));
+        Assert.Equal(0, TasksApp.StoredStars(database));
 
         app.Browser.Answer = Task.FromResult(true);
         earn.Confirm();
@@ -86,8 +87,8 @@ public class LinkOpeningTests
         Assert.DoesNotContain("Success", earn.Lines);
         Assert.False(earn.Loading);
         Assert.Equal("@mallory", earn.Creator);
-        Assert.Equal(0, EarnScreenApp.StoredStars(database));
-        Assert.Equal(5L, EarnScreenApp.StoredOrders(database, StoreLayout.LikeTasks)["mallory"]["LikesLeft"]);
+        Assert.Equal(0, TasksApp.StoredStars(database));
+        Assert.Equal(5L, TasksApp.StoredOrders(database, StoreLayout.LikeTasks)["mallory"]["LikesLeft"]);
     }
 
     [Theory]
