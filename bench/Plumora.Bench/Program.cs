@@ -64,8 +64,11 @@ public static class Program
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
         Console.WriteLine("|---|---|---:|---:|---:|---|");
         foreach (var (backend, ratio, goal, met) in results)
+        {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {ratio.Value:F2} | {(goal == "-" ? "none set" : goal + ": " + (met ? "met" : "not met"))} |"));
+        }
+
         return 0;
     }
 }

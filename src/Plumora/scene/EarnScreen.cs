@@ -134,8 +134,11 @@ public static class EarnScreen
         heading.Bold = true;
         heading.Row(1, 80, -100, 60);
         for (var i = 0; i < TutorialLines.Length; i++)
+        {
             kit.Label(card, "EarnTutorialLine" + (i + 1), TutorialLines[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left)
                 .Row(1, 150, -240 - i * 165, 64);
+        }
+
         var close = kit.Button(card, "EarnTutorialClose", "Got it");
         close.Row(0, Theme.ControlHeight, 120, 64);
         return (kit.Fader(overlay, Theme.ScreenFadeTime), close);

@@ -79,8 +79,11 @@ public static class LikesScreen
             "4. Other users like your video and earn stars for it.",
         };
         for (var i = 0; i < steps.Length; i++)
+        {
             kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left)
                 .Row(1, 130, -220 - i * 140, Inset);
+        }
+
         var close = kit.Button(card, "LikesTutorialClose", "Got it");
         close.Row(0, Theme.ControlHeight, 110, Inset);
         return (fader, close);

@@ -3,9 +3,9 @@ using Plumora.Platform.DocDb;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Records;
+using Plumora.Scene;
 using Plumora.Screens;
 using Plumora.Shell;
-using Plumora.Scene;
 using Plumora.Store;
 using Plumora.Tests.Support;
 

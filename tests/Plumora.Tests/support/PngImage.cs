@@ -29,8 +29,10 @@ public sealed class PngImage
     public IEnumerable<(byte R, byte G, byte B, byte A)> Pixels()
     {
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-            yield return this[x, y];
+        {
+            for (var x = 0; x < Width; x++)
+                yield return this[x, y];
+        }
     }
 
     public static PngImage Read(string path)
