@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test: installs what the tests need when missing (as root), starts a throwaway
-# PostgreSQL cluster on a free loopback port, and runs dotnet test under a virtual screen.
+# PostgreSQL cluster on a free loopback port, checks the code against .editorconfig, and runs dotnet test
+# under a virtual screen.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -48,4 +49,9 @@ export PLUMORA_REQUIRE_POSTGRES=1
 export PLUMORA_REQUIRE_DISPLAY=1
 
 dotnet build Plumora.sln -c Release -nologo -v q
+# The build has restored every project, so the style check needs no network.
+if ! dotnet format Plumora.sln --verify-no-changes --no-restore; then
+  echo "test.sh: the code drifts from .editorconfig; run: dotnet format Plumora.sln" >&2
+  exit 1
+fi
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q "$@"

@@ -4,15 +4,14 @@ namespace Plumora.Bench;
 
 /// <summary>
 /// Runs the store benchmarks on each backend and prints every figure as a ratio against its baseline,
-/// both measured in this run. Options: --postgres CONNECTION (a server where databases may be created),
-/// --backends sqlite,postgres, --only pool,like,prune,throughput,window (window: needs a display; not run unless named), --phones 16,64 (for the
-/// throughput figures), --window-minutes 5, --quick (small sizes, for a smoke run).
+/// both measured in this run. The options are in <see cref="BenchCommandLine"/> (and --help).
 /// </summary>
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) => new BenchCommandLine(RunAsync, Console.Out, Console.Error).RunAsync(args);
+
+    private static async Task<int> RunAsync(BenchOptions options)
     {
-        var options = Options.Parse(args);
         // Each phone blocks a thread of its own while the database work runs on the pool.
         ThreadPool.SetMinThreads(256, 256);
         var results = new List<(string Backend, Ratio Ratio, string Goal, bool Met)>();
@@ -65,40 +64,11 @@ public static class Program
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
         Console.WriteLine("|---|---|---:|---:|---:|---|");
         foreach (var (backend, ratio, goal, met) in results)
+        {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {ratio.Value:F2} | {(goal == "-" ? "none set" : goal + ": " + (met ? "met" : "not met"))} |"));
-        return 0;
-    }
-
-    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes)
-    {
-        public bool Runs(string name) => Only == null || Only.Contains(name);
-
-        /// <summary>The window figures need a display and minutes of their own, so they run only when named.</summary>
-        public bool Window => Only != null && Only.Contains("window");
-
-        public static Options Parse(string[] args)
-        {
-            string? postgres = Environment.GetEnvironmentVariable("PLUMORA_TEST_POSTGRES");
-            IReadOnlyList<string>? backends = null;
-            HashSet<string>? only = null;
-            var quick = false;
-            IReadOnlyList<int> phones = [16, 64];
-            var windowMinutes = 5.0;
-            for (var i = 0; i < args.Length; i++)
-            {
-                switch (args[i])
-                {
-                    case "--postgres": postgres = args[++i]; break;
-                    case "--backends": backends = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
-                    case "--only": only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(); break;
-                    case "--quick": quick = true; break;
-                    case "--phones": phones = args[++i].Split(',').Select(int.Parse).ToList(); break;
-                    case "--window-minutes": windowMinutes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                    default: throw new ArgumentException($"Unknown option {args[i]}");
-                }
-            }
-            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick, phones, windowMinutes);
         }
+
+        return 0;
     }
 }

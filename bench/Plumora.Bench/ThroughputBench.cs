@@ -93,11 +93,17 @@ public static class ThroughputBench
         QuerySnapshot Read(string collection) => database.Collection(collection).GetAsync().GetAwaiter().GetResult();
         long delivered = 0;
         foreach (var document in Read(StoreLayout.LikeTasks).Documents)
+        {
             foreach (var (key, value) in document.Data)
                 if (key != StoreLayout.Tmp) delivered += LIKES - VideoTikTok.FromMap((IReadOnlyDictionary<string, object?>)value!).LikesLeft;
+        }
+
         foreach (var document in Read(StoreLayout.FollowTasks).Documents)
+        {
             foreach (var (key, value) in document.Data)
                 if (key != StoreLayout.Tmp) delivered += FOLLOWERS - FollowTask.FromMap((IReadOnlyDictionary<string, object?>)value!).FollowersLeft;
+        }
+
         long listed = 0;
         long stars = 0;
         foreach (var document in Read(StoreLayout.UsersTasks).Documents)
@@ -109,8 +115,10 @@ public static class ThroughputBench
             stars += UserData.FromMap(document.Data).StarsAmount;
         var localStars = phones.Sum(phone => (long)phone.Data.UserData!.StarsAmount);
         if (delivered != credits || listed != credits || stars != localStars)
+        {
             throw new InvalidOperationException(
                 $"Counts differ: {credits} credits, {delivered} deliveries stored, {listed} done-list items, {stars} stars stored vs {localStars} on the phones.");
+        }
     }
 
     private static long PlainWrites(BenchStore store, List<KeyValuePair<DocumentReference, List<string>>> documents, int writers, TimeSpan duration, out TimeSpan elapsed)

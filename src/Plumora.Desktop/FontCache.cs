@@ -50,7 +50,10 @@ public sealed class FontCache : IDisposable
         if (!_fonts.TryGetValue(key, out var entry))
         {
             var standIn = _loadsLeft > 0 ? null : Closest(key);
-            if (standIn != null) entry = standIn;
+            if (standIn != null)
+            {
+                entry = standIn;
+            }
             else
             {
                 entry = Load(path, size);

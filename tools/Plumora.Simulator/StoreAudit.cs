@@ -44,9 +44,14 @@ public static class StoreAudit
     {
         var entries = new Dictionary<(string, string, string), int>();
         foreach (var document in (await database.Collection(collection).GetAsync()).Documents)
+        {
             foreach (var (key, value) in document.Data)
+            {
                 if (key != StoreLayout.Tmp && value is IReadOnlyDictionary<string, object?> map)
                     entries.Add((collection, document.Id, key), left(map));
+            }
+        }
+
         return entries;
     }
 

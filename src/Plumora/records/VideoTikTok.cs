@@ -1,9 +1,13 @@
+using System.Text.Json.Serialization;
+
 namespace Plumora.Records;
 
 /// <summary>A likes order: one entry of a task document in "likeTasks".</summary>
 public sealed class VideoTikTok
 {
     /// <summary>A preview picture in memory only; never stored and never set.</summary>
+    /// <remarks>The saved app data holds its empty slot first, ahead of the properties.</remarks>
+    [JsonPropertyOrder(-1)]
     public object? Thumbnail;
 
     public string? Url { get; set; }

@@ -33,14 +33,16 @@ public sealed partial class ServerCommunicator
         var done = new HashSet<string>(data.UserActionsData?.LikedAlready ?? new List<string>(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (document, entries) in documents)
-        foreach (var (key, record) in entries)
         {
-            if (record == null || string.IsNullOrEmpty(record.Url)) continue;
-            if (done.Contains(record.Url) || record.CreatorId == data.TikTokUserName) continue;
-            if (!seen.Add(record.Url) || _likesTasks.ContainsKey(key)) continue;
-            _likesTasks.Add(key, record);
-            if (record.IsPro) _likesProKeys.Add(key);
-            _likesTaskDocuments.Add(key, document);
+            foreach (var (key, record) in entries)
+            {
+                if (record == null || string.IsNullOrEmpty(record.Url)) continue;
+                if (done.Contains(record.Url) || record.CreatorId == data.TikTokUserName) continue;
+                if (!seen.Add(record.Url) || _likesTasks.ContainsKey(key)) continue;
+                _likesTasks.Add(key, record);
+                if (record.IsPro) _likesProKeys.Add(key);
+                _likesTaskDocuments.Add(key, document);
+            }
         }
     }
 
@@ -55,14 +57,16 @@ public sealed partial class ServerCommunicator
         var done = new HashSet<string>(data.UserActionsData?.FollowedAlready ?? new List<string>(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (document, entries) in documents)
-        foreach (var (key, record) in entries)
         {
-            if (record == null || string.IsNullOrEmpty(record.CreatorId)) continue;
-            if (done.Contains(record.CreatorId) || record.CreatorId == data.TikTokUserName) continue;
-            if (!seen.Add(record.CreatorId) || _followTasks.ContainsKey(key)) continue;
-            _followTasks.Add(key, record);
-            if (record.IsPro) _followProKeys.Add(key);
-            _followTaskDocuments.Add(key, document);
+            foreach (var (key, record) in entries)
+            {
+                if (record == null || string.IsNullOrEmpty(record.CreatorId)) continue;
+                if (done.Contains(record.CreatorId) || record.CreatorId == data.TikTokUserName) continue;
+                if (!seen.Add(record.CreatorId) || _followTasks.ContainsKey(key)) continue;
+                _followTasks.Add(key, record);
+                if (record.IsPro) _followProKeys.Add(key);
+                _followTaskDocuments.Add(key, document);
+            }
         }
     }
 

@@ -80,6 +80,35 @@ public class GameDataTests
         Assert.Null(loaded.VideoToPromote);
     }
 
+    [Fact]
+    public void A_saved_text_is_written_back_byte_for_byte_with_names_and_links_unescaped()
+    {
+        const string saved =
+            "{\"TikTokUserName\":\"zoë & co's <\\\"best\\\">\\\\\\n+\\uD83D\\uDE00\"," +
+            "\"VideoToPromote\":{\"Thumbnail\":null,\"Url\":\"https://www.tiktok.com/@zoë/video/1?a=1&b=2\",\"ThumbnailUrl\":\"\",\"CreatorId\":\"zoë\",\"DeviceId\":\"" + Device + "\",\"ServerTimeStamp\":{},\"LikesOnStart\":-3,\"LikesAmount\":2147483647,\"LikesLeft\":1,\"IsPro\":true}," +
+            "\"UserData\":null," +
+            "\"UserActionsData\":{\"UserName\":\"zoë\",\"DeviceId\":null,\"LastActive\":null,\"FollowedAlready\":null,\"LikedAlready\":[\"\",\"a&b\"]}," +
+            "\"TimeWhenClaimed\":-9223372036854775808}";
+        _preferences.SetString(Key, saved);
+        TestEnvironment.Create(_preferences, Device).Run(() => GameData.Get().Save());
+        Assert.Equal(saved, _preferences.GetString(Key));
+    }
+
+    [Fact]
+    public void The_picture_slot_and_time_stamps_with_content_are_read_as_opaque_and_saved_in_the_one_form()
+    {
+        _preferences.SetString(Key,
+            "{\"VideoToPromote\":{\"Thumbnail\":{\"width\":[1,2]},\"Url\":\"u\",\"ServerTimeStamp\":{\"seconds\":5,\"nanos\":{}}}}");
+        TestEnvironment.Create(_preferences, Device).Run(() =>
+        {
+            var data = GameData.Get();
+            Assert.Null(data.VideoToPromote!.Thumbnail);
+            Assert.Equal(TimeStampKind.Opaque, data.VideoToPromote.ServerTimeStamp.Kind);
+            data.Save();
+        });
+        Assert.Contains("\"VideoToPromote\":{\"Thumbnail\":null,\"Url\":\"u\",\"ThumbnailUrl\":null,\"CreatorId\":null,\"DeviceId\":null,\"ServerTimeStamp\":{},", _preferences.GetString(Key));
+    }
+
     [Theory]
     [InlineData("   ")]
     [InlineData("{not json")]
@@ -87,6 +116,9 @@ public class GameDataTests
     [InlineData("{\"TikTokUserName\":5}")]
     [InlineData("{\"TikTokUserName\":\"x\",\"UserData\":{\"StarsAmount\":\"many\"}}")]
     [InlineData("{\"TimeWhenClaimed\":1.5}")]
+    [InlineData("null")]
+    [InlineData("{\"UserData\":{\"LastActive\":\"2024-01-01\"}}")]
+    [InlineData("{\"UserActionsData\":{\"LikedAlready\":[\"a\",null]}}")]
     public void Unreadable_saved_data_starts_signed_out_and_keeps_the_text_until_the_next_save(string stored)
     {
         _preferences.SetString(Key, stored);

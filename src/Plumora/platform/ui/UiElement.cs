@@ -58,8 +58,10 @@ public class UiElement
     {
         yield return this;
         foreach (var child in _children)
-        foreach (var node in child.SelfAndDescendants())
-            yield return node;
+        {
+            foreach (var node in child.SelfAndDescendants())
+                yield return node;
+        }
     }
 
     public T? Find<T>(string name) where T : UiElement =>

@@ -451,8 +451,14 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         var documents = Db.Collection("kinds");
         var stored = new Dictionary<string, object?>
         {
-            ["text"] = "5", ["integer"] = 5L, ["double"] = 5.0, ["flag"] = true, ["null"] = null,
-            ["timestamp"] = new Timestamp(5, 0), ["map"] = Fields(("v", 5)), ["list"] = new[] { 5 },
+            ["text"] = "5",
+            ["integer"] = 5L,
+            ["double"] = 5.0,
+            ["flag"] = true,
+            ["null"] = null,
+            ["timestamp"] = new Timestamp(5, 0),
+            ["map"] = Fields(("v", 5)),
+            ["list"] = new[] { 5 },
         };
         foreach (var (id, v) in stored)
         {

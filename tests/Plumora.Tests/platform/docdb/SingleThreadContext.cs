@@ -17,7 +17,8 @@ internal sealed class SingleThreadContext : SynchronizationContext, IDisposable
             {
                 callback(state);
             }
-        }) { IsBackground = true, Name = "test UI thread" };
+        })
+        { IsBackground = true, Name = "test UI thread" };
         _thread.Start();
     }
 

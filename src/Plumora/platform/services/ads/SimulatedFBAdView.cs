@@ -51,6 +51,9 @@ internal sealed class SimulatedFBAdView : SimulatedFBAdObject, IFBAdView
                 _loaded = true;
                 Loaded?.Invoke();
             }
-            else Error?.Invoke(SimulatedNetwork.NoFill);
+            else
+            {
+                Error?.Invoke(SimulatedNetwork.NoFill);
+            }
         });
 }

@@ -26,7 +26,10 @@ internal sealed class SimulatedFBInterstitialAd : SimulatedFBAdObject, IFBInters
                 _loaded = true;
                 Loaded?.Invoke();
             }
-            else FailedToLoad?.Invoke(SimulatedNetwork.NoFill);
+            else
+            {
+                FailedToLoad?.Invoke(SimulatedNetwork.NoFill);
+            }
         });
     }
 

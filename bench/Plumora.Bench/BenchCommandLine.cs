@@ -1,0 +1,169 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Npgsql;
+
+namespace Plumora.Bench;
+
+/// <summary>The benchmarks' command line: its options, --help, and a refusal that names the bad or missing value.</summary>
+public sealed class BenchCommandLine
+{
+    private const int Refused = 2;
+    private const string PostgresVariable = "PLUMORA_TEST_POSTGRES";
+
+    private static readonly string[] BackendNames = ["sqlite", "postgres"];
+    private static readonly string[] FigureNames = ["pool", "like", "prune", "throughput", "window"];
+
+    private readonly Func<BenchOptions, Task<int>> _run;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+    private readonly RootCommand _command;
+
+    private readonly Option<string> _postgres = new("--postgres")
+    {
+        HelpName = "CONNECTION",
+        Description = $"a PostgreSQL server where databases may be created (default: ${PostgresVariable})",
+        CustomParser = ConnectionString,
+    };
+
+    private readonly Option<IReadOnlyList<string>?> _backends = new("--backends")
+    {
+        HelpName = "sqlite,postgres",
+        Description = "backends to measure (default: both with a PostgreSQL server, else sqlite)",
+        CustomParser = result => Names(result, "--backends", BackendNames),
+    };
+
+    private readonly Option<IReadOnlyList<string>?> _only = new("--only")
+    {
+        HelpName = string.Join(',', FigureNames),
+        Description = "figures to measure (default: all but window, which needs a display and runs only when named)",
+        CustomParser = result => Names(result, "--only", FigureNames),
+    };
+
+    private readonly Option<bool> _quick = new("--quick")
+    {
+        Description = "small sizes, for a smoke run",
+    };
+
+    private readonly Option<IReadOnlyList<int>> _phones = new("--phones")
+    {
+        HelpName = "16,64",
+        Description = "phones of each throughput figure",
+        DefaultValueFactory = _ => [16, 64],
+        CustomParser = PhoneCounts,
+    };
+
+    private readonly Option<double> _windowMinutes = new("--window-minutes")
+    {
+        HelpName = "M",
+        Description = "minutes on the earn screen for the window's memory figure",
+        DefaultValueFactory = _ => 5,
+        CustomParser = Minutes,
+    };
+
+    public BenchCommandLine(Func<BenchOptions, Task<int>> run, TextWriter output, TextWriter error)
+    {
+        _run = run;
+        _output = output;
+        _error = error;
+        _command = new RootCommand("Store and window benchmarks: every figure a ratio against a baseline measured in the same run.")
+        {
+            _postgres, _backends, _only, _quick, _phones, _windowMinutes,
+        };
+        _command.SetAction((parse, _) => MeasureAsync(Options(parse)));
+    }
+
+    public async Task<int> RunAsync(IReadOnlyList<string> args)
+    {
+        var parse = _command.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            return Refuse(Reasons(parse));
+        }
+        return await parse.InvokeAsync(new InvocationConfiguration { Output = _output, Error = _error });
+    }
+
+    private Task<int> MeasureAsync(BenchOptions options) =>
+        options.Backends.Contains("postgres") && options.Postgres == null
+            ? Task.FromResult(Refuse([$"The PostgreSQL runs need --postgres CONNECTION or ${PostgresVariable}."]))
+            : _run(options);
+
+    private int Refuse(IEnumerable<string> reasons)
+    {
+        foreach (var reason in reasons)
+        {
+            _error.WriteLine(reason);
+        }
+        _error.WriteLine("Plumora.Bench --help lists the options.");
+        return Refused;
+    }
+
+    private BenchOptions Options(ParseResult parse)
+    {
+        var postgres = Server(parse.GetValue(_postgres));
+        var backends = parse.GetValue(_backends) ?? (postgres != null ? BackendNames : ["sqlite"]);
+        var only = parse.GetValue(_only)?.ToHashSet();
+        return new BenchOptions(postgres, backends, only, parse.GetValue(_quick), parse.GetValue(_phones)!, parse.GetValue(_windowMinutes));
+    }
+
+    private static string? Server(string? given) => given ?? Environment.GetEnvironmentVariable(PostgresVariable);
+
+    /// <summary>
+    /// Why the command line is refused. A stray value may be a connection string after a misspelt --postgres,
+    /// so strays are named only when they look like options.
+    /// </summary>
+    private static IEnumerable<string> Reasons(ParseResult parse)
+    {
+        if (parse.UnmatchedTokens.Count == 0)
+        {
+            return parse.Errors.Select(error => error.Message);
+        }
+        var options = parse.UnmatchedTokens.Where(token => token.StartsWith('-')).Select(token => $"Unknown option {token}.").ToList();
+        return options.Count > 0 ? options : ["A value was given where no option takes one."];
+    }
+
+    private static string? ConnectionString(ArgumentResult result)
+    {
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(result.Tokens[0].Value).ConnectionString;
+        }
+        catch (ArgumentException)
+        {
+            result.AddError("--postgres needs a PostgreSQL connection string (Host=...;Username=...;Password=...;Database=...).");
+            return null;
+        }
+    }
+
+    private static IReadOnlyList<string>? Names(ArgumentResult result, string option, string[] known)
+    {
+        var names = result.Tokens[0].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (names.Length > 0 && names.All(known.Contains))
+        {
+            return names;
+        }
+        result.AddError($"{option} takes a comma-separated list of {string.Join(", ", known)}.");
+        return null;
+    }
+
+    private static IReadOnlyList<int> PhoneCounts(ArgumentResult result)
+    {
+        var counts = result.Tokens[0].Value.Split(',').Select(text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) ? count : 0).ToList();
+        if (counts.All(count => count > 0))
+        {
+            return counts;
+        }
+        result.AddError("--phones takes a comma-separated list of positive whole numbers.");
+        return [];
+    }
+
+    private static double Minutes(ArgumentResult result)
+    {
+        if (double.TryParse(result.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) && minutes > 0 && double.IsFinite(minutes))
+        {
+            return minutes;
+        }
+        result.AddError("--window-minutes needs a positive number.");
+        return 0;
+    }
+}

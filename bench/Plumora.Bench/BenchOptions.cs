@@ -1,0 +1,10 @@
+namespace Plumora.Bench;
+
+/// <summary>Which figures to measure, on which backends, at which sizes.</summary>
+public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes)
+{
+    public bool Runs(string name) => Only == null || Only.Contains(name);
+
+    /// <summary>The window figures need a display and minutes of their own, so they run only when named.</summary>
+    public bool Window => Only != null && Only.Contains("window");
+}
