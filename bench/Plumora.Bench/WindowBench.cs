@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Plumora.Desktop;
 using Plumora.Platform;
 using Plumora.Platform.Device;
@@ -8,7 +9,6 @@ using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Raylib_cs;
-using System.Diagnostics;
 
 namespace Plumora.Bench;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using Npgsql;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;

@@ -45,7 +45,11 @@ public sealed class ShopView
             stars.FromTop(25, 70, left: 170);
             kit.Label(button, name + "Tag", "Best value", Theme.SmallSize - 4, Theme.Gold, TextAlign.Left).FromTop(95, 50, left: 170);
         }
-        else stars.FromTop(50, 70, left: 170);
+        else
+        {
+            stars.FromTop(50, 70, left: 170);
+        }
+
         var price = button.Add(new Image(name + "Price", Theme.Accent, 50) { RaycastTarget = false });
         price.Place(new Vector2(1, 0.5f), new Vector2(250, 100), new Vector2(-160, 0));
         kit.Label(price, name + "PriceText", pack.Price, Theme.BodySize - 4).Stretch().Bold = true;
