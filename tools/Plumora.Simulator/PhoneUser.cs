@@ -1,4 +1,5 @@
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Screens;
 
 namespace Plumora.Simulator;
@@ -83,7 +84,7 @@ public sealed class PhoneUser
     private void OrderFollowers()
     {
         Open<FollowersState>("FollowersTab", "Followers");
-        var price = FollowersState.PriceOf(FollowersPack);
+        var price = StarAmounts.FollowersPrice(FollowersPack);
         if (_phone.Stars < price) return;
         var before = _phone.Stars;
         _phone.Tap("Followers" + FollowersPack);
@@ -94,7 +95,7 @@ public sealed class PhoneUser
 
     private void OrderLikes()
     {
-        var price = LikesPerOrder * LikesState.STARS_PER_LIKE;
+        var price = LikesPerOrder * StarAmounts.STARS_PER_LIKE;
         if (_phone.Stars < price) return;
         Open<LikesState>("LikesTab", "Likes");
         var video = $"https://www.tiktok.com/@{Name}/video/{7_400_000_000_000_000_000L + _random.NextInt64(1_000_000_000_000L)}{++_videos}";
@@ -119,7 +120,7 @@ public sealed class PhoneUser
         if (!_phone.IsSettled("TaskCard"))
         {
             // Nothing to do: give the others something (buying stars when they have run out), then look again.
-            if (_phone.Stars < LikesPerOrder * LikesState.STARS_PER_LIKE) BuyStars();
+            if (_phone.Stars < LikesPerOrder * StarAmounts.STARS_PER_LIKE) BuyStars();
             OrderLikes();
             Restart();
             return;
@@ -153,7 +154,7 @@ public sealed class PhoneUser
             var stars = _phone.Stars;
             _phone.Tap("RewardClaim");
             WatchVideo();
-            _phone.WaitUntil(() => _phone.Stars >= stars + TasksState.STARS_PER_REWARD && !_phone.IsActive("EarnLoading"), "the reward");
+            _phone.WaitUntil(() => _phone.Stars >= stars + StarAmounts.STARS_PER_REWARD && !_phone.IsActive("EarnLoading"), "the reward");
             _progress.Reward();
         }
         _nextReward = DateTime.UtcNow.AddSeconds(5);

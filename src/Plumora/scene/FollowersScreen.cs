@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Screens;
 
 namespace Plumora.Scene;
@@ -52,7 +53,7 @@ public static class FollowersScreen
         var button = parent.Add(new Button(name, Theme.Surface, Theme.Radius));
         kit.Label(button, name + "Amount", amount.ToString(), Theme.TitleSize, Theme.TextPrimary).Row(1, 90, -65).Bold = true;
         kit.Label(button, name + "Label", "followers", Theme.SmallSize, Theme.TextSecondary).Row(1, 50, -125);
-        kit.Label(button, name + "Price", FollowersState.PriceOf(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 45);
+        kit.Label(button, name + "Price", StarAmounts.FollowersPrice(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 45);
         return button;
     }
 

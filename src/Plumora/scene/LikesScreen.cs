@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Screens;
 using Plumora.Shell;
 
@@ -42,7 +43,7 @@ public static class LikesScreen
         likesField.Row(1, Theme.ControlHeight, -400, Inset);
         var priceText = kit.Label(panel, "LikesPrice", "", Theme.BodySize - 4, Theme.Gold, TextAlign.Left);
         priceText.Row(1, 60, -530, Inset);
-        kit.Label(panel, "LikesRule", $"{LikesState.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter to order.",
+        kit.Label(panel, "LikesRule", $"{StarAmounts.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter to order.",
             Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 100, -620, Inset);
 
         var (tutorialFader, closeButton) = Tutorial(kit, shell.Root);
@@ -75,7 +76,7 @@ public static class LikesScreen
         {
             "1. In TikTok, open your video, tap Share and copy its link.",
             "2. Paste the link here and press Enter.",
-            $"3. Type how many likes you want: {LikesState.STARS_PER_LIKE} stars each, at least {LikesState.MINIMUM_LIKES}.",
+            $"3. Type how many likes you want: {StarAmounts.STARS_PER_LIKE} stars each, at least {LikesState.MINIMUM_LIKES}.",
             "4. Other users like your video and earn stars for it.",
         };
         for (var i = 0; i < steps.Length; i++)

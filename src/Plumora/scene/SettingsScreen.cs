@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Screens;
 using Plumora.Shell;
 
@@ -16,7 +17,7 @@ public static class SettingsScreen
         kit.Icon(invite, "SettingsInviteIcon", Pictures.Gift, Theme.Gold, 110, new Vector2(0, 1), new Vector2(120, -120));
         kit.Label(invite, "SettingsInviteHeading", "Invite friends", Theme.HeadingSize - 8, align: TextAlign.Left)
             .FromTop(45, 75, left: 220).Bold = true;
-        kit.Label(invite, "SettingsInviteText", "You and your friend both get 20 stars.", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left)
+        kit.Label(invite, "SettingsInviteText", $"You and your friend both get {StarAmounts.REFERRAL_BONUS} stars.", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left)
             .FromTop(120, 50, left: 220);
         var referralButton = kit.Button(invite, "SettingsReferralButton", "Referral code").InHalf(false, 40);
         var shareButton = kit.Button(invite, "SettingsShareButton", "Share", Theme.SurfaceRaised).InHalf(true, 40);
@@ -29,7 +30,7 @@ public static class SettingsScreen
         var rateButton = kit.Button(links, "SettingsRateButton", "Rate Plumora", Theme.SurfaceRaised);
         rateButton.Row(0, Theme.ControlHeight, 40 + Theme.ControlHeight / 2, 64);
 
-        var instaButton = kit.Button(shell.Content, "SettingsInstaBonusButton", "Open our Instagram: +10 stars", Theme.Gold, Theme.Background)
+        var instaButton = kit.Button(shell.Content, "SettingsInstaBonusButton", $"Open our Instagram: +{StarAmounts.INSTA_BONUS} stars", Theme.Gold, Theme.Background)
             .FromTop(1140, Theme.ControlHeight, Theme.Margin, Theme.Margin);
         var logOutButton = kit.Button(shell.Content, "SettingsLogOutButton", "Sign out", Theme.Surface, Theme.Accent);
         logOutButton.Row(0, Theme.ControlHeight, 120, Theme.Margin);
@@ -81,7 +82,7 @@ public static class SettingsScreen
                 .FromTop(800, Theme.ControlHeight);
             Input = kit.TextField(card, "ReferralCodeInput", "Friend's code").FromTop(800, Theme.ControlHeight);
             Input.MaxLength = 32;
-            var inputLabel = kit.Label(Input, "ReferralInputLabel", "Got a friend's code? You both get 20 stars.",
+            var inputLabel = kit.Label(Input, "ReferralInputLabel", $"Got a friend's code? You both get {StarAmounts.REFERRAL_BONUS} stars.",
                 Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
             inputLabel.AnchorMin = new Vector2(0, 1);
             inputLabel.AnchorMax = new Vector2(1, 1);

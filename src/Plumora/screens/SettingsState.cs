@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
@@ -13,9 +14,6 @@ public sealed class SettingsState : BaseState
     public const string TELEGRAM_BOT = "https://t.me/plumora_app";
     public const string STORE_DETAILS_PAGE = "https://play.google.com/store/apps/details?id=";
     public const string SHARE_TITLE = "Followers & Likes for TikTok";
-
-    private const int REFERRAL_STARS = 20;
-    private const int INSTA_STARS = 10;
 
     internal Button _logOutButton = null!;
     internal Button _rateButton = null!;
@@ -69,7 +67,7 @@ public sealed class SettingsState : BaseState
 
     public static string ShareText(string? referralCode) =>
         "Hi! Try Plumora app and receive Free Followers & Likes For TikTok! Use my referral code: "
-        + referralCode + " and receive 20 free stars! " + StoreLink;
+        + referralCode + " and receive " + StarAmounts.REFERRAL_BONUS + " free stars! " + StoreLink;
 
     private void OnShareButtonClick()
     {
@@ -95,7 +93,6 @@ public sealed class SettingsState : BaseState
     private async Task Redeem(UserData user, string code)
     {
         _redeeming = true;
-        var usedBefore = user.UsedReferralCode;
         _loadingObject.SetActive(true);
         try
         {
@@ -103,12 +100,6 @@ public sealed class SettingsState : BaseState
         }
         catch (Exception e)
         {
-            // The store credits the local record before it writes; undo that so a retry credits once.
-            if (user.UsedReferralCode == code)
-            {
-                user.StarsAmount -= REFERRAL_STARS;
-                user.UsedReferralCode = usedBefore;
-            }
             _loadingObject.SetActive(false);
             Hint.ShowHint(Hint.CONNECTION_PROBLEM);
             Log.Exception(nameof(OnReferralCodeEdited), e);
@@ -120,7 +111,7 @@ public sealed class SettingsState : BaseState
         }
         _referralCodeInputField.SetActive(false);
         _loadingObject.SetActive(false);
-        Hint.ShowHint("You've received 20 stars!");
+        Hint.ShowHint(string.Format(CultureInfo.InvariantCulture, "You've received {0} stars!", StarAmounts.REFERRAL_BONUS));
         AppEnvironment.Current.Analytics.LogEvent("UsedReferralCode");
         Components.AdsManager.ShowInterstitial();
     }
@@ -128,9 +119,6 @@ public sealed class SettingsState : BaseState
     private async Task OnOpenInstaClick()
     {
         AppEnvironment.Current.Browser.Open(INSTA_LINK);
-        var user = GameData.Get().UserData!;
-        user.InstaFollowed = true;
-        user.StarsAmount += INSTA_STARS;
         _instaButton.SetActive(false);
         _loadingObject.SetActive(true);
         try
@@ -139,9 +127,7 @@ public sealed class SettingsState : BaseState
         }
         catch (Exception e)
         {
-            // Nothing was stored: give the button back, so that a retry credits the bonus once.
-            user.InstaFollowed = false;
-            user.StarsAmount -= INSTA_STARS;
+            // Nothing was stored and nothing credited: the button comes back for a retry.
             _instaButton.SetActive(true);
             _loadingObject.SetActive(false);
             Hint.ShowHint(Hint.CONNECTION_PROBLEM);
