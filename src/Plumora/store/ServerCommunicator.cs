@@ -15,8 +15,8 @@ public sealed partial class ServerCommunicator
     private CollectionReference _usersCollection = null!;
     private CollectionReference _userTasksCollection = null!;
     private CollectionReference _historyCollection = null!;
-    private TaskPool<VideoTikTok> _likesTasks = null!;
-    private TaskPool<FollowTask> _followTasks = null!;
+    private readonly TaskPool<VideoTikTok> _likesTasks = new(TaskKinds.Likes);
+    private readonly TaskPool<FollowTask> _followTasks = new(TaskKinds.Follows);
     private AccountWriter _account = null!;
 
     internal Random _random = new();
@@ -29,8 +29,6 @@ public sealed partial class ServerCommunicator
         _usersCollection = database.Collection(StoreLayout.Users);
         _userTasksCollection = database.Collection(StoreLayout.UsersTasks);
         _historyCollection = database.Collection(StoreLayout.StarsHistory);
-        _likesTasks = new TaskPool<VideoTikTok>(TaskKinds.Likes, _likesCollection);
-        _followTasks = new TaskPool<FollowTask>(TaskKinds.Follows, _followsCollection);
         _account = new AccountWriter(database, _usersCollection, _historyCollection);
     }
 

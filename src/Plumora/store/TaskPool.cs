@@ -1,3 +1,4 @@
+using Plumora.Platform;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
 using Plumora.Shell;
@@ -10,7 +11,6 @@ namespace Plumora.Store;
 /// </summary>
 internal sealed class TaskPool<T> where T : class
 {
-    private readonly CollectionReference _collection;
     private readonly OrderedDictionary<string, T> _entries = new(StringComparer.Ordinal);
 
     // Keys of the pro entries, in pool order, so a choice need not look through the whole pool.
@@ -25,11 +25,7 @@ internal sealed class TaskPool<T> where T : class
     private string? _handedOutKey;
     private T? _handedOut;
 
-    public TaskPool(TaskKind<T> kind, CollectionReference collection)
-    {
-        Kind = kind;
-        _collection = collection;
-    }
+    public TaskPool(TaskKind<T> kind) => Kind = kind;
 
     public TaskKind<T> Kind { get; }
 
@@ -38,7 +34,7 @@ internal sealed class TaskPool<T> where T : class
     /// <summary>The kept read (made now when there is none), converted to its entries on the thread pool.</summary>
     public async Task<Snapshot> Read()
     {
-        var read = _keptRead ?? await _collection.GetAsync();
+        var read = _keptRead ?? await AppEnvironment.Current.Database.Collection(Kind.Collection).GetAsync();
         return new Snapshot(read, await TaskDocuments.ReadAllAsync(read, Kind.Read));
     }
 
