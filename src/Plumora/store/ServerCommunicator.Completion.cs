@@ -12,7 +12,12 @@ public sealed partial class ServerCommunicator
 
     private async Task FinishTask<T>(TaskPool<T> pool, bool success) where T : class
     {
-        var handedOut = pool.Find() ?? throw new InvalidOperationException("No task of this kind was handed out.");
+        if (pool.Find() is not { } handedOut)
+        {
+            // Nothing was handed out: a skip has nothing to drop, a confirmation nothing to credit.
+            if (success) throw new InvalidOperationException("No task of this kind was handed out.");
+            return;
+        }
         if (success) await Credit(pool.Kind, handedOut);
         pool.Remove(handedOut.Key);
     }

@@ -49,14 +49,16 @@ internal sealed class TaskPool<T> where T : class
         var done = new HashSet<string>(Kind.DoneList(data.UserActionsData ?? new UserActionsData()) ?? new List<string>(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (document, entries) in snapshot.Documents)
-        foreach (var (key, record) in entries)
         {
-            if (record == null || Kind.ItemOf(record) is not { Length: > 0 } item) continue;
-            if (done.Contains(item) || Kind.CreatorOf(record) == data.TikTokUserName) continue;
-            if (!seen.Add(item) || _entries.ContainsKey(key)) continue;
-            _entries.Add(key, record);
-            if (Kind.IsPro(record)) _proKeys.Add(key);
-            _sources.Add(key, document);
+            foreach (var (key, record) in entries)
+            {
+                if (record == null || Kind.ItemOf(record) is not { Length: > 0 } item) continue;
+                if (done.Contains(item) || Kind.CreatorOf(record) == data.TikTokUserName) continue;
+                if (!seen.Add(item) || _entries.ContainsKey(key)) continue;
+                _entries.Add(key, record);
+                if (Kind.IsPro(record)) _proKeys.Add(key);
+                _sources.Add(key, document);
+            }
         }
     }
 

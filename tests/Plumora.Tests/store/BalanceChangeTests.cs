@@ -50,8 +50,9 @@ public class BalanceChangeTests
         {
             var cases = new TheoryData<string, string>();
             foreach (var backend in TestStores.Backends)
-            foreach (var kind in Changes.Keys)
-                cases.Add(backend, kind);
+            {
+                foreach (var kind in Changes.Keys) cases.Add(backend, kind);
+            }
             return cases;
         }
     }
