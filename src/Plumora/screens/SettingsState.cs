@@ -86,11 +86,11 @@ public sealed class SettingsState : BaseState
         var code = refCode.Trim();
         var user = GameData.Get().UserData!;
         if (!Referrals.IsRefCodeValidTemplate(code) || code == user.ReferralCode) Hint.ShowHint("Wrong referral code!");
-        else if (!_redeeming) await Redeem(user, code);
+        else if (!_redeeming) await Redeem(code);
         _referralCodeInputField.Text = "";
     }
 
-    private async Task Redeem(UserData user, string code)
+    private async Task Redeem(string code)
     {
         _redeeming = true;
         _loadingObject.SetActive(true);
