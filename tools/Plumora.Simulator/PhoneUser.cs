@@ -1,4 +1,5 @@
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
@@ -88,7 +89,7 @@ public sealed class PhoneUser
     private void OrderFollowers()
     {
         Open<FollowersState>(ElementNames.FollowersTab, ElementNames.FollowersScreen);
-        var price = FollowersState.PriceOf(FollowersPack);
+        var price = StarAmounts.FollowersPrice(FollowersPack);
         if (_phone.Stars < price) return;
         var before = _phone.Stars;
         _phone.Tap(ElementNames.FollowersPack(FollowersPack));
@@ -99,7 +100,7 @@ public sealed class PhoneUser
 
     private void OrderLikes()
     {
-        var price = LikesPerOrder * LikesState.STARS_PER_LIKE;
+        var price = LikesPerOrder * StarAmounts.STARS_PER_LIKE;
         if (_phone.Stars < price) return;
         Open<LikesState>(ElementNames.LikesTab, ElementNames.LikesScreen);
         var video = $"https://www.tiktok.com/@{Name}/video/{7_400_000_000_000_000_000L + _random.NextInt64(1_000_000_000_000L)}{++_videos}";
@@ -124,7 +125,7 @@ public sealed class PhoneUser
         if (!_phone.IsSettled(ElementNames.TaskCard))
         {
             // Nothing to do: give the others something (buying stars when they have run out), then look again.
-            if (_phone.Stars < LikesPerOrder * LikesState.STARS_PER_LIKE) BuyStars();
+            if (_phone.Stars < LikesPerOrder * StarAmounts.STARS_PER_LIKE) BuyStars();
             OrderLikes();
             Restart();
             return;
@@ -158,7 +159,7 @@ public sealed class PhoneUser
             var stars = _phone.Stars;
             _phone.Tap(ElementNames.RewardClaim);
             WatchVideo();
-            _phone.WaitUntil(() => _phone.Stars >= stars + TasksState.STARS_PER_REWARD && !_phone.IsActive(ElementNames.Loading(ElementNames.EarnScreen)), "the reward");
+            _phone.WaitUntil(() => _phone.Stars >= stars + StarAmounts.STARS_PER_REWARD && !_phone.IsActive(ElementNames.Loading(ElementNames.EarnScreen)), "the reward");
             _progress.Reward();
         }
         _nextReward = DateTime.UtcNow.AddSeconds(5);

@@ -67,12 +67,12 @@ public static class StoreAudit
             {
                 StarsChange.Like => change.Stars == 1,
                 StarsChange.Follow => change.Stars == 2,
-                StarsChange.Reward => change.Stars == TasksState.STARS_PER_REWARD,
+                StarsChange.Reward => change.Stars == StarAmounts.STARS_PER_REWARD,
                 StarsChange.Instagram => change.Stars == 10,
                 StarsChange.ReferralUsed or StarsChange.ReferralBonus => change.Stars == 20,
                 StarsChange.Purchase => Packs.Contains(change.Stars),
-                StarsChange.LikesOrder => change.Stars == -(long)change.Amount * LikesState.STARS_PER_LIKE,
-                StarsChange.FollowersOrder => change.Stars == -FollowersState.PriceOf(change.Amount) || cheaters.Contains(change.DeviceId),
+                StarsChange.LikesOrder => change.Stars == -(long)change.Amount * StarAmounts.STARS_PER_LIKE,
+                StarsChange.FollowersOrder => change.Stars == -StarAmounts.FollowersPrice(change.Amount) || cheaters.Contains(change.DeviceId),
                 _ => false,
             };
             if (!right) report.Difference($"{change.Kind} of {change.UserName} changed the balance by {change.Stars}");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 
 namespace Plumora.Scene;
 
@@ -16,7 +17,7 @@ public static class ReferralNotice
         var title = kit.Label(card, "NewReferralTitle", "A friend joined!", Theme.HeadingSize);
         title.Bold = true;
         title.Row(1, 80, -280, 60);
-        kit.Label(card, "NewReferralText", "Someone used your referral code. You both received 20 stars.", Theme.BodySize - 4, Theme.TextSecondary)
+        kit.Label(card, "NewReferralText", $"Someone used your referral code. You both received {StarAmounts.REFERRAL_BONUS} stars.", Theme.BodySize - 4, Theme.TextSecondary)
             .Row(1, 130, -395, 70);
         var ok = kit.Button(card, ElementNames.NewReferralOk, "Great!");
         ok.Row(0, Theme.ControlHeight, 110, 120);

@@ -10,13 +10,13 @@ public sealed partial class ServerCommunicator
     {
         var data = GameData.Get();
         var found = await _usersCollection.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId);
+        DocumentReference reference;
         if (found.Documents.Count > 0)
         {
-            foreach (var document in found.Documents)
-            {
-                _userDocumentReference = document.Reference;
-                data.UserData = UserData.FromMap(document.Data);
-            }
+            // Should a device have several accounts, the last listed is the one it uses.
+            var document = found.Documents[^1];
+            reference = document.Reference;
+            data.UserData = UserData.FromMap(document.Data);
         }
         else
         {
@@ -28,10 +28,9 @@ public sealed partial class ServerCommunicator
                 RegistrationDate = TimeStampValue.ServerMarker,
                 LastActive = TimeStampValue.ServerMarker,
             };
-            _userDocumentReference = await _usersCollection.AddAsync(data.UserData.ToMap());
+            reference = await _usersCollection.AddAsync(data.UserData.ToMap());
         }
-        _userBaseline = data.UserData!.Clone();
-        _unwrittenChanges.Clear();
+        _account.AccountLoaded(reference, data.UserData!);
         data.UserData.LastActive = TimeStampValue.ServerMarker;
         data.Save();
     }
@@ -44,7 +43,7 @@ public sealed partial class ServerCommunicator
         {
             foreach (var document in found.Documents)
             {
-                _userCompletedTasksDocumentReference = document.Reference;
+                _account.CompletedTasksLoaded(document.Reference);
                 data.UserActionsData = UserActionsData.FromMap(document.Data);
                 data.UserActionsData.DeviceId = DeviceId;
                 data.UserActionsData.LastActive = TimeStampValue.ServerMarker;
@@ -52,14 +51,7 @@ public sealed partial class ServerCommunicator
             return;
         }
         data.UserActionsData = new UserActionsData(data.TikTokUserName ?? "");
-        _userCompletedTasksDocumentReference = await _userTasksCollection.AddAsync(data.UserActionsData.ToMap());
-    }
-
-    private async Task LoadUserDocument()
-    {
-        var found = await _usersCollection.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId);
-        if (found.Documents.Count == 0) throw new InvalidOperationException("This device has no account in the store.");
-        _userDocumentReference = found.Documents[0].Reference;
+        _account.CompletedTasksLoaded(await _userTasksCollection.AddAsync(data.UserActionsData.ToMap()));
     }
 
     private async Task<DocumentReference> FindDocument(CollectionReference collection)
@@ -71,12 +63,5 @@ public sealed partial class ServerCommunicator
         return await collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty });
     }
 
-    public void NewReferralShowed()
-    {
-        GameData.Get().UserData!.NewReferral = false;
-        if (_userDocumentReference == null) return;
-        var update = _userDocumentReference.UpdateAsync(new Dictionary<string, object?> { [nameof(UserData.NewReferral)] = false });
-        update.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-        if (_userBaseline != null) _userBaseline.NewReferral = false;
-    }
+    public void NewReferralShowed() => _account.NewReferralShowed();
 }

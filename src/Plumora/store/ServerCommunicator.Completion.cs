@@ -6,91 +6,56 @@ namespace Plumora.Store;
 
 public sealed partial class ServerCommunicator
 {
-    private const int STARS_PER_LIKE_TASK = 1;
-    private const int STARS_PER_FOLLOW_TASK = 2;
+    public Task LikeTaskFinish(bool success) => FinishTask(_likesTasks, success);
 
-    public async Task LikeTaskFinish(bool success)
-    {
-        var key = KeyOf(_likesTasks, _currentLikeTask, _currentLikeKey);
-        if (success)
-        {
-            var data = GameData.Get();
-            await Credit(StarsChange.Like, StoreLayout.LikeTasks, STARS_PER_LIKE_TASK, data.UserActionsData!.LikedAlready!, _currentLikeTask!.Url!,
-                change => CountDown(DocumentOf(_likesTaskDocuments, key), key, change, TaskDocuments.ReadLike, like => --like.LikesLeft, like => like.ToMap()));
-        }
-        _likesTasks.Remove(key);
-    }
+    public Task FollowTaskFinish(bool success) => FinishTask(_followTasks, success);
 
-    public async Task FollowTaskFinish(bool success)
+    private async Task FinishTask<T>(TaskPool<T> pool, bool success) where T : class
     {
-        var key = KeyOf(_followTasks, _currentFollowTask, _currentFollowKey);
-        if (success)
+        if (pool.Find() is not { } handedOut)
         {
-            var data = GameData.Get();
-            await Credit(StarsChange.Follow, StoreLayout.FollowTasks, STARS_PER_FOLLOW_TASK, data.UserActionsData!.FollowedAlready!, _currentFollowTask!.CreatorId!,
-                change => CountDown(DocumentOf(_followTaskDocuments, key), key, change, TaskDocuments.ReadFollow, follow => --follow.FollowersLeft, follow => follow.ToMap()));
+            // Nothing was handed out: a skip has nothing to drop, a confirmation nothing to credit.
+            if (success) throw new InvalidOperationException("No task of this kind was handed out.");
+            return;
         }
-        _followTasks.Remove(key);
+        if (success) await Credit(pool.Kind, handedOut);
+        pool.Remove(handedOut.Key);
     }
 
     /// <summary>
-    /// Credits the task locally, with its history record, and stores it. When storing fails the local
-    /// credit and its record are taken back, so that confirming the same task again credits it once, not twice.
+    /// Credits the task with its order counted down. When storing fails the credit is taken back, so that
+    /// confirming the same task again credits it once, not twice; when the entry is gone from the store the
+    /// credit stays, to go with a later write naming no entry.
     /// </summary>
-    private async Task Credit(string kind, string collection, int stars, List<string> done, string item, Func<StarsChange, Task> store)
+    private Task Credit<T>(TaskKind<T> kind, TaskPool<T>.HandedOut handedOut) where T : class
     {
-        var user = GameData.Get().UserData!;
-        user.StarsAmount += stars;
-        done.Add(item);
-        var change = NoteChange(kind, stars, item);
-        change.Collection = collection;
-        try
+        var item = kind.ItemOf(handedOut.Record)!;
+        var change = _account.NewChange(kind.ChangeKind, kind.Stars, item);
+        change.Collection = kind.Collection;
+        List<string> Done() => kind.DoneList(GameData.Get().UserActionsData!)!;
+        if (handedOut.Source == null)
         {
-            await store(change);
+            _account.Keep(change, () => Done().Add(item));
+            return Task.CompletedTask;
         }
-        catch
-        {
-            user.StarsAmount -= stars;
-            done.RemoveAt(done.LastIndexOf(item));
-            _unwrittenChanges.RemoveAll(pending => ReferenceEquals(pending.Change, change));
-            throw;
-        }
+        return _account.Apply(change,
+            alsoApply: () => Done().Add(item),
+            alsoUndo: () => Done().RemoveAt(Done().LastIndexOf(item)),
+            stage: transaction => CountDown(transaction, kind, handedOut.Source, handedOut.Key, change),
+            keepWhenDeclined: true);
     }
 
-    /// <summary>
-    /// Lowers the stored entry's count by one (deleting it at 0) and writes the account and the
-    /// completed-tasks record, all in one transaction. Nothing is written when the entry is gone: the
-    /// credit then reaches the store with a later write, naming no entry.
-    /// </summary>
-    private Task CountDown<T>(DocumentReference? taskDocument, string key, StarsChange change,
-        Func<IReadOnlyDictionary<string, object?>, T> read, Func<T, int> lower, Func<T, Dictionary<string, object?>> toMap)
+    /// <summary>Lowers the stored entry's count by one, deleting it at 0; declines when the entry is gone.</summary>
+    private static async Task<bool> CountDown<T>(Transaction transaction, TaskKind<T> kind, DocumentReference taskDocument, string key, StarsChange change)
         where T : class
     {
-        if (taskDocument == null) return Task.CompletedTask;
-        return WriteUserAsync(async transaction =>
-        {
-            (change.TaskDocument, change.EntryKey) = (null, null);
-            // Only this entry matters: credits of other entries in the same document do not make this one retry.
-            var task = await transaction.GetFieldsAsync(taskDocument, key);
-            if (!task.Data.TryGetValue(key, out var value) || value is not IReadOnlyDictionary<string, object?> map) return false;
-            var record = read(map);
-            transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = lower(record) > 0 ? toMap(record) : FieldValue.Delete });
-            (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
-            return true;
-        });
-    }
-
-    /// <summary>This device's completed-tasks record with the items another device stored under the same name kept.</summary>
-    private static UserActionsData MergeCompletedTasks(UserActionsData local, DocumentSnapshot stored)
-    {
-        var written = UserActionsData.FromMap(local.ToMap());
-        if (stored.Exists)
-        {
-            var storedRecord = UserActionsData.FromMap(stored.Data);
-            written.FollowedAlready = UserRecordMerge.Union(storedRecord.FollowedAlready, local.FollowedAlready);
-            written.LikedAlready = UserRecordMerge.Union(storedRecord.LikedAlready, local.LikedAlready);
-        }
-        written.LastActive = TimeStampValue.ServerMarker;
-        return written;
+        (change.TaskDocument, change.EntryKey) = (null, null);
+        // Only this entry matters: credits of other entries in the same document do not make this one retry.
+        var task = await transaction.GetFieldsAsync(taskDocument, key);
+        if (!task.Data.TryGetValue(key, out var value) || value is not IReadOnlyDictionary<string, object?> map) return false;
+        var record = kind.Read(map);
+        transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = kind.CountDown(record) > 0 ? kind.ToMap(record) : FieldValue.Delete });
+        (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
+        return true;
     }
 }

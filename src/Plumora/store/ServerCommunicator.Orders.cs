@@ -10,56 +10,66 @@ public sealed partial class ServerCommunicator
     private const int CHEATER_BALANCE = 15000;
     private const int CHEATER_ORDER_SIZE = 3;
 
+    /// <summary>Places the order prepared in <c>VideoToPromote</c> and takes its price off the balance with it.</summary>
     public async Task<bool> AddLikeTask()
     {
         var data = GameData.Get();
         var video = data.VideoToPromote!;
-        var change = NoteScreenChange(StarsChange.LikesOrder, video.Url);
-        FlagCheater(data.UserData!);
-        if (data.UserData!.IsCheater) video.LikesLeft = CHEATER_ORDER_SIZE;
-        (change.Collection, change.Amount, change.Left) = (StoreLayout.LikeTasks, video.LikesAmount, video.LikesLeft);
+        var change = _account.NewChange(StarsChange.LikesOrder, -checked((int)StarAmounts.LikesPrice(video.LikesAmount)), video.Url);
         var taskDocument = await FindDocument(_likesCollection);
         video.ServerTimeStamp = TimeStampValue.ServerMarker;
-        return await PlaceOrder(taskDocument, video.ToMap(), change);
+        var placed = AppEnvironment.Current.Clock.UtcNow;
+        return await _account.Apply(change,
+            alsoApply: () =>
+            {
+                if (FlagCheater(data.UserData!)) video.LikesLeft = CHEATER_ORDER_SIZE;
+                (change.Collection, change.Amount, change.Left) = (StoreLayout.LikeTasks, video.LikesAmount, video.LikesLeft);
+            },
+            stage: transaction => PlaceOrder(transaction, taskDocument, placed, video.ToMap(), change));
     }
 
+    /// <summary>Places a followers order for the signed-in user and takes its price off the balance with it.</summary>
     public async Task<bool> AddFollowers(int amount)
     {
         var data = GameData.Get();
-        var change = NoteScreenChange(StarsChange.FollowersOrder, data.TikTokUserName);
-        FlagCheater(data.UserData!);
-        if (data.UserData!.IsCheater) amount = CHEATER_ORDER_SIZE;
-        (change.Collection, change.Amount, change.Left) = (StoreLayout.FollowTasks, amount, amount);
+        var change = _account.NewChange(StarsChange.FollowersOrder, -StarAmounts.FollowersPrice(amount), data.TikTokUserName);
         var taskDocument = await FindDocument(_followsCollection);
-        var order = new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData.IsPro);
-        return await PlaceOrder(taskDocument, order.ToMap(), change);
+        var placed = AppEnvironment.Current.Clock.UtcNow;
+        return await _account.Apply(change,
+            alsoApply: () =>
+            {
+                // The price stays that of the amount ordered.
+                if (FlagCheater(data.UserData!)) amount = CHEATER_ORDER_SIZE;
+                (change.Collection, change.Amount, change.Left) = (StoreLayout.FollowTasks, amount, amount);
+            },
+            stage: transaction => PlaceOrder(transaction, taskDocument, placed,
+                new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData!.IsPro).ToMap(), change));
     }
 
-    private static void FlagCheater(UserData user)
+    /// <summary>Flags an account whose balance, the price taken off, is above the limit; a flag is never cleared.</summary>
+    private static bool FlagCheater(UserData user)
     {
         if (user.StarsAmount > CHEATER_BALANCE) user.IsCheater = true;
+        return user.IsCheater;
     }
 
-    /// <summary>The order entry and the account in one write; false when the task document is gone meanwhile.</summary>
-    private Task<bool> PlaceOrder(DocumentReference taskDocument, Dictionary<string, object?> order, StarsChange change)
+    /// <summary>Stages the order entry beside the account; declines when the task document is gone meanwhile.</summary>
+    private static async Task<bool> PlaceOrder(Transaction transaction, DocumentReference taskDocument, DateTime placed,
+        Dictionary<string, object?> order, StarsChange change)
     {
-        var placed = AppEnvironment.Current.Clock.UtcNow;
-        return WriteUserAsync(async transaction =>
+        (change.TaskDocument, change.EntryKey) = (null, null);
+        var key = StoreLayout.EntryKey(placed);
+        var document = await transaction.GetFieldsAsync(taskDocument, key);
+        if (!document.Exists) return false;
+        if (document.Data.ContainsKey(key))
         {
-            (change.TaskDocument, change.EntryKey) = (null, null);
-            var key = StoreLayout.EntryKey(placed);
-            var document = await transaction.GetFieldsAsync(taskDocument, key);
-            if (!document.Exists) return false;
-            if (document.Data.ContainsKey(key))
-            {
-                // Another order placed at the same moment has this key here: take the first free moment after it.
-                var tick = 1;
-                while (document.Data.ContainsKey(key = StoreLayout.EntryKey(placed.AddTicks(tick)))) tick++;
-                await transaction.GetFieldsAsync(taskDocument, key);
-            }
-            transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = order });
-            (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
-            return true;
-        });
+            // Another order placed at the same moment has this key here: take the first free moment after it.
+            var tick = 1;
+            while (document.Data.ContainsKey(key = StoreLayout.EntryKey(placed.AddTicks(tick)))) tick++;
+            await transaction.GetFieldsAsync(taskDocument, key);
+        }
+        transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = order });
+        (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using Plumora.Platform.DocDb;
 using Plumora.Records;
 
 namespace Plumora.Store;
@@ -39,6 +40,20 @@ internal static class UserRecordMerge
         current.ReferralCode = written.ReferralCode;
         current.LastActive = TimeStampValue.ServerMarker;
         current.RegistrationDate = written.RegistrationDate;
+    }
+
+    /// <summary>This device's completed-tasks record with the items another device stored under the same name kept.</summary>
+    public static UserActionsData MergeCompletedTasks(UserActionsData local, DocumentSnapshot stored)
+    {
+        var written = UserActionsData.FromMap(local.ToMap());
+        if (stored.Exists)
+        {
+            var storedRecord = UserActionsData.FromMap(stored.Data);
+            written.FollowedAlready = Union(storedRecord.FollowedAlready, local.FollowedAlready);
+            written.LikedAlready = Union(storedRecord.LikedAlready, local.LikedAlready);
+        }
+        written.LastActive = TimeStampValue.ServerMarker;
+        return written;
     }
 
     /// <summary>The completed-tasks lists as stored, with this device's items added in the order credited.</summary>

@@ -53,14 +53,9 @@ public class BalanceTests
     }
 
     [Fact]
-    public void The_instagram_bonus_stores_the_flag_and_the_balance_the_screen_raised()
+    public void The_instagram_bonus_stores_the_flag_and_its_10_stars()
     {
         var maria = new Phone(_database, "maria");
-        maria.Run(() =>
-        {
-            maria.User.InstaFollowed = true;
-            return maria.User.StarsAmount += 10;
-        });
         maria.Await(maria.Server.InstaFollowed);
         var stored = maria.StoredUser();
         Assert.True(stored.InstaFollowed);

@@ -64,7 +64,6 @@ public class GuardedWriteTests
         var bob = new Phone(database, "bob");
         bob.Await(() => bob.Server.UseReferralCode("ali-a222"));
 
-        alice.Run(() => alice.User.StarsAmount -= 240);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(100)));
 
         Assert.Equal(80, alice.StoredUser().StarsAmount);

@@ -18,17 +18,12 @@ public class OrderTests
         return (entry.Key, (IReadOnlyDictionary<string, object?>)entry.Value!);
     }
 
-    private Phone Debited(int stars, int debit)
-    {
-        var bob = new Phone(_database, "bob", stars: stars);
-        bob.Run(() => bob.User.StarsAmount -= debit);
-        return bob;
-    }
+    private Phone Bob(int stars) => new(_database, "bob", stars: stars);
 
     [Fact]
     public void A_followers_order_lands_with_the_debited_account_in_a_first_task_document_keyed_by_the_clock()
     {
-        var bob = Debited(300, 240);
+        var bob = Bob(300);
         Assert.True(bob.Await(() => bob.Server.AddFollowers(100)));
         var document = Assert.Single(_database.Documents(StoreLayout.FollowTasks));
         Assert.Equal(2, document.Data.Count);
@@ -43,7 +38,7 @@ public class OrderTests
     [Fact]
     public void A_likes_order_stores_the_prepared_video_with_the_servers_time()
     {
-        var bob = Debited(100, 60);
+        var bob = Bob(100);
         bob.Run(() => bob.App.Find<Plumora.Session.TikTokCommunicator>().LoadVideoData("https://vm.tiktok.com/ZMvideo/"));
         bob.Run(() =>
         {
@@ -66,7 +61,7 @@ public class OrderTests
     [InlineData(15001, true)]
     public void A_balance_above_15000_after_the_debit_flags_the_account_and_cuts_its_orders_to_three(int balanceAfterDebit, bool flagged)
     {
-        var bob = Debited(balanceAfterDebit + 240, 240);
+        var bob = Bob(balanceAfterDebit + 240);
         bob.Await(() => bob.Server.AddFollowers(100));
         var (_, entry) = OnlyOrder(_database, StoreLayout.FollowTasks);
         Assert.Equal(flagged, bob.StoredUser().IsCheater);
@@ -77,7 +72,7 @@ public class OrderTests
     [Fact]
     public void A_flagged_account_stays_flagged_and_its_likes_orders_keep_the_ordered_amount()
     {
-        var bob = Debited(20000, 200);
+        var bob = Bob(20000);
         bob.Await(() => bob.Server.AddFollowers(10));
         bob.Run(() => bob.User.StarsAmount = 100);
         bob.Run(() => bob.App.Find<Plumora.Session.TikTokCommunicator>().LoadVideoData("https://vm.tiktok.com/ZMx/"));
@@ -95,7 +90,7 @@ public class OrderTests
     {
         var entries = Enumerable.Range(1, fields - 1).Select(i => (KeyAt(i), Follow("seed" + i).ToMap())).ToArray();
         var full = AddDocument(_database, StoreLayout.FollowTasks, entries);
-        var bob = Debited(100, 24);
+        var bob = Bob(100);
         bob.Await(() => bob.Server.AddFollowers(10));
         Assert.Equal(documentsAfter, _database.Documents(StoreLayout.FollowTasks).Count);
         Assert.Equal(documentsAfter == 1 ? fields + 1 : fields, full.Fields().Count);

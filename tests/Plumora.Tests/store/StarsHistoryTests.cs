@@ -21,7 +21,6 @@ public class StarsHistoryTests
     {
         var database = TestStores.New(backend);
         var alice = new Phone(database, "alice", "a3330000000000000000000000000000", stars: 300);
-        alice.Run(() => alice.User.StarsAmount -= 240);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(100)));
         var bob = new Phone(database, "bob");
         bob.Run(bob.Server.GetTask);

@@ -15,10 +15,7 @@ public interface IInAppStore
     /// <summary>Raised on the UI thread when a purchase has been paid for.</summary>
     event Action<StorePurchase>? PurchaseCompleted;
 
-    /// <summary>Raised on the UI thread with the product's id when a purchase was cancelled or failed.</summary>
-    event Action<string, PurchaseFailure>? PurchaseFailed;
-
-    /// <summary>Starts buying a product; the outcome comes through one of the two events.</summary>
+    /// <summary>Starts buying a product; a paid purchase comes through <see cref="PurchaseCompleted"/>, any other outcome only to the log.</summary>
     void Purchase(string productId);
 
     /// <summary>The app has delivered the purchase: the store consumes it and forgets it.</summary>

@@ -39,7 +39,6 @@ public sealed class SimulatedInAppStore : IInAppStore
     public IReadOnlyList<StorePurchase> PendingPurchases => _pending.ToArray();
 
     public event Action<StorePurchase>? PurchaseCompleted;
-    public event Action<string, PurchaseFailure>? PurchaseFailed;
 
     public void Purchase(string productId) => Run(productId).Forget(nameof(Purchase));
 
@@ -84,7 +83,6 @@ public sealed class SimulatedInAppStore : IInAppStore
     private void Fail(string productId, PurchaseFailure failure)
     {
         _log.Line($"In-app store: purchase of {productId} failed: {failure}");
-        PurchaseFailed?.Invoke(productId, failure);
     }
 
     private List<StorePurchase> ReadPending()

@@ -49,7 +49,7 @@ public sealed class BoosterTask
         await AppEnvironment.Current.Loop.Delay(ShowWait);
         var isLike = taskType == TaskType.Like;
         _view.Picture = isLike ? _likeSprite : _followSprite;
-        _actionButtonText.Content = isLike ? "Like +1" : "Follow +2";
+        _actionButtonText.Content = isLike ? $"Like +{StarAmounts.STARS_PER_LIKE_TASK}" : $"Follow +{StarAmounts.STARS_PER_FOLLOW_TASK}";
         _creatorId.Content = TikTokName.Shown(creatorId);
         _currentUrl = url;
         _canvasFader.FadeIn(null, false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Scene;
 
 namespace Plumora.Screens.Earn;
@@ -12,7 +13,7 @@ public sealed class RewardCounterView
         var card = panel.Add(new Image("RewardCard", Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
         card.Stretch();
         kit.Icon(card, "RewardIcon", Pictures.Gift, Theme.Gold, 260, new Vector2(0.5f, 1), new Vector2(0, -240));
-        var heading = kit.Label(card, "RewardHeading", $"Watch a video, get {TasksState.STARS_PER_REWARD} stars", Theme.HeadingSize);
+        var heading = kit.Label(card, "RewardHeading", $"Watch a video, get {StarAmounts.STARS_PER_REWARD} stars", Theme.HeadingSize);
         heading.Bold = true;
         heading.Row(1, 90, -480, 48);
         kit.Label(card, "RewardHelp", "One reward a minute. Watch the video to the end.", Theme.SmallSize, Theme.TextSecondary)

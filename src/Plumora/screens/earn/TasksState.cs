@@ -10,8 +10,6 @@ namespace Plumora.Screens.Earn;
 /// <summary>The earn screen: one task at a time, confirmed when the user comes back from TikTok, and the reward timer.</summary>
 public sealed class TasksState : BaseState
 {
-    public const int STARS_PER_REWARD = 3;
-
     private const string StarsViewClip = "starsView";
 
     internal AnimationPlayer _starsViewAnimation = null!;
@@ -187,7 +185,7 @@ public sealed class TasksState : BaseState
         _loadingObject.SetActive(true);
         try
         {
-            await Components.ServerCommunicator.RewardHasBeenLooked(STARS_PER_REWARD);
+            await Components.ServerCommunicator.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD);
         }
         catch (Exception e)
         {
@@ -200,6 +198,6 @@ public sealed class TasksState : BaseState
         UpdateStars();
         PlayStarsView();
         AppEnvironment.Current.Analytics.LogEvent("rewardWatched");
-        Hint.ShowHint(string.Format("You have received {0} stars!", STARS_PER_REWARD));
+        Hint.ShowHint(string.Format(CultureInfo.InvariantCulture, "You have received {0} stars!", StarAmounts.STARS_PER_REWARD));
     }
 }

@@ -1,6 +1,6 @@
 namespace Plumora.Screens.Followers;
 
-/// <summary>The follower orders on offer, in followers; each is priced by <see cref="FollowersState.PriceOf"/>.</summary>
+/// <summary>The follower orders on offer, in followers; each is priced by <see cref="StarAmounts.FollowersPrice"/>.</summary>
 public static class FollowerPacks
 {
     // Orders above 499 followers are removed by the pruning pass, so no pack may ask for more.

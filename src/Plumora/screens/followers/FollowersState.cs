@@ -2,6 +2,7 @@ using System.Globalization;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Session;
 using Plumora.Shell;
 
@@ -10,8 +11,6 @@ namespace Plumora.Screens.Followers;
 /// <summary>The followers order screen: the signed-in account, its balance and fixed order packs.</summary>
 public sealed class FollowersState : BaseState
 {
-    public const float STARS_PER_FOLLOWER = 2.4f;
-
     internal Text _accounNameText = null!;
     internal Text _starsAmountText = null!;
     internal IReadOnlyDictionary<int, Button> _packButtons = null!;
@@ -36,23 +35,16 @@ public sealed class FollowersState : BaseState
         _starsAmountText.Content = (data.UserData?.StarsAmount ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The price of an order: 2.4 stars a follower in single precision, rounded down over the whole order.</summary>
-    public static int PriceOf(int amount) => (int)(float)(amount * STARS_PER_FOLLOWER);
-
     public async Task BuyFollowers(int amount)
     {
         var user = GameData.Get().UserData!;
-        var price = PriceOf(amount);
-        if (user.StarsAmount < price)
+        if (user.StarsAmount < StarAmounts.FollowersPrice(amount))
         {
             Hint.ShowHint("You don't have enough stars");
             return;
         }
         _loadingObject.SetActive(true);
-        user.StarsAmount -= price;
         var placed = await TryAddFollowers(amount);
-        // The store writes nothing when it fails, so the stars were never spent.
-        if (!placed) user.StarsAmount += price;
         _loadingObject.SetActive(false);
         UpdateInfo();
         if (placed)

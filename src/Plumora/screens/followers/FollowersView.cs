@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Scene;
 
 namespace Plumora.Screens.Followers;
@@ -56,7 +57,7 @@ public sealed class FollowersView
         var button = parent.Add(new Button(name, Theme.Surface, Theme.Radius));
         kit.Label(button, name + "Amount", amount.ToString(CultureInfo.InvariantCulture), Theme.TitleSize, Theme.TextPrimary).Row(1, 90, -65).Bold = true;
         kit.Label(button, ElementNames.Label(name), "followers", Theme.SmallSize, Theme.TextSecondary).Row(1, 50, -125);
-        kit.Label(button, ElementNames.FollowersPackPrice(amount), FollowersState.PriceOf(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 45);
+        kit.Label(button, ElementNames.FollowersPackPrice(amount), StarAmounts.FollowersPrice(amount) + " stars", Theme.BodySize - 4, Theme.Gold).Row(0, 60, 45);
         return button;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Shell;
 
 namespace Plumora.Screens.Likes;
@@ -9,7 +10,6 @@ namespace Plumora.Screens.Likes;
 /// <summary>The likes order screen: a video link, then how many likes to buy for it.</summary>
 public sealed class LikesState : BaseState
 {
-    public const int STARS_PER_LIKE = 2;
     public const int MINIMUM_LIKES = 30;
 
     internal TextField _urlInputField = null!;
@@ -74,7 +74,7 @@ public sealed class LikesState : BaseState
             return;
         }
         var user = data.UserData!;
-        var price = PriceOf(count);
+        var price = StarAmounts.LikesPrice(count);
         if (count < MINIMUM_LIKES || user.StarsAmount < price)
         {
             Hint.ShowHint(count < MINIMUM_LIKES
@@ -83,8 +83,6 @@ public sealed class LikesState : BaseState
             return;
         }
 
-        // The price fits in an int here: it is at most the balance.
-        user.StarsAmount -= (int)price;
         video.LikesAmount = count;
         video.LikesLeft = count;
         _loadingObject.SetActive(true);
@@ -99,8 +97,6 @@ public sealed class LikesState : BaseState
         }
         else
         {
-            // The store writes nothing when it fails, so the stars were never spent.
-            user.StarsAmount += (int)price;
             Hint.ShowHint("Can't add task, please check your internet connection!");
             ShowBalance();
         }
@@ -123,7 +119,7 @@ public sealed class LikesState : BaseState
     {
         if (!TryParseCount(likes, out var count)) _priceText.Content = "";
         else if (count < MINIMUM_LIKES) _priceText.Content = string.Create(CultureInfo.InvariantCulture, $"At least {MINIMUM_LIKES} likes");
-        else _priceText.Content = string.Create(CultureInfo.InvariantCulture, $"{count} likes cost {PriceOf(count)} stars");
+        else _priceText.Content = string.Create(CultureInfo.InvariantCulture, $"{count} likes cost {StarAmounts.LikesPrice(count)} stars");
     }
 
     private void ShowBalance() =>
@@ -131,6 +127,4 @@ public sealed class LikesState : BaseState
 
     private static bool TryParseCount(string likes, out int count) =>
         int.TryParse(likes, NumberStyles.Integer, CultureInfo.InvariantCulture, out count);
-
-    private static long PriceOf(int count) => (long)count * STARS_PER_LIKE;
 }

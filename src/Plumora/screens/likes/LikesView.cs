@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Shell;
 
@@ -42,7 +43,7 @@ public sealed class LikesView
         LikesField.Row(1, Theme.ControlHeight, -400, Inset);
         PriceText = kit.Label(panel, ElementNames.LikesPrice, "", Theme.BodySize - 4, Theme.Gold, TextAlign.Left);
         PriceText.Row(1, 60, -530, Inset);
-        kit.Label(panel, ElementNames.LikesRule, $"{LikesState.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter to order.",
+        kit.Label(panel, ElementNames.LikesRule, $"{StarAmounts.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter to order.",
             Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 100, -620, Inset);
 
         (TutorialFader, TutorialClose) = Tutorial(kit, Shell.Root);
@@ -74,7 +75,7 @@ public sealed class LikesView
         {
             "1. In TikTok, open your video, tap Share and copy its link.",
             "2. Paste the link here and press Enter.",
-            $"3. Type how many likes you want: {LikesState.STARS_PER_LIKE} stars each, at least {LikesState.MINIMUM_LIKES}.",
+            $"3. Type how many likes you want: {StarAmounts.STARS_PER_LIKE} stars each, at least {LikesState.MINIMUM_LIKES}.",
             "4. Other users like your video and earn stars for it.",
         };
         var rows = new VerticalStack(top: 155, gap: 10, left: Inset, right: Inset);

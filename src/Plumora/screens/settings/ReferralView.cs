@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Shell;
 
@@ -33,7 +34,7 @@ public sealed class ReferralView
             .FromTop(800, Theme.ControlHeight);
         Input = kit.TextField(card, ElementNames.ReferralCodeInput, "Friend's code").FromTop(800, Theme.ControlHeight);
         Input.MaxLength = 32;
-        var inputLabel = kit.Label(Input, "ReferralInputLabel", "Got a friend's code? You both get 20 stars.",
+        var inputLabel = kit.Label(Input, "ReferralInputLabel", $"Got a friend's code? You both get {StarAmounts.REFERRAL_BONUS} stars.",
             Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
         inputLabel.AnchorMin = new Vector2(0, 1);
         inputLabel.AnchorMax = new Vector2(1, 1);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
@@ -14,9 +15,6 @@ public sealed class SettingsState : BaseState
     public const string TELEGRAM_BOT = "https://t.me/plumora_app";
     public const string STORE_DETAILS_PAGE = "https://play.google.com/store/apps/details?id=";
     public const string SHARE_TITLE = "Followers & Likes for TikTok";
-
-    private const int REFERRAL_STARS = 20;
-    private const int INSTA_STARS = 10;
 
     internal Button _logOutButton = null!;
     internal Button _rateButton = null!;
@@ -74,7 +72,7 @@ public sealed class SettingsState : BaseState
 
     public static string ShareText(string? referralCode) =>
         "Hi! Try Plumora app and receive Free Followers & Likes For TikTok! Use my referral code: "
-        + referralCode + " and receive 20 free stars! " + StoreLink;
+        + referralCode + " and receive " + StarAmounts.REFERRAL_BONUS + " free stars! " + StoreLink;
 
     private void OnShareButtonClick()
     {
@@ -93,14 +91,13 @@ public sealed class SettingsState : BaseState
         var code = refCode.Trim();
         var user = GameData.Get().UserData!;
         if (!Referrals.IsRefCodeValidTemplate(code) || code == user.ReferralCode) Hint.ShowHint("Wrong referral code!");
-        else if (!_redeeming) await Redeem(user, code);
+        else if (!_redeeming) await Redeem(code);
         _referralCodeInputField.Text = "";
     }
 
-    private async Task Redeem(UserData user, string code)
+    private async Task Redeem(string code)
     {
         _redeeming = true;
-        var usedBefore = user.UsedReferralCode;
         _loadingObject.SetActive(true);
         try
         {
@@ -108,12 +105,6 @@ public sealed class SettingsState : BaseState
         }
         catch (Exception e)
         {
-            // The store credits the local record before it writes; undo that so a retry credits once.
-            if (user.UsedReferralCode == code)
-            {
-                user.StarsAmount -= REFERRAL_STARS;
-                user.UsedReferralCode = usedBefore;
-            }
             _loadingObject.SetActive(false);
             Hint.ShowHint(Hint.CONNECTION_PROBLEM);
             Log.Exception(nameof(OnReferralCodeEdited), e);
@@ -125,7 +116,7 @@ public sealed class SettingsState : BaseState
         }
         _referralCodeInputField.SetActive(false);
         _loadingObject.SetActive(false);
-        Hint.ShowHint("You've received 20 stars!");
+        Hint.ShowHint(string.Format(CultureInfo.InvariantCulture, "You've received {0} stars!", StarAmounts.REFERRAL_BONUS));
         AppEnvironment.Current.Analytics.LogEvent("UsedReferralCode");
         Components.AdsManager.ShowInterstitial();
     }
@@ -140,9 +131,6 @@ public sealed class SettingsState : BaseState
             _instaButton.SetActive(true);
             return;
         }
-        var user = GameData.Get().UserData!;
-        user.InstaFollowed = true;
-        user.StarsAmount += INSTA_STARS;
         _loadingObject.SetActive(true);
         try
         {
@@ -150,9 +138,7 @@ public sealed class SettingsState : BaseState
         }
         catch (Exception e)
         {
-            // Nothing was stored: give the button back, so that a retry credits the bonus once.
-            user.InstaFollowed = false;
-            user.StarsAmount -= INSTA_STARS;
+            // Nothing was stored and nothing credited: the button comes back for a retry.
             _instaButton.SetActive(true);
             _loadingObject.SetActive(false);
             Hint.ShowHint(Hint.CONNECTION_PROBLEM);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
+using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Shell;
 
@@ -16,7 +17,7 @@ public sealed class SettingsView
         kit.Icon(invite, "SettingsInviteIcon", Pictures.Gift, Theme.Gold, 110, new Vector2(0, 1), new Vector2(120, -120));
         kit.Label(invite, "SettingsInviteHeading", "Invite friends", Theme.HeadingSize - 8, align: TextAlign.Left)
             .FromTop(45, 75, left: 220).Bold = true;
-        kit.Label(invite, "SettingsInviteText", "You and your friend both get 20 stars.", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left)
+        kit.Label(invite, "SettingsInviteText", $"You and your friend both get {StarAmounts.REFERRAL_BONUS} stars.", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left)
             .FromTop(120, 50, left: 220);
         ReferralButton = kit.Button(invite, ElementNames.SettingsReferralButton, "Referral code").InHalf(false, 40, Theme.ControlHeight);
         ShareButton = kit.Button(invite, ElementNames.SettingsShareButton, "Share", Theme.SurfaceRaised).InHalf(true, 40, Theme.ControlHeight);
@@ -29,7 +30,7 @@ public sealed class SettingsView
         RateButton = kit.Button(links, ElementNames.SettingsRateButton, "Rate Plumora", Theme.SurfaceRaised);
         RateButton.Row(0, Theme.ControlHeight, 40 + Theme.ControlHeight / 2, 64);
 
-        InstaBonusButton = kit.Button(Shell.Content, ElementNames.SettingsInstaBonusButton, "Open our Instagram: +10 stars", Theme.Gold, Theme.Background)
+        InstaBonusButton = kit.Button(Shell.Content, ElementNames.SettingsInstaBonusButton, $"Open our Instagram: +{StarAmounts.INSTA_BONUS} stars", Theme.Gold, Theme.Background)
             .FromTop(1140, Theme.ControlHeight, Theme.Margin, Theme.Margin);
         LogOutButton = kit.Button(Shell.Content, ElementNames.SettingsLogOutButton, "Sign out", Theme.Surface, Theme.Accent);
         LogOutButton.Row(0, Theme.ControlHeight, 120, Theme.Margin);

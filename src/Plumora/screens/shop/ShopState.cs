@@ -52,7 +52,6 @@ public sealed class ShopState : BaseState
     /// <summary>Credits the stars of a paid purchase; false when the account could not be written.</summary>
     public async Task<bool> OnCompletePurchase(int amount)
     {
-        var user = GameData.Get().UserData!;
         _loadingObject.SetActive(true);
         try
         {
@@ -60,9 +59,7 @@ public sealed class ShopState : BaseState
         }
         catch (Exception e)
         {
-            // The purchase stays with the store and is credited later; the local balance must
-            // not carry the stars meanwhile, or the next write of the record would credit them twice.
-            user.StarsAmount -= amount;
+            // The purchase stays with the store and is credited later.
             _loadingObject.SetActive(false);
             UpdateStarsView();
             Hint.ShowHint("Your stars will arrive as soon as the connection is back.");

@@ -1,0 +1,183 @@
+using Plumora.Platform;
+using Plumora.Platform.DocDb;
+using Plumora.Records;
+using Plumora.Shell;
+
+namespace Plumora.Store;
+
+/// <summary>
+/// The one way the signed-in account's balance changes: locally, with its history record, and in the
+/// store in one guarded write that keeps what other devices wrote meanwhile. A change that cannot be
+/// written is taken back whole, so the stored history always sums to the stored balance.
+/// </summary>
+internal sealed class AccountWriter
+{
+    private readonly IDocumentDatabase _database;
+    private readonly CollectionReference _users;
+    private readonly CollectionReference _history;
+
+    private DocumentReference? _userDocument;
+    private DocumentReference? _completedTasksDocument;
+
+    // The account as last read from or written to the store: what this device changed since is its own.
+    private UserData? _baseline;
+
+    // Changes the store does not hold yet, each with the id of its history document.
+    private readonly List<(string Id, StarsChange Change)> _unwritten = new();
+
+    // One change at a time, applied only while it holds the gate: no write then carries a change
+    // that another write may still have to take back.
+    private readonly SemaphoreSlim _gate = new(1, 1);
+
+    public AccountWriter(IDocumentDatabase database, CollectionReference users, CollectionReference history)
+    {
+        _database = database;
+        _users = users;
+        _history = history;
+    }
+
+    public DocumentReference? UserDocument => _userDocument;
+
+    private static string DeviceId => AppEnvironment.Current.DeviceId;
+
+    /// <summary>The account was read or created as <paramref name="stored"/>: nothing of this device is unwritten.</summary>
+    public void AccountLoaded(DocumentReference reference, UserData stored)
+    {
+        _userDocument = reference;
+        _baseline = stored.Clone();
+        _unwritten.Clear();
+    }
+
+    public void CompletedTasksLoaded(DocumentReference reference) => _completedTasksDocument = reference;
+
+    public StarsChange NewChange(string kind, int stars, string? item)
+    {
+        var data = GameData.Get();
+        return new StarsChange
+        {
+            DeviceId = data.UserData!.DeviceId ?? DeviceId,
+            Kind = kind,
+            Stars = stars,
+            UserName = data.TikTokUserName,
+            Item = item,
+            ServerTimeStamp = TimeStampValue.ServerMarker,
+        };
+    }
+
+    /// <summary>
+    /// Applies the change to the local balance, with <paramref name="alsoApply"/> for what else it changes,
+    /// queues its record and writes the account with whatever <paramref name="stage"/> adds to the same
+    /// transaction. When the write fails, or <paramref name="stage"/> declines it, the balance, the record
+    /// and <paramref name="alsoUndo"/> are taken back; unless <paramref name="keepWhenDeclined"/> says a
+    /// declined change stays to go with a later write.
+    /// </summary>
+    public async Task<bool> Apply(StarsChange change, Action? alsoApply = null, Action? alsoUndo = null,
+        Func<Transaction, Task<bool>>? stage = null, bool keepWhenDeclined = false)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            var user = GameData.Get().UserData!;
+            user.StarsAmount += change.Stars;
+            alsoApply?.Invoke();
+            var pending = (Guid.NewGuid().ToString("N"), change);
+            _unwritten.Add(pending);
+            bool written;
+            try
+            {
+                written = await Write(stage ?? (_ => Task.FromResult(true)));
+            }
+            catch
+            {
+                TakeBack();
+                throw;
+            }
+            if (!written && !keepWhenDeclined) TakeBack();
+            return written;
+
+            void TakeBack()
+            {
+                user.StarsAmount -= change.Stars;
+                alsoUndo?.Invoke();
+                _unwritten.Remove(pending);
+            }
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Applies the change locally now; it reaches the store with the next write.</summary>
+    public void Keep(StarsChange change, Action? alsoApply = null)
+    {
+        GameData.Get().UserData!.StarsAmount += change.Stars;
+        alsoApply?.Invoke();
+        _unwritten.Add((Guid.NewGuid().ToString("N"), change));
+    }
+
+    public void NewReferralShowed()
+    {
+        GameData.Get().UserData!.NewReferral = false;
+        if (_userDocument == null) return;
+        var update = _userDocument.UpdateAsync(new Dictionary<string, object?> { [nameof(UserData.NewReferral)] = false });
+        update.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        if (_baseline != null) _baseline.NewReferral = false;
+    }
+
+    /// <summary>
+    /// Puts this device's changes onto the stored account and their records into the history, in one
+    /// transaction with whatever <paramref name="stage"/> adds; credits go with the completed-tasks record
+    /// that lists them. When <paramref name="stage"/> answers false nothing at all is written.
+    /// </summary>
+    private async Task<bool> Write(Func<Transaction, Task<bool>> stage)
+    {
+        var reference = _userDocument ?? await FindUserDocument();
+        var data = GameData.Get();
+        var local = data.UserData!;
+        var staged = local.Clone();
+        var baseline = _baseline;
+        var changes = _unwritten.ToList();
+        var completedTasks = changes.Any(pending => pending.Change.IsCredit) ? _completedTasksDocument : null;
+        var localTasks = data.UserActionsData!;
+        UserData? written = null;
+        UserActionsData? writtenTasks = null;
+        var committed = await _database.RunTransactionAsync(async transaction =>
+        {
+            var snapshot = await transaction.GetAsync(reference);
+            var storedTasks = completedTasks != null ? await transaction.GetAsync(completedTasks) : null;
+            if (!await stage(transaction)) return false;
+            written = snapshot.Exists && baseline != null
+                ? UserRecordMerge.Merge(baseline, staged, UserData.FromMap(snapshot.Data))
+                : staged.Clone();
+            written.LastActive = TimeStampValue.ServerMarker;
+            transaction.Set(reference, written.ToMap());
+            if (completedTasks != null)
+            {
+                writtenTasks = UserRecordMerge.MergeCompletedTasks(localTasks, storedTasks!);
+                transaction.Set(completedTasks, writtenTasks.ToMap());
+            }
+            foreach (var (id, change) in changes) transaction.Set(_history.Document(id), change.ToMap());
+            return true;
+        });
+        if (!committed) return false;
+        _unwritten.RemoveAll(changes.Contains);
+        UserRecordMerge.Adopt(local, staged, written!);
+        // The stored account, not the local one: a change kept while this write was under way is not
+        // in the store yet and must count as this device's own at the next write.
+        _baseline = written!.Clone();
+        if (writtenTasks != null)
+        {
+            localTasks.FollowedAlready = UserRecordMerge.Union(localTasks.FollowedAlready, writtenTasks.FollowedAlready);
+            localTasks.LikedAlready = UserRecordMerge.Union(localTasks.LikedAlready, writtenTasks.LikedAlready);
+        }
+        return true;
+    }
+
+    private async Task<DocumentReference> FindUserDocument()
+    {
+        var found = await _users.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId);
+        if (found.Documents.Count == 0) throw new InvalidOperationException("This device has no account in the store.");
+        return _userDocument = found.Documents[0].Reference;
+    }
+}

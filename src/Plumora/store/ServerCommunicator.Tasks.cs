@@ -1,0 +1,30 @@
+using Plumora.Records;
+
+namespace Plumora.Store;
+
+public sealed partial class ServerCommunicator
+{
+    public async Task LoadAvailableTasks()
+    {
+        // The followers collection is read and converted while the likes pool fills; that pool still comes first.
+        var follows = _followTasks.Read();
+        try
+        {
+            await _likesTasks.Load(_likesTasks.Read());
+        }
+        catch
+        {
+            _ = follows.ContinueWith(read => _ = read.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw;
+        }
+        await _followTasks.Load(follows);
+    }
+
+    public TaskToDo? GetTask()
+    {
+        var r = _random.Next(0, 100);
+        if (r < 50 && _likesTasks.Count > 0) return _likesTasks.Choose(_random);
+        if (_followTasks.Count == 0) return _likesTasks.Count > 0 ? _likesTasks.Choose(_random) : null;
+        return _followTasks.Choose(_random);
+    }
+}

@@ -1,0 +1,102 @@
+using Plumora.Platform.DocDb;
+using Plumora.Records;
+using Plumora.Session;
+using Plumora.Store;
+using Plumora.Tests.Support;
+using static Plumora.Tests.Support.Orders;
+
+namespace Plumora.Tests.Store;
+
+/// <summary>A change whose write fails is taken back whole: the stored history still sums to the stored balance.</summary>
+public class BalanceChangeTests
+{
+    private const string OwnerDevice = "a4440000000000000000000000000000";
+    private const int StartingStars = 100;
+
+    private sealed record Change(int Stars, Action<IDocumentDatabase> Seed, Func<Phone, Task> Make);
+
+    private static readonly Dictionary<string, Change> Changes = new()
+    {
+        [StarsChange.Purchase] = new(500, _ => { }, phone => phone.Server.BoughtStars(500)),
+        [StarsChange.ReferralUsed] = new(StarAmounts.REFERRAL_BONUS, database => _ = new Phone(database, "alice", OwnerDevice),
+            phone => phone.Server.UseReferralCode("ali-a444")),
+        [StarsChange.Instagram] = new(StarAmounts.INSTA_BONUS, _ => { }, phone => phone.Server.InstaFollowed()),
+        // A task document with room is there already (holding an order, or the pruning pass would take it),
+        // so the failing write is the order's own.
+        [StarsChange.LikesOrder] = new(-60,
+            database => AddDocument(database, StoreLayout.LikeTasks, (KeyAt(1), Like("https://vm.tiktok.com/a/", "carol").ToMap())), OrderLikes),
+        [StarsChange.FollowersOrder] = new(-24,
+            database => AddDocument(database, StoreLayout.FollowTasks, (KeyAt(1), Follow("carol").ToMap())), phone => phone.Server.AddFollowers(10)),
+        [StarsChange.Reward] = new(StarAmounts.STARS_PER_REWARD, _ => { }, phone => phone.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD)),
+        [StarsChange.Like] = new(StarAmounts.STARS_PER_LIKE_TASK,
+            database => AddDocument(database, StoreLayout.LikeTasks, (KeyAt(1), Like("https://vm.tiktok.com/a/", "carol").ToMap())),
+            phone =>
+            {
+                phone.Server.GetTask();
+                return phone.Server.LikeTaskFinish(true);
+            }),
+        [StarsChange.Follow] = new(StarAmounts.STARS_PER_FOLLOW_TASK,
+            database => AddDocument(database, StoreLayout.FollowTasks, (KeyAt(1), Follow("carol").ToMap())),
+            phone =>
+            {
+                phone.Server.GetTask();
+                return phone.Server.FollowTaskFinish(true);
+            }),
+    };
+
+    public static TheoryData<string, string> Cases
+    {
+        get
+        {
+            var cases = new TheoryData<string, string>();
+            foreach (var backend in TestStores.Backends)
+            {
+                foreach (var kind in Changes.Keys) cases.Add(backend, kind);
+            }
+            return cases;
+        }
+    }
+
+    private static async Task OrderLikes(Phone phone)
+    {
+        await phone.App.Find<TikTokCommunicator>().LoadVideoData("https://vm.tiktok.com/ZMvideo/");
+        phone.Data.VideoToPromote!.LikesAmount = phone.Data.VideoToPromote.LikesLeft = 30;
+        await phone.Server.AddLikeTask();
+    }
+
+    private static List<StarsChange> History(IDocumentDatabase database, string deviceId) =>
+        database.Where(StoreLayout.StarsHistory, nameof(StarsChange.DeviceId), deviceId)
+            .Select(document => StarsChange.FromMap(document.Data)).ToList();
+
+    private static void AssertHistoryExplains(IDocumentDatabase database, string deviceId)
+    {
+        var stored = UserData.FromMap(database.Where(StoreLayout.Users, nameof(UserData.DeviceId), deviceId).Single().Data);
+        Assert.Equal(stored.StarsAmount, History(database, deviceId).Sum(change => change.Stars));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_change_that_failed_once_and_then_succeeded_is_stored_and_recorded_once(string backend, string kind)
+    {
+        var change = Changes[kind];
+        var url = TestStores.NewUrl(backend);
+        var database = TestStores.Open(url);
+        change.Seed(database);
+        var phone = new Phone(database, "bob", stars: StartingStars);
+        var device = phone.App.Environment.DeviceId;
+
+        using (new StoreOutage(url))
+        {
+            Assert.ThrowsAny<Exception>(() => phone.Await(() => change.Make(phone)));
+        }
+        Assert.Equal(StartingStars, phone.Run(() => phone.User.StarsAmount));
+
+        phone.Await(() => change.Make(phone));
+
+        Assert.Equal(StartingStars + change.Stars, phone.Run(() => phone.User.StarsAmount));
+        Assert.Equal(StartingStars + change.Stars, phone.StoredUser().StarsAmount);
+        Assert.Single(History(database, device), record => record.Kind == kind && record.Stars == change.Stars);
+        AssertHistoryExplains(database, device);
+        if (kind == StarsChange.ReferralUsed) AssertHistoryExplains(database, OwnerDevice);
+    }
+}
