@@ -1,4 +1,5 @@
 using Plumora.Platform;
+using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Scene;
 using Raylib_cs;
@@ -42,7 +43,9 @@ public sealed class DesktopApp
         var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
         try
         {
-            var database = DocumentDatabase.OpenAsync(url).GetAwaiter().GetResult();
+            // A service store knows the phone by the identity kept in its profile.
+            var profile = new FilePreferences(AppPaths.PreferencesFile(_options.Profile), log);
+            var database = DocumentDatabase.OpenAsync(url, profile).GetAwaiter().GetResult();
             log.Line("Store: " + database.Description);
             return database;
         }

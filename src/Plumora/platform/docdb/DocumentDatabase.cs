@@ -1,3 +1,5 @@
+using Plumora.Platform.Device;
+
 namespace Plumora.Platform.DocDb;
 
 /// <summary>Opens the document database a store URL names.</summary>
@@ -5,16 +7,25 @@ public static class DocumentDatabase
 {
     /// <summary>
     /// "sqlite:PATH" opens (or creates, with its folder) a SQLite file; anything else is a PostgreSQL connection
-    /// string, in keyword form ("Host=...;Username=...;Password=...;Database=...") or as a postgres:// URL.
+    /// string, in keyword form ("Host=...;Username=...;Password=...;Database=...") or as a postgres:// URL;
+    /// "https://HOST:PORT#sha256=FINGERPRINT" reaches the store through the Plumora service as the device
+    /// whose identifier and secret <paramref name="device"/> keeps (both made on first use).
     /// </summary>
-    public static Task<IDocumentDatabase> OpenAsync(string storeUrl)
+    public static Task<IDocumentDatabase> OpenAsync(string storeUrl, IPreferences? device = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(storeUrl);
+        var remote = StoreUrl.IsRemote(storeUrl, out var endpoint, out var fingerprint);
+        if (remote && device == null)
+        {
+            throw new ArgumentException("A service store needs the device's preferences for its identity.", nameof(device));
+        }
         return Task.Run(async () =>
         {
-            IDocumentStore store = StoreUrl.IsSqlite(storeUrl, out var path)
-                ? await SqliteDocumentStore.OpenAsync(path).ConfigureAwait(false)
-                : await PostgresDocumentStore.OpenAsync(StoreUrl.ToPostgres(storeUrl)).ConfigureAwait(false);
+            IDocumentStore store = remote
+                ? await RemoteDocumentStore.OpenAsync(endpoint, fingerprint, DeviceIdentifier.LoadOrCreate(device!), DeviceSecret.LoadOrCreate(device!)).ConfigureAwait(false)
+                : StoreUrl.IsSqlite(storeUrl, out var path)
+                    ? await SqliteDocumentStore.OpenAsync(path).ConfigureAwait(false)
+                    : await PostgresDocumentStore.OpenAsync(StoreUrl.ToPostgres(storeUrl)).ConfigureAwait(false);
             return (IDocumentDatabase)new Database(store);
         });
     }

@@ -1,0 +1,55 @@
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>
+/// Commits a client's plan only as the rules allow it: reads what the plan touches, works out what it would
+/// write, asks the rules, and commits on the condition that nothing it looked at changed meanwhile (otherwise
+/// it looks again). The backend stays behind its interface.
+/// </summary>
+internal sealed class GuardedCommit(IDocumentStore store, Database names, IAccessRules rules)
+{
+    private const int Attempts = 40;
+
+    /// <summary>False when a document the client's transaction read has changed (it retries, as with any backend).</summary>
+    public async Task<bool> RunAsync(string device, WirePlan wire)
+    {
+        for (var attempt = 1; attempt <= Attempts; attempt++)
+        {
+            var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Distinct().ToList();
+            var found = new Dictionary<DocumentKey, StoredState>();
+            var versions = new Dictionary<DocumentKey, long>(wire.ReadVersions);
+            foreach (var key in keys)
+            {
+                var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
+                if (snapshot.Exists)
+                {
+                    found[key] = new StoredState(snapshot.Version, (FieldMap)snapshot.Data);
+                }
+                versions.TryAdd(key, snapshot.Version);
+            }
+            var plan = new CommitPlan(wire.Writes, versions, patchUpdates: false, wire.ReadFields);
+            var writes = plan.Resolve(found, Timestamp.GetCurrentTimestamp());
+            if (writes == null)
+            {
+                return false;
+            }
+            var changes = writes
+                .Select(write => new DocumentChange(write.Key, found.TryGetValue(write.Key, out var state) ? state.Body : null,
+                    write.Body == null ? null : DocumentJsonReader.Read(write.Body)))
+                .ToList();
+            var refusal = rules.RefuseCommit(device, changes);
+            if (refusal != null)
+            {
+                throw new RuleRefusal(refusal);
+            }
+            if (await store.CommitAsync(plan))
+            {
+                return true;
+            }
+            // Another writer got in between: a busy document is looked at again after a short random wait.
+            await Task.Delay(Random.Shared.Next(1, 1 << Math.Min(attempt, 5)));
+        }
+        return false;
+    }
+}

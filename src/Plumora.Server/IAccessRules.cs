@@ -1,0 +1,15 @@
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>What a device may read and write; each answer is null when allowed, else the rule that refuses.</summary>
+internal interface IAccessRules
+{
+    string? RefuseGet(string device, DocumentSnapshot document);
+
+    string? RefuseList(string device, string collection);
+
+    string? RefuseFind(string device, string collection, string field, string text);
+
+    string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes);
+}
