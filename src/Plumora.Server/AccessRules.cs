@@ -97,7 +97,7 @@ internal sealed class AccessRules : IAccessRules
         expected.StarsAmount += REFERRAL_BONUS;
         expected.NewReferral = true;
         expected.LastActive = after.LastActive;
-        return before.ReferralCode != null
+        return before.ReferralCode != null && before.DeviceId != review.Device
             && SameAccount(expected, after)
             && review.RecordsOf(before.DeviceId).Count(record => record.Kind == StarsChange.ReferralBonus && record.Item == before.ReferralCode) == 1
             && review.RecordsOf(review.Device).Any(record => record.Kind == StarsChange.ReferralUsed && record.Item == before.ReferralCode);

@@ -8,6 +8,9 @@ public sealed record SimulatorOptions
     public required string Store { get; init; }
     public int Phones { get; init; } = 8;
 
+    /// <summary>Where the audit reads when <see cref="Store"/> is the service, which shows no phone the whole store: its backend.</summary>
+    public string? AuditStore { get; init; }
+
     /// <summary>Stop once this many tasks have been credited; null: run for <see cref="Seconds"/>.</summary>
     public int? Tasks { get; init; }
 
@@ -20,7 +23,9 @@ public sealed record SimulatorOptions
 
     public const string Usage =
         "usage: Plumora.Simulator [--store URL] [--phones N] [--tasks M | --seconds S] [--seed N]\n" +
-        "  --store URL   sqlite:PATH or a PostgreSQL connection string, as for the app (default: the app's own store)\n" +
+        "  --store URL   sqlite:PATH or a PostgreSQL connection string, as for the app (default: the app's own store),\n" +
+        "                or the service's https:// URL (each phone then registers as a device of its own)\n" +
+        "  --audit-store URL  the service's backend, which the audit reads when --store is the service\n" +
         "  --phones N    simulated phones, each the whole app on its own thread (default 8)\n" +
         "  --tasks M     stop once M tasks have been credited\n" +
         "  --seconds S   stop after S seconds (default 120)\n" +
@@ -29,6 +34,7 @@ public sealed record SimulatorOptions
     public static SimulatorOptions Parse(string[] args)
     {
         string? store = null;
+        string? auditStore = null;
         int phones = 8;
         int? tasks = null;
         double seconds = 120;
@@ -39,6 +45,7 @@ public sealed record SimulatorOptions
             switch (args[i])
             {
                 case "--store": store = Value(); break;
+                case "--audit-store": auditStore = Value(); break;
                 case "--phones": phones = PositiveInt(Value(), "--phones"); break;
                 case "--tasks": tasks = PositiveInt(Value(), "--tasks"); break;
                 case "--seconds":
@@ -52,6 +59,7 @@ public sealed record SimulatorOptions
         return new SimulatorOptions
         {
             Store = store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath(),
+            AuditStore = auditStore,
             Phones = phones,
             Tasks = tasks,
             Seconds = seconds,

@@ -1,0 +1,53 @@
+using Plumora.Records;
+using Plumora.Screens;
+using Plumora.Store;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Server;
+
+/// <summary>Every kind of balance change the app makes passes the service's rules unchanged.</summary>
+public sealed class ServiceBalanceTests
+{
+    private const string VideoLink = "https://www.tiktok.com/@alice/video/7300000000000000001";
+
+    [Fact]
+    public async Task Two_phones_make_every_kind_of_balance_change_through_the_service_and_nothing_is_refused()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.Await(() => alice.Server.BoughtStars(500));
+        alice.Run(() => alice.User.StarsAmount -= FollowersState.PriceOf(25));
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(25)));
+        alice.Run(() =>
+        {
+            alice.Data.VideoToPromote = new VideoTikTok { Url = VideoLink, CreatorId = "alice", DeviceId = alice.User.DeviceId, LikesAmount = 30, LikesLeft = 30 };
+            return alice.User.StarsAmount -= 30 * LikesState.STARS_PER_LIKE;
+        });
+        Assert.True(alice.Await(() => alice.Server.AddLikeTask()));
+        alice.Await(() => alice.Server.RewardHasBeenLooked(TasksState.STARS_PER_REWARD));
+        alice.Run(() =>
+        {
+            alice.User.InstaFollowed = true;
+            return alice.User.StarsAmount += 10;
+        });
+        alice.Await(() => alice.Server.InstaFollowed());
+
+        var bob = service.Phone("bob");
+        bob.Await(() => bob.Server.UseReferralCode(alice.User.ReferralCode!));
+        foreach (var kind in new[] { TaskType.Follow, TaskType.Like })
+        {
+            while (bob.Run(bob.Server.GetTask)!.TaskType != kind)
+            {
+            }
+            bob.Await(() => kind == TaskType.Follow ? bob.Server.FollowTaskFinish(true) : bob.Server.LikeTaskFinish(true));
+        }
+
+        Assert.Empty(service.LogLines());
+        var accounts = service.Backend.Documents(StoreLayout.Users).Select(document => UserData.FromMap(document.Data)).ToDictionary(user => user.DeviceId!);
+        Assert.Equal(500 - 60 - 60 + 3 + 10 + 20, accounts[alice.User.DeviceId!].StarsAmount);
+        Assert.True(accounts[alice.User.DeviceId!].NewReferral);
+        Assert.Equal(20 + 2 + 1, accounts[bob.User.DeviceId!].StarsAmount);
+        var order = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks).SelectMany(document => document.Data), field => field.Key != StoreLayout.Tmp);
+        Assert.Equal(24L, ((IReadOnlyDictionary<string, object?>)order.Value!)["FollowersLeft"]);
+    }
+}
