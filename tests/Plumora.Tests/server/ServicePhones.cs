@@ -9,6 +9,7 @@ namespace Plumora.Tests.Server;
 internal sealed class ServicePhones : IAsyncDisposable
 {
     private readonly List<IDocumentDatabase> _opened = [];
+    private readonly List<string> _secrets = [];
 
     private ServicePhones(string backendUrl, PlumoraService service, List<string> log)
     {
@@ -38,6 +39,9 @@ internal sealed class ServicePhones : IAsyncDisposable
         return new ServicePhones(backendUrl, service, log);
     }
 
+    /// <summary>The secrets of the phones made so far.</summary>
+    public IReadOnlyList<string> Secrets => _secrets;
+
     public string[] LogLines()
     {
         lock (Log) return Log.ToArray();
@@ -49,6 +53,7 @@ internal sealed class ServicePhones : IAsyncDisposable
         var preferences = new MemoryPreferences();
         var database = DocumentDatabase.OpenAsync(Service.StoreUrl, preferences).GetAwaiter().GetResult();
         _opened.Add(database);
+        _secrets.Add(DeviceSecret.LoadOrCreate(preferences));
         return new Phone(database, name, DeviceIdentifier.LoadOrCreate(preferences));
     }
 
