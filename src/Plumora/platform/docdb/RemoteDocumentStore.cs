@@ -99,10 +99,23 @@ internal sealed class RemoteDocumentStore : IDocumentStore
 
     public async Task<bool> CommitAsync(CommitPlan plan)
     {
-        using var reply = await PostAsync("commit", WireFormat.Plan(plan)).ConfigureAwait(false);
-        return reply.RootElement.GetProperty("committed").GetBoolean();
+        JsonDocument reply;
+        try
+        {
+            reply = await PostAsync("commit", WireFormat.Plan(plan)).ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is TaskCanceledException or HttpRequestException { HttpRequestError: not HttpRequestError.ConnectionError })
+        {
+            // The service may have committed before the answer was lost: trying again could write it twice.
+            throw new InvalidOperationException("The store service did not answer a commit; it may or may not have been written.", error);
+        }
+        using (reply)
+        {
+            return reply.RootElement.GetProperty("committed").GetBoolean();
+        }
     }
 
+    /// <summary>A lost read, a connection that was never made, or a call the service turned away.</summary>
     public bool IsTransient(Exception error) =>
         error is HttpRequestException or TaskCanceledException or StoreBusyException;
 
