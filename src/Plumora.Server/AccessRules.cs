@@ -19,6 +19,9 @@ internal sealed class AccessRules : IAccessRules
     private const int HOURS_TO_DELETE = 72;
     private const int MAX_FOLLOWERS = 499;
 
+    // The app offers a rewarded video once a minute, counted from the claim; the credit follows the video.
+    private static readonly TimeSpan RewardSpacing = TimeSpan.FromSeconds(RewardCounter.TIME_PER_REWARD - 10);
+
     private static readonly HashSet<string> AppCollections =
         [StoreLayout.Users, StoreLayout.UsersTasks, StoreLayout.LikeTasks, StoreLayout.FollowTasks, StoreLayout.StarsHistory];
 
@@ -42,6 +45,8 @@ internal sealed class AccessRules : IAccessRules
         ("a balance changes only by the history records added with it", review => review.Accounts.All(account =>
             account.After!.StarsAmount - (account.Before?.StarsAmount ?? 0) == review.RecordsOf(account.After.DeviceId).Sum(record => (long)record.Stars))),
         ("each history record is of a known kind and amount", review => review.Records.All(record => KnownAmount(review, record))),
+        ("a rewarded video is credited at most once a minute", review => RewardsIn(review) == 0 || review.Record.LastReward is not { } last
+            || review.Now - last >= RewardSpacing * RewardsIn(review)),
         ("a credit lowers its order by one and adds the item to the done list", review => CreditsMatch(review)),
         ("an order entry is added only by its orderer, with the matching debit", review => review.Entries.Where(entry => entry.Before == null && entry.After != null).All(entry =>
             Text(entry.After!, "DeviceId") == review.Device && review.RecordsNaming(entry, StarsChange.LikesOrder, StarsChange.FollowersOrder).Count() == 1)),
@@ -58,10 +63,12 @@ internal sealed class AccessRules : IAccessRules
                   && !change.Before.Followed.Except(change.After.Followed).Any() && !change.Before.Liked.Except(change.After.Liked).Any()))),
     ];
 
-    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes)
+    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record)
     {
-        var review = new CommitReview(device, changes, DateTime.UtcNow);
-        return WriteRules.FirstOrDefault(row => !row.Holds(review)).Rule;
+        var review = new CommitReview(device, changes, record, DateTime.UtcNow);
+        var refusal = WriteRules.FirstOrDefault(row => !row.Holds(review)).Rule;
+        record.RewardCredited = refusal == null && RewardsIn(review) > 0;
+        return refusal;
     }
 
     public string? RefuseGet(string device, DocumentSnapshot document)
@@ -88,6 +95,8 @@ internal sealed class AccessRules : IAccessRules
         (StoreLayout.UsersTasks, nameof(UserActionsData.UserName)) => null,
         _ => "a phone looks up only its own account, a referral code or its completed tasks",
     };
+
+    private static int RewardsIn(CommitReview review) => review.Records.Count(record => record.Kind == StarsChange.Reward);
 
     /// <summary>Another account's document changed only by +20 stars and the news flag, with its bonus record and the redeemer's.</summary>
     private static bool IsReferralBonus(CommitReview review, AccountChange account)

@@ -7,9 +7,10 @@ namespace Plumora.Server;
 /// <summary>One commit as the access rules look at it: accounts, history records, order entries and done lists.</summary>
 internal sealed class CommitReview
 {
-    public CommitReview(string device, IReadOnlyList<DocumentChange> changes, DateTime now)
+    public CommitReview(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record, DateTime now)
     {
         Device = device;
+        Record = record;
         Changes = changes;
         Now = now;
         Accounts = In(StoreLayout.Users)
@@ -24,6 +25,8 @@ internal sealed class CommitReview
     }
 
     public string Device { get; }
+
+    public DeviceRecord Record { get; }
 
     public DateTime Now { get; }
 

@@ -13,6 +13,7 @@ namespace Plumora.Server;
 internal sealed class DeviceRegistry(IDocumentStore store, Database names)
 {
     public const string Collection = "devices";
+    public const string LastRewardField = "LastReward";
     private const string HashField = "SecretHash";
 
     private readonly ConcurrentDictionary<string, byte[]> _known = new();

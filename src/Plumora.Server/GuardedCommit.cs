@@ -16,7 +16,8 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
     {
         for (var attempt = 1; attempt <= Attempts; attempt++)
         {
-            var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Distinct().ToList();
+            var deviceKey = new DocumentKey(DeviceRegistry.Collection, device);
+            var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Append(deviceKey).Distinct().ToList();
             var found = new Dictionary<DocumentKey, StoredState>();
             var versions = new Dictionary<DocumentKey, long>(wire.ReadVersions);
             foreach (var key in keys)
@@ -38,10 +39,18 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 .Select(write => new DocumentChange(write.Key, found.TryGetValue(write.Key, out var state) ? state.Body : null,
                     write.Body == null ? null : DocumentJsonReader.Read(write.Body)))
                 .ToList();
-            var refusal = rules.RefuseCommit(device, changes);
+            var record = new DeviceRecord(found.TryGetValue(deviceKey, out var registered)
+                && registered.Body!.GetValueOrDefault(DeviceRegistry.LastRewardField) is Timestamp time ? time.ToDateTime() : null);
+            var refusal = rules.RefuseCommit(device, changes, record);
             if (refusal != null)
             {
                 throw new RuleRefusal(refusal);
+            }
+            if (record.RewardCredited)
+            {
+                // The time goes in with the credit, checked against the same version, so two processes cannot both allow one.
+                var stamp = ValueNormalizer.WriteData(new Dictionary<string, object?> { [DeviceRegistry.LastRewardField] = FieldValue.ServerTimestamp }, allowDelete: false);
+                plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], versions, patchUpdates: false, wire.ReadFields);
             }
             if (await store.CommitAsync(plan))
             {

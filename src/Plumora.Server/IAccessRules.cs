@@ -11,5 +11,5 @@ internal interface IAccessRules
 
     string? RefuseFind(string device, string collection, string field, string text);
 
-    string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes);
+    string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record);
 }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
+using Plumora.Screens;
 using Plumora.Store;
 using Plumora.Tests.Support;
 using static Plumora.Platform.DocDb.WriteKind;
@@ -126,6 +127,22 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
         Assert.Equal(rule, JsonDocument.Parse(body).RootElement.GetProperty("message").GetString());
         Assert.Contains($"Refused /commit from device {Mallory}: {rule}", _service.LogLines());
             }
+
+    [Fact]
+    public async Task A_rewarded_video_is_credited_and_a_second_one_within_the_minute_is_refused()
+    {
+        (string, string, WriteKind, Dictionary<string, object?>?)[] Reward(int stars, string id) =>
+            [(StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", stars))), History(id, StarsChange.Reward, TasksState.STARS_PER_REWARD)];
+
+        var first = await _mallory.CommitAsync(Reward(103, "r1"));
+        var before = Dump();
+        var second = await _mallory.CommitAsync(Reward(106, "r2"));
+
+        Assert.Equal((HttpStatusCode.OK, """{"committed":true}"""), first);
+        Assert.Equal(HttpStatusCode.Forbidden, second.Status);
+        Assert.Contains("a rewarded video is credited at most once a minute", _service.LogLines().Last());
+        Assert.Equal(before, Dump());
+    }
 
     [Theory]
     [InlineData("list", """{"collection":"users"}""")]

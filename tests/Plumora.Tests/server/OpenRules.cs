@@ -12,5 +12,5 @@ internal sealed class OpenRules : IAccessRules
 
     public string? RefuseFind(string device, string collection, string field, string text) => null;
 
-    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes) => null;
+    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record) => null;
 }
