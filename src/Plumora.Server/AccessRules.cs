@@ -8,7 +8,8 @@ namespace Plumora.Server;
 
 /// <summary>
 /// The access rules, as a table: each row names a rule and what every commit must satisfy. A commit is
-/// refused by the first row it breaks, and that row's name is logged and answered.
+/// refused by the first row it breaks, and that row's name is logged and answered. A credit is explained by
+/// the order it lowers, or, when that order was delivered in full meanwhile, by the order's record in the history.
 /// </summary>
 internal sealed class AccessRules : IAccessRules
 {
@@ -45,9 +46,9 @@ internal sealed class AccessRules : IAccessRules
         ("a balance changes only by the history records added with it", review => review.Accounts.All(account =>
             account.After!.StarsAmount - (account.Before?.StarsAmount ?? 0) == review.RecordsOf(account.After.DeviceId).Sum(record => (long)record.Stars))),
         ("each history record is of a known kind and amount", review => review.Records.All(record => KnownAmount(review, record))),
-        ("a rewarded video is credited at most once a minute", review => RewardsIn(review) == 0 || review.Record.LastReward is not { } last
+        ("a rewarded video is credited at most once a minute", review => RewardsIn(review) == 0 || review.Context.LastReward is not { } last
             || review.Now - last >= RewardSpacing * RewardsIn(review)),
-        ("a credit lowers its order by one and adds the item to the done list", review => CreditsMatch(review)),
+        ("a credit lowers its order by one, or is for an item once ordered, and adds the item to the done list", review => CreditsMatch(review)),
         ("an order entry is added only by its orderer, with the matching debit", review => review.Entries.Where(entry => entry.Before == null && entry.After != null).All(entry =>
             Text(entry.After!, "DeviceId") == review.Device && review.RecordsNaming(entry, StarsChange.LikesOrder, StarsChange.FollowersOrder).Count() == 1)),
         ("an order's count is lowered by exactly one per credit, nothing else of it changes", review => review.Entries.Where(entry => entry.Before != null && entry.After != null).All(entry =>
@@ -63,11 +64,18 @@ internal sealed class AccessRules : IAccessRules
                   && !change.Before.Followed.Except(change.After.Followed).Any() && !change.Before.Liked.Except(change.After.Liked).Any()))),
     ];
 
-    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record)
+    /// <summary>A credit that names no order (delivered in full meanwhile) needs the item's order in the history.</summary>
+    public IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes) =>
+        changes.Where(change => change.Key.Collection == StoreLayout.StarsHistory && change.Before == null && change.After != null)
+            .Select(change => StarsChange.FromMap(change.After!))
+            .Where(record => record.IsCredit && record.TaskDocument == null && !string.IsNullOrEmpty(record.Item))
+            .Select(record => ItemOrders(record.Item!));
+
+    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, CommitContext context)
     {
-        var review = new CommitReview(device, changes, record, DateTime.UtcNow);
+        var review = new CommitReview(device, changes, context, DateTime.UtcNow);
         var refusal = WriteRules.FirstOrDefault(row => !row.Holds(review)).Rule;
-        record.RewardCredited = refusal == null && RewardsIn(review) > 0;
+        context.RewardCredited = refusal == null && RewardsIn(review) > 0;
         return refusal;
     }
 
@@ -95,6 +103,8 @@ internal sealed class AccessRules : IAccessRules
         (StoreLayout.UsersTasks, nameof(UserActionsData.UserName)) => null,
         _ => "a phone looks up only its own account, a referral code or its completed tasks",
     };
+
+    private static StoreQuery ItemOrders(string item) => new(StoreLayout.StarsHistory, nameof(StarsChange.Item), item);
 
     private static int RewardsIn(CommitReview review) => review.Records.Count(record => record.Kind == StarsChange.Reward);
 
@@ -127,7 +137,7 @@ internal sealed class AccessRules : IAccessRules
             StarsChange.Reward => record.Stars == TasksState.STARS_PER_REWARD,
             StarsChange.Purchase => ShopScreen.Packs.Any(pack => pack.Stars == record.Stars),
             StarsChange.Instagram => record.Stars == INSTA_STARS && account is { After.InstaFollowed: true } && !(account.Before?.InstaFollowed ?? false),
-            StarsChange.ReferralUsed => record.Stars == REFERRAL_BONUS && account != null && string.IsNullOrEmpty(account.Before?.UsedReferralCode)
+            StarsChange.ReferralUsed => record.Stars == REFERRAL_BONUS && account != null && Referrals.IsRefCodeValidTemplate(record.Item ?? "") && string.IsNullOrEmpty(account.Before?.UsedReferralCode)
                 && !string.IsNullOrEmpty(record.Item) && account.After!.UsedReferralCode == record.Item && account.After.ReferralCode != record.Item,
             StarsChange.ReferralBonus => record.Stars == REFERRAL_BONUS,
             StarsChange.LikesOrder => record.Collection == StoreLayout.LikeTasks && record.Amount >= LikesState.MINIMUM_LIKES
@@ -155,6 +165,12 @@ internal sealed class AccessRules : IAccessRules
             var credits = review.Records.Where(record => record.Kind == kind).ToList();
             var gained = review.Gained(list);
             if (gained.Count != credits.Count || !credits.Select(credit => credit.Item).Order(StringComparer.Ordinal).SequenceEqual(gained.Order(StringComparer.Ordinal)))
+            {
+                return false;
+            }
+            var orderKind = kind == StarsChange.Like ? StarsChange.LikesOrder : StarsChange.FollowersOrder;
+            if (credits.Where(credit => credit.TaskDocument == null).Any(credit => !review.Context.Found(ItemOrders(credit.Item ?? ""))
+                    .Any(order => Equals(order.Data.GetValueOrDefault(nameof(StarsChange.Kind)), orderKind))))
             {
                 return false;
             }

@@ -7,10 +7,10 @@ namespace Plumora.Server;
 /// <summary>One commit as the access rules look at it: accounts, history records, order entries and done lists.</summary>
 internal sealed class CommitReview
 {
-    public CommitReview(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record, DateTime now)
+    public CommitReview(string device, IReadOnlyList<DocumentChange> changes, CommitContext context, DateTime now)
     {
         Device = device;
-        Record = record;
+        Context = context;
         Changes = changes;
         Now = now;
         Accounts = In(StoreLayout.Users)
@@ -26,7 +26,7 @@ internal sealed class CommitReview
 
     public string Device { get; }
 
-    public DeviceRecord Record { get; }
+    public CommitContext Context { get; }
 
     public DateTime Now { get; }
 

@@ -39,8 +39,14 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 .Select(write => new DocumentChange(write.Key, found.TryGetValue(write.Key, out var state) ? state.Body : null,
                     write.Body == null ? null : DocumentJsonReader.Read(write.Body)))
                 .ToList();
-            var record = new DeviceRecord(found.TryGetValue(deviceKey, out var registered)
-                && registered.Body!.GetValueOrDefault(DeviceRegistry.LastRewardField) is Timestamp time ? time.ToDateTime() : null);
+            var answers = new Dictionary<StoreQuery, IReadOnlyList<DocumentSnapshot>>();
+            foreach (var query in rules.QueriesFor(changes).Distinct())
+            {
+                var candidates = await store.FindTextAsync(names.Collection(query.Collection), query.Field, query.Text);
+                answers[query] = candidates.Where(document => Equals(document.Data.GetValueOrDefault(query.Field), query.Text)).ToList();
+            }
+            var record = new CommitContext(found.TryGetValue(deviceKey, out var registered)
+                && registered.Body!.GetValueOrDefault(DeviceRegistry.LastRewardField) is Timestamp time ? time.ToDateTime() : null, answers);
             var refusal = rules.RefuseCommit(device, changes, record);
             if (refusal != null)
             {

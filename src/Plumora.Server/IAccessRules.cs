@@ -11,5 +11,8 @@ internal interface IAccessRules
 
     string? RefuseFind(string device, string collection, string field, string text);
 
-    string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record);
+    /// <summary>The queries whose answers <see cref="RefuseCommit"/> needs for these changes.</summary>
+    IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes);
+
+    string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, CommitContext context);
 }

@@ -65,14 +65,21 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
         ["a record that explains more than the balance change"] = ("a balance changes only by the history records added with it", [
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 200))),
             History("m1", StarsChange.Purchase, 500)]),
-        ["a like credit with no item in the done list"] = ("a credit lowers its order by one and adds the item to the done list", [
+        ["a like credit with no item in the done list"] = ("a credit lowers its order by one, or is for an item once ordered, and adds the item to the done list", [
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 101))),
             History("m1", StarsChange.Like, 1, item: "https://vm.tiktok.com/x/")]),
+        ["a like credit for a video nobody ordered"] = ("a credit lowers its order by one, or is for an item once ordered, and adds the item to the done list", [
+            (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 101))),
+            History("m1", StarsChange.Like, 1, item: "https://vm.tiktok.com/never/"),
+            (StoreLayout.UsersTasks, "malloryTasks", Update, Fields(("LikedAlready", new[] { "https://vm.tiktok.com/never/" })))]),
+        ["a referral code that no app makes"] = ("each history record is of a known kind and amount", [
+            (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 120), ("UsedReferralCode", "x"))),
+            History("m1", StarsChange.ReferralUsed, 20, item: "x")]),
         ["a follow credit of three stars"] = ("each history record is of a known kind and amount", [
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))),
             History("m1", StarsChange.Follow, 3, item: "alice"),
             (StoreLayout.UsersTasks, "malloryTasks", Update, Fields(("FollowedAlready", new[] { "alice" })))]),
-        ["a follow credit naming an order it does not lower"] = ("a credit lowers its order by one and adds the item to the done list", [
+        ["a follow credit naming an order it does not lower"] = ("a credit lowers its order by one, or is for an item once ordered, and adds the item to the done list", [
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 102))),
             History("m1", StarsChange.Follow, 2, item: "alice", entry: true),
             (StoreLayout.UsersTasks, "malloryTasks", Update, Fields(("FollowedAlready", new[] { "alice" })))]),

@@ -12,5 +12,7 @@ internal sealed class OpenRules : IAccessRules
 
     public string? RefuseFind(string device, string collection, string field, string text) => null;
 
-    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, DeviceRecord record) => null;
+    public IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes) => [];
+
+    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, CommitContext context) => null;
 }

@@ -50,4 +50,26 @@ public sealed class ServiceBalanceTests
         var order = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks).SelectMany(document => document.Data), field => field.Key != StoreLayout.Tmp);
         Assert.Equal(24L, ((IReadOnlyDictionary<string, object?>)order.Value!)["FollowersLeft"]);
     }
+    [Fact]
+    public async Task A_follow_of_an_order_delivered_meanwhile_still_counts_through_the_service()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.Run(() => alice.User.StarsAmount -= FollowersState.PriceOf(1));
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
+        var bob = service.Phone("bob");
+        var carol = service.Phone("carol");
+        Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
+        Assert.Equal("alice", carol.Run(carol.Server.GetTask)!.CreatorId);
+
+        bob.Await(() => bob.Server.FollowTaskFinish(true));
+        carol.Await(() => carol.Server.FollowTaskFinish(true));
+        // Carol's credit names no order now; it is stored with her next write.
+        carol.Await(() => carol.Server.RewardHasBeenLooked(TasksState.STARS_PER_REWARD));
+
+        Assert.Empty(service.LogLines());
+        Assert.Equal(2 + TasksState.STARS_PER_REWARD, carol.StoredUser().StarsAmount);
+        Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks), document => document.Data.Keys.Any(key => key != StoreLayout.Tmp));
+    }
 }
