@@ -26,7 +26,7 @@ if (split < 0 || !int.TryParse(listen[(split + 1)..], out var port))
     return 2;
 }
 var options = new ServiceOptions(backend) { Address = listen[..split].Trim('[', ']'), Port = port, CertificatePath = certificate };
-await using var service = await PlumoraService.StartAsync(options, line => Console.WriteLine(line));
+await using var service = await PlumoraService.StartAsync(options, line => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}"));
 Console.WriteLine($"Plumora service on {DocumentDatabase.Redact(backend)}; certificate SHA-256 {service.Fingerprint}");
 Console.WriteLine($"Point the app at it: --store \"{service.StoreUrl}\"");
 var stop = new TaskCompletionSource();

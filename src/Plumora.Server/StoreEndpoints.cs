@@ -77,7 +77,7 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         }
         try
         {
-            using var request = await JsonDocument.ParseAsync(context.Request.Body);
+            using var request = await JsonDocument.ParseAsync(context.Request.Body, WireFormat.ParseOptions);
             var reply = await call(device, request.RootElement);
             context.Response.ContentType = "application/json";
             await context.Response.Body.WriteAsync(reply);

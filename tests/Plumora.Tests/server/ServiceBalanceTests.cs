@@ -1,3 +1,4 @@
+using Plumora.Platform.DocDb;
 using Plumora.Records;
 using Plumora.Screens;
 using Plumora.Store;
@@ -71,5 +72,19 @@ public sealed class ServiceBalanceTests
         Assert.Empty(service.LogLines());
         Assert.Equal(2 + TasksState.STARS_PER_REWARD, carol.StoredUser().StarsAmount);
         Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks), document => document.Data.Keys.Any(key => key != StoreLayout.Tmp));
+    }
+    [Fact]
+    public async Task A_phone_whose_balance_was_tampered_with_hears_a_refusal_and_the_store_keeps_its_balance()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var bob = service.Phone("bob");
+        bob.Await(() => bob.Server.BoughtStars(100));
+        bob.Run(() => bob.User.StarsAmount += 5000);
+
+        var refused = Assert.Throws<StoreRefusedException>(() => bob.Await(() => bob.Server.RewardHasBeenLooked(TasksState.STARS_PER_REWARD)));
+
+        Assert.Equal("a balance changes only by the history records added with it", refused.Rule);
+        Assert.Equal(100, bob.StoredUser().StarsAmount);
+        Assert.Contains($"Refused /commit from device {bob.User.DeviceId}: {refused.Rule}", service.LogLines());
     }
 }

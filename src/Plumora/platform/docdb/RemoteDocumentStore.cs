@@ -130,7 +130,7 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         using var response = await _client.PostAsync(call, content).ConfigureAwait(false);
-        var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync().ConfigureAwait(false)).ConfigureAwait(false);
+        var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync().ConfigureAwait(false), WireFormat.ParseOptions).ConfigureAwait(false);
         if (response.IsSuccessStatusCode)
         {
             return reply;

@@ -11,6 +11,9 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 internal static class WireFormat
 {
+    /// <summary>Stored values nest up to 64 levels; the envelope adds a few.</summary>
+    public static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 128 };
+
     private const string MarkerDelete = "delete";
     private const string MarkerIncrement = "increment";
     private const string MarkerNow = "now";
