@@ -45,6 +45,8 @@ internal sealed class AccessRules : IAccessRules
             review.Records.All(record => record.DeviceId == review.Device || record.Kind == StarsChange.ReferralBonus)),
         ("a balance changes only by the history records added with it", review => review.Accounts.All(account =>
             account.After!.StarsAmount - (account.Before?.StarsAmount ?? 0) == review.RecordsOf(account.After.DeviceId).Sum(record => (long)record.Stars))),
+        ("a balance never falls below zero", review => review.Accounts.All(account =>
+            account.After!.StarsAmount >= 0 || account.After.StarsAmount >= (account.Before?.StarsAmount ?? 0))),
         ("each history record is of a known kind and amount", review => review.Records.All(record => KnownAmount(review, record))),
         ("a rewarded video is credited at most once a minute", review => RewardsIn(review) == 0 || review.Context.LastReward is not { } last
             || review.Now - last >= RewardSpacing * RewardsIn(review)),

@@ -102,6 +102,10 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 99))),
             History("m1", StarsChange.FollowersOrder, -1, entry: true, key: Orders.KeyAt(2), amount: 100),
             (StoreLayout.FollowTasks, OrderDocument, Update, Fields((Orders.KeyAt(2), Follow(Mallory, left: 100))))]),
+        ["an order paid with stars the account does not have"] = ("a balance never falls below zero", [
+            (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 100 - FollowersState.PriceOf(100)))),
+            History("m1", StarsChange.FollowersOrder, -FollowersState.PriceOf(100), entry: true, key: Orders.KeyAt(2), amount: 100),
+            (StoreLayout.FollowTasks, OrderDocument, Update, Fields((Orders.KeyAt(2), Follow(Mallory, left: 100))))]),
         ["a task document made with orders in it"] = ("an order entry is added only by its orderer, with the matching debit", [(StoreLayout.FollowTasks, "new", Set, Fields((StoreLayout.Tmp, "x"), (Orders.KeyAt(3), Follow(Mallory, left: 100))))]),
         ["the order book deleted"] = ("an order is removed only by its last credit or once expired", [(StoreLayout.FollowTasks, OrderDocument, Delete, null)]),
         ["another account's balance lowered"] = ("an account is written only by its device, or credited a referral bonus", [(StoreLayout.Users, "alice", Update, Fields(("StarsAmount", 0)))]),
