@@ -19,7 +19,7 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         app.MapPost("/register", context => Handle(context, register: true, Registered));
         app.MapPost("/get", context => Handle(context, register: false, async (device, request) =>
         {
-            var key = Guard(WireFormat.ReadKey(request));
+            var key = Guard(Parse(() => WireFormat.ReadKey(request)));
             var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
             Refuse(rules.RefuseGet(device, snapshot));
             return WireFormat.Snapshot(snapshot);
@@ -33,8 +33,8 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         app.MapPost("/find", context => Handle(context, register: false, async (device, request) =>
         {
             var collection = Collection(request);
-            var field = request.GetProperty("field").GetString() ?? throw new FormatException("A query needs a field.");
-            var text = request.GetProperty("text").GetString() ?? throw new FormatException("A query needs a text.");
+            var field = TextOf(request, "field", allowEmpty: false);
+            var text = TextOf(request, "text", allowEmpty: true);
             Refuse(rules.RefuseFind(device, collection, field, text));
             return WireFormat.Snapshots(await store.FindTextAsync(names.Collection(collection), field, text));
         }));
@@ -96,7 +96,7 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         {
             await Reply(context, StatusCodes.Status404NotFound, missing.Message);
         }
-        catch (Exception error) when (error is FormatException or ArgumentException or JsonException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception error) when (error is FormatException or JsonException)
         {
             await Reply(context, StatusCodes.Status400BadRequest, "not a request this service understands");
         }
@@ -112,14 +112,31 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         }
     }
 
+    /// <summary>Reads part of a request; whatever is missing or of the wrong kind makes it a bad request.</summary>
+    private static T Parse<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception error) when (error is KeyNotFoundException or InvalidOperationException)
+        {
+            throw new FormatException("Not a request this service understands.", error);
+        }
+    }
+
+    private static string TextOf(JsonElement request, string name, bool allowEmpty) =>
+        request.ValueKind == JsonValueKind.Object && request.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+        && value.GetString() is { } text && (allowEmpty || text.Length > 0)
+            ? text
+            : throw new FormatException($"The request needs \"{name}\".");
+
     private static DocumentKey Guard(DocumentKey key) =>
         key.Collection == DeviceRegistry.Collection ? throw new RuleRefusal("the device registry is the service's own") : key;
 
     private static string Collection(JsonElement request)
     {
-        var name = request.GetProperty("collection").GetString();
-        if (string.IsNullOrEmpty(name)) throw new FormatException("A call needs a collection.");
-        return Guard(new DocumentKey(name, "-")).Collection;
+        return Guard(new DocumentKey(TextOf(request, "collection", allowEmpty: false), "-")).Collection;
     }
 
     private static void Refuse(string? rule)

@@ -171,6 +171,25 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
         Assert.DoesNotContain("SecretHash", body);
     }
 
+    [Theory]
+    [InlineData("commit", """{"writes":[{"collection":"users","id":"mallory","kind":"7","data":{},"markers":[]}],"versions":[],"fields":[]}""")]
+    [InlineData("commit", """{"writes":[{"collection":"users","id":"mallory","kind":"Set","data":{"StarsAmount":{"n":0}},"markers":[{"path":["StarsAmount","n"],"kind":"increment","amount":9}]}],"versions":[],"fields":[]}""")]
+    [InlineData("commit", """{"writes":[{"collection":"users","id":"mallory","kind":"Set","data":{"StarsAmount":0},"markers":[{"path":["StarsAmount"],"kind":"delete","amount":0}]}],"versions":[],"fields":[]}""")]
+    [InlineData("commit", """{"writes":[{"collection":"users","id":"mallory","kind":"Update","data":{"a":1},"markers":[{"path":["b",3],"kind":"now","amount":0}]}],"versions":[],"fields":[]}""")]
+    [InlineData("commit", """{"writes":[{"collection":"users","id":"mallory","kind":"Delete"}]}""")]
+    [InlineData("commit", """[1,2]""")]
+    [InlineData("get", """{"collection":"users"}""")]
+    [InlineData("find", """{"collection":"users","field":7,"text":"x"}""")]
+    public async Task A_request_the_app_could_not_have_sent_is_a_bad_request_and_changes_nothing(string call, string request)
+    {
+        var before = Dump();
+
+        var (status, _) = await _mallory.PostAsync(call, request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(before, Dump());
+    }
+
     [Fact]
     public async Task A_device_id_without_its_secret_proves_nothing()
     {

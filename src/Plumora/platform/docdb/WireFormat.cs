@@ -174,7 +174,13 @@ internal static class WireFormat
     private static WriteOperation ReadWrite(JsonElement item)
     {
         var key = ReadKey(item);
-        var kind = Enum.Parse<WriteKind>(item.GetProperty("kind").GetString()!);
+        var kind = item.GetProperty("kind").GetString() switch
+        {
+            nameof(WriteKind.Set) => WriteKind.Set,
+            nameof(WriteKind.Update) => WriteKind.Update,
+            nameof(WriteKind.Delete) => WriteKind.Delete,
+            var other => throw new FormatException($"No write of kind '{other}'."),
+        };
         if (kind == WriteKind.Delete)
         {
             return new WriteOperation(key, kind, null);
