@@ -66,6 +66,9 @@ internal sealed class AccessRules : IAccessRules
                   && !change.Before.Followed.Except(change.After.Followed).Any() && !change.Before.Liked.Except(change.After.Liked).Any()))),
     ];
 
+    /// <summary>Order entries are judged one by one; the rest of their task document plays no part.</summary>
+    public bool ChecksOnlyUpdatedFields(string collection) => TaskCollections.Contains(collection);
+
     /// <summary>A credit that names no order (delivered in full meanwhile) needs the item's order in the history.</summary>
     public IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes) =>
         changes.Where(change => change.Key.Collection == StoreLayout.StarsHistory && change.Before == null && change.After != null)

@@ -20,6 +20,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Append(deviceKey).Distinct().ToList();
             var found = new Dictionary<DocumentKey, StoredState>();
             var versions = new Dictionary<DocumentKey, long>(wire.ReadVersions);
+            var fields = new Dictionary<DocumentKey, FieldReads>(wire.ReadFields);
             foreach (var key in keys)
             {
                 var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
@@ -27,9 +28,16 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 {
                     found[key] = new StoredState(snapshot.Version, (FieldMap)snapshot.Data);
                 }
-                versions.TryAdd(key, snapshot.Version);
+                if (!versions.ContainsKey(key) && UpdatedFields(wire, key) is { } updated)
+                {
+                    fields[key] = Pinned(snapshot, updated, wire.ReadFields.GetValueOrDefault(key));
+                }
+                else
+                {
+                    versions.TryAdd(key, snapshot.Version);
+                }
             }
-            var plan = new CommitPlan(wire.Writes, versions, patchUpdates: false, wire.ReadFields);
+            var plan = new CommitPlan(wire.Writes, versions, patchUpdates: false, fields);
             var writes = plan.Resolve(found, Timestamp.GetCurrentTimestamp());
             if (writes == null)
             {
@@ -56,7 +64,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             {
                 // The time goes in with the credit, checked against the same version, so two processes cannot both allow one.
                 var stamp = ValueNormalizer.WriteData(new Dictionary<string, object?> { [DeviceRegistry.LastRewardField] = FieldValue.ServerTimestamp }, allowDelete: false);
-                plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], versions, patchUpdates: false, wire.ReadFields);
+                plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], versions, patchUpdates: false, fields);
             }
             if (await store.CommitAsync(plan))
             {
@@ -66,5 +74,27 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             await Task.Delay(Random.Shared.Next(1, 1 << Math.Min(attempt, 5)));
         }
         return false;
+    }
+
+    /// <summary>The fields the plan updates in the document, when it only updates them and the rules need no more of it.</summary>
+    private IReadOnlyCollection<string>? UpdatedFields(WirePlan wire, DocumentKey key)
+    {
+        var writes = wire.Writes.Where(write => write.Key == key).ToList();
+        if (writes.Count == 0 || !rules.ChecksOnlyUpdatedFields(key.Collection) || writes.Any(write => write.Kind != WriteKind.Update))
+        {
+            return null;
+        }
+        return writes.SelectMany(write => write.Data!.Fields.Keys).ToHashSet();
+    }
+
+    /// <summary>What must still hold of the document at commit: the client's own reads, and the fields as they were judged.</summary>
+    private static FieldReads Pinned(DocumentSnapshot snapshot, IReadOnlyCollection<string> updated, FieldReads? client)
+    {
+        var values = new Dictionary<string, object?>(client?.Values ?? []);
+        foreach (var field in updated)
+        {
+            values.TryAdd(field, snapshot.Data.TryGetValue(field, out var value) ? value : FieldReads.Absent);
+        }
+        return new FieldReads(client?.Exists ?? snapshot.Exists, values);
     }
 }
