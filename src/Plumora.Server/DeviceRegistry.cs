@@ -10,7 +10,7 @@ namespace Plumora.Server;
 /// only the secret's SHA-256 (the secret is 256 random bits, so a fast hash is enough), in a collection no
 /// phone can reach; several service processes share it through the database.
 /// </summary>
-internal sealed class DeviceRegistry(IDocumentStore store, Database names)
+internal sealed class DeviceRegistry(IDocumentStore store, Database names, RateLimiter registrations)
 {
     public const string Collection = "devices";
     public const string LastRewardField = "LastReward";
@@ -19,7 +19,9 @@ internal sealed class DeviceRegistry(IDocumentStore store, Database names)
     private readonly ConcurrentDictionary<string, byte[]> _known = new();
 
     /// <summary>The device id when the header proves it; null when it does not.</summary>
-    public async Task<string?> AuthenticateAsync(string? authorization, bool register)
+    /// <param name="address">Where the call comes from; registrations from one address are limited.</param>
+    /// <exception cref="StoreBusyException">The address registered too many devices just now.</exception>
+    public async Task<string?> AuthenticateAsync(string? authorization, bool register, string address)
     {
         if (authorization == null || !authorization.StartsWith("Device ", StringComparison.Ordinal)) return null;
         var parts = authorization["Device ".Length..].Split(':', 2);
@@ -28,6 +30,7 @@ internal sealed class DeviceRegistry(IDocumentStore store, Database names)
         var stored = _known.TryGetValue(device, out var cached) ? cached : await StoredHashAsync(device);
         if (stored == null && register)
         {
+            if (!registrations.TryTake(address)) throw new StoreBusyException("too many new devices");
             stored = await RegisterAsync(device, hash);
         }
         if (stored == null || !CryptographicOperations.FixedTimeEquals(stored, hash)) return null;

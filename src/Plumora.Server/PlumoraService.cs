@@ -49,7 +49,7 @@ public sealed class PlumoraService : IAsyncDisposable
             }));
             var app = builder.Build();
             var names = new Database(store);
-            new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names), new DeviceRateLimiter(options.WritesPerSecond, options.WriteBurst), log).Map(app);
+            new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)), new RateLimiter(options.WritesPerSecond, options.WriteBurst), log).Map(app);
             await app.StartAsync();
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var fingerprint = SelfSignedCertificate.Fingerprint(certificate);

@@ -14,4 +14,9 @@ public sealed record ServiceOptions(string Backend)
     public double WritesPerSecond { get; init; } = 20;
 
     public double WriteBurst { get; init; } = 100;
+
+    /// <summary>New devices per second from one network address, so one machine cannot mint devices by the thousand.</summary>
+    public double RegistrationsPerSecond { get; init; } = 1;
+
+    public double RegistrationBurst { get; init; } = 50;
 }

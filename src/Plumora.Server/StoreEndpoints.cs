@@ -10,7 +10,7 @@ namespace Plumora.Server;
 /// come from a registered device; every answer the rules refuse is logged with the device and the rule.
 /// </summary>
 internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAccessRules rules, DeviceRegistry devices,
-    DeviceRateLimiter limiter, Action<string> log)
+    RateLimiter limiter, Action<string> log)
 {
     private readonly GuardedCommit _commit = new(store, names, rules);
 
@@ -68,7 +68,17 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
     private async Task Handle(HttpContext context, bool register, Func<string, JsonElement, Task<byte[]>> call)
     {
         var name = context.Request.Path.Value;
-        var device = await devices.AuthenticateAsync(context.Request.Headers.Authorization.ToString(), register);
+        string? device;
+        try
+        {
+            device = await devices.AuthenticateAsync(context.Request.Headers.Authorization.ToString(), register, context.Connection.RemoteIpAddress?.ToString() ?? "");
+        }
+        catch (StoreBusyException busy)
+        {
+            log($"Turned away {name} from {context.Connection.RemoteIpAddress}: {busy.Message}");
+            await Reply(context, StatusCodes.Status429TooManyRequests, busy.Message);
+            return;
+        }
         if (device == null)
         {
             log($"Refused {name}: the caller is no registered device");

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
 using Plumora.Screens;
+using Plumora.Server;
 using Plumora.Store;
 using Plumora.Tests.Support;
 using static Plumora.Platform.DocDb.WriteKind;
@@ -215,6 +216,22 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
 
         Assert.Contains(HttpStatusCode.TooManyRequests, answers);
         Assert.Equal(answers.Count(status => status == HttpStatusCode.OK), slow.Backend.Documents(StoreLayout.Users).Count);
+    }
+
+    [Fact]
+    public async Task One_address_registering_devices_by_the_dozen_is_turned_away_and_those_devices_stay_unknown()
+    {
+        await using var service = await PlumoraService.StartAsync(
+            new ServiceOptions(TestStores.NewSqliteUrl()) { RegistrationsPerSecond = 0.01, RegistrationBurst = 3 }, _ => { });
+        var answers = new List<(HttpStatusCode Registered, HttpStatusCode Listed)>();
+        for (var i = 0; i < 6; i++)
+        {
+            using var client = new HostileClient(service.StoreUrl, $"{i:D32}", MallorySecret);
+            answers.Add(((await client.RegisterAsync()).Status, (await client.PostAsync("list", """{"collection":"followTasks"}""")).Status));
+        }
+
+        Assert.Equal(Enumerable.Repeat((HttpStatusCode.OK, HttpStatusCode.OK), 3), answers.Take(3));
+        Assert.Equal(Enumerable.Repeat((HttpStatusCode.TooManyRequests, HttpStatusCode.Unauthorized), 3), answers.Skip(3));
     }
 
     private string Dump()

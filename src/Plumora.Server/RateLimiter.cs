@@ -2,18 +2,18 @@ using System.Collections.Concurrent;
 
 namespace Plumora.Server;
 
-/// <summary>Writes per second for each device, as a token bucket: a burst is fine, a flood is turned away.</summary>
-internal sealed class DeviceRateLimiter(double writesPerSecond, double burst)
+/// <summary>Calls per second for each key (a device, an address), as a token bucket: a burst is fine, a flood is turned away.</summary>
+internal sealed class RateLimiter(double perSecond, double burst)
 {
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new();
 
-    public bool TryTake(string device)
+    public bool TryTake(string key)
     {
-        var bucket = _buckets.GetOrAdd(device, _ => new Bucket(burst));
+        var bucket = _buckets.GetOrAdd(key, _ => new Bucket(burst));
         lock (bucket)
         {
             var now = Environment.TickCount64;
-            bucket.Tokens = Math.Min(burst, bucket.Tokens + (now - bucket.Stamp) / 1000.0 * writesPerSecond);
+            bucket.Tokens = Math.Min(burst, bucket.Tokens + (now - bucket.Stamp) / 1000.0 * perSecond);
             bucket.Stamp = now;
             if (bucket.Tokens < 1) return false;
             bucket.Tokens -= 1;
