@@ -49,7 +49,9 @@ public sealed class DesktopApp
         var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
         try
         {
-            var database = DocumentDatabase.OpenAsync(url).GetAwaiter().GetResult();
+            // A service store knows the phone by the identity kept in its profile.
+            var profile = new FilePreferences(AppPaths.PreferencesFile(_options.Profile), log);
+            var database = DocumentDatabase.OpenAsync(url, profile).GetAwaiter().GetResult();
             log.Line("Store: " + database.Description);
             return database;
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Services.Ads;
 
@@ -18,15 +19,31 @@ public static class Simulation
         var until = options.Tasks is { } tasks ? $"{tasks} credited tasks" : $"{options.Seconds.ToString(CultureInfo.InvariantCulture)} s";
         output.WriteLine($"Plumora simulator: {options.Phones} phones on {DocumentDatabase.Redact(options.Store)}, until {until} (seed {options.Seed})");
 
-        await using var database = await DocumentDatabase.OpenAsync(options.Store);
+        var viaService = options.Store.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        if (viaService && options.AuditStore == null)
+        {
+            throw new ArgumentException("Through the service the audit needs its backend: --audit-store URL.");
+        }
+        await using var database = await DocumentDatabase.OpenAsync(options.AuditStore ?? options.Store);
         var folder = Directory.CreateTempSubdirectory("plumora-simulator-").FullName;
+        var phoneStores = new List<IDocumentDatabase>();
         try
         {
             var progress = new SimulationProgress(options.Tasks);
             var random = new Random(options.Seed);
-            var users = Enumerable.Range(0, options.Phones).Select(i => new PhoneUser(
-                new PhoneDevice(database, Path.Combine(folder, $"phone{i:D3}"), AdNetworks()),
-                TikTokNames.Make(random, i), new Random(random.Next()), progress)).ToList();
+            var users = new List<PhoneUser>();
+            for (var i = 0; i < options.Phones; i++)
+            {
+                var phoneFolder = Path.Combine(folder, $"phone{i:D3}");
+                var store = database;
+                if (viaService)
+                {
+                    // Each phone is a device of its own to the service; its identity is saved before the phone reads it.
+                    store = await DocumentDatabase.OpenAsync(options.Store, new FilePreferences(Path.Combine(phoneFolder, "preferences.json")));
+                    phoneStores.Add(store);
+                }
+                users.Add(new PhoneUser(new PhoneDevice(store, phoneFolder, AdNetworks()), TikTokNames.Make(random, i), new Random(random.Next()), progress));
+            }
             var threads = users.Select(user => new Thread(user.Run) { IsBackground = true, Name = user.Name }).ToList();
 
             var watch = Stopwatch.StartNew();
@@ -52,6 +69,7 @@ public static class Simulation
         }
         finally
         {
+            foreach (var store in phoneStores) await store.DisposeAsync();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -18,7 +18,13 @@ public sealed class SimulatorCommandLine
     private readonly Option<string> _store = new("--store")
     {
         HelpName = "URL",
-        Description = "sqlite:PATH or a PostgreSQL connection string, as for the app (default: the app's own store)",
+        Description = "sqlite:PATH or a PostgreSQL connection string, as for the app (default: the app's own store), or the service's https:// URL (each phone then registers as a device of its own)",
+    };
+
+    private readonly Option<string> _auditStore = new("--audit-store")
+    {
+        HelpName = "URL",
+        Description = "the service's backend, which the audit reads when --store is the service",
     };
 
     private readonly Option<int> _phones = new("--phones")
@@ -57,7 +63,7 @@ public sealed class SimulatorCommandLine
         _error = error;
         _command = new RootCommand("Simulated phones, each the whole app headless, on one store; then an audit of every order and balance in it.")
         {
-            _store, _phones, _tasks, _seconds, _seed,
+            _store, _auditStore, _phones, _tasks, _seconds, _seed,
         };
         _command.SetAction(async (parse, _) => (await Simulation.RunAsync(Options(parse), _output)).Exact ? 0 : 1);
     }
@@ -67,6 +73,7 @@ public sealed class SimulatorCommandLine
     public SimulatorOptions Options(ParseResult parse) => new()
     {
         Store = parse.GetValue(_store) ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath(),
+        AuditStore = parse.GetValue(_auditStore),
         Phones = parse.GetValue(_phones),
         Tasks = parse.GetValue(_tasks),
         Seconds = parse.GetValue(_seconds),

@@ -6,6 +6,9 @@ public sealed record SimulatorOptions
     public required string Store { get; init; }
     public int Phones { get; init; } = 8;
 
+    /// <summary>Where the audit reads when <see cref="Store"/> is the service, which shows no phone the whole store: its backend.</summary>
+    public string? AuditStore { get; init; }
+
     /// <summary>Stop once this many tasks have been credited; null: run for <see cref="Seconds"/>.</summary>
     public int? Tasks { get; init; }
 

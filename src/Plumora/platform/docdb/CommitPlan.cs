@@ -58,6 +58,12 @@ internal sealed class CommitPlan
 
     private static readonly IReadOnlyDictionary<DocumentKey, FieldReads> NoFieldReads = new Dictionary<DocumentKey, FieldReads>();
 
+    public IReadOnlyList<WriteOperation> Writes => _writes;
+
+    public IReadOnlyDictionary<DocumentKey, long> ReadVersions => _readVersions;
+
+    public IReadOnlyDictionary<DocumentKey, FieldReads> ReadFields => _readFields;
+
     /// <summary>Documents to lock and read, in key order.</summary>
     public IReadOnlyList<FetchRequest> Fetches { get; }
 

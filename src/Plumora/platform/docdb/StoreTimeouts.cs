@@ -16,4 +16,7 @@ public sealed record StoreTimeouts
 
     /// <summary>How long opening a PostgreSQL connection (network and sign-in) may take.</summary>
     public TimeSpan PostgresConnectTimeout { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long one call to the Plumora service may take before it is given up.</summary>
+    public TimeSpan ServiceCallTimeout { get; init; } = TimeSpan.FromSeconds(5);
 }

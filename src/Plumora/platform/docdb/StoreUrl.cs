@@ -8,6 +8,8 @@ internal static partial class StoreUrl
 {
     private const string SqlitePrefix = "sqlite:";
     private const string Hidden = "***";
+    private const string RemotePrefix = "https://";
+    private const string PinMarker = "#sha256=";
 
     // URL parameters as libpq names them, where Npgsql's keyword differs.
     private static readonly Dictionary<string, string> LibpqNames = new(StringComparer.OrdinalIgnoreCase)
@@ -17,6 +19,26 @@ internal static partial class StoreUrl
         ["application_name"] = "Application Name",
         ["connect_timeout"] = "Timeout",
     };
+
+    /// <summary>"https://HOST:PORT#sha256=FINGERPRINT": the service, with the SHA-256 fingerprint of its certificate.</summary>
+    public static bool IsRemote(string storeUrl, out Uri endpoint, out string fingerprint)
+    {
+        endpoint = null!;
+        fingerprint = "";
+        if (!storeUrl.StartsWith(RemotePrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var pin = storeUrl.IndexOf(PinMarker, StringComparison.OrdinalIgnoreCase);
+        var candidate = pin < 0 ? "" : storeUrl[(pin + PinMarker.Length)..].Replace(":", "", StringComparison.Ordinal);
+        if (candidate.Length != 64 || !candidate.All(Uri.IsHexDigit) || !Uri.TryCreate(storeUrl[..pin], UriKind.Absolute, out var parsed))
+        {
+            throw new ArgumentException($"A service store URL is https://HOST:PORT#sha256=FINGERPRINT (64 hex digits): {storeUrl}", nameof(storeUrl));
+        }
+        endpoint = parsed;
+        fingerprint = candidate;
+        return true;
+    }
 
     public static bool IsSqlite(string storeUrl, out string path)
     {
@@ -45,7 +67,7 @@ internal static partial class StoreUrl
 
     public static string Redact(string storeUrl)
     {
-        if (IsSqlite(storeUrl, out _))
+        if (IsSqlite(storeUrl, out _) || storeUrl.StartsWith(RemotePrefix, StringComparison.OrdinalIgnoreCase))
         {
             return storeUrl;
         }

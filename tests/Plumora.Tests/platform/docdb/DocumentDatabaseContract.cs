@@ -21,6 +21,7 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         SqliteBusyTimeout = TimeSpan.FromMilliseconds(300),
         PostgresCommandTimeout = TimeSpan.FromSeconds(1),
         PostgresConnectTimeout = TimeSpan.FromSeconds(1),
+        ServiceCallTimeout = TimeSpan.FromSeconds(1),
     };
 
     /// <summary>What a loaded test machine may add to a bound: thread pool start-up, a late timer.</summary>

@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>
+/// Who may call: a device registers its secret once and every call carries it (over TLS). The store keeps
+/// only the secret's SHA-256 (the secret is 256 random bits, so a fast hash is enough), in a collection no
+/// phone can reach; several service processes share it through the database.
+/// </summary>
+internal sealed class DeviceRegistry(IDocumentStore store, Database names, RateLimiter registrations)
+{
+    public const string Collection = "devices";
+    public const string LastRewardField = "LastReward";
+    private const string HashField = "SecretHash";
+
+    private readonly ConcurrentDictionary<string, byte[]> _known = new();
+
+    /// <summary>The device id when the header proves it; null when it does not.</summary>
+    /// <param name="address">Where the call comes from; registrations from one address are limited.</param>
+    /// <exception cref="StoreBusyException">The address registered too many devices just now.</exception>
+    public async Task<string?> AuthenticateAsync(string? authorization, bool register, string address)
+    {
+        if (authorization == null || !authorization.StartsWith("Device ", StringComparison.Ordinal)) return null;
+        var parts = authorization["Device ".Length..].Split(':', 2);
+        if (parts.Length != 2 || !IsDeviceId(parts[0]) || parts[1].Length is < 32 or > 128) return null;
+        var (device, hash) = (parts[0], SHA256.HashData(Encoding.UTF8.GetBytes(parts[1])));
+        var stored = _known.TryGetValue(device, out var cached) ? cached : await StoredHashAsync(device);
+        if (stored == null && register)
+        {
+            if (!registrations.TryTake(address)) throw new StoreBusyException("too many new devices");
+            stored = await RegisterAsync(device, hash);
+        }
+        if (stored == null || !CryptographicOperations.FixedTimeEquals(stored, hash)) return null;
+        _known[device] = stored;
+        return device;
+    }
+
+    private static bool IsDeviceId(string id) => id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+
+    private async Task<byte[]?> StoredHashAsync(string device)
+    {
+        var snapshot = await store.GetAsync(names.Collection(Collection).Document(device));
+        return snapshot.Exists && snapshot.Data.TryGetValue(HashField, out var value) && value is string hex ? Convert.FromHexString(hex) : null;
+    }
+
+    /// <summary>Only the first registration of an id counts; a racing second one finds the first one's hash.</summary>
+    private async Task<byte[]?> RegisterAsync(string device, byte[] hash)
+    {
+        var key = new DocumentKey(Collection, device);
+        var data = ValueNormalizer.WriteData(new Dictionary<string, object?> { [HashField] = Convert.ToHexStringLower(hash) }, allowDelete: false);
+        var plan = new CommitPlan([new WriteOperation(key, WriteKind.Set, data)], new Dictionary<DocumentKey, long> { [key] = 0 }, patchUpdates: false);
+        return await store.CommitAsync(plan) ? hash : await StoredHashAsync(device);
+    }
+}

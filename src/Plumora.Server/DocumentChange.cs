@@ -1,0 +1,6 @@
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>What one commit would do to one document: its body before and after (null: no document).</summary>
+internal sealed record DocumentChange(DocumentKey Key, FieldMap? Before, FieldMap? After);

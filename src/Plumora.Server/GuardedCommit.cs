@@ -1,0 +1,100 @@
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>
+/// Commits a client's plan only as the rules allow it: reads what the plan touches, works out what it would
+/// write, asks the rules, and commits on the condition that nothing it looked at changed meanwhile (otherwise
+/// it looks again). The backend stays behind its interface.
+/// </summary>
+internal sealed class GuardedCommit(IDocumentStore store, Database names, IAccessRules rules)
+{
+    private const int Attempts = 40;
+
+    /// <summary>False when a document the client's transaction read has changed (it retries, as with any backend).</summary>
+    public async Task<bool> RunAsync(string device, WirePlan wire)
+    {
+        for (var attempt = 1; attempt <= Attempts; attempt++)
+        {
+            var deviceKey = new DocumentKey(DeviceRegistry.Collection, device);
+            var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Append(deviceKey).Distinct().ToList();
+            var found = new Dictionary<DocumentKey, StoredState>();
+            var versions = new Dictionary<DocumentKey, long>(wire.ReadVersions);
+            var fields = new Dictionary<DocumentKey, FieldReads>(wire.ReadFields);
+            foreach (var key in keys)
+            {
+                var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
+                if (snapshot.Exists)
+                {
+                    found[key] = new StoredState(snapshot.Version, (FieldMap)snapshot.Data);
+                }
+                if (!versions.ContainsKey(key) && UpdatedFields(wire, key) is { } updated)
+                {
+                    fields[key] = Pinned(snapshot, updated, wire.ReadFields.GetValueOrDefault(key));
+                }
+                else
+                {
+                    versions.TryAdd(key, snapshot.Version);
+                }
+            }
+            var plan = new CommitPlan(wire.Writes, versions, patchUpdates: false, fields);
+            var writes = plan.Resolve(found, Timestamp.GetCurrentTimestamp());
+            if (writes == null)
+            {
+                return false;
+            }
+            var changes = writes
+                .Select(write => new DocumentChange(write.Key, found.TryGetValue(write.Key, out var state) ? state.Body : null,
+                    write.Body == null ? null : DocumentJsonReader.Read(write.Body)))
+                .ToList();
+            var answers = new Dictionary<StoreQuery, IReadOnlyList<DocumentSnapshot>>();
+            foreach (var query in rules.QueriesFor(changes).Distinct())
+            {
+                var candidates = await store.FindTextAsync(names.Collection(query.Collection), query.Field, query.Text);
+                answers[query] = candidates.Where(document => Equals(document.Data.GetValueOrDefault(query.Field), query.Text)).ToList();
+            }
+            var record = new CommitContext(found.TryGetValue(deviceKey, out var registered)
+                && registered.Body!.GetValueOrDefault(DeviceRegistry.LastRewardField) is Timestamp time ? time.ToDateTime() : null, answers);
+            var refusal = rules.RefuseCommit(device, changes, record);
+            if (refusal != null)
+            {
+                throw new RuleRefusal(refusal);
+            }
+            if (record.RewardCredited)
+            {
+                // The time goes in with the credit, checked against the same version, so two processes cannot both allow one.
+                var stamp = ValueNormalizer.WriteData(new Dictionary<string, object?> { [DeviceRegistry.LastRewardField] = FieldValue.ServerTimestamp }, allowDelete: false);
+                plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], versions, patchUpdates: false, fields);
+            }
+            if (await store.CommitAsync(plan))
+            {
+                return true;
+            }
+            // Another writer got in between: a busy document is looked at again after a short random wait.
+            await Task.Delay(Random.Shared.Next(1, 1 << Math.Min(attempt, 5)));
+        }
+        return false;
+    }
+
+    /// <summary>The fields the plan updates in the document, when it only updates them and the rules need no more of it.</summary>
+    private IReadOnlyCollection<string>? UpdatedFields(WirePlan wire, DocumentKey key)
+    {
+        var writes = wire.Writes.Where(write => write.Key == key).ToList();
+        if (writes.Count == 0 || !rules.ChecksOnlyUpdatedFields(key.Collection) || writes.Any(write => write.Kind != WriteKind.Update))
+        {
+            return null;
+        }
+        return writes.SelectMany(write => write.Data!.Fields.Keys).ToHashSet();
+    }
+
+    /// <summary>What must still hold of the document at commit: the client's own reads, and the fields as they were judged.</summary>
+    private static FieldReads Pinned(DocumentSnapshot snapshot, IReadOnlyCollection<string> updated, FieldReads? client)
+    {
+        var values = new Dictionary<string, object?>(client?.Values ?? []);
+        foreach (var field in updated)
+        {
+            values.TryAdd(field, snapshot.Data.TryGetValue(field, out var value) ? value : FieldReads.Absent);
+        }
+        return new FieldReads(client?.Exists ?? snapshot.Exists, values);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>
+/// One service process: Kestrel on HTTP/2 over TLS in front of one backend. It keeps no state of its own
+/// beyond caches, so several processes over one PostgreSQL serve the same phones.
+/// </summary>
+public sealed class PlumoraService : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IDocumentStore _store;
+
+    private PlumoraService(WebApplication app, IDocumentStore store, string storeUrl, string fingerprint)
+    {
+        _app = app;
+        _store = store;
+        StoreUrl = storeUrl;
+        Fingerprint = fingerprint;
+    }
+
+    /// <summary>What the app's --store takes: https://HOST:PORT#sha256=FINGERPRINT.</summary>
+    public string StoreUrl { get; }
+
+    public string Fingerprint { get; }
+
+    public static Task<PlumoraService> StartAsync(ServiceOptions options, Action<string> log) => StartAsync(options, new AccessRules(), log);
+
+    internal static async Task<PlumoraService> StartAsync(ServiceOptions options, IAccessRules rules, Action<string> log)
+    {
+        var store = await BackendStore.OpenAsync(options.Backend);
+        try
+        {
+            var certificate = SelfSignedCertificate.LoadOrCreate(options.CertificatePath);
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Parse(options.Address), options.Port, listen =>
+            {
+                listen.Protocols = HttpProtocols.Http2;
+                listen.UseHttps(certificate);
+            }));
+            var app = builder.Build();
+            var names = new Database(store, StoreTimeouts.Default);
+            new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)), new RateLimiter(options.WritesPerSecond, options.WriteBurst), log).Map(app);
+            await app.StartAsync();
+            var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+            var fingerprint = SelfSignedCertificate.Fingerprint(certificate);
+            var host = options.Address.Contains(':') ? $"[{options.Address}]" : options.Address;
+            return new PlumoraService(app, store, $"https://{host}:{port}#sha256={fingerprint}", fingerprint);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await _store.DisposeAsync();
+    }
+}

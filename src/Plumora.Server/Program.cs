@@ -1,0 +1,40 @@
+using Plumora.Platform;
+using Plumora.Platform.DocDb;
+using Plumora.Server;
+
+// The database credentials come from PLUMORA_SERVER_STORE (or --store) and are never printed.
+var backend = Environment.GetEnvironmentVariable("PLUMORA_SERVER_STORE");
+var listen = "127.0.0.1:7443";
+var certificate = Path.Combine(AppPaths.DataFolder, "service.pfx");
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--store": backend = args[i + 1]; break;
+        case "--listen": listen = args[i + 1]; break;
+        case "--certificate": certificate = args[i + 1]; break;
+        default:
+            Console.Error.WriteLine($"Unknown option {args[i]}; use --store URL, --listen HOST:PORT, --certificate PATH");
+            return 2;
+    }
+}
+backend ??= "sqlite:" + DocumentDatabase.DefaultSqlitePath();
+var split = listen.LastIndexOf(':');
+if (split < 0 || !int.TryParse(listen[(split + 1)..], out var port))
+{
+    Console.Error.WriteLine($"--listen takes HOST:PORT, not {listen}");
+    return 2;
+}
+var options = new ServiceOptions(backend) { Address = listen[..split].Trim('[', ']'), Port = port, CertificatePath = certificate };
+await using var service = await PlumoraService.StartAsync(options, line => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}"));
+Console.WriteLine($"Plumora service on {DocumentDatabase.Redact(backend)}; certificate SHA-256 {service.Fingerprint}");
+Console.WriteLine($"Point the app at it: --store \"{service.StoreUrl}\"");
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+return 0;

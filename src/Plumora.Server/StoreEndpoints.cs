@@ -1,0 +1,168 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>
+/// The calls a phone makes: register, get, list, find, commit; JSON over HTTP/2. Every call but register must
+/// come from a registered device; every answer the rules refuse is logged with the device and the rule.
+/// </summary>
+internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAccessRules rules, DeviceRegistry devices,
+    RateLimiter limiter, Action<string> log)
+{
+    private readonly GuardedCommit _commit = new(store, names, rules);
+
+    public void Map(WebApplication app)
+    {
+        app.MapPost("/register", context => Handle(context, register: true, Registered));
+        app.MapPost("/get", context => Handle(context, register: false, async (device, request) =>
+        {
+            var key = Guard(Parse(() => WireFormat.ReadKey(request)));
+            var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
+            Refuse(rules.RefuseGet(device, snapshot));
+            return WireFormat.Snapshot(snapshot);
+        }));
+        app.MapPost("/list", context => Handle(context, register: false, async (device, request) =>
+        {
+            var collection = Collection(request);
+            Refuse(rules.RefuseList(device, collection));
+            return WireFormat.Snapshots(await store.ListAsync(names.Collection(collection)));
+        }));
+        app.MapPost("/find", context => Handle(context, register: false, async (device, request) =>
+        {
+            var collection = Collection(request);
+            var field = TextOf(request, "field", allowEmpty: false);
+            var text = TextOf(request, "text", allowEmpty: true);
+            Refuse(rules.RefuseFind(device, collection, field, text));
+            return WireFormat.Snapshots(await store.FindTextAsync(names.Collection(collection), field, text));
+        }));
+        app.MapPost("/commit", context => Handle(context, register: false, async (device, request) =>
+        {
+            var plan = WireFormat.ReadPlan(request);
+            foreach (var write in plan.Writes)
+            {
+                Guard(write.Key);
+            }
+            if (!limiter.TryTake(device))
+            {
+                throw new StoreBusyException("too many writes");
+            }
+            var committed = await _commit.RunAsync(device, plan);
+            return WireFormat.Write(writer =>
+            {
+                writer.WriteStartObject();
+                writer.WriteBoolean("committed", committed);
+                writer.WriteEndObject();
+            });
+        }));
+    }
+
+    private static Task<byte[]> Registered(string device, JsonElement request) => Task.FromResult(WireFormat.Write(writer =>
+    {
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+    }));
+
+    private async Task Handle(HttpContext context, bool register, Func<string, JsonElement, Task<byte[]>> call)
+    {
+        var name = context.Request.Path.Value;
+        string? device;
+        try
+        {
+            device = await devices.AuthenticateAsync(context.Request.Headers.Authorization.ToString(), register, context.Connection.RemoteIpAddress?.ToString() ?? "");
+        }
+        catch (StoreBusyException busy)
+        {
+            log($"Turned away {name} from {context.Connection.RemoteIpAddress}: {busy.Message}");
+            await Reply(context, StatusCodes.Status429TooManyRequests, busy.Message);
+            return;
+        }
+        if (device == null)
+        {
+            log($"Refused {name}: the caller is no registered device");
+            await Reply(context, StatusCodes.Status401Unauthorized, "unknown device");
+            return;
+        }
+        try
+        {
+            using var request = await JsonDocument.ParseAsync(context.Request.Body, WireFormat.ParseOptions);
+            var reply = await call(device, request.RootElement);
+            context.Response.ContentType = "application/json";
+            await context.Response.Body.WriteAsync(reply);
+        }
+        catch (RuleRefusal refusal)
+        {
+            log($"Refused {name} from device {device}: {refusal.Rule}");
+            await Reply(context, StatusCodes.Status403Forbidden, refusal.Rule);
+        }
+        catch (StoreBusyException busy)
+        {
+            log($"Turned away {name} from device {device}: {busy.Message}");
+            await Reply(context, StatusCodes.Status429TooManyRequests, busy.Message);
+        }
+        catch (DocumentNotFoundException missing)
+        {
+            await Reply(context, StatusCodes.Status404NotFound, missing.Message);
+        }
+        catch (Exception error) when (error is FormatException or JsonException)
+        {
+            await Reply(context, StatusCodes.Status400BadRequest, "not a request this service understands");
+        }
+        catch (Exception error) when (store.IsTransient(error))
+        {
+            await Reply(context, StatusCodes.Status503ServiceUnavailable, "the store is busy");
+        }
+        catch (Exception error)
+        {
+            // The type only: a database error's text is no business of the phone's, nor of this log's readers.
+            log($"Failed {name} from device {device}: {error.GetType().Name}");
+            await Reply(context, StatusCodes.Status500InternalServerError, "the service failed");
+        }
+    }
+
+    /// <summary>Reads part of a request; whatever is missing or of the wrong kind makes it a bad request.</summary>
+    private static T Parse<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception error) when (error is KeyNotFoundException or InvalidOperationException)
+        {
+            throw new FormatException("Not a request this service understands.", error);
+        }
+    }
+
+    private static string TextOf(JsonElement request, string name, bool allowEmpty) =>
+        request.ValueKind == JsonValueKind.Object && request.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+        && value.GetString() is { } text && (allowEmpty || text.Length > 0)
+            ? text
+            : throw new FormatException($"The request needs \"{name}\".");
+
+    private static DocumentKey Guard(DocumentKey key) =>
+        key.Collection == DeviceRegistry.Collection ? throw new RuleRefusal("the device registry is the service's own") : key;
+
+    private static string Collection(JsonElement request)
+    {
+        return Guard(new DocumentKey(TextOf(request, "collection", allowEmpty: false), "-")).Collection;
+    }
+
+    private static void Refuse(string? rule)
+    {
+        if (rule != null) throw new RuleRefusal(rule);
+    }
+
+    private static Task Reply(HttpContext context, int status, string message)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        return context.Response.Body.WriteAsync(WireFormat.Write(writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteString("message", message);
+            writer.WriteEndObject();
+        })).AsTask();
+    }
+}

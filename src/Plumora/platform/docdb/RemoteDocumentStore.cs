@@ -1,0 +1,153 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Plumora.Platform.DocDb;
+
+/// <summary>
+/// The backend of a phone that reaches the store through the service: HTTP/2 over TLS to a server whose
+/// certificate's SHA-256 fingerprint is pinned, each call signed by this device's identifier and secret.
+/// </summary>
+internal sealed class RemoteDocumentStore : IDocumentStore
+{
+    private readonly HttpClient _client;
+
+    private RemoteDocumentStore(HttpClient client, Uri endpoint)
+    {
+        _client = client;
+        Description = $"Plumora service {endpoint.Authority}";
+    }
+
+    public string Description { get; }
+
+    public TimeSpan AttemptLimit => _client.Timeout;
+
+    public bool PatchesUpdates => false;
+
+    public static async Task<RemoteDocumentStore> OpenAsync(Uri endpoint, string fingerprint, string deviceId, string secret, StoreTimeouts timeouts)
+    {
+        var pinned = Convert.FromHexString(fingerprint);
+        var handler = new SocketsHttpHandler
+        {
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                // The pin is the trust: a self-signed certificate of the right key is accepted, any other refused.
+                RemoteCertificateValidationCallback = (_, certificate, _, _) =>
+                    certificate != null && CryptographicOperations.FixedTimeEquals(SHA256.HashData(certificate.GetRawCertData()), pinned),
+            },
+            PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
+        };
+        var client = new HttpClient(handler)
+        {
+            BaseAddress = new Uri(endpoint.GetLeftPart(UriPartial.Authority)),
+            DefaultRequestVersion = HttpVersion.Version20,
+            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            Timeout = timeouts.ServiceCallTimeout,
+        };
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Device", $"{deviceId}:{secret}");
+        var store = new RemoteDocumentStore(client, endpoint);
+        try
+        {
+            await store.PostAsync("register", WireFormat.Write(writer =>
+            {
+                writer.WriteStartObject();
+                writer.WriteEndObject();
+            })).ConfigureAwait(false);
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
+        return store;
+    }
+
+    public async Task<DocumentSnapshot> GetAsync(DocumentReference document)
+    {
+        using var reply = await PostAsync("get", WireFormat.Write(writer =>
+        {
+            writer.WriteStartObject();
+            WireFormat.WriteKey(writer, document.Key);
+            writer.WriteEndObject();
+        })).ConfigureAwait(false);
+        return WireFormat.ReadSnapshot(reply.RootElement, document.Parent);
+    }
+
+    public async Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection)
+    {
+        using var reply = await PostAsync("list", WireFormat.Write(writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteString("collection", collection.Name);
+            writer.WriteEndObject();
+        })).ConfigureAwait(false);
+        return WireFormat.ReadSnapshots(reply.RootElement, collection);
+    }
+
+    public async Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text)
+    {
+        using var reply = await PostAsync("find", WireFormat.Write(writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteString("collection", collection.Name);
+            writer.WriteString("field", field);
+            writer.WriteString("text", text);
+            writer.WriteEndObject();
+        })).ConfigureAwait(false);
+        return WireFormat.ReadSnapshots(reply.RootElement, collection);
+    }
+
+    public async Task<bool> CommitAsync(CommitPlan plan)
+    {
+        JsonDocument reply;
+        try
+        {
+            reply = await PostAsync("commit", WireFormat.Plan(plan)).ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is TaskCanceledException or HttpRequestException { HttpRequestError: not HttpRequestError.ConnectionError })
+        {
+            // The service may have committed before the answer was lost: trying again could write it twice.
+            throw new CommitInDoubtException("The store service did not answer a commit; it may or may not have been written.", error);
+        }
+        using (reply)
+        {
+            return reply.RootElement.GetProperty("committed").GetBoolean();
+        }
+    }
+
+    /// <summary>A lost read, a connection that was never made, or a call the service turned away.</summary>
+    public bool IsTransient(Exception error) =>
+        error is HttpRequestException or TaskCanceledException or StoreBusyException;
+
+    public ValueTask DisposeAsync()
+    {
+        _client.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private async Task<JsonDocument> PostAsync(string call, byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var response = await _client.PostAsync(call, content).ConfigureAwait(false);
+        var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync().ConfigureAwait(false), WireFormat.ParseOptions).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode)
+        {
+            return reply;
+        }
+        using (reply)
+        {
+            var message = reply.RootElement.TryGetProperty("message", out var text) ? text.GetString() ?? "" : "";
+            throw response.StatusCode switch
+            {
+                HttpStatusCode.Forbidden => new StoreRefusedException(message),
+                HttpStatusCode.NotFound => new DocumentNotFoundException(message),
+                HttpStatusCode.BadRequest => new ArgumentException(message),
+                HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable => new StoreBusyException(message),
+                _ => new InvalidOperationException($"The store service answered {(int)response.StatusCode}: {message}"),
+            };
+        }
+    }
+}

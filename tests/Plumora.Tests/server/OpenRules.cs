@@ -1,0 +1,20 @@
+using Plumora.Platform.DocDb;
+using Plumora.Server;
+
+namespace Plumora.Tests.Server;
+
+/// <summary>Rules that allow everything: the contract suite checks what the service does with a plan, not the app's rules.</summary>
+internal sealed class OpenRules : IAccessRules
+{
+    public string? RefuseGet(string device, DocumentSnapshot document) => null;
+
+    public string? RefuseList(string device, string collection) => null;
+
+    public string? RefuseFind(string device, string collection, string field, string text) => null;
+
+    public bool ChecksOnlyUpdatedFields(string collection) => true;
+
+    public IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes) => [];
+
+    public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, CommitContext context) => null;
+}

@@ -1,0 +1,78 @@
+using Plumora.Platform.DocDb;
+using Plumora.Records;
+using Plumora.Store;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Server;
+
+/// <summary>Every kind of balance change the app makes passes the service's rules unchanged.</summary>
+public sealed class ServiceBalanceTests
+{
+    private const string VideoLink = "https://www.tiktok.com/@alice/video/7300000000000000001";
+
+    [Fact]
+    public async Task Two_phones_make_every_kind_of_balance_change_through_the_service_and_nothing_is_refused()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.Await(() => alice.Server.BoughtStars(500));
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(25)));
+        alice.Run(() => alice.Data.VideoToPromote = new VideoTikTok { Url = VideoLink, CreatorId = "alice", DeviceId = alice.User.DeviceId, LikesAmount = 30, LikesLeft = 30 });
+        Assert.True(alice.Await(() => alice.Server.AddLikeTask()));
+        alice.Await(() => alice.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD));
+        alice.Await(() => alice.Server.InstaFollowed());
+
+        var bob = service.Phone("bob");
+        bob.Await(() => bob.Server.UseReferralCode(alice.User.ReferralCode!));
+        foreach (var kind in new[] { TaskType.Follow, TaskType.Like })
+        {
+            while (bob.Run(bob.Server.GetTask)!.TaskType != kind)
+            {
+            }
+            bob.Await(() => kind == TaskType.Follow ? bob.Server.FollowTaskFinish(true) : bob.Server.LikeTaskFinish(true));
+        }
+
+        Assert.Empty(service.LogLines());
+        var accounts = service.Backend.Documents(StoreLayout.Users).Select(document => UserData.FromMap(document.Data)).ToDictionary(user => user.DeviceId!);
+        Assert.Equal(500 - 60 - 60 + 3 + 10 + 20, accounts[alice.User.DeviceId!].StarsAmount);
+        Assert.True(accounts[alice.User.DeviceId!].NewReferral);
+        Assert.Equal(20 + 2 + 1, accounts[bob.User.DeviceId!].StarsAmount);
+        var order = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks).SelectMany(document => document.Data), field => field.Key != StoreLayout.Tmp);
+        Assert.Equal(24L, ((IReadOnlyDictionary<string, object?>)order.Value!)["FollowersLeft"]);
+    }
+    [Fact]
+    public async Task A_follow_of_an_order_delivered_meanwhile_still_counts_through_the_service()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.Await(() => alice.Server.BoughtStars(100));
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
+        var bob = service.Phone("bob");
+        var carol = service.Phone("carol");
+        Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
+        Assert.Equal("alice", carol.Run(carol.Server.GetTask)!.CreatorId);
+
+        bob.Await(() => bob.Server.FollowTaskFinish(true));
+        carol.Await(() => carol.Server.FollowTaskFinish(true));
+        // Carol's credit names no order now; it is stored with her next write.
+        carol.Await(() => carol.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD));
+
+        Assert.Empty(service.LogLines());
+        Assert.Equal(2 + StarAmounts.STARS_PER_REWARD, carol.StoredUser().StarsAmount);
+        Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks), document => document.Data.Keys.Any(key => key != StoreLayout.Tmp));
+    }
+    [Fact]
+    public async Task A_phone_whose_balance_was_tampered_with_hears_a_refusal_and_the_store_keeps_its_balance()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var bob = service.Phone("bob");
+        bob.Await(() => bob.Server.BoughtStars(100));
+        bob.Run(() => bob.User.StarsAmount += 5000);
+
+        var refused = Assert.Throws<StoreRefusedException>(() => bob.Await(() => bob.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD)));
+
+        Assert.Equal("a balance changes only by the history records added with it", refused.Rule);
+        Assert.Equal(100, bob.StoredUser().StarsAmount);
+        Assert.Contains($"Refused /commit from device {bob.User.DeviceId}: {refused.Rule}", service.LogLines());
+    }
+}

@@ -1,0 +1,26 @@
+using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
+using Plumora.Server;
+using Plumora.Tests.Platform.DocDb;
+
+namespace Plumora.Tests.Server;
+
+/// <summary>The contract suite through the service (on a SQLite file); every database opened is one more registered phone.</summary>
+public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
+{
+    private readonly TempFolder _folder = new();
+    private PlumoraService? _service;
+
+    protected override async Task PrepareStoreAsync() =>
+        _service = await PlumoraService.StartAsync(
+            new ServiceOptions("sqlite:" + Path.Combine(_folder.Path, "store.db")) { WritesPerSecond = 1e6, WriteBurst = 1e6 },
+            new OpenRules(), _ => { });
+
+    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, new MemoryPreferences(), timeouts);
+
+    protected override async Task RemoveStoreAsync()
+    {
+        await _service!.DisposeAsync();
+        _folder.Dispose();
+    }
+}

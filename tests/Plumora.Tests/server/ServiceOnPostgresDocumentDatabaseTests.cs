@@ -1,0 +1,27 @@
+using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
+using Plumora.Server;
+using Plumora.Tests.Platform.DocDb;
+
+namespace Plumora.Tests.Server;
+
+/// <summary>The contract suite through the service on the test PostgreSQL, as several service processes would use it.</summary>
+public sealed class ServiceOnPostgresDocumentDatabaseTests : DocumentDatabaseContract
+{
+    private readonly TestPostgres _postgres = new();
+    private PlumoraService? _service;
+
+    protected override async Task PrepareStoreAsync()
+    {
+        await _postgres.CreateSchemaAsync();
+        _service = await PlumoraService.StartAsync(new ServiceOptions(_postgres.StoreUrl) { WritesPerSecond = 1e6, WriteBurst = 1e6 }, new OpenRules(), _ => { });
+    }
+
+    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, new MemoryPreferences(), timeouts);
+
+    protected override async Task RemoveStoreAsync()
+    {
+        if (_service != null) await _service.DisposeAsync();
+        await _postgres.DropSchemaAsync();
+    }
+}

@@ -1,0 +1,66 @@
+using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
+using Plumora.Server;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Server;
+
+/// <summary>A service under the app's rules on a SQLite file, its log, and phones that reach the store only through it.</summary>
+internal sealed class ServicePhones : IAsyncDisposable
+{
+    private readonly List<IDocumentDatabase> _opened = [];
+    private readonly List<string> _secrets = [];
+
+    private ServicePhones(string backendUrl, PlumoraService service, List<string> log)
+    {
+        BackendUrl = backendUrl;
+        Service = service;
+        Log = log;
+        Backend = TestStores.Open(backendUrl);
+    }
+
+    public string BackendUrl { get; }
+
+    public PlumoraService Service { get; }
+
+    /// <summary>The store behind the service, read directly.</summary>
+    public IDocumentDatabase Backend { get; }
+
+    public List<string> Log { get; }
+
+    public static async Task<ServicePhones> StartAsync(string? backendUrl = null, double writesPerSecond = 20)
+    {
+        backendUrl ??= TestStores.NewSqliteUrl();
+        var log = new List<string>();
+        var service = await PlumoraService.StartAsync(new ServiceOptions(backendUrl) { WritesPerSecond = writesPerSecond }, line =>
+        {
+            lock (log) log.Add(line);
+        });
+        return new ServicePhones(backendUrl, service, log);
+    }
+
+    /// <summary>The secrets of the phones made so far.</summary>
+    public IReadOnlyList<string> Secrets => _secrets;
+
+    public string[] LogLines()
+    {
+        lock (Log) return Log.ToArray();
+    }
+
+    /// <summary>A signed-in phone whose database is the service, as a registered device of its own.</summary>
+    public Phone Phone(string name)
+    {
+        var preferences = new MemoryPreferences();
+        var database = DocumentDatabase.OpenAsync(Service.StoreUrl, preferences).GetAwaiter().GetResult();
+        _opened.Add(database);
+        _secrets.Add(DeviceSecret.LoadOrCreate(preferences));
+        return new Phone(database, name, DeviceIdentifier.LoadOrCreate(preferences));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var database in _opened) await database.DisposeAsync();
+        await Backend.DisposeAsync();
+        await Service.DisposeAsync();
+    }
+}
