@@ -8,7 +8,7 @@ public static class ReferralNotice
 {
     public static UiElement Build(SceneKit kit, UiElement parent)
     {
-        var scrim = parent.Add(new Image(ElementNames.NewReferralNotice, Theme.Scrim));
+        var scrim = parent.Add(new Backdrop(ElementNames.NewReferralNotice, Theme.Scrim));
         scrim.Stretch();
         var card = scrim.Add(new Image("NewReferralCard", Theme.Surface, Theme.Radius * 1.5f));
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 640));
@@ -21,6 +21,7 @@ public static class ReferralNotice
         var ok = kit.Button(card, ElementNames.NewReferralOk, "Great!");
         ok.Row(0, Theme.ControlHeight, 110, 120);
         ok.Clicked += () => scrim.SetActive(false);
+        scrim.DismissButton = ok;
         scrim.SetActive(false);
         return scrim;
     }

@@ -126,7 +126,7 @@ public sealed class TasksView
 
     private (CanvasFader Fader, Button Close) BuildTutorial(SceneKit kit)
     {
-        var overlay = Shell.Root.Add(new Image(ElementNames.EarnTutorial, Theme.Scrim));
+        var overlay = Shell.Root.Add(new Backdrop(ElementNames.EarnTutorial, Theme.Scrim));
         overlay.Stretch();
         var card = overlay.Add(new Image("EarnTutorialCard", Theme.Surface, Theme.Radius * 1.5f));
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1060));
@@ -138,6 +138,7 @@ public sealed class TasksView
             lines.Next(kit.Label(card, ElementNames.EarnTutorialLine(i + 1), TutorialLines[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
         var close = kit.Button(card, ElementNames.EarnTutorialClose, "Got it");
         close.Row(0, Theme.ControlHeight, 120, 64);
+        overlay.DismissButton = close;
         return (kit.Fader(overlay, Theme.ScreenFadeTime), close);
     }
 

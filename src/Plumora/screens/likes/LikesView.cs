@@ -10,6 +10,7 @@ public sealed class LikesView
 {
     private const float Inset = 64;
     private const float PreviewSize = 220;
+    private const float OrderWidth = 260;
 
     public LikesView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
@@ -39,10 +40,12 @@ public sealed class LikesView
 
         LikesField = kit.TextField(panel, ElementNames.LikesAmount, "How many likes?");
         LikesField.MaxLength = 12;
-        LikesField.Row(1, Theme.ControlHeight, -400, Inset);
+        LikesField.RowFrom(Inset, Inset + OrderWidth + 24, -400, Theme.ControlHeight);
+        OrderButton = kit.Button(panel, ElementNames.LikesOrder, "Order");
+        OrderButton.Place(new Vector2(1, 1), new Vector2(OrderWidth, Theme.ControlHeight), new Vector2(-Inset - OrderWidth / 2, -400));
         PriceText = kit.Label(panel, ElementNames.LikesPrice, "", Theme.BodySize - 4, Theme.Gold, TextAlign.Left);
         PriceText.Row(1, 60, -530, Inset);
-        kit.Label(panel, ElementNames.LikesRule, $"{LikesState.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter to order.",
+        kit.Label(panel, ElementNames.LikesRule, $"{LikesState.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter or tap Order.",
             Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 100, -620, Inset);
 
         (TutorialFader, TutorialClose) = Tutorial(kit, Shell.Root);
@@ -54,6 +57,7 @@ public sealed class LikesView
     public ScreenShell Shell { get; }
     public TextField UrlField { get; }
     public TextField LikesField { get; }
+    public Button OrderButton { get; }
     public CanvasFader VideoPanel { get; }
     public Image VideoImage { get; }
     public Text StarsText { get; }
@@ -64,7 +68,7 @@ public sealed class LikesView
 
     private static (CanvasFader Fader, Button Close) Tutorial(SceneKit kit, UiElement root)
     {
-        var overlay = root.Add(new Image(ElementNames.LikesTutorial, Theme.Scrim) { RaycastTarget = true });
+        var overlay = root.Add(new Backdrop(ElementNames.LikesTutorial, Theme.Scrim));
         overlay.Stretch();
         var fader = kit.Fader(overlay, Theme.ScreenFadeTime);
         var card = overlay.Add(new Image(ElementNames.LikesTutorialCard, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = true });
@@ -82,6 +86,7 @@ public sealed class LikesView
             rows.Next(kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 130);
         var close = kit.Button(card, ElementNames.LikesTutorialClose, "Got it");
         close.Row(0, Theme.ControlHeight, 110, Inset);
+        overlay.DismissButton = close;
         return (fader, close);
     }
 

@@ -10,7 +10,7 @@ public sealed class ReferralView
 {
     public ReferralView(SceneKit kit, UiElement parent)
     {
-        var view = parent.Add(new Image(ElementNames.ReferralView, Theme.Scrim));
+        var view = parent.Add(new Backdrop(ElementNames.ReferralView, Theme.Scrim));
         view.Stretch();
         Fader = kit.Fader(view, 0.2f, handleElement: true);
         var card = view.Add(new Image("ReferralCard", Theme.Surface, Theme.Radius * 1.5f));
@@ -19,6 +19,7 @@ public sealed class ReferralView
         kit.Label(card, "ReferralTitle", "Referral code", Theme.HeadingSize, align: TextAlign.Left).FromTop(60, 90).Bold = true;
         Close = card.Add(new Button(ElementNames.ReferralClose, Theme.SurfaceRaised, 60));
         Close.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -105));
+        view.DismissButton = Close;
         kit.Icon(Close, "ReferralCloseIcon", Pictures.Close, Theme.TextPrimary, 56, new Vector2(0.5f, 0.5f));
 
         kit.Label(card, "ReferralOwnLabel", "Your code", Theme.SmallSize, Theme.TextSecondary).FromTop(200, 60);
