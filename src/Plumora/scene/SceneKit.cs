@@ -34,6 +34,16 @@ public sealed class SceneKit
         return field;
     }
 
+    /// <summary>The round "?" button at the right end of a screen's title row, one size on every screen.</summary>
+    public Button HelpButton(UiElement parent, string name)
+    {
+        const float size = 120;
+        var button = parent.Add(new Button(name, Theme.SurfaceRaised, size / 2));
+        button.Place(new Vector2(1, 1), new Vector2(size, size), new Vector2(-Theme.Margin - size / 2, -150));
+        Icon(button, name + "Icon", Pictures.Question, Theme.TextPrimary, 64, new Vector2(0.5f, 0.5f));
+        return button;
+    }
+
     public Image Icon(UiElement parent, string name, string picture, Rgba color, float size, Vector2 anchor, Vector2 position = default)
     {
         var icon = parent.Add(new Image(name, color) { Picture = picture, RaycastTarget = false });

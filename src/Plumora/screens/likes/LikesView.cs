@@ -15,8 +15,7 @@ public sealed class LikesView
     public LikesView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.LikesScreen, "Likes");
-        TutorialButton = RoundButton(kit, Shell.Root, ElementNames.LikesTutorialButton, Pictures.Question);
-        TutorialButton.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-Theme.Margin - 60, -150));
+        TutorialButton = kit.HelpButton(Shell.Root, ElementNames.LikesTutorialButton);
 
         var linkCard = Shell.Card("LikesLinkCard", 250, 380);
         kit.Label(linkCard, "LikesLinkHeading", "Your video", Theme.HeadingSize, align: TextAlign.Left).Row(1, 80, -80, Inset).Bold = true;
@@ -72,7 +71,7 @@ public sealed class LikesView
         overlay.Stretch();
         var fader = kit.Fader(overlay, Theme.ScreenFadeTime);
         var card = overlay.Add(new Image(ElementNames.LikesTutorialCard, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = true });
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 940));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1060));
         kit.Label(card, "LikesTutorialTitle", "How it works", Theme.HeadingSize).Row(1, 80, -100, Inset).Bold = true;
         string[] steps =
         {
@@ -81,19 +80,12 @@ public sealed class LikesView
             $"3. Type how many likes you want: {LikesState.STARS_PER_LIKE} stars each, at least {LikesState.MINIMUM_LIKES}.",
             "4. Other users like your video and earn stars for it.",
         };
-        var rows = new VerticalStack(top: 155, gap: 10, left: Inset, right: Inset);
-        for (var i = 0; i < steps.Length; i++)
-            rows.Next(kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 130);
         var close = kit.Button(card, ElementNames.LikesTutorialClose, "Got it");
-        close.Row(0, Theme.ControlHeight, 110, Inset);
+        close.Row(0, Theme.ControlHeight, 120, Inset);
+        var rows = VerticalStack.Evenly(top: 140, bottom: 1060 - 190, steps.Length, rowHeight: 150, left: Inset, right: Inset);
+        for (var i = 0; i < steps.Length; i++)
+            rows.Next(kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
         overlay.DismissButton = close;
         return (fader, close);
-    }
-
-    private static Button RoundButton(SceneKit kit, UiElement parent, string name, string picture)
-    {
-        var button = parent.Add(new Button(name, Theme.SurfaceRaised, 60));
-        kit.Icon(button, name + "Icon", picture, Theme.TextPrimary, 64, new Vector2(0.5f, 0.5f));
-        return button;
     }
 }
