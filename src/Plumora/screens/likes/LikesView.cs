@@ -15,7 +15,7 @@ public sealed class LikesView
     public LikesView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.LikesScreen, "Likes");
-        TutorialButton = kit.HelpButton(Shell.Root, ElementNames.LikesTutorialButton);
+        TutorialButton = kit.HelpButton(Shell.Content, ElementNames.LikesTutorialButton);
 
         var linkCard = Shell.Card("LikesLinkCard", 250, 380);
         kit.Label(linkCard, "LikesLinkHeading", "Your video", Theme.HeadingSize, align: TextAlign.Left).Row(1, 80, -80, Inset).Bold = true;
