@@ -1,9 +1,7 @@
-using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.Earn;
-using Plumora.Screens.Followers;
 using Plumora.Shell;
 using Plumora.Tests.Screens;
 using Plumora.Tests.Screens.Earn;
@@ -15,21 +13,7 @@ public class HintTests
 {
     private const string Note = "Something to read";
 
-    /// <summary>A signed-in user with tasks waiting; with a tall banner at the bottom when asked.</summary>
-    private static TestApp SignedIn(bool tallBanner)
-    {
-        var database = TestStores.New();
-        TasksApp.SeedFollows(database, ("alice", 5));
-        var preferences = new MemoryPreferences();
-        preferences.SetString("version0000004", "{\"TikTokUserName\":\"bob\"}");
-        var ads = AdNetworkSettings.Immediate(0);
-        if (tallBanner) ads.FBAds.BannerFill = 1;
-        var app = new TestApp(database, preferences, screen: new FixedScreen(2400, 420), adNetworks: ads).Start();
-        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState);
-        if (tallBanner) app.RunUntil(() => app.Element<UiElement>(ElementNames.MainPanel).OffsetMin.Y > 200, 5000);
-        app.Frames(30);
-        return app;
-    }
+    private static TestApp SignedIn(bool tallBanner) => BannerApp.Start(tallBanner);
 
     private static Rect Toast(TestApp app)
     {
