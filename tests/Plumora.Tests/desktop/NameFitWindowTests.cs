@@ -24,12 +24,12 @@ public class NameFitWindowTests
 
         Assert.True(exitCode == 0, $"The program exited with {exitCode}: {errors}");
         var image = PngImage.Read(shot);
-        // The card's rows in the 450 x 800 window (0.4167 pixels a canvas unit): the name, then "Your balance".
+        // The card in the 450 x 800 window (0.4167 pixels a canvas unit): its top edge, the name's row, then "Your balance".
+        const int cardTop = 104, textLeft = 152, cardRight = 420;
         var nameRow = (Top: 119, Bottom: 152);
-        var balanceRow = (Top: 156, Bottom: 177);
-        const int textLeft = 152, cardRight = 420;
         Assert.True(Bright(image, textLeft, cardRight, nameRow.Top, nameRow.Bottom) > 150, "The name is not on its row");
-        Assert.Equal(0, Bright(image, textLeft, cardRight, balanceRow.Top, balanceRow.Bottom));
+        Assert.Equal(0, Bright(image, textLeft, image.Width, cardTop, nameRow.Top - 2));
+        Assert.Equal(0, Bright(image, textLeft, image.Width, nameRow.Bottom - 2, nameRow.Bottom + 28));
         Assert.Equal(0, Bright(image, cardRight - 24, image.Width, nameRow.Top, nameRow.Bottom));
     }
 
@@ -41,7 +41,7 @@ public class NameFitWindowTests
         for (var x = left; x < right; x++)
         {
             var (r, g, b, _) = image[x, y];
-            if (r > 200 && g > 200 && b > 200) count++;
+            if (r > 170 && g > 170 && b > 170) count++;
         }
         return count;
     }
