@@ -6,7 +6,7 @@ namespace Plumora.Scene;
 /// Finds a horizontal band of the window that covers no control the user can reach: a button,
 /// toggle or field that is shown and not hidden under something drawn above it.
 /// </summary>
-public static class ClearBand
+internal static class ClearBand
 {
     private const float Clearance = 16;
     private const float Step = 8;

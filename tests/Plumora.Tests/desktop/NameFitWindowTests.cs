@@ -38,10 +38,12 @@ public class NameFitWindowTests
     {
         var count = 0;
         for (var y = top; y <= bottom; y++)
-        for (var x = left; x < right; x++)
         {
-            var (r, g, b, _) = image[x, y];
-            if (r > 170 && g > 170 && b > 170) count++;
+            for (var x = left; x < right; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r > 170 && g > 170 && b > 170) count++;
+            }
         }
         return count;
     }
