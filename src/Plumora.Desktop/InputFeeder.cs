@@ -19,6 +19,7 @@ public sealed class InputFeeder
         (KeyboardKey.Enter, UiKey.Enter),
         (KeyboardKey.KpEnter, UiKey.Enter),
         (KeyboardKey.Escape, UiKey.Escape),
+        (KeyboardKey.Tab, UiKey.Tab),
     };
 
     private static readonly (KeyboardKey Key, UiKey UiKey)[] ShortcutKeys =

@@ -26,6 +26,11 @@ public sealed class TextRenderer
         if (color.A == 0) return;
         var rect = _viewport.ToWindow(text.WorldRect);
         var size = _viewport.Pixels(text.FontSize);
+        if (text.MinFontSize is { } min)
+        {
+            DrawFitted(text, rect, size, _viewport.Pixels(min), color);
+            return;
+        }
         var font = Font(text, size);
         var lines = Wrap(font, size, text.Content, rect.Width);
         var advance = size * LineSpacing;
@@ -36,6 +41,33 @@ public sealed class TextRenderer
             DrawString(font, size, line, new Vector2(x, y), color);
             y += advance;
         }
+    }
+
+    private void DrawFitted(Text text, Rectangle rect, float size, float minSize, Color color)
+    {
+        var content = text.Content;
+        var font = Font(text, size);
+        var width = Width(font, size, content);
+        if (width > rect.Width)
+        {
+            // Glyphs widen in proportion to the size, so one step lands close to the fit.
+            size = MathF.Max(minSize, MathF.Floor(size * rect.Width / width));
+            font = Font(text, size);
+            content = Ellipsised(font, size, content, rect.Width);
+        }
+        var x = AlignedX(text.Align, rect, Width(font, size, content));
+        DrawString(font, size, content, new Vector2(x, rect.Y + (rect.Height - size) / 2), color);
+    }
+
+    private static string Ellipsised(Font font, float size, string content, float width)
+    {
+        if (Width(font, size, content) <= width) return content;
+        for (var keep = content.Length - 1; keep > 0; keep--)
+        {
+            var cut = content[..keep] + "\u2026";
+            if (Width(font, size, cut) <= width) return cut;
+        }
+        return "\u2026";
     }
 
     /// <summary>The layout of a text element kept on one line (as in a text field).</summary>

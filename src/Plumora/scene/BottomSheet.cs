@@ -3,12 +3,12 @@ using Plumora.Platform.Ui;
 
 namespace Plumora.Scene;
 
-/// <summary>A card at the bottom of the window over a scrim that keeps the app beneath from taking input.</summary>
+/// <summary>A card at the bottom of the window over a backdrop that keeps the app beneath from taking input.</summary>
 public sealed class BottomSheet
 {
     public BottomSheet(UiElement parent, string name, float height)
     {
-        Scrim = parent.Add(new Image(name, Theme.Scrim));
+        Scrim = parent.Add(new Backdrop(name, Theme.Scrim));
         Scrim.Stretch();
         Card = Scrim.Add(new Image(name + "Card", Theme.Surface, Theme.Radius * 1.5f));
         Card.AnchorMin = Vector2.Zero;
@@ -18,7 +18,7 @@ public sealed class BottomSheet
         Scrim.SetActive(false);
     }
 
-    public Image Scrim { get; }
+    public Backdrop Scrim { get; }
     public Image Card { get; }
 
     public bool IsOpen => Scrim.ActiveSelf;

@@ -14,6 +14,7 @@ public static class ElementNames
     public const string Notices = "Notices";
     public const string Ads = "Ads";
     public const string Sheets = "Sheets";
+    public const string Hints = "Hints";
 
     public const string IdleScreen = "Idle";
     public const string SignInScreen = "SignIn";
@@ -58,6 +59,7 @@ public static class ElementNames
 
     public const string LikesUrl = "LikesUrl";
     public const string LikesAmount = "LikesAmount";
+    public const string LikesOrder = "LikesOrder";
     public const string LikesVideoPanel = "LikesVideoPanel";
     public const string LikesVideoImage = "LikesVideoImage";
     public const string LikesStars = "LikesStars";

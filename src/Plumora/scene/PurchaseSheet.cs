@@ -28,6 +28,7 @@ public sealed class PurchaseSheet
         var cancel = kit.Button(card, ElementNames.PurchaseSheetCancel, "Cancel", Theme.SurfaceRaised);
         cancel.InHalf(false, 130, Theme.ControlHeight, Theme.Margin);
         cancel.Clicked += () => Answer(false);
+        _sheet.Scrim.DismissButton = cancel;
         var confirm = kit.Button(card, ElementNames.PurchaseSheetConfirm, "Buy");
         confirm.InHalf(true, 130, Theme.ControlHeight, Theme.Margin);
         confirm.Clicked += () => Answer(true);

@@ -29,6 +29,8 @@ public static class SceneBuilder
         ads.Stretch();
         var sheets = canvas.Add(new UiElement(ElementNames.Sheets));
         sheets.Stretch();
+        var hints = canvas.Add(new UiElement(ElementNames.Hints));
+        hints.Stretch();
         var purchaseSheet = new PurchaseSheet(kit, sheets);
         environment.InAppStore = new SimulatedInAppStore(StarPacks.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
         environment.ShareSheet = new ShareSheetLayer(kit, sheets);
@@ -51,7 +53,7 @@ public static class SceneBuilder
 
         scene.Add(ScreenBuilder.Menu(kit, panel));
         var referralNotice = ReferralNotice.Build(kit, notices);
-        var toasts = scene.Add(new ToastLayer(panel, loop.Clock));
+        var toasts = scene.Add(new ToastLayer(canvas, hints, loop.Clock));
         loop.Register(toasts);
         environment.Toasts = toasts;
 

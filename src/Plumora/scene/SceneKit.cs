@@ -8,6 +8,8 @@ namespace Plumora.Scene;
 /// <summary>Small factories for the elements every screen is made of, in the app's look.</summary>
 public sealed class SceneKit
 {
+    private const byte LoadingDim = 140;
+
     public SceneKit(FrameLoop loop) => Loop = loop;
 
     public FrameLoop Loop { get; }
@@ -30,6 +32,16 @@ public sealed class SceneKit
         text.Stretch(48, 0, 48, 0);
         hint.Stretch(48, 0, 48, 0);
         return field;
+    }
+
+    /// <summary>The round "?" button at the right end of a screen's title row, one size on every screen.</summary>
+    public Button HelpButton(UiElement parent, string name)
+    {
+        const float size = 120;
+        var button = parent.Add(new Button(name, Theme.SurfaceRaised, size / 2));
+        button.Place(new Vector2(1, 1), new Vector2(size, size), new Vector2(-Theme.Margin - size / 2, -150));
+        Icon(button, name + "Icon", Pictures.Question, Theme.TextPrimary, 64, new Vector2(0.5f, 0.5f));
+        return button;
     }
 
     public Image Icon(UiElement parent, string name, string picture, Rgba color, float size, Vector2 anchor, Vector2 position = default)
@@ -59,12 +71,15 @@ public sealed class SceneKit
         return fader;
     }
 
-    /// <summary>A spinning loading indicator centred in its parent, hidden until a screen shows it.</summary>
-    public UiElement Spinner(UiElement parent, string name, SceneGraph scene, Vector2 position = default)
+    /// <summary>
+    /// A loading indicator over its parent, hidden until a screen shows it: it dims the parent and
+    /// takes its taps, and its wheel turns where the caller places it, clear of text and icons.
+    /// </summary>
+    public UiElement Spinner(UiElement parent, string name, SceneGraph scene, float size, Vector2 anchor, Vector2 position)
     {
-        var holder = parent.Add(new Image(name, Theme.Scrim.WithAlpha(0)) { RaycastTarget = true });
+        var holder = parent.Add(new Image(name, Theme.Scrim.WithAlpha(LoadingDim)) { RaycastTarget = true });
         holder.Stretch();
-        var spinner = Icon(holder, ElementNames.Wheel(name), Pictures.Spinner, Theme.Accent, 150, new Vector2(0.5f, 0.5f), position);
+        var spinner = Icon(holder, ElementNames.Wheel(name), Pictures.Spinner, Theme.Accent, size, anchor, position);
         var rotator = scene.Add(new Rotator(spinner, Loop.Clock));
         Loop.Register(rotator);
         holder.SetActive(false);

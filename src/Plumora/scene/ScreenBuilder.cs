@@ -42,6 +42,7 @@ public static class ScreenBuilder
         {
             _urlInputField = view.UrlField,
             _likesInputField = view.LikesField,
+            _orderButton = view.OrderButton,
             _validVideoPanel = view.VideoPanel,
             _videoImage = view.VideoImage,
             _defaultTexture = view.DefaultPicture,

@@ -17,7 +17,8 @@ public sealed class ScreenShell
         Title = kit.Label(Root, ElementNames.Title(name), title, Theme.TitleSize);
         Title.Bold = true;
         Title.Row(1, 120, -150, Theme.Margin);
-        Loading = kit.Spinner(Root, ElementNames.Loading(name), scene);
+        // Beside the title, where every screen keeps free, and not over what the screen shows.
+        Loading = kit.Spinner(Root, ElementNames.Loading(name), scene, 100, new Vector2(0, 1), new Vector2(Theme.Margin + 50, -150));
     }
 
     public UiElement Root { get; }

@@ -26,6 +26,7 @@ public sealed class ShareSheetLayer : IShareSheet
         var close = kit.Button(card, ElementNames.ShareSheetClose, "Close", Theme.SurfaceRaised);
         close.InHalf(true, 130, Theme.ControlHeight, Theme.Margin);
         close.Clicked += _sheet.Close;
+        _sheet.Scrim.DismissButton = close;
     }
 
     public bool IsOpen => _sheet.IsOpen;

@@ -14,6 +14,7 @@ public static class Theme
     public static readonly Rgba TextSecondary = Rgba.Hex(0x9BA3B4);
     public static readonly Rgba Gold = Rgba.Hex(0xFFC857);
     public static readonly Rgba Scrim = Rgba.Hex(0x05060A, 200);
+    public static readonly Rgba Toast = Rgba.Hex(0x3A4152);
 
     public const float TitleSize = 72;
     public const float HeadingSize = 56;

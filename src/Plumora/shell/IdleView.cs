@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 
@@ -10,6 +11,8 @@ public sealed class IdleView
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.IdleScreen, "Plumora", visible: true);
         Shell.Title.Row(0.5f, 140, 260, Theme.Margin);
+        // Nothing else is on this screen while it loads, so its wheel has the middle to itself.
+        Shell.Loading.Find<Image>(ElementNames.Wheel(ElementNames.Loading(ElementNames.IdleScreen)))!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 150));
         kit.Label(Shell.Content, "IdleTagline", "Followers & likes, fair and square", Theme.BodySize, Theme.TextSecondary)
             .Row(0.5f, 70, 160, Theme.Margin);
 

@@ -26,8 +26,11 @@ public sealed class Canvas : UiElement
     public UiElement? HitTest(Vector2 point)
     {
         Layout();
-        return HitTest(this, point);
+        return Pick(point);
     }
+
+    /// <summary>As <see cref="HitTest"/>, on the rectangles of the last layout pass.</summary>
+    public UiElement? Pick(Vector2 point) => HitTest(this, point);
 
     private static UiElement? HitTest(UiElement element, Vector2 point)
     {

@@ -19,4 +19,10 @@ public class Text : UiElement
     public Rgba Color { get; set; }
     public TextAlign Align { get; set; }
     public bool Bold { get; set; }
+
+    /// <summary>
+    /// When set, the text stays on one line: the host draws it smaller, down to this size, and cuts
+    /// what still does not fit with an ellipsis. For names, which have no word breaks to wrap at.
+    /// </summary>
+    public float? MinFontSize { get; set; }
 }

@@ -60,12 +60,12 @@ public class TextField : Image
         _caret = _text.Length;
     }
 
-    internal void Blur()
+    internal void Blur(bool endEdit = true)
     {
         if (!IsFocused) return;
         IsFocused = false;
         _anchor = _caret;
-        EndEdit?.Invoke(_text);
+        if (endEdit) EndEdit?.Invoke(_text);
     }
 
     public void TypeCharacter(char c)

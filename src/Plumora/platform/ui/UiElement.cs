@@ -89,7 +89,13 @@ public class UiElement
         var max = parentRect.Min + AnchorMax * parentRect.Size + OffsetMax;
         WorldRect = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         EffectiveAlpha = parentAlpha * (CanvasGroup?.Alpha ?? 1f);
+        Arrange();
         foreach (var child in _children) child.Layout(WorldRect, EffectiveAlpha);
+    }
+
+    /// <summary>Sets the children's rectangles before they are laid out, for elements that place them.</summary>
+    protected virtual void Arrange()
+    {
     }
 
     public override string ToString() => Name;

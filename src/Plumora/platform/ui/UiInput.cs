@@ -3,12 +3,13 @@ using Plumora.Platform.Device;
 
 namespace Plumora.Platform.Ui;
 
-/// <summary>Routes pointer and keyboard input into one canvas: hit testing, clicks, text focus.</summary>
+/// <summary>Routes pointer and keyboard input into one canvas: hit testing, clicks, text focus, dismissing backdrops.</summary>
 public sealed class UiInput
 {
     private readonly Canvas _canvas;
     private Button? _pressedButton;
     private Toggle? _pressedToggle;
+    private Backdrop? _pressedBackdrop;
 
     public UiInput(Canvas canvas, IClipboard clipboard)
     {
@@ -28,9 +29,14 @@ public sealed class UiInput
     public void PointerDown(Vector2 point)
     {
         var control = ControlAt(point);
-        if (control != FocusedField) Unfocus();
+        // Dismissing a panel abandons what was being typed in it.
+        if (control is Backdrop) Leave();
+        else if (control != FocusedField) Unfocus();
         switch (control)
         {
+            case Backdrop backdrop:
+                _pressedBackdrop = backdrop;
+                break;
             case Button button when button.CanClick:
                 _pressedButton = button;
                 button.IsPressed = true;
@@ -50,14 +56,17 @@ public sealed class UiInput
         var control = ControlAt(point);
         var button = _pressedButton;
         var toggle = _pressedToggle;
+        var backdrop = _pressedBackdrop;
         _pressedButton = null;
         _pressedToggle = null;
+        _pressedBackdrop = null;
         if (button != null)
         {
             button.IsPressed = false;
             if (control == button) button.Click();
         }
         if (toggle != null && control == toggle) toggle.Click();
+        if (backdrop != null && control == backdrop) backdrop.Dismiss();
     }
 
     /// <summary>Presses and releases the pointer at the centre of an element, as a user's tap would.</summary>
@@ -76,13 +85,19 @@ public sealed class UiInput
 
     public void PressKey(UiKey key, bool ctrl = false, bool shift = false)
     {
-        if (FocusedField is not { } field) return;
-        if (!field.CanFocus)
+        if (key == UiKey.Tab)
         {
-            Unfocus();
+            MoveFocus(backwards: shift);
             return;
         }
-        if (key == UiKey.Escape || !field.PressKey(key, ctrl, shift, Clipboard)) Unfocus();
+        if (FocusedField is not { } field)
+        {
+            if (key == UiKey.Escape) TopBackdrop()?.Dismiss();
+            return;
+        }
+        if (!field.CanFocus) Unfocus();
+        else if (key == UiKey.Escape) Leave();
+        else if (!field.PressKey(key, ctrl, shift, Clipboard)) Unfocus();
     }
 
     /// <summary>Types a whole text into the focused field.</summary>
@@ -91,6 +106,7 @@ public sealed class UiInput
         foreach (var c in text) TypeCharacter(c);
     }
 
+    /// <summary>Takes the focus away; the field ends its edit with its text.</summary>
     public void Unfocus()
     {
         var field = FocusedField;
@@ -98,10 +114,60 @@ public sealed class UiInput
         field?.Blur();
     }
 
+    /// <summary>Takes the focus away without ending the edit: the text stays, nothing is submitted.</summary>
+    public void Leave()
+    {
+        var field = FocusedField;
+        FocusedField = null;
+        field?.Blur(endEdit: false);
+    }
+
+    // Moving on is not submitting: only Enter, a tap elsewhere or a button submits a field.
+    private void MoveFocus(bool backwards)
+    {
+        _canvas.Layout();
+        var fields = _canvas.SelfAndDescendants().OfType<TextField>()
+            .Where(f => f.CanFocus && IsShown(f) && IsReachable(f))
+            .OrderByDescending(f => f.WorldRect.Max.Y)
+            .ThenBy(f => f.WorldRect.X)
+            .ToList();
+        if (fields.Count == 0) return;
+        var at = FocusedField == null ? -1 : fields.IndexOf(FocusedField);
+        var next = at < 0
+            ? (backwards ? fields.Count - 1 : 0)
+            : (at + (backwards ? fields.Count - 1 : 1)) % fields.Count;
+        Leave();
+        FocusedField = fields[next];
+        FocusedField.Focus();
+    }
+
+    /// <summary>The open backdrop drawn above all others, unless something that is not one covers it.</summary>
+    private Backdrop? TopBackdrop()
+    {
+        _canvas.Layout();
+        var top = _canvas.SelfAndDescendants().OfType<Backdrop>().LastOrDefault(b => IsShown(b) && b.IsInteractable());
+        return top != null && IsReachable(top) ? top : null;
+    }
+
+    private static bool IsShown(UiElement element) =>
+        element.ActiveInHierarchy && element.EffectiveAlpha > 0.001f && element.TakesInput();
+
+    private bool IsReachable(UiElement element)
+    {
+        for (var node = _canvas.Pick(element.WorldRect.Center); node != null; node = node.Parent)
+            if (node == element) return true;
+        return false;
+    }
+
     private UiElement? ControlAt(Vector2 point)
     {
-        for (var node = _canvas.HitTest(point); node != null; node = node.Parent)
+        var hit = _canvas.HitTest(point);
+        for (var node = hit; node != null; node = node.Parent)
+        {
             if (node is Button or Toggle or TextField) return node;
+            // A tap on what the backdrop holds is not a tap on the backdrop.
+            if (node is Backdrop) return node == hit ? node : null;
+        }
         return null;
     }
 }

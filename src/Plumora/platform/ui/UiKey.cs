@@ -11,6 +11,7 @@ public enum UiKey
     End,
     Enter,
     Escape,
+    Tab,
     A,
     C,
     V,

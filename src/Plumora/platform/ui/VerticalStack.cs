@@ -16,6 +16,16 @@ public sealed class VerticalStack
         _right = right;
     }
 
+    /// <summary>
+    /// A stack for <paramref name="rows"/> rows that share the room between two edges: the same gap
+    /// between rows as above the first and below the last.
+    /// </summary>
+    public static VerticalStack Evenly(float top, float bottom, int rows, float rowHeight, float left, float right)
+    {
+        var gap = (bottom - top - rows * rowHeight) / (rows + 1);
+        return new VerticalStack(top + gap, gap, left, right);
+    }
+
     /// <summary>Places the element as the next row, <paramref name="height"/> tall.</summary>
     public T Next<T>(T e, float height) where T : UiElement
     {

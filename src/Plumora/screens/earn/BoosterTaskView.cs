@@ -17,6 +17,7 @@ public sealed class BoosterTaskView
         Picture = kit.Icon(disc, ElementNames.TaskPicture, Pictures.Heart, Theme.Accent, 150, new Vector2(0.5f, 0.5f));
         Creator = kit.Label(card, ElementNames.TaskCreator, "", Theme.HeadingSize);
         Creator.Bold = true;
+        Creator.MinFontSize = Theme.SmallSize;
         Creator.Row(1, 80, -345, 48);
         kit.Label(card, "TaskTip", "Do it in TikTok, then come back here for your stars.", Theme.SmallSize, Theme.TextSecondary)
             .Row(1, 100, -430, 64);

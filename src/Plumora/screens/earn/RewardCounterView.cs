@@ -12,17 +12,18 @@ public sealed class RewardCounterView
     {
         var card = panel.Add(new Image("RewardCard", Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
         card.Stretch();
-        kit.Icon(card, "RewardIcon", Pictures.Gift, Theme.Gold, 260, new Vector2(0.5f, 1), new Vector2(0, -240));
+        // From the top down, so the claim row keeps its room however short a tall banner makes the panel.
+        kit.Icon(card, "RewardIcon", Pictures.Gift, Theme.Gold, 200, new Vector2(0.5f, 1), new Vector2(0, -150));
         var heading = kit.Label(card, "RewardHeading", $"Watch a video, get {StarAmounts.STARS_PER_REWARD} stars", Theme.HeadingSize);
         heading.Bold = true;
-        heading.Row(1, 90, -480, 48);
+        heading.Row(1, 90, -310, 48);
         kit.Label(card, "RewardHelp", "One reward a minute. Watch the video to the end.", Theme.SmallSize, Theme.TextSecondary)
-            .Row(1, 110, -580, 64);
+            .Row(1, 110, -415, 64);
         ClaimButton = kit.Button(card, ElementNames.RewardClaim, "Watch video");
-        ClaimButton.Row(0, Theme.ControlHeight, 200, 64);
+        ClaimButton.Row(1, Theme.ControlHeight, -570, 64);
         kit.Icon(ClaimButton, "RewardClaimIcon", Pictures.Play, Theme.TextPrimary, 56, new Vector2(0, 0.5f), new Vector2(90, 0));
         Info = kit.Label(card, ElementNames.RewardInfo, "", Theme.HeadingSize, Theme.TextSecondary);
-        Info.Row(0, 170, 200, 64);
+        Info.Row(1, 170, -570, 64);
         ClaimButton.SetActive(false);
     }
 

@@ -36,9 +36,7 @@ public sealed class TasksView
         TasksFader = kit.Fader(tasksPanel, Theme.ScreenFadeTime, visible: true);
         RewardFader = kit.Fader(rewardPanel, Theme.ScreenFadeTime);
 
-        TutorialButton = Shell.Content.Add(new Button(ElementNames.EarnTutorialButton, Theme.SurfaceRaised, 55));
-        TutorialButton.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-Theme.Margin - 55, -150));
-        kit.Icon(TutorialButton, "EarnTutorialButtonIcon", Pictures.Question, Theme.TextPrimary, 64, new Vector2(0.5f, 0.5f));
+        TutorialButton = kit.HelpButton(Shell.Content, ElementNames.EarnTutorialButton);
         (TutorialFader, TutorialClose) = BuildTutorial(kit);
     }
 
@@ -126,18 +124,19 @@ public sealed class TasksView
 
     private (CanvasFader Fader, Button Close) BuildTutorial(SceneKit kit)
     {
-        var overlay = Shell.Root.Add(new Image(ElementNames.EarnTutorial, Theme.Scrim));
+        var overlay = Shell.Root.Add(new Backdrop(ElementNames.EarnTutorial, Theme.Scrim));
         overlay.Stretch();
         var card = overlay.Add(new Image("EarnTutorialCard", Theme.Surface, Theme.Radius * 1.5f));
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1060));
         var heading = kit.Label(card, "EarnTutorialHeading", "How earning works", Theme.HeadingSize);
         heading.Bold = true;
         heading.Row(1, 80, -100, 60);
-        var lines = new VerticalStack(top: 165, gap: 15, left: 64, right: 64);
-        for (var i = 0; i < TutorialLines.Length; i++)
-            lines.Next(kit.Label(card, ElementNames.EarnTutorialLine(i + 1), TutorialLines[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
         var close = kit.Button(card, ElementNames.EarnTutorialClose, "Got it");
         close.Row(0, Theme.ControlHeight, 120, 64);
+        var lines = VerticalStack.Evenly(top: 140, bottom: 1060 - 190, TutorialLines.Length, rowHeight: 150, left: 64, right: 64);
+        for (var i = 0; i < TutorialLines.Length; i++)
+            lines.Next(kit.Label(card, ElementNames.EarnTutorialLine(i + 1), TutorialLines[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
+        overlay.DismissButton = close;
         return (kit.Fader(overlay, Theme.ScreenFadeTime), close);
     }
 

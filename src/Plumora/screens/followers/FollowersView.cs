@@ -25,6 +25,7 @@ public sealed class FollowersView
         var textLeft = Inset + 180 + 48;
         NameText = kit.Label(card, ElementNames.FollowersName, "@", Theme.HeadingSize, align: TextAlign.Left).RowFrom(textLeft, Inset, -75, 80);
         NameText.Bold = true;
+        NameText.MinFontSize = Theme.SmallSize;
         kit.Label(card, "FollowersBalanceLabel", "Your balance", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).RowFrom(textLeft, Inset, -150, 50);
         kit.Icon(card, "FollowersBalanceStar", Pictures.Star, Theme.Gold, 56, new Vector2(0, 1), new Vector2(textLeft + 28, -210));
         StarsText = kit.Label(card, ElementNames.FollowersStars, "0", Theme.HeadingSize - 8, Theme.Gold, TextAlign.Left).RowFrom(textLeft + 76, Inset, -210, 70);

@@ -14,6 +14,7 @@ public sealed class LikesState : BaseState
 
     internal TextField _urlInputField = null!;
     internal TextField _likesInputField = null!;
+    internal Button _orderButton = null!;
     internal CanvasFader _validVideoPanel = null!;
     internal Image _videoImage = null!;
     internal string _defaultTexture = null!;
@@ -32,6 +33,7 @@ public sealed class LikesState : BaseState
         _urlInputField.EndEdit += url => OnUrlInserted(url).Forget(nameof(OnUrlInserted));
         _likesInputField.EndEdit += likes => OnLikesInserted(likes).Forget(nameof(OnLikesInserted));
         _likesInputField.ValueChanged += ShowPrice;
+        _orderButton.Clicked += OnOrderClicked;
     }
 
     public override void Show()
@@ -60,6 +62,13 @@ public sealed class LikesState : BaseState
         if (!accepted) return;
         ShowBalance();
         _validVideoPanel.FadeIn(null, false);
+    }
+
+    // A press on the button while typing has already ended the edit, and so placed the order.
+    private void OnOrderClicked()
+    {
+        var likes = _likesInputField.Text;
+        if (likes.Length > 0) OnLikesInserted(likes).Forget(nameof(OnLikesInserted));
     }
 
     private async Task OnLikesInserted(string likes)

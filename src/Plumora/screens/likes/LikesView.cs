@@ -11,12 +11,12 @@ public sealed class LikesView
 {
     private const float Inset = 64;
     private const float PreviewSize = 220;
+    private const float OrderWidth = 260;
 
     public LikesView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.LikesScreen, "Likes");
-        TutorialButton = RoundButton(kit, Shell.Root, ElementNames.LikesTutorialButton, Pictures.Question);
-        TutorialButton.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-Theme.Margin - 60, -150));
+        TutorialButton = kit.HelpButton(Shell.Content, ElementNames.LikesTutorialButton);
 
         var linkCard = Shell.Card("LikesLinkCard", 250, 380);
         kit.Label(linkCard, "LikesLinkHeading", "Your video", Theme.HeadingSize, align: TextAlign.Left).Row(1, 80, -80, Inset).Bold = true;
@@ -40,10 +40,12 @@ public sealed class LikesView
 
         LikesField = kit.TextField(panel, ElementNames.LikesAmount, "How many likes?");
         LikesField.MaxLength = 12;
-        LikesField.Row(1, Theme.ControlHeight, -400, Inset);
+        LikesField.RowFrom(Inset, Inset + OrderWidth + 24, -400, Theme.ControlHeight);
+        OrderButton = kit.Button(panel, ElementNames.LikesOrder, "Order");
+        OrderButton.Place(new Vector2(1, 1), new Vector2(OrderWidth, Theme.ControlHeight), new Vector2(-Inset - OrderWidth / 2, -400));
         PriceText = kit.Label(panel, ElementNames.LikesPrice, "", Theme.BodySize - 4, Theme.Gold, TextAlign.Left);
         PriceText.Row(1, 60, -530, Inset);
-        kit.Label(panel, ElementNames.LikesRule, $"{StarAmounts.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter to order.",
+        kit.Label(panel, ElementNames.LikesRule, $"{StarAmounts.STARS_PER_LIKE} stars a like, at least {LikesState.MINIMUM_LIKES} likes. Press Enter or tap Order.",
             Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 100, -620, Inset);
 
         (TutorialFader, TutorialClose) = Tutorial(kit, Shell.Root);
@@ -55,6 +57,7 @@ public sealed class LikesView
     public ScreenShell Shell { get; }
     public TextField UrlField { get; }
     public TextField LikesField { get; }
+    public Button OrderButton { get; }
     public CanvasFader VideoPanel { get; }
     public Image VideoImage { get; }
     public Text StarsText { get; }
@@ -65,11 +68,11 @@ public sealed class LikesView
 
     private static (CanvasFader Fader, Button Close) Tutorial(SceneKit kit, UiElement root)
     {
-        var overlay = root.Add(new Image(ElementNames.LikesTutorial, Theme.Scrim) { RaycastTarget = true });
+        var overlay = root.Add(new Backdrop(ElementNames.LikesTutorial, Theme.Scrim));
         overlay.Stretch();
         var fader = kit.Fader(overlay, Theme.ScreenFadeTime);
         var card = overlay.Add(new Image(ElementNames.LikesTutorialCard, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = true });
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 940));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1060));
         kit.Label(card, "LikesTutorialTitle", "How it works", Theme.HeadingSize).Row(1, 80, -100, Inset).Bold = true;
         string[] steps =
         {
@@ -78,18 +81,12 @@ public sealed class LikesView
             $"3. Type how many likes you want: {StarAmounts.STARS_PER_LIKE} stars each, at least {LikesState.MINIMUM_LIKES}.",
             "4. Other users like your video and earn stars for it.",
         };
-        var rows = new VerticalStack(top: 155, gap: 10, left: Inset, right: Inset);
-        for (var i = 0; i < steps.Length; i++)
-            rows.Next(kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 130);
         var close = kit.Button(card, ElementNames.LikesTutorialClose, "Got it");
-        close.Row(0, Theme.ControlHeight, 110, Inset);
+        close.Row(0, Theme.ControlHeight, 120, Inset);
+        var rows = VerticalStack.Evenly(top: 140, bottom: 1060 - 190, steps.Length, rowHeight: 150, left: Inset, right: Inset);
+        for (var i = 0; i < steps.Length; i++)
+            rows.Next(kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
+        overlay.DismissButton = close;
         return (fader, close);
-    }
-
-    private static Button RoundButton(SceneKit kit, UiElement parent, string name, string picture)
-    {
-        var button = parent.Add(new Button(name, Theme.SurfaceRaised, 60));
-        kit.Icon(button, name + "Icon", picture, Theme.TextPrimary, 64, new Vector2(0.5f, 0.5f));
-        return button;
     }
 }

@@ -9,9 +9,12 @@ namespace Plumora.Screens.Settings;
 /// <summary>The referral view over the settings: the user's own code to copy, and the entry for a friend's code.</summary>
 public sealed class ReferralView
 {
+    private const float RedeemWidth = 260;
+    private const float RedeemInset = 20;
+
     public ReferralView(SceneKit kit, UiElement parent)
     {
-        var view = parent.Add(new Image(ElementNames.ReferralView, Theme.Scrim));
+        var view = parent.Add(new Backdrop(ElementNames.ReferralView, Theme.Scrim));
         view.Stretch();
         Fader = kit.Fader(view, 0.2f, handleElement: true);
         var card = view.Add(new Image("ReferralCard", Theme.Surface, Theme.Radius * 1.5f));
@@ -20,6 +23,7 @@ public sealed class ReferralView
         kit.Label(card, "ReferralTitle", "Referral code", Theme.HeadingSize, align: TextAlign.Left).FromTop(60, 90).Bold = true;
         Close = card.Add(new Button(ElementNames.ReferralClose, Theme.SurfaceRaised, 60));
         Close.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -105));
+        view.DismissButton = Close;
         kit.Icon(Close, "ReferralCloseIcon", Pictures.Close, Theme.TextPrimary, 56, new Vector2(0.5f, 0.5f));
 
         kit.Label(card, "ReferralOwnLabel", "Your code", Theme.SmallSize, Theme.TextSecondary).FromTop(200, 60);
@@ -41,7 +45,11 @@ public sealed class ReferralView
         inputLabel.OffsetMin = new Vector2(0, 20);
         inputLabel.OffsetMax = new Vector2(0, 90);
         // Tapping it ends the edit, and the end of an edit redeems the code.
-        kit.Button(Input, "ReferralRedeem", "Redeem").Place(new Vector2(1, 0.5f), new Vector2(260, 104), new Vector2(-150, 0));
+        kit.Button(Input, "ReferralRedeem", "Redeem").Place(new Vector2(1, 0.5f), new Vector2(RedeemWidth, 104), new Vector2(-RedeemInset - RedeemWidth / 2, 0));
+        // A long code scrolls within its own box instead of running under the button.
+        var textRight = RedeemInset + RedeemWidth + 24;
+        Input.TextView.Stretch(48, 0, textRight, 0);
+        Input.PlaceholderView.Stretch(48, 0, textRight, 0);
     }
 
     public CanvasFader Fader { get; }

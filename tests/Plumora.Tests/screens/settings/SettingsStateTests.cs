@@ -122,7 +122,8 @@ public class SettingsStateTests
         Assert.Equal(10, maria.StoredStars());
         Assert.Equal(true, Assert.Single(database.Documents(StoreLayout.Users)).Data["InstaFollowed"]);
         Assert.False(maria.IsShown(ElementNames.SettingsInstaBonusButton));
-        maria.Tap(ElementNames.SettingsInstaBonusButton);
+        // Sign-out has moved up into its place, so the button itself is pressed, not the spot.
+        maria.Loop.Invoke(() => maria.Element<Button>(ElementNames.SettingsInstaBonusButton).Click());
         maria.Frames(5);
         Assert.Single(maria.Browser.Opened);
 

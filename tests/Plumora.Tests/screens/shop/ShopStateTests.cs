@@ -48,8 +48,18 @@ public class ShopStateTests
         Assert.Equal("[]", Pending(preferences));
     }
 
-    [Fact]
-    public void A_cancelled_purchase_credits_nothing_and_the_sheet_blocks_the_shop_while_open()
+    public enum SheetClosing
+    {
+        CancelButton,
+        TapOnThePackBeneath,
+        Escape,
+    }
+
+    [Theory]
+    [InlineData(SheetClosing.CancelButton)]
+    [InlineData(SheetClosing.TapOnThePackBeneath)]
+    [InlineData(SheetClosing.Escape)]
+    public void A_purchase_sheet_closed_any_way_is_a_cancelled_purchase_and_no_tap_reaches_the_shop_beneath(SheetClosing closing)
     {
         var preferences = new MemoryPreferences();
         var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device, preferences));
@@ -57,16 +67,26 @@ public class ShopStateTests
         app.RunUntil(() => app.IsShown(ElementNames.PurchaseSheet));
         Assert.Equal("100 stars", app.Element<Text>(ElementNames.PurchaseSheetTitle).Content);
         Assert.Equal("$0.99", app.Element<Text>(ElementNames.PurchaseSheetPrice).Content);
-        app.Tap(ElementNames.StarPack(500));
-        app.Tap(ElementNames.StarPack(3000));
+        app.Tap(ElementNames.PurchaseSheetTitle);
         app.Frames(30);
-        Assert.Equal("100 stars", app.Element<Text>(ElementNames.PurchaseSheetTitle).Content);
-        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("purchase of app.plumora.stars500") || l.Contains("purchase of app.plumora.stars3000"));
+        Assert.True(app.IsShown(ElementNames.PurchaseSheet));
 
-        app.Tap(ElementNames.PurchaseSheetCancel);
+        switch (closing)
+        {
+            case SheetClosing.CancelButton:
+                app.Tap(ElementNames.PurchaseSheetCancel);
+                break;
+            case SheetClosing.TapOnThePackBeneath:
+                app.Tap(ElementNames.StarPack(500));
+                break;
+            case SheetClosing.Escape:
+                app.Loop.Invoke(() => app.Input.PressKey(UiKey.Escape));
+                break;
+        }
         app.Frames(60);
         Assert.False(app.IsShown(ElementNames.PurchaseSheet));
         Assert.True(app.Logged("In-app store: purchase of app.plumora.stars100 failed: Cancelled"));
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("purchase of app.plumora.stars500"));
         Assert.Equal(0, app.LocalStars());
         Assert.Equal(0, app.StoredStars());
         Assert.DoesNotContain(app.Log.Lines, l => l.Contains("iapBoughtStars"));

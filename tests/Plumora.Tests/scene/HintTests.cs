@@ -1,0 +1,124 @@
+using Plumora.Platform.Services.Ads;
+using Plumora.Platform.Ui;
+using Plumora.Records;
+using Plumora.Scene;
+using Plumora.Screens.Earn;
+using Plumora.Shell;
+using Plumora.Tests.Screens;
+using Plumora.Tests.Screens.Earn;
+using Plumora.Tests.Support;
+
+namespace Plumora.Tests.Scene;
+
+public class HintTests
+{
+    private const string Note = "Something to read";
+
+    private static TestApp SignedIn(bool tallBanner) => BannerApp.Start(tallBanner);
+
+    private static Rect Toast(TestApp app)
+    {
+        app.App.Canvas.Layout();
+        return app.Element<UiElement>("Toast").WorldRect;
+    }
+
+    /// <summary>The toast is up, drawn after (so above) everything else, and not see-through.</summary>
+    private static void AssertOnTopAndOpaque(TestApp app, string message)
+    {
+        Assert.Equal(message, app.Find<ToastLayer>().Current);
+        var pill = app.Element<Image>("Toast");
+        var drawn = app.App.Canvas.SelfAndDescendants().ToList();
+        Assert.Equal(drawn.Count - 2, drawn.IndexOf(pill));
+        Assert.Equal(255, pill.Color.A);
+        Assert.Equal(1f, pill.EffectiveAlpha);
+    }
+
+    private static void AssertClearOf(TestApp app, params string[] controls)
+    {
+        var toast = Toast(app);
+        Assert.All(controls, name =>
+        {
+            var control = app.Element<UiElement>(name);
+            Assert.True(control.ActiveInHierarchy, name + " is not up");
+            Assert.False(Ink.Overlap(toast, control.WorldRect), $"The toast covers {name}");
+        });
+    }
+
+    private static void Say(TestApp app, string message)
+    {
+        app.Loop.Invoke(() => Hint.ShowHint(message));
+        app.Frames(2);
+    }
+
+    public static TheoryData<string, string[], bool> Screens() => new()
+    {
+        { ElementNames.EarnTab, [ElementNames.TaskSkip, ElementNames.TaskAction], false },
+        { ElementNames.EarnTab, [ElementNames.TaskSkip, ElementNames.TaskAction, ElementNames.AdBanner], true },
+        { ElementNames.FollowersTab, [ElementNames.FollowersPack(200), ElementNames.FollowersPack(400)], false },
+        { ElementNames.FollowersTab, [ElementNames.FollowersPack(200), ElementNames.FollowersPack(400), ElementNames.AdBanner], true },
+        { ElementNames.SettingsTab, [ElementNames.SettingsLogOutButton, ElementNames.SettingsInstaBonusButton], false },
+        { ElementNames.SettingsTab, [ElementNames.SettingsLogOutButton, ElementNames.SettingsInstaBonusButton, ElementNames.AdBanner], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_toast_sits_clear_of_the_controls_a_user_taps_next_and_of_the_menu(string tab, string[] controls, bool tallBanner)
+    {
+        var app = SignedIn(tallBanner);
+        app.TapAndSettle(tab);
+
+        Say(app, Note);
+
+        AssertOnTopAndOpaque(app, Note);
+        AssertClearOf(app, [.. controls, ElementNames.EarnTab, ElementNames.SettingsTab]);
+    }
+
+    [Fact]
+    public void A_toast_that_a_control_comes_up_under_moves_clear_of_it()
+    {
+        var app = SignedIn(tallBanner: false);
+        app.TapAndSettle(ElementNames.SettingsTab);
+        Say(app, Note);
+        app.Tap(ElementNames.SettingsShareButton);
+        app.Frames(2);
+
+        AssertClearOf(app, ElementNames.ShareSheetCopy, ElementNames.ShareSheetClose);
+        Assert.Equal(Note, app.Find<ToastLayer>().Current);
+    }
+
+    [Fact]
+    public void The_hint_of_an_order_is_seen_over_the_interstitial_that_follows_it_and_covers_none_of_its_buttons()
+    {
+        var order = new OrderApp(stars: 100, interstitials: true);
+        var app = order.App;
+
+        order.BuyFollowers(10);
+
+        Assert.True(order.InterstitialShown);
+        AssertOnTopAndOpaque(app, "Followers are gonna be delivered soon!");
+        app.Frames(130);
+        Assert.True(app.IsShown(ElementNames.AdInterstitialClose));
+        AssertClearOf(app, ElementNames.AdInterstitialClose, "AdInterstitialAction");
+    }
+
+    [Fact]
+    public void The_credit_of_a_rewarded_video_is_seen_over_the_video()
+    {
+        var ads = AdNetworkSettings.Immediate(0);
+        ads.Admob.RewardedFill = 1;
+        var earn = new TasksApp(TestStores.New(), ads);
+        var app = earn.App;
+        app.Tap(ElementNames.EarnRewardTab);
+        app.RunUntil(() => app.Loop.Invoke(() => app.Element<Button>(ElementNames.RewardClaim).ActiveSelf));
+        app.Frames(30);
+
+        app.Tap(ElementNames.RewardClaim);
+        var credit = $"You have received {StarAmounts.STARS_PER_REWARD} stars!";
+        app.RunUntil(() => app.Logged(credit), 3000);
+        app.Frames(2);
+
+        Assert.True(app.IsShown(ElementNames.AdVideo));
+        AssertOnTopAndOpaque(app, credit);
+        AssertClearOf(app, ElementNames.AdVideoClose, "AdVideoAction");
+    }
+}
