@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using Npgsql;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Tests.Support;
@@ -37,8 +35,8 @@ public sealed class StoreBoundScreenTests
     [MemberData(nameof(Outages))]
     public async Task A_purchase_during_an_outage_shows_its_hint_within_the_bound_and_is_credited_once_afterwards(string outage)
     {
-        using var proxy = outage.StartsWith("postgres") ? new SilentProxy(PostgresServer()) : null;
-        var url = proxy == null ? TestStores.NewSqliteUrl() : ThroughProxy(TestStores.NewPostgresUrl(), proxy);
+        using var proxy = outage.StartsWith("postgres") ? new SilentProxy(TestStores.PostgresEndPoint()) : null;
+        var url = proxy == null ? TestStores.NewSqliteUrl() : TestStores.ThroughRelay(TestStores.NewPostgresUrl(), proxy.Port);
         await using var database = await DocumentDatabase.OpenAsync(url, Bound);
         var preferences = new MemoryPreferences();
         var app = SignedInApp.Start(database, "maria", Device, preferences);
@@ -62,13 +60,4 @@ public sealed class StoreBoundScreenTests
         Assert.Equal(1200, next.StoredStars());
         Assert.Single(next.Log.Lines, "Analytics event: iapBoughtStars amount=1200");
     }
-
-    private static IPEndPoint PostgresServer()
-    {
-        var server = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("PLUMORA_TEST_POSTGRES"));
-        return new IPEndPoint(IPAddress.Parse(server.Host!), server.Port);
-    }
-
-    private static string ThroughProxy(string url, SilentProxy proxy) =>
-        new NpgsqlConnectionStringBuilder(url) { Host = "127.0.0.1", Port = proxy.Port }.ConnectionString;
 }
