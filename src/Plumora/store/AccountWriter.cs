@@ -119,15 +119,22 @@ internal sealed class AccountWriter
     {
         var started = Stopwatch.GetTimestamp();
         var bound = _database.CallBound;
+        CommitInDoubtException? doubt = null;
         while (true)
         {
             try
             {
                 return await Write(historyId, stage, bound - Stopwatch.GetElapsedTime(started));
             }
-            catch (CommitInDoubtException doubt) when (Stopwatch.GetElapsedTime(started) < bound)
+            catch (CommitInDoubtException error) when (Stopwatch.GetElapsedTime(started) < bound)
             {
-                Log.Warning($"A balance write may or may not have landed; reading it back ({doubt.Message})");
+                doubt = error;
+                Log.Warning($"A balance write may or may not have landed; reading it back ({error.Message})");
+            }
+            catch (StoreTimeoutException) when (doubt != null)
+            {
+                // The read-back ran out of time: the outcome is as unknown as before it.
+                throw doubt;
             }
         }
     }

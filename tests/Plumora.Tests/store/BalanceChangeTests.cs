@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
 using Plumora.Session;
@@ -147,6 +148,38 @@ public class BalanceChangeTests
         var credit = kind is StarsChange.Like or StarsChange.Follow ? 1 : 0;
         Assert.Equal(credit, stored.LikedAlready!.Count + stored.FollowedAlready!.Count);
         Assert.Equal(credit, phone.Run(() => phone.Data.UserActionsData!.LikedAlready!.Count + phone.Data.UserActionsData.FollowedAlready!.Count));
+    }
+
+    [SkippableFact]
+    public void A_change_whose_every_commit_is_cut_off_before_it_lands_is_taken_back_once_the_bound_is_spent()
+    {
+        Skip.If(TestStores.Backends.Count == 1, "No PostgreSQL server to cut the connection to.");
+        var bound = new StoreTimeouts
+        {
+            CallBound = TimeSpan.FromSeconds(2),
+            PostgresCommandTimeout = TimeSpan.FromSeconds(1),
+            PostgresConnectTimeout = TimeSpan.FromSeconds(1),
+            SqliteBusyTimeout = TimeSpan.FromMilliseconds(300),
+        };
+        using var relay = new CommitCuttingProxy(TestStores.PostgresEndPoint());
+        var url = TestStores.ThroughRelay(TestStores.NewPostgresUrl(), relay.Port);
+        var database = DocumentDatabase.OpenAsync(url, bound).GetAwaiter().GetResult();
+        var phone = new Phone(database, "bob", stars: StartingStars);
+        var device = phone.App.Environment.DeviceId;
+
+        relay.CutBeforeEveryCommit();
+        var clock = Stopwatch.StartNew();
+        Assert.Throws<CommitInDoubtException>(() => phone.Await(() => phone.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD)));
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, bound.CallBound + TimeSpan.FromSeconds(1.5));
+        Assert.InRange(relay.Cuts, 2, int.MaxValue);
+        Assert.Equal(StartingStars, phone.Run(() => phone.User.StarsAmount));
+        Assert.Equal(StartingStars, phone.StoredUser().StarsAmount);
+
+        relay.StopCutting();
+        phone.Await(() => phone.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD));
+        Assert.Equal(StartingStars + StarAmounts.STARS_PER_REWARD, phone.StoredUser().StarsAmount);
+        Assert.Single(History(database, device), record => record.Kind == StarsChange.Reward);
+        AssertHistoryExplains(database, device);
     }
 
     /// <summary>The counts left of every open order, added up: an order placed twice or a credit counted down twice shows.</summary>

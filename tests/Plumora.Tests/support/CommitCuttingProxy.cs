@@ -22,6 +22,7 @@ public sealed class CommitCuttingProxy : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _open = [];
     private int _armed;
+    private volatile bool _everyCommit;
     private int _cuts;
 
     public CommitCuttingProxy(IPEndPoint target)
@@ -41,6 +42,19 @@ public sealed class CommitCuttingProxy : IDisposable
 
     /// <summary>The next COMMIT never reaches the server, which rolls its transaction back.</summary>
     public void CutBeforeNextCommit() => Volatile.Write(ref _armed, BeforeCommit);
+
+    /// <summary>No COMMIT reaches the server until <see cref="StopCutting"/>.</summary>
+    public void CutBeforeEveryCommit()
+    {
+        _everyCommit = true;
+        CutBeforeNextCommit();
+    }
+
+    public void StopCutting()
+    {
+        _everyCommit = false;
+        Volatile.Write(ref _armed, Unarmed);
+    }
 
     public void Dispose()
     {
@@ -99,7 +113,7 @@ public sealed class CommitCuttingProxy : IDisposable
             {
                 return true;
             }
-            var cut = Interlocked.Exchange(ref _armed, Unarmed);
+            var cut = _everyCommit ? Volatile.Read(ref _armed) : Interlocked.Exchange(ref _armed, Unarmed);
             if (cut == BeforeCommit)
             {
                 link.Cut(ref _cuts);
