@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Plumora.Platform;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
@@ -80,12 +81,12 @@ internal sealed class AccountWriter
             var user = GameData.Get().UserData!;
             user.StarsAmount += change.Stars;
             alsoApply?.Invoke();
-            var pending = (Guid.NewGuid().ToString("N"), change);
+            var pending = (NewHistoryId(), change);
             _unwritten.Add(pending);
             bool written;
             try
             {
-                written = await Write(stage ?? (_ => Task.FromResult(true)));
+                written = await WriteOnce(pending.Item1, stage ?? (_ => Task.FromResult(true)));
             }
             catch
             {
@@ -108,13 +109,45 @@ internal sealed class AccountWriter
         }
     }
 
+    /// <summary>
+    /// Writes until the outcome is known, within one call's bound. After a commit in doubt the next attempt
+    /// reads the change's history record: found, the change is in and is kept; not found, it is written
+    /// again under the same id. A change whose outcome is still unknown when the bound is spent is taken
+    /// back; should that commit land after all, the next write finds its records and counts them once.
+    /// </summary>
+    private async Task<bool> WriteOnce(string historyId, Func<Transaction, Task<bool>> stage)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var bound = _database.CallBound;
+        CommitInDoubtException? doubt = null;
+        while (true)
+        {
+            try
+            {
+                return await Write(historyId, stage, bound - Stopwatch.GetElapsedTime(started));
+            }
+            catch (CommitInDoubtException error) when (Stopwatch.GetElapsedTime(started) < bound)
+            {
+                doubt = error;
+                Log.Warning($"A balance write may or may not have landed; reading it back ({error.Message})");
+            }
+            catch (StoreTimeoutException) when (doubt != null)
+            {
+                // The read-back ran out of time: the outcome is as unknown as before it.
+                throw doubt;
+            }
+        }
+    }
     /// <summary>Applies the change locally now; it reaches the store with the next write.</summary>
     public void Keep(StarsChange change, Action? alsoApply = null)
     {
         GameData.Get().UserData!.StarsAmount += change.Stars;
         alsoApply?.Invoke();
-        _unwritten.Add((Guid.NewGuid().ToString("N"), change));
+        _unwritten.Add((NewHistoryId(), change));
     }
+
+    // Fixed when the change is queued: every attempt to write the change writes this one record.
+    private static string NewHistoryId() => Guid.NewGuid().ToString("N");
 
     public void NewReferralShowed()
     {
@@ -128,9 +161,10 @@ internal sealed class AccountWriter
     /// <summary>
     /// Puts this device's changes onto the stored account and their records into the history, in one
     /// transaction with whatever <paramref name="stage"/> adds; credits go with the completed-tasks record
-    /// that lists them. When <paramref name="stage"/> answers false nothing at all is written.
+    /// that lists them. When <paramref name="stage"/> answers false nothing at all is written. A change whose
+    /// record is stored already is in: it is not added again, and its stage (a count-down, an order) not run again.
     /// </summary>
-    private async Task<bool> Write(Func<Transaction, Task<bool>> stage)
+    private async Task<bool> Write(string historyId, Func<Transaction, Task<bool>> stage, TimeSpan bound)
     {
         var reference = _userDocument ?? await FindUserDocument();
         var data = GameData.Get();
@@ -142,13 +176,21 @@ internal sealed class AccountWriter
         var localTasks = data.UserActionsData!;
         UserData? written = null;
         UserActionsData? writtenTasks = null;
-        var committed = await _database.RunTransactionAsync(async transaction =>
+        var committed = await _database.RunTransactionAsync(bound, async transaction =>
         {
             var snapshot = await transaction.GetAsync(reference);
             var storedTasks = completedTasks != null ? await transaction.GetAsync(completedTasks) : null;
-            if (!await stage(transaction)) return false;
+            var records = await Task.WhenAll(changes.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
+            var landed = changes.Where((_, i) => records[i].Exists).Select(pending => pending.Id).ToHashSet();
+            if (!landed.Contains(historyId) && !await stage(transaction)) return false;
+            if (landed.Count == changes.Count && snapshot.Exists)
+            {
+                written = UserData.FromMap(snapshot.Data);
+                writtenTasks = storedTasks is { Exists: true } ? UserActionsData.FromMap(storedTasks.Data) : null;
+                return true;
+            }
             written = snapshot.Exists && baseline != null
-                ? UserRecordMerge.Merge(baseline, staged, UserData.FromMap(snapshot.Data))
+                ? UserRecordMerge.Merge(WithLanded(baseline, changes, landed), staged, UserData.FromMap(snapshot.Data))
                 : staged.Clone();
             written.LastActive = TimeStampValue.ServerMarker;
             transaction.Set(reference, written.ToMap());
@@ -157,7 +199,10 @@ internal sealed class AccountWriter
                 writtenTasks = UserRecordMerge.MergeCompletedTasks(localTasks, storedTasks!);
                 transaction.Set(completedTasks, writtenTasks.ToMap());
             }
-            foreach (var (id, change) in changes) transaction.Set(_history.Document(id), change.ToMap());
+            foreach (var (id, change) in changes)
+            {
+                if (!landed.Contains(id)) transaction.Set(_history.Document(id), change.ToMap());
+            }
             return true;
         });
         if (!committed) return false;
@@ -172,6 +217,14 @@ internal sealed class AccountWriter
             localTasks.LikedAlready = UserRecordMerge.Union(localTasks.LikedAlready, writtenTasks.LikedAlready);
         }
         return true;
+    }
+
+    /// <summary>The baseline as if the changes already stored had been read with it: their stars are not this device's to add.</summary>
+    private static UserData WithLanded(UserData baseline, List<(string Id, StarsChange Change)> changes, HashSet<string> landed)
+    {
+        var adjusted = baseline.Clone();
+        adjusted.StarsAmount += changes.Where(pending => landed.Contains(pending.Id)).Sum(pending => pending.Change.Stars);
+        return adjusted;
     }
 
     private async Task<DocumentReference> FindUserDocument()

@@ -1,8 +1,11 @@
 using System.Diagnostics;
-using System.Net;
-using Npgsql;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
+using Plumora.Records;
+using Plumora.Scene;
+using Plumora.Screens.SignIn;
+using Plumora.Shell;
+using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;
@@ -23,6 +26,29 @@ public sealed class StoreBoundScreenTests
 
     private static readonly TimeSpan Slack = TimeSpan.FromSeconds(1.5);
 
+    private const int Stars = 300;
+    private const string ConnectionHint = "Something went wrong, please check your internet connection!";
+
+    /// <param name="Start">The app on the screen, just before the call; the store is locked after it.</param>
+    /// <param name="Act">What the user does that waits on the store.</param>
+    private sealed record ScreenCall(Func<IDocumentDatabase, TestApp> Start, Action<TestApp> Act, string Hint, string Screen);
+
+    private static readonly Dictionary<string, ScreenCall> ScreenCalls = new()
+    {
+        ["sign-in"] = new(OnSignIn, app => app.Enter(ElementNames.SignInName, "nina"),
+            "Can't sign in, please check your internet connection!", ElementNames.SignInScreen),
+        ["followers order"] = new(database => SignedIn(database), app => app.Tap(ElementNames.FollowersPack(25)),
+            "Something went wrong, check our internet connection!", ElementNames.FollowersScreen),
+        ["likes order"] = new(database => SignedIn(database, ElementNames.LikesTab, app => app.Enter(ElementNames.LikesUrl, OrderApp.VideoLink)),
+            app => app.Enter(ElementNames.LikesAmount, "40"), "Can't add task, please check your internet connection!", ElementNames.LikesScreen),
+        ["referral"] = new(database => SignedIn(database, ElementNames.SettingsTab, app => app.TapAndSettle(ElementNames.SettingsReferralButton)),
+            app => app.Enter(ElementNames.ReferralCodeInput, "ali-a444"), ConnectionHint, ElementNames.SettingsScreen),
+        ["instagram"] = new(database => SignedIn(database, ElementNames.SettingsTab), app => app.Tap(ElementNames.SettingsInstaBonusButton),
+            ConnectionHint, ElementNames.SettingsScreen),
+    };
+
+    public static TheoryData<string> ScreenCallNames => new(ScreenCalls.Keys);
+
     public static TheoryData<string> Outages
     {
         get
@@ -37,8 +63,8 @@ public sealed class StoreBoundScreenTests
     [MemberData(nameof(Outages))]
     public async Task A_purchase_during_an_outage_shows_its_hint_within_the_bound_and_is_credited_once_afterwards(string outage)
     {
-        using var proxy = outage.StartsWith("postgres") ? new SilentProxy(PostgresServer()) : null;
-        var url = proxy == null ? TestStores.NewSqliteUrl() : ThroughProxy(TestStores.NewPostgresUrl(), proxy);
+        using var proxy = outage.StartsWith("postgres") ? new SilentProxy(TestStores.PostgresEndPoint()) : null;
+        var url = proxy == null ? TestStores.NewSqliteUrl() : TestStores.ThroughRelay(TestStores.NewPostgresUrl(), proxy.Port);
         await using var database = await DocumentDatabase.OpenAsync(url, Bound);
         var preferences = new MemoryPreferences();
         var app = SignedInApp.Start(database, "maria", Device, preferences);
@@ -63,12 +89,58 @@ public sealed class StoreBoundScreenTests
         Assert.Single(next.Log.Lines, "Analytics event: iapBoughtStars amount=1200");
     }
 
-    private static IPEndPoint PostgresServer()
+    [Theory]
+    [MemberData(nameof(ScreenCallNames))]
+    public void A_screen_waiting_on_a_locked_store_shows_its_hint_within_the_bound_and_takes_its_loading_down(string name)
     {
-        var server = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable("PLUMORA_TEST_POSTGRES"));
-        return new IPEndPoint(IPAddress.Parse(server.Host!), server.Port);
+        var call = ScreenCalls[name];
+        var url = TestStores.NewSqliteUrl();
+        var database = DocumentDatabase.OpenAsync(url, Bound).GetAwaiter().GetResult();
+        SeedAccounts(database);
+        var app = call.Start(database);
+
+        var clock = Stopwatch.StartNew();
+        using (new SqliteWriteLock(url))
+        {
+            call.Act(app);
+            app.RunUntil(() => app.Logged(call.Hint), maxFrames: 100_000);
+            Assert.InRange(clock.Elapsed, TimeSpan.Zero, Bound.CallBound + Slack);
+            app.Frames(2);
+            Assert.False(app.IsShown(ElementNames.Loading(call.Screen)));
+        }
+        if (call.Screen == ElementNames.SignInScreen)
+        {
+            Assert.Empty(database.Where(StoreLayout.Users, nameof(UserData.DeviceId), app.Environment.DeviceId));
+        }
+        else
+        {
+            Assert.Equal(Stars, app.LocalStars());
+            Assert.Equal(Stars, app.StoredStars());
+        }
     }
 
-    private static string ThroughProxy(string url, SilentProxy proxy) =>
-        new NpgsqlConnectionStringBuilder(url) { Host = "127.0.0.1", Port = proxy.Port }.ConnectionString;
+    /// <summary>An account of this device with stars to spend, and another whose referral code can be entered.</summary>
+    private static void SeedAccounts(IDocumentDatabase database)
+    {
+        var users = database.Collection(StoreLayout.Users);
+        users.AddAsync(new UserData { DeviceId = Device, StarsAmount = Stars, ReferralCode = "mar-5ab0", RegistrationDate = TimeStampValue.ServerMarker }.ToMap()).GetAwaiter().GetResult();
+        users.AddAsync(new UserData { DeviceId = "a4440000000000000000000000000000", ReferralCode = "ali-a444", RegistrationDate = TimeStampValue.ServerMarker }.ToMap()).GetAwaiter().GetResult();
+    }
+
+    private static TestApp OnSignIn(IDocumentDatabase database)
+    {
+        var app = new TestApp(database, deviceId: "5ab00000000000000000000000000002").Start();
+        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is AuthState);
+        app.Frames(30);
+        return app;
+    }
+
+    private static TestApp SignedIn(IDocumentDatabase database, string? tab = null, Action<TestApp>? then = null)
+    {
+        var app = SignedInApp.Start(database, "maria", Device);
+        if (tab != null) app.TapAndSettle(tab);
+        then?.Invoke(app);
+        app.Frames(30);
+        return app;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using Npgsql;
 using Plumora.Platform.DocDb;
 
@@ -41,6 +42,17 @@ public static class TestStores
         }
         return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
     }
+
+    /// <summary>Where the test server listens, for a relay to put itself in front of it.</summary>
+    public static IPEndPoint PostgresEndPoint()
+    {
+        var server = new NpgsqlConnectionStringBuilder(PostgresServer);
+        return new IPEndPoint(IPAddress.Parse(server.Host!), server.Port);
+    }
+
+    /// <summary>The same database, reached through a relay on this machine's <paramref name="port"/>.</summary>
+    public static string ThroughRelay(string postgresUrl, int port) =>
+        new NpgsqlConnectionStringBuilder(postgresUrl) { Host = "127.0.0.1", Port = port }.ConnectionString;
 
     public static string NewUrl(string backend) => backend == Postgres ? NewPostgresUrl() : NewSqliteUrl();
 

@@ -10,6 +10,8 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
 
     public string Description => store.Description;
 
+    public TimeSpan CallBound => timeouts.CallBound;
+
     internal bool PatchesUpdates => store.PatchesUpdates;
 
     public CollectionReference Collection(string name) => new(this, name);
@@ -19,7 +21,13 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
     public Task<T> RunTransactionAsync<T>(Func<Transaction, Task<T>> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        return RunTransactionLoopAsync(body);
+        return RunTransactionLoopAsync(body, StartCall());
+    }
+
+    public Task<T> RunTransactionAsync<T>(TimeSpan bound, Func<Transaction, Task<T>> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return RunTransactionLoopAsync(body, CallDeadline.Start(TimeSpan.FromTicks(Math.Min(bound.Ticks, timeouts.CallBound.Ticks))));
     }
 
     public Task RunTransactionAsync(Func<Transaction, Task> body)
@@ -29,7 +37,7 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
         {
             await body(transaction);
             return true;
-        });
+        }, StartCall());
     }
 
     // Closing the last SQLite connection checkpoints the WAL: file I/O, so not on the caller's thread either.
@@ -79,9 +87,8 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
 
     // The body is app code: it runs, and its awaits resume, on the caller's context. Only the reads and the
     // commit go to the pool, and no lock is held while the body runs.
-    private async Task<T> RunTransactionLoopAsync<T>(Func<Transaction, Task<T>> body)
+    private async Task<T> RunTransactionLoopAsync<T>(Func<Transaction, Task<T>> body, CallDeadline deadline)
     {
-        var deadline = StartCall();
         for (var attempt = 1; ; attempt++)
         {
             var transaction = new Transaction(this, deadline);

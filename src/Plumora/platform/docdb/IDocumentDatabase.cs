@@ -15,6 +15,12 @@ public interface IDocumentDatabase : IAsyncDisposable
 
     Task RunTransactionAsync(Func<Transaction, Task> body);
 
+    /// <summary>As the other overload, but all within <paramref name="bound"/>: what is left of a longer call's time.</summary>
+    Task<T> RunTransactionAsync<T>(TimeSpan bound, Func<Transaction, Task<T>> body);
+
+    /// <summary>The longest one call waits, every retry included.</summary>
+    TimeSpan CallBound { get; }
+
     /// <summary>Backend and location, safe for logs: never a password.</summary>
     string Description { get; }
 }
