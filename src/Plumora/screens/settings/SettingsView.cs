@@ -31,6 +31,8 @@ public sealed class SettingsView
 
         InstaBonusButton = kit.Button(Shell.Content, ElementNames.SettingsInstaBonusButton, "Open our Instagram: +10 stars", Theme.Gold, Theme.Background)
             .FromTop(1140, Theme.ControlHeight, Theme.Margin, Theme.Margin);
+        HistoryButton = kit.Button(Shell.Content, ElementNames.SettingsHistoryButton, "Star history", Theme.SurfaceRaised)
+            .FromTop(1310, Theme.ControlHeight, Theme.Margin, Theme.Margin);
         LogOutButton = kit.Button(Shell.Content, ElementNames.SettingsLogOutButton, "Sign out", Theme.Surface, Theme.Accent);
         LogOutButton.Row(0, Theme.ControlHeight, 120, Theme.Margin);
 
@@ -45,5 +47,6 @@ public sealed class SettingsView
     public Button RateButton { get; }
     public Button InstaBonusButton { get; }
     public Button LogOutButton { get; }
+    public Button HistoryButton { get; }
     public ReferralView Referral { get; }
 }
