@@ -7,7 +7,7 @@ namespace Plumora.Screens.History;
 /// <summary>The star history: a back control, a page of balance changes with newer and older pages, and the empty state.</summary>
 public sealed class StarsHistoryView
 {
-    public const int ROWS_PER_PAGE = 8;
+    public const int ROWS_PER_PAGE = 7;
     private const float RowsTop = 250;
     private const float RowHeight = 140;
     private const float RowGap = 14;

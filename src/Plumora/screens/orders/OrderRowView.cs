@@ -14,20 +14,20 @@ public sealed class OrderRowView
         var screen = ElementNames.OrdersScreen;
         Root = parent.Add(new Image(ElementNames.Row(screen, place), Theme.Surface, Theme.Radius) { RaycastTarget = false });
         Root.FromTop(top, height, Theme.Margin, Theme.Margin);
-        Icon = kit.Icon(Root, ElementNames.RowPart(screen, place, "Icon"), Pictures.People, Theme.Accent, 80, new Vector2(0, 1), new Vector2(Inset + 40, -Inset - 25));
-        Kind = kit.Label(Root, ElementNames.RowPart(screen, place, "Kind"), "", Theme.BodySize, align: TextAlign.Left).RowFrom(Inset + 110, Inset, -Inset - 25, 60);
+        Icon = kit.Icon(Root, ElementNames.RowPart(screen, place, "Icon"), Pictures.People, Theme.Accent, 64, new Vector2(0, 1), new Vector2(Inset + 32, -62));
+        Kind = kit.Label(Root, ElementNames.RowPart(screen, place, "Kind"), "", Theme.BodySize, align: TextAlign.Left).RowFrom(Inset + 90, Inset + 220, -62, 56);
         Kind.Bold = true;
+        Time = kit.Label(Root, ElementNames.RowPart(screen, place, "Time"), "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Right).RowFrom(Inset, Inset, -62, 56);
         Target = kit.Label(Root, ElementNames.RowPart(screen, place, "Target"), "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Left)
-            .RowFrom(Inset + 330, Inset + 200, -Inset - 25, 60);
-        Time = kit.Label(Root, ElementNames.RowPart(screen, place, "Time"), "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Right).RowFrom(Inset, Inset, -Inset - 25, 60);
+            .RowFrom(Inset, Inset, -114, 46);
 
-        var track = Root.Add(new Image(ElementNames.RowPart(screen, place, "Track"), Theme.SurfaceRaised, 12) { RaycastTarget = false });
-        track.RowFrom(Inset, Inset, -Inset - 100, 24);
-        Bar = track.Add(new Image(ElementNames.RowPart(screen, place, "Bar"), Theme.Accent, 12) { RaycastTarget = false });
+        var track = Root.Add(new Image(ElementNames.RowPart(screen, place, "Track"), Theme.SurfaceRaised, 11) { RaycastTarget = false });
+        track.RowFrom(Inset, Inset, -158, 22);
+        Bar = track.Add(new Image(ElementNames.RowPart(screen, place, "Bar"), Theme.Accent, 11) { RaycastTarget = false });
 
-        Count = kit.Label(Root, ElementNames.RowPart(screen, place, "Count"), "", Theme.SmallSize, align: TextAlign.Left).RowFrom(Inset, Inset, -Inset - 160, 55);
+        Count = kit.Label(Root, ElementNames.RowPart(screen, place, "Count"), "", Theme.SmallSize, align: TextAlign.Left).RowFrom(Inset, Inset, -202, 46);
         State = kit.Label(Root, ElementNames.RowPart(screen, place, "State"), "", Theme.SmallSize, Theme.TextSecondary, TextAlign.Right)
-            .RowFrom(Inset + 220, Inset, -Inset - 160, 55);
+            .RowFrom(Inset + 200, Inset, -202, 46);
     }
 
     public Image Root { get; }

@@ -7,10 +7,10 @@ namespace Plumora.Screens.Orders;
 /// <summary>"My orders": a back control, a page of order rows with newer and older pages, and the empty state.</summary>
 public sealed class OrdersView
 {
-    public const int ROWS_PER_PAGE = 5;
+    public const int ROWS_PER_PAGE = 4;
     private const float RowsTop = 250;
-    private const float RowHeight = 230;
-    private const float RowGap = 22;
+    private const float RowHeight = 240;
+    private const float RowGap = 18;
 
     public OrdersView(SceneKit kit, SceneGraph scene, UiElement parent)
     {

@@ -81,6 +81,7 @@ public class StarsHistoryStateTests
         var expected = Enumerable.Range(0, 61).Select(i => (Time: -(i / 2), Id: i)).OrderByDescending(c => c.Time).ThenByDescending(c => c.Id)
             .Select(c => $"Rewarded video | +{c.Id + 1}");
         Assert.Equal(expected, seen);
-        Assert.Equal(expected.Skip(48).Take(8), Shown(bob.App));
+        const int rows = StarsHistoryView.ROWS_PER_PAGE;
+        Assert.Equal(expected.Skip((60 / rows - 1) * rows).Take(rows), Shown(bob.App));
     }
 }

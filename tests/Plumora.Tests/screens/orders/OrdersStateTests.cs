@@ -96,10 +96,14 @@ public class OrdersStateTests
                 "Likes | tiktok.com/@bob/vid…90123456 | 30 / 30 | Delivered | 2 h ago",
                 "Followers | @bob | 20 / 20 | Delivered | 3 h ago",
                 "Followers | @bob | 10 / 50 | Ended after 72 h: 40 undelivered | 3 d ago",
-                "Likes | tiktok.com/@bob/vid…90123456 | ? / 40 | Closed | 4 d ago",
             ],
             first);
-        Assert.Equal(["Likes | tiktok.com/@bob/vid…90123456 | ? / 3 | Closed | 9 d ago"], second);
+        Assert.Equal(
+            [
+                "Likes | tiktok.com/@bob/vid…90123456 | ? / 40 | Closed | 4 d ago",
+                "Likes | tiktok.com/@bob/vid…90123456 | ? / 3 | Closed | 9 d ago",
+            ],
+            second);
         Assert.False(bob.App.IsShown(ElementNames.OrdersOlder));
     }
 
