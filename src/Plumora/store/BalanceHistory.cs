@@ -6,7 +6,7 @@ namespace Plumora.Store;
 
 /// <summary>
 /// The account's balance changes, newest first, read a page at a time through the ordered index on the
-/// account, never the whole collection. A change feed can hand it new changes of the account as they come.
+/// account, never the whole collection.
 /// </summary>
 public sealed class BalanceHistory
 {
@@ -47,14 +47,6 @@ public sealed class BalanceHistory
             return;
         }
         Take(await Page().StartAfter(_read[^1]).GetAsync());
-    }
-
-    /// <summary>Takes in a change of this account that arrived after the pages were read.</summary>
-    public void Add(DocumentSnapshot change)
-    {
-        if (_read.Any(read => read.Id == change.Id)) return;
-        _read.Insert(0, change);
-        Rebuild();
     }
 
     private Query Page() =>

@@ -12,7 +12,6 @@ namespace Plumora.Store;
 public sealed class OrdersBook
 {
     public const int MAX_ORDERS = 50;
-    private const int HOURS_TO_DELETE = 72;
 
     private readonly IDocumentDatabase _database;
     private readonly string _deviceId;
@@ -123,7 +122,7 @@ public sealed class OrdersBook
                 : new MyOrder(id, isLikes, target, ordered, ordered, OrderState.Delivered, placedUtc);
         }
         // Before outcomes were stored: only the last credit removes an entry younger than the pruning age.
-        return (_clock.UtcNow - placedUtc).TotalHours < HOURS_TO_DELETE
+        return (_clock.UtcNow - placedUtc).TotalHours < TasksCleaner.HOURS_TO_DELETE
             ? new MyOrder(id, isLikes, target, ordered, ordered, OrderState.Delivered, placedUtc)
             : new MyOrder(id, isLikes, target, null, ordered, OrderState.Closed, placedUtc);
     }

@@ -12,7 +12,7 @@ namespace Plumora.Store;
 /// </summary>
 public sealed class TasksCleaner
 {
-    private const int HOURS_TO_DELETE = 72;
+    public const int HOURS_TO_DELETE = 72;
     private const int MAX_FOLLOWERS = 499;
     private const int BATCH_LIMIT = 495;
 

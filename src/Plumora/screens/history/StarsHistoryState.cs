@@ -26,8 +26,6 @@ public sealed class StarsHistoryState : BaseState
     private int _first;
     private bool _loaded;
 
-    public BalanceHistory History => _history;
-
     public override void Init(AppComponents components)
     {
         base.Init(components);

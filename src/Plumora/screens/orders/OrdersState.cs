@@ -12,8 +12,6 @@ namespace Plumora.Screens.Orders;
 /// <summary>"My orders": every order of the account with its progress, newest first, read again each time it is shown.</summary>
 public sealed class OrdersState : BaseState
 {
-    private const int HOURS_TO_DELETE = 72;
-
     internal IReadOnlyList<OrderRowView> _rows = null!;
     internal Button _backButton = null!;
 
@@ -27,8 +25,6 @@ public sealed class OrdersState : BaseState
     private OrdersBook _book = null!;
     private int _first;
     private bool _loaded;
-
-    public OrdersBook Book => _book;
 
     public override void Init(AppComponents components)
     {
@@ -113,7 +109,7 @@ public sealed class OrdersState : BaseState
         {
             OrderState.InProgress => "In progress",
             OrderState.Delivered => "Delivered",
-            OrderState.Ended => $"Ended after {HOURS_TO_DELETE} h: {order.Undelivered.ToString(CultureInfo.InvariantCulture)} undelivered",
+            OrderState.Ended => $"Ended after {TasksCleaner.HOURS_TO_DELETE} h: {order.Undelivered.ToString(CultureInfo.InvariantCulture)} undelivered",
             _ => "Closed",
         };
         row.ShowProgress(order.Delivered is { } delivered && order.Ordered > 0 ? (float)delivered / order.Ordered : order.State == OrderState.Closed ? 1 : 0);
