@@ -21,7 +21,7 @@ internal sealed class AccessRules : IAccessRules
     private static readonly TimeSpan RewardSpacing = TimeSpan.FromSeconds(RewardCounter.TIME_PER_REWARD - 10);
 
     private static readonly HashSet<string> AppCollections =
-        [StoreLayout.Users, StoreLayout.UsersTasks, StoreLayout.LikeTasks, StoreLayout.FollowTasks, StoreLayout.StarsHistory];
+        [StoreLayout.Users, StoreLayout.UsersTasks, StoreLayout.LikeTasks, StoreLayout.FollowTasks, StoreLayout.StarsHistory, StoreLayout.OrderOutcomes];
 
     private static readonly HashSet<string> TaskCollections = [StoreLayout.LikeTasks, StoreLayout.FollowTasks];
 
@@ -55,6 +55,8 @@ internal sealed class AccessRules : IAccessRules
         ("an order is removed only by its last credit or once expired", review => review.Entries.Where(entry => entry.After == null).All(entry =>
             entry.Damaged || IsExpired(entry, review.Now)
             || (review.RecordsNaming(entry, StarsChange.Like, StarsChange.Follow).Count() == 1 && Count(entry.Collection, entry.Before!) == 1))),
+        ("an order's outcome is written once: delivered only by the credit that removes its entry", review => review.Changes
+            .Where(change => change.Key.Collection == StoreLayout.OrderOutcomes).All(change => change.Before == null && change.After != null && OutcomeMatches(review, change))),
         ("a completed-tasks document is written by a device under its name, and its lists only grow", review => review.CompletedTasks.All(change =>
             change.After != null && change.After.DeviceId == review.Device
             && (change.Before == null
@@ -88,7 +90,7 @@ internal sealed class AccessRules : IAccessRules
         return collection switch
         {
             // Account ids are unguessable; the referral query hands out the ones a phone may look at.
-            StoreLayout.Users or StoreLayout.UsersTasks => null,
+            StoreLayout.Users or StoreLayout.UsersTasks or StoreLayout.OrderOutcomes => null,
             StoreLayout.StarsHistory when Equals(document.Data.GetValueOrDefault(nameof(StarsChange.DeviceId)), device) => null,
             _ => "a phone reads the task collections and its own documents",
         };
@@ -105,6 +107,24 @@ internal sealed class AccessRules : IAccessRules
         (StoreLayout.UsersTasks, nameof(UserActionsData.UserName)) => null,
         _ => "a phone looks up only its own account, a referral code or its completed tasks",
     };
+
+    public string? RefuseQuery(string device, OrderedRead read) =>
+        read.Collection.Name == StoreLayout.StarsHistory && read.Index.EqualFields[0] == nameof(StarsChange.DeviceId) && read.Values[0] == device
+            ? null
+            : "a phone reads only its own balance history";
+
+    private static bool OutcomeMatches(CommitReview review, DocumentChange change)
+    {
+        var outcome = OrderOutcome.FromMap(change.After!);
+        if (change.Key.Id != OrderOutcome.IdOf(outcome.Collection ?? "", outcome.TaskDocument ?? "", outcome.EntryKey ?? "")) return false;
+        return outcome.Outcome switch
+        {
+            OrderOutcome.Delivered => review.Entries.Any(entry => entry.After == null && entry.Collection == outcome.Collection
+                && entry.Document == outcome.TaskDocument && entry.Key == outcome.EntryKey),
+            OrderOutcome.Ended => outcome.Left >= 0,
+            _ => false,
+        };
+    }
 
     private static StoreQuery ItemOrders(string item) => new(StoreLayout.StarsHistory, nameof(StarsChange.Item), item);
 

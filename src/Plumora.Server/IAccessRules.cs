@@ -11,6 +11,8 @@ internal interface IAccessRules
 
     string? RefuseFind(string device, string collection, string field, string text);
 
+    string? RefuseQuery(string device, OrderedRead read);
+
     /// <summary>
     /// Whether the write rules look at nothing of this collection's documents but the fields a commit updates: then
     /// only those fields must hold at commit, and writers of other fields of one document do not make each other retry.

@@ -6,7 +6,7 @@ using Plumora.Platform.DocDb;
 namespace Plumora.Server;
 
 /// <summary>
-/// The calls a phone makes: register, get, list, find, commit; JSON over HTTP/2. Every call but register must
+/// The calls a phone makes: register, get, list, find, query, commit; JSON over HTTP/2. Every call but register must
 /// come from a registered device; every answer the rules refuse is logged with the device and the rule.
 /// </summary>
 internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAccessRules rules, DeviceRegistry devices,
@@ -37,6 +37,12 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
             var text = TextOf(request, "text", allowEmpty: true);
             Refuse(rules.RefuseFind(device, collection, field, text));
             return WireFormat.Snapshots(await store.FindTextAsync(names.Collection(collection), field, text));
+        }));
+        app.MapPost("/query", context => Handle(context, register: false, async (device, request) =>
+        {
+            var read = Parse(() => WireFormat.ReadQuery(request, names));
+            Refuse(rules.RefuseQuery(device, read));
+            return WireFormat.Snapshots(await store.QueryOrderedAsync(read));
         }));
         app.MapPost("/commit", context => Handle(context, register: false, async (device, request) =>
         {

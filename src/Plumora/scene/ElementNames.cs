@@ -23,6 +23,8 @@ public static class ElementNames
     public const string SettingsScreen = "Settings";
     public const string EarnScreen = "Earn";
     public const string ShopScreen = "Shop";
+    public const string OrdersScreen = "Orders";
+    public const string HistoryScreen = "History";
 
     public const string Menu = "Menu";
     public const string EarnTab = "EarnTab";
@@ -72,6 +74,22 @@ public static class ElementNames
 
     public const string FollowersName = "FollowersName";
     public const string FollowersStars = "FollowersStars";
+    public const string FollowersMyOrders = "FollowersMyOrders";
+    public const string LikesMyOrders = "LikesMyOrders";
+    public const string EarnBalanceButton = "EarnBalanceButton";
+    public const string SettingsHistoryButton = "SettingsHistoryButton";
+
+    public const string OrdersBack = "OrdersBack";
+    public const string OrdersEmpty = "OrdersEmpty";
+    public const string OrdersEmptyText = "OrdersEmptyText";
+    public const string OrdersEmptyButton = "OrdersEmptyButton";
+    public const string OrdersNewer = "OrdersNewer";
+    public const string OrdersOlder = "OrdersOlder";
+
+    public const string HistoryBack = "HistoryBack";
+    public const string HistoryEmpty = "HistoryEmpty";
+    public const string HistoryNewer = "HistoryNewer";
+    public const string HistoryOlder = "HistoryOlder";
 
     public const string ShopStarsText = "ShopStarsText";
 
@@ -135,6 +153,12 @@ public static class ElementNames
     public static string FollowersPackPrice(int amount) => FollowersPack(amount) + "Price";
 
     public static string StarPack(int stars) => "Pack" + Number(stars);
+
+    /// <summary>The row of a list screen at a place on the page, counted from the top.</summary>
+    public static string Row(string screen, int place) => screen + "Row" + Number(place);
+
+    /// <summary>A part of a list row: "Kind", "Target", "Count", "State", "Time", "Bar", "Amount".</summary>
+    public static string RowPart(string screen, int place, string part) => Row(screen, place) + part;
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -2,6 +2,10 @@ using Plumora.Ads;
 using Plumora.Platform;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
+using Plumora.Screens.Earn;
+using Plumora.Screens.Followers;
+using Plumora.Screens.Likes;
+using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Session;
 using Plumora.Shell;
@@ -35,15 +39,21 @@ public static class SceneBuilder
         environment.InAppStore = new SimulatedInAppStore(StarPacks.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
         environment.ShareSheet = new ShareSheetLayer(kit, sheets);
 
+        var followers = new FollowersView(kit, scene, screens);
+        var likes = new LikesView(kit, scene, screens);
+        var settings = new SettingsView(kit, scene, screens);
+        var earn = new TasksView(kit, scene, screens);
         var states = new BaseState[]
         {
             ScreenBuilder.Idle(kit, scene, screens),
             ScreenBuilder.SignIn(kit, scene, screens),
-            ScreenBuilder.Followers(kit, scene, screens),
-            ScreenBuilder.Likes(kit, scene, screens),
-            ScreenBuilder.Settings(kit, scene, screens),
-            ScreenBuilder.Earn(kit, scene, screens),
+            ScreenBuilder.Followers(followers),
+            ScreenBuilder.Likes(likes),
+            ScreenBuilder.Settings(settings),
+            ScreenBuilder.Earn(earn),
             ScreenBuilder.Shop(kit, scene, screens),
+            ScreenBuilder.Orders(kit, scene, screens, [followers.MyOrdersButton, likes.MyOrdersButton]),
+            ScreenBuilder.History(kit, scene, screens, [earn.BalanceButton, settings.HistoryButton]),
         };
         foreach (var state in states)
         {

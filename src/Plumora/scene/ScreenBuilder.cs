@@ -1,7 +1,9 @@
 using Plumora.Platform.Ui;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
+using Plumora.Screens.History;
 using Plumora.Screens.Likes;
+using Plumora.Screens.Orders;
 using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Screens.SignIn;
@@ -24,9 +26,8 @@ public static class ScreenBuilder
         return view.Shell.Attach(new AuthState { _nameInputField = view.NameField, _submitButton = view.SubmitButton });
     }
 
-    public static FollowersState Followers(SceneKit kit, SceneGraph scene, UiElement parent)
+    public static FollowersState Followers(FollowersView view)
     {
-        var view = new FollowersView(kit, scene, parent);
         return view.Shell.Attach(new FollowersState
         {
             _accounNameText = view.NameText,
@@ -35,9 +36,8 @@ public static class ScreenBuilder
         });
     }
 
-    public static LikesState Likes(SceneKit kit, SceneGraph scene, UiElement parent)
+    public static LikesState Likes(LikesView view)
     {
-        var view = new LikesView(kit, scene, parent);
         return view.Shell.Attach(new LikesState
         {
             _urlInputField = view.UrlField,
@@ -54,9 +54,8 @@ public static class ScreenBuilder
         });
     }
 
-    public static SettingsState Settings(SceneKit kit, SceneGraph scene, UiElement parent)
+    public static SettingsState Settings(SettingsView view)
     {
-        var view = new SettingsView(kit, scene, parent);
         return view.Shell.Attach(new SettingsState
         {
             _logOutButton = view.LogOutButton,
@@ -74,9 +73,8 @@ public static class ScreenBuilder
         });
     }
 
-    public static TasksState Earn(SceneKit kit, SceneGraph scene, UiElement parent)
+    public static TasksState Earn(TasksView view)
     {
-        var view = new TasksView(kit, scene, parent);
         return view.Shell.Attach(new TasksState
         {
             _starsViewAnimation = view.StarsAnimation,
@@ -98,6 +96,35 @@ public static class ScreenBuilder
     {
         var view = new ShopView(kit, scene, parent);
         return view.Shell.Attach(new ShopState { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
+    }
+
+    public static OrdersState Orders(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons)
+    {
+        var view = new OrdersView(kit, scene, parent);
+        return view.Shell.Attach(new OrdersState
+        {
+            _rows = view.Rows,
+            _backButton = view.Back,
+            _openButtons = openButtons,
+            _newerButton = view.Pages.Newer,
+            _olderButton = view.Pages.Older,
+            _emptyObject = view.Empty,
+            _emptyButton = view.EmptyButton,
+        });
+    }
+
+    public static StarsHistoryState History(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons)
+    {
+        var view = new StarsHistoryView(kit, scene, parent);
+        return view.Shell.Attach(new StarsHistoryState
+        {
+            _rows = view.Rows,
+            _backButton = view.Back,
+            _openButtons = openButtons,
+            _newerButton = view.Pages.Newer,
+            _olderButton = view.Pages.Older,
+            _emptyObject = view.Empty,
+        });
     }
 
     public static Menu Menu(SceneKit kit, UiElement panel)

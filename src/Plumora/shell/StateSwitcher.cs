@@ -29,6 +29,8 @@ public sealed class StateSwitcher
     public void SwitchToSettingsState() => ChangeState(_states[4]);
     public void SwitchToTasksState() => ChangeState(_states[5]);
     public void SwitchToShopState() => ChangeState(_states[6]);
+    public void SwitchToOrdersState() => ChangeState(_states[7]);
+    public void SwitchToHistoryState() => ChangeState(_states[8]);
 
     public void LoadPreviousState() => ChangeState(_previousState);
 

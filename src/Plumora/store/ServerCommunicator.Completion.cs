@@ -54,7 +54,9 @@ public sealed partial class ServerCommunicator
         var task = await transaction.GetFieldsAsync(taskDocument, key);
         if (!task.Data.TryGetValue(key, out var value) || value is not IReadOnlyDictionary<string, object?> map) return false;
         var record = kind.Read(map);
-        transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = kind.CountDown(record) > 0 ? kind.ToMap(record) : FieldValue.Delete });
+        var left = kind.CountDown(record);
+        transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = left > 0 ? kind.ToMap(record) : FieldValue.Delete });
+        if (left <= 0) transaction.Set(OrderOutcomes.Of(taskDocument, key), OrderOutcomes.Delivered(taskDocument, key));
         (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
         return true;
     }

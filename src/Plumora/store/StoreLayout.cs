@@ -8,8 +8,11 @@ public static class StoreLayout
     public const string LikeTasks = "likeTasks";
     public const string FollowTasks = "followTasks";
 
-    /// <summary>One document per change of a balance (<see cref="Records.StarsChange"/>); read by audits, never by the app.</summary>
+    /// <summary>One document per change of a balance (<see cref="Records.StarsChange"/>), read by account, newest first.</summary>
     public const string StarsHistory = "starsHistory";
+
+    /// <summary>How orders left the order book (<see cref="Records.OrderOutcome"/>), so "delivered" and "ended" can be told apart.</summary>
+    public const string OrderOutcomes = "orderOutcomes";
 
     /// <summary>The field every task document is created with; never an order.</summary>
     public const string Tmp = "tmp";

@@ -12,7 +12,7 @@ namespace Plumora.Store;
 /// </summary>
 public sealed class TasksCleaner
 {
-    private const int HOURS_TO_DELETE = 72;
+    public const int HOURS_TO_DELETE = 72;
     private const int MAX_FOLLOWERS = 499;
     private const int BATCH_LIMIT = 495;
 
@@ -45,11 +45,12 @@ public sealed class TasksCleaner
     }
 
     private Task CleanLikes() => CleanCollection(_likesCollection.GetAsync(), new CleanRun<VideoTikTok>(
-        TaskDocuments.ReadLike, like => like.Url, _ => false, like => like.ServerTimeStamp,
+        TaskDocuments.ReadLike, like => like.Url, _ => false, like => like.ServerTimeStamp, like => like.LikesLeft,
         "Fetching videos...", "Deleted empty likes document", "Removing videos...", "Like tasks: Total({0}), Active({1}), Removed({2})"));
 
     private Task CleanFollows(Task<QuerySnapshot> read) => CleanCollection(read, new CleanRun<FollowTask>(
         TaskDocuments.ReadFollow, follow => follow.CreatorId, follow => follow.FollowersAmount > MAX_FOLLOWERS, follow => follow.ServerTimeStamp,
+        follow => follow.FollowersLeft,
         "Fetching followers...", "Deleted empty follow document", "Removing followers...", "Follow tasks: Total({0}), Active({1}), Removed({2})"));
 
     private static async Task CleanCollection<T>(Task<QuerySnapshot> read, CleanRun<T> run) where T : class
@@ -65,6 +66,9 @@ public sealed class TasksCleaner
         {
             needRepeat = false;
             var batch = AppEnvironment.Current.Database.Batch();
+            // How the removed orders ended, for their orderers' "My orders". Stored first: while an entry is
+            // still there its outcome is not read, so a removal that then fails shows nothing wrong.
+            var outcomes = AppEnvironment.Current.Database.Batch();
             var operations = 0;
             while (walkOpen && (walkOpen = pairs.MoveNext()))
             {
@@ -80,6 +84,10 @@ public sealed class TasksCleaner
                 {
                     batch.Update(item.Document!, new Dictionary<string, object?> { [item.Key!] = FieldValue.Delete });
                     operations++;
+                    if (item.Record != null)
+                    {
+                        outcomes.Set(OrderOutcomes.Of(item.Document!, item.Key!), OrderOutcomes.Ended(item.Document!, item.Key!, run.Left(item.Record)));
+                    }
                 }
                 else
                 {
@@ -93,6 +101,7 @@ public sealed class TasksCleaner
                 }
             }
             Log.Line(run.RemovingLine);
+            await outcomes.CommitAsync();
             await batch.CommitAsync();
         }
         Log.Line(string.Format(run.SummaryLine, totalTasks, keptTasks, totalTasks - keptTasks));
@@ -132,6 +141,7 @@ public sealed class TasksCleaner
         Func<T, string?> Identity,
         Func<T, bool> TooLarge,
         Func<T, TimeStampValue> Stamp,
+        Func<T, int> Left,
         string FetchingLine,
         string DeletedDocumentLine,
         string RemovingLine,

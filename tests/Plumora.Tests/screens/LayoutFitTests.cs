@@ -60,6 +60,7 @@ public class LayoutFitTests
         [
             ElementNames.SettingsReferralButton, ElementNames.SettingsShareButton, ElementNames.SettingsInstagramButton,
             ElementNames.SettingsTelegramButton, ElementNames.SettingsRateButton, ElementNames.SettingsInstaBonusButton, ElementNames.SettingsLogOutButton,
+            ElementNames.SettingsHistoryButton,
         ];
         var menuTop = RectOf(app, ElementNames.Menu).Max.Y;
         var rects = controls.Select(c => RectOf(app, c)).ToList();

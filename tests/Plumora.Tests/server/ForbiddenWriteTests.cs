@@ -57,6 +57,11 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
     /// <summary>Each forbidden commit, by what it tries: the rule that must refuse it, and its writes.</summary>
     private static readonly Dictionary<string, (string Rule, (string Collection, string Id, WriteKind Kind, Dictionary<string, object?>? Data)[] Writes)> Writes = new()
     {
+        ["a live order marked delivered"] = ("an order's outcome is written once: delivered only by the credit that removes its entry", [
+            (StoreLayout.OrderOutcomes, OrderOutcome.IdOf(StoreLayout.FollowTasks, OrderDocument, OrderKey), Set,
+                OrderOutcome.Of(OrderOutcome.Delivered, StoreLayout.FollowTasks, OrderDocument, OrderKey, 0).ToMap())]),
+        ["an outcome stored under another order's id"] = ("an order's outcome is written once: delivered only by the credit that removes its entry", [
+            (StoreLayout.OrderOutcomes, "someone-else", Set, OrderOutcome.Of(OrderOutcome.Ended, StoreLayout.FollowTasks, OrderDocument, OrderKey, 3).ToMap())]),
         ["own balance raised with no record"] = ("a balance changes only by the history records added with it", [(StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 1_000_000)))]),
         ["own balance raised by increment with no record"] = ("a balance changes only by the history records added with it", [(StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", FieldValue.Increment(1000))))]),
         ["a purchase of a pack that does not exist"] = ("each history record is of a known kind and amount", [

@@ -12,6 +12,8 @@ internal sealed class OpenRules : IAccessRules
 
     public string? RefuseFind(string device, string collection, string field, string text) => null;
 
+    public string? RefuseQuery(string device, OrderedRead read) => null;
+
     public bool ChecksOnlyUpdatedFields(string collection) => true;
 
     public IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes) => [];

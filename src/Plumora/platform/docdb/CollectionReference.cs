@@ -33,6 +33,9 @@ public sealed class CollectionReference
         return Database.WhereEqualToAsync(this, field, ValueNormalizer.QueryValue(value));
     }
 
+    /// <summary>The start of an ordered query; see <see cref="Query"/>.</summary>
+    public Query WhereEqualTo(string field, string value) => new Query(this, []).WhereEqualTo(field, value);
+
     public override string ToString() => Name;
 
     private static async Task<DocumentReference> Added(Task commit, DocumentReference document)

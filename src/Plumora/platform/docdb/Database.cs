@@ -62,6 +62,9 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
             return new QuerySnapshot(candidates);
         }, StartCall());
 
+    internal Task<QuerySnapshot> QueryAsync(OrderedRead read) =>
+        ReadAsync("The query", async () => QuerySnapshot.InOrder(await store.QueryOrderedAsync(read).ConfigureAwait(false)), StartCall());
+
     internal async Task CommitAsync(IReadOnlyList<WriteOperation> writes)
     {
         if (writes.Count == 0)

@@ -22,6 +22,9 @@ internal interface IDocumentStore : IAsyncDisposable
     /// <summary>Documents whose top-level field may be the text; the caller checks each one it gets.</summary>
     Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text);
 
+    /// <summary>The documents of an ordered query, newest first, through its index.</summary>
+    Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read);
+
     /// <summary>
     /// Commits all or nothing; false when a document the plan depends on changed (nothing written).
     /// Throws <see cref="CommitInDoubtException"/> when the connection failed after the commit was sent.

@@ -8,7 +8,7 @@ namespace Plumora.Platform.DocDb;
 /// (SELECT ... FOR UPDATE, in key order), checks them, and writes in the same transaction; server time is
 /// the database server's clock.
 /// </summary>
-internal sealed class PostgresDocumentStore : IDocumentStore
+internal sealed partial class PostgresDocumentStore : IDocumentStore
 {
     private const string Columns = "id, version, body";
     private const string SelectDocument = "SELECT version, body FROM documents WHERE collection = $1 AND id = $2";

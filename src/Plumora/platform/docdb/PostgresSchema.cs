@@ -47,6 +47,10 @@ internal static class PostgresSchema
                 $"CREATE INDEX IF NOT EXISTS {index.IndexName} ON documents ((body ->> '{index.Field}')) " +
                 $"WHERE collection = '{index.Collection}'"));
         }
+        foreach (var index in OrderedIndex.All)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(PostgresDocumentStore.CreateOrderedIndex(index)));
+        }
         await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
     }

@@ -1,6 +1,6 @@
 namespace Plumora.Platform.DocDb;
 
-/// <summary>The documents a read of a collection or a query found, in ascending id (ordinal).</summary>
+/// <summary>The documents a read of a collection or a query found, in ascending id (ordinal) unless the query ordered them.</summary>
 public sealed class QuerySnapshot
 {
     internal QuerySnapshot(List<DocumentSnapshot> documents)
@@ -15,6 +15,11 @@ public sealed class QuerySnapshot
         }
         Documents = documents;
     }
+
+    private QuerySnapshot(IReadOnlyList<DocumentSnapshot> ordered) => Documents = ordered;
+
+    /// <summary>The documents in the order an ordered query gave them.</summary>
+    internal static QuerySnapshot InOrder(List<DocumentSnapshot> documents) => new((IReadOnlyList<DocumentSnapshot>)documents);
 
     public IReadOnlyList<DocumentSnapshot> Documents { get; }
 }

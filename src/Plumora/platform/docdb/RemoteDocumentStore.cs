@@ -99,6 +99,12 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshots(reply.RootElement, collection);
     }
 
+    public async Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read)
+    {
+        using var reply = await PostAsync("query", WireFormat.Query(read)).ConfigureAwait(false);
+        return WireFormat.ReadSnapshots(reply.RootElement, read.Collection);
+    }
+
     public async Task<bool> CommitAsync(CommitPlan plan)
     {
         JsonDocument reply;

@@ -7,7 +7,7 @@ namespace Plumora.Platform.DocDb;
 /// run beside the one writer; writes take the file's write lock up front (BEGIN IMMEDIATE), so a commit
 /// sees and changes the latest state with no other writer in between.
 /// </summary>
-internal sealed class SqliteDocumentStore : IDocumentStore
+internal sealed partial class SqliteDocumentStore : IDocumentStore
 {
     private const string Columns = "id, version, body";
     private const string SelectDocument = "SELECT version, body FROM documents WHERE collection = $p0 AND id = $p1";
@@ -213,6 +213,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
                     $"CREATE INDEX IF NOT EXISTS {index.IndexName} ON documents (collection, json_extract(body, '$.{index.Field}'), id) " +
                     $"WHERE collection = '{index.Collection}'");
             }
+            CreateOrderedIndexes(session);
             session.Execute("COMMIT");
             return true;
         }).ConfigureAwait(false);

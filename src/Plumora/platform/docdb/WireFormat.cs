@@ -125,6 +125,56 @@ internal static class WireFormat
         }
     }
 
+    /// <summary>An ordered query by its index's fields, so the service runs only the queries an index serves.</summary>
+    public static byte[] Query(OrderedRead read) => Write(writer =>
+    {
+        writer.WriteStartObject();
+        writer.WriteString("collection", read.Collection.Name);
+        writer.WriteString("order", read.Index.OrderField);
+        writer.WriteStartArray("fields");
+        foreach (var field in read.Index.EqualFields) writer.WriteStringValue(field);
+        writer.WriteEndArray();
+        writer.WriteStartArray("values");
+        foreach (var value in read.Values) writer.WriteStringValue(value);
+        writer.WriteEndArray();
+        if (read.Limit is { } limit) writer.WriteNumber("limit", limit);
+        if (read.After is { } after)
+        {
+            writer.WriteStartObject("after");
+            writer.WriteNumber("seconds", after.Time.Seconds);
+            writer.WriteNumber("nanoseconds", after.Time.Nanoseconds);
+            writer.WriteString("id", after.Id);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+    });
+
+    public static OrderedRead ReadQuery(JsonElement element, Database names)
+    {
+        try
+        {
+            var collection = element.GetProperty("collection").GetString() ?? "";
+            var order = element.GetProperty("order").GetString() ?? "";
+            var fields = element.GetProperty("fields").EnumerateArray().Select(field => field.GetString() ?? "").ToList();
+            var values = element.GetProperty("values").EnumerateArray().Select(value => value.GetString() ?? "").ToList();
+            var index = OrderedIndex.All.FirstOrDefault(candidate => candidate.Collection == collection
+                && candidate.OrderField == order && candidate.EqualFields.SequenceEqual(fields))
+                ?? throw new FormatException("No index serves this query.");
+            if (values.Count != fields.Count) throw new FormatException("A query needs one value for each of its fields.");
+            int? limit = element.TryGetProperty("limit", out var limitElement) ? limitElement.GetInt32() : null;
+            if (limit is <= 0) throw new FormatException("A query's limit is a positive number.");
+            QueryCursor? after = element.TryGetProperty("after", out var cursor)
+                ? new QueryCursor(new Timestamp(cursor.GetProperty("seconds").GetInt64(), cursor.GetProperty("nanoseconds").GetInt32()),
+                    cursor.GetProperty("id").GetString() ?? "")
+                : null;
+            return new OrderedRead(names.Collection(collection), index, values, limit, after);
+        }
+        catch (Exception error) when (error is KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            throw new FormatException("Not a query this service understands: " + error.Message, error);
+        }
+    }
+
     public static DocumentKey ReadKey(JsonElement element)
     {
         var collection = element.GetProperty("collection").GetString();

@@ -25,7 +25,7 @@ public sealed class TasksView
     public TasksView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.EarnScreen, "Earn stars");
-        (StarsText, StarsAnimation) = BuildBalance(kit, scene);
+        (StarsText, StarsAnimation, BalanceButton) = BuildBalance(kit, scene);
 
         var tasksPanel = Panel(ElementNames.EarnTasksPanel);
         var rewardPanel = Panel(ElementNames.EarnRewardPanel);
@@ -41,6 +41,7 @@ public sealed class TasksView
     }
 
     public ScreenShell Shell { get; }
+    public Button BalanceButton { get; }
     public Text StarsText { get; }
     public AnimationPlayer StarsAnimation { get; }
     public Toggle TasksToggle { get; }
@@ -54,7 +55,7 @@ public sealed class TasksView
     public CanvasFader TutorialFader { get; }
     public Button TutorialClose { get; }
 
-    private (Text Stars, AnimationPlayer Animation) BuildBalance(SceneKit kit, SceneGraph scene)
+    private (Text Stars, AnimationPlayer Animation, Button Open) BuildBalance(SceneKit kit, SceneGraph scene)
     {
         var card = Shell.Card("EarnBalance", BalanceTop, 190);
         var starSize = new Vector2(110, 110);
@@ -63,6 +64,8 @@ public sealed class TasksView
         stars.Bold = true;
         stars.Stretch(210, 0, 300, 0);
         kit.Label(card, "EarnStarsCaption", "your stars", Theme.SmallSize, Theme.TextSecondary, TextAlign.Right).Stretch(600, 0, 64, 0);
+        // The whole card opens the star history.
+        var open = card.Add(new Button(ElementNames.EarnBalanceButton, Theme.Surface.WithAlpha(0), Theme.Radius * 1.5f)).Stretch();
 
         // A short pop of the star on every credit: it swells and flashes white, then settles.
         var clip = new AnimationClip("starsView", 0.45f, progress =>
@@ -73,7 +76,7 @@ public sealed class TasksView
         });
         var animation = scene.Add(new AnimationPlayer(kit.Loop.Clock, clip));
         kit.Loop.Register(animation);
-        return (stars, animation);
+        return (stars, animation, open);
     }
 
     private (Toggle Tasks, Toggle Reward) BuildTabs(SceneKit kit)

@@ -17,6 +17,8 @@ public sealed class FollowersView
     public FollowersView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.FollowersScreen, "Followers");
+        MyOrdersButton = kit.Button(Shell.Root, ElementNames.FollowersMyOrders, "My orders", Theme.SurfaceRaised)
+            .Place(new Vector2(1, 1), new Vector2(280, 110), new Vector2(-Theme.Margin - 140, -150));
 
         var card = Shell.Card("FollowersAccount", 250, 280);
         var avatar = card.Add(new Image("FollowersAvatar", Theme.SurfaceRaised, 90) { RaycastTarget = false });
@@ -46,6 +48,7 @@ public sealed class FollowersView
     }
 
     public ScreenShell Shell { get; }
+    public Button MyOrdersButton { get; }
     public Text NameText { get; }
     public Text StarsText { get; }
 

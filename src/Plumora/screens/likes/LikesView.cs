@@ -17,6 +17,8 @@ public sealed class LikesView
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.LikesScreen, "Likes");
         TutorialButton = kit.HelpButton(Shell.Content, ElementNames.LikesTutorialButton);
+        MyOrdersButton = kit.Button(Shell.Content, ElementNames.LikesMyOrders, "My orders", Theme.SurfaceRaised)
+            .Place(new Vector2(1, 1), new Vector2(280, 110), new Vector2(-Theme.Margin - 120 - 30 - 140, -150));
 
         var linkCard = Shell.Card("LikesLinkCard", 250, 380);
         kit.Label(linkCard, "LikesLinkHeading", "Your video", Theme.HeadingSize, align: TextAlign.Left).Row(1, 80, -80, Inset).Bold = true;
@@ -55,6 +57,7 @@ public sealed class LikesView
     public string DefaultPicture => Pictures.Video;
 
     public ScreenShell Shell { get; }
+    public Button MyOrdersButton { get; }
     public TextField UrlField { get; }
     public TextField LikesField { get; }
     public Button OrderButton { get; }

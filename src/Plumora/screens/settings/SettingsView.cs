@@ -17,6 +17,8 @@ public sealed class SettingsView
     public SettingsView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.SettingsScreen, "Settings");
+        HistoryButton = kit.Button(Shell.Content, ElementNames.SettingsHistoryButton, "Star history", Theme.SurfaceRaised)
+            .Place(new Vector2(1, 1), new Vector2(320, 110), new Vector2(-Theme.Margin - 160, -150));
 
         var invite = Shell.Card("SettingsInviteCard", InviteTop, InviteHeight);
         kit.Icon(invite, "SettingsInviteIcon", Pictures.Gift, Theme.Gold, 110, new Vector2(0, 1), new Vector2(120, -100));
@@ -55,5 +57,6 @@ public sealed class SettingsView
     public Button RateButton { get; }
     public Button InstaBonusButton { get; }
     public Button LogOutButton { get; }
+    public Button HistoryButton { get; }
     public ReferralView Referral { get; }
 }

@@ -519,6 +519,78 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         Assert.Equal(100, (await copy.Collection("busy-log").GetAsync()).Documents.Count);
     }
 
+    /// <summary>One account's history among others': times chosen so that text order or seconds alone would sort them wrong.</summary>
+    private async Task<CollectionReference> SeedHistoryAsync()
+    {
+        var history = Db.Collection("starsHistory");
+        (string Id, string Device, string Kind, object? Time)[] rows =
+        [
+            ("a", "me", "Like", new Timestamp(9, 999_999_999)),
+            ("b", "me", "Follow", new Timestamp(10, 0)),
+            ("c", "me", "Like", new Timestamp(100, 0)),
+            ("d", "me", "Like", new Timestamp(10, 5)),
+            ("e", "me", "Follow", new Timestamp(10, 5)),
+            ("f", "me", "Like", new Timestamp(-5, 0)),
+            ("g", "you", "Like", new Timestamp(50, 0)),
+            ("h", "me", "Like", "not a time"),
+            ("i", "me", "Like", null),
+        ];
+        foreach (var (id, device, kind, time) in rows)
+        {
+            await history.Document(id).SetAsync(Fields(("DeviceId", device), ("Kind", kind), ("ServerTimeStamp", time)));
+        }
+        await history.Document("j").SetAsync(Fields(("DeviceId", Fields(("me", 1))), ("Kind", "Like"), ("ServerTimeStamp", new Timestamp(60, 0))));
+        await history.Document("k").SetAsync(Fields(("Kind", "Like"), ("ServerTimeStamp", new Timestamp(70, 0))));
+        await Db.Collection("elsewhere").Document("x").SetAsync(Fields(("DeviceId", "me"), ("ServerTimeStamp", new Timestamp(80, 0))));
+        return history;
+    }
+
+    public static TheoryData<int?, string> HistoryPages => new()
+    {
+        { null, "c e d b a f" },
+        { 1, "c|e|d|b|a|f" },
+        { 2, "c e|d b|a f" },
+        { 4, "c e d b|a f" },
+        { 10, "c e d b a f" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HistoryPages))]
+    public async Task An_ordered_query_pages_newest_first_through_the_equal_documents(int? limit, string pages)
+    {
+        var history = await SeedHistoryAsync();
+        var query = history.WhereEqualTo("DeviceId", "me").OrderByDescending("ServerTimeStamp");
+        if (limit is { } count)
+        {
+            query = query.Limit(count);
+        }
+
+        var read = new List<string>();
+        var page = (await query.GetAsync()).Documents;
+        while (page.Count > 0)
+        {
+            read.Add(string.Join(" ", page.Select(document => document.Id)));
+            page = limit == null ? [] : (await query.StartAfter(page[^1]).GetAsync()).Documents;
+        }
+
+        Assert.Equal(pages, string.Join("|", read));
+    }
+
+    [SkippableFact]
+    public async Task An_ordered_query_takes_several_equalities_in_any_order_and_refuses_one_no_index_serves()
+    {
+        var history = await SeedHistoryAsync();
+
+        var likes = await history.WhereEqualTo("Kind", "Like").WhereEqualTo("DeviceId", "me").OrderByDescending("ServerTimeStamp").Limit(2).GetAsync();
+        var follows = await history.WhereEqualTo("DeviceId", "me").WhereEqualTo("Kind", "Follow").OrderByDescending("ServerTimeStamp").GetAsync();
+
+        Assert.Equal(["c", "d"], likes.Documents.Select(document => document.Id));
+        Assert.Equal(["e", "b"], follows.Documents.Select(document => document.Id));
+        Assert.Equal("Like", likes.Documents[0].Data["Kind"]);
+        await Assert.ThrowsAsync<NotSupportedException>(() => history.WhereEqualTo("Kind", "Like").OrderByDescending("ServerTimeStamp").GetAsync());
+        await Assert.ThrowsAsync<NotSupportedException>(() => Db.Collection("other").WhereEqualTo("DeviceId", "me").OrderByDescending("ServerTimeStamp").GetAsync());
+    }
+
     protected async Task<IDocumentDatabase> OpenCopyAsync(StoreTimeouts? timeouts = null)
     {
         var database = await OpenStoreAsync(timeouts);

@@ -47,6 +47,50 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
         Assert.Contains(plan, step => step.Contains("Index Scan") && step.Contains($"documents_{collection}_{field}".ToLowerInvariant()));
     }
 
+    public static TheoryData<int, bool> OrderedQueries => new() { { 0, false }, { 0, true }, { 1, false }, { 1, true } };
+
+    [SkippableTheory]
+    [MemberData(nameof(OrderedQueries))]
+    public async Task Ordered_queries_walk_their_index_without_a_sort(int index, bool after)
+    {
+        await using (await DocumentDatabase.OpenAsync(_postgres.StoreUrl))
+        {
+        }
+        await using var connection = new NpgsqlConnection(_postgres.StoreUrl);
+        await connection.OpenAsync();
+        await using (var noScans = new NpgsqlCommand("SET enable_seqscan = off", connection))
+        {
+            await noScans.ExecuteNonQueryAsync();
+        }
+        var ordered = OrderedIndex.All[index];
+        await using var explain = new NpgsqlCommand("EXPLAIN " + PostgresDocumentStore.OrderedQuery(ordered, after), connection);
+        foreach (var _ in ordered.EqualFields)
+        {
+            explain.Parameters.Add(new NpgsqlParameter { Value = "x" });
+        }
+        if (after)
+        {
+            explain.Parameters.Add(new NpgsqlParameter { Value = 5L });
+            explain.Parameters.Add(new NpgsqlParameter { Value = 0L });
+            explain.Parameters.Add(new NpgsqlParameter { Value = "id" });
+        }
+        explain.Parameters.Add(new NpgsqlParameter { Value = 50L });
+
+        var plan = new List<string>();
+        await using (var reader = await explain.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                plan.Add(reader.GetString(0));
+            }
+        }
+
+        // On an empty table the planner may take the shorter index of the same collection, which serves the order as well.
+        Assert.Contains(plan, step => OrderedIndex.All.Any(candidate =>
+            candidate.Collection == ordered.Collection && step.Contains("Index Scan Backward using " + candidate.IndexName)));
+        Assert.DoesNotContain(plan, step => step.Contains("Sort"));
+    }
+
     [SkippableFact]
     public async Task Copies_starting_at_the_same_moment_all_get_the_schema()
     {
@@ -58,7 +102,10 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
 
         var indexes = await _postgres.QueryAsync("SELECT indexname FROM pg_indexes WHERE tablename = 'documents' AND schemaname = current_schema()");
         Assert.Equal(
-            ["documents_pkey", "documents_users_deviceid", "documents_users_referralcode", "documents_userstasks_username"],
+            [
+                "documents_pkey", "documents_starshistory_deviceid_by_servertimestamp", "documents_starshistory_deviceid_kind_by_servertimestamp",
+                "documents_users_deviceid", "documents_users_referralcode", "documents_userstasks_username",
+            ],
             indexes.Order(StringComparer.Ordinal));
     }
 

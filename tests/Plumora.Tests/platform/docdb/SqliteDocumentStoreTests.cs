@@ -41,6 +41,40 @@ public sealed class SqliteDocumentStoreTests : IDisposable
         Assert.Contains(plan, step => step.StartsWith($"SEARCH documents USING INDEX documents_{collection}_{field}".ToLowerInvariant(), StringComparison.OrdinalIgnoreCase));
     }
 
+    public static TheoryData<int, bool> OrderedQueries => new() { { 0, false }, { 0, true }, { 1, false }, { 1, true } };
+
+    [Theory]
+    [MemberData(nameof(OrderedQueries))]
+    public async Task Ordered_queries_walk_their_index_without_a_sort(int index, bool after)
+    {
+        var path = Path.Combine(_folder.Path, "store.db");
+        await using (await DocumentDatabase.OpenAsync("sqlite:" + path))
+        {
+        }
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=false");
+        await connection.OpenAsync();
+        await using var explain = connection.CreateCommand();
+        var ordered = OrderedIndex.All[index];
+        explain.CommandText = "EXPLAIN QUERY PLAN " + SqliteDocumentStore.OrderedQuery(ordered, after);
+        var parameters = ordered.EqualFields.Count + (after ? 3 : 0) + 1;
+        for (var i = 0; i < parameters; i++)
+        {
+            explain.Parameters.AddWithValue($"$p{i}", "x");
+        }
+
+        var plan = new List<string>();
+        await using (var reader = await explain.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                plan.Add(reader.GetString(3));
+            }
+        }
+
+        Assert.Contains(plan, step => step.StartsWith("SEARCH documents USING INDEX " + ordered.IndexName, StringComparison.Ordinal));
+        Assert.DoesNotContain(plan, step => step.Contains("TEMP B-TREE", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Copies_opening_a_new_file_at_once_create_it_with_its_folder_in_WAL_mode()
     {

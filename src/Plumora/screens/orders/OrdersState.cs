@@ -1,0 +1,123 @@
+using System.Globalization;
+using Plumora.Platform;
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Scene;
+using Plumora.Session;
+using Plumora.Shell;
+using Plumora.Store;
+
+namespace Plumora.Screens.Orders;
+
+/// <summary>"My orders": every order of the account with its progress, newest first, read again each time it is shown.</summary>
+public sealed class OrdersState : BaseState
+{
+    internal IReadOnlyList<OrderRowView> _rows = null!;
+    internal Button _backButton = null!;
+
+    // On the screens this one is reached from: one tap opens it.
+    internal IReadOnlyList<Button> _openButtons = null!;
+    internal Button _newerButton = null!;
+    internal Button _olderButton = null!;
+    internal UiElement _emptyObject = null!;
+    internal Button _emptyButton = null!;
+
+    private OrdersBook _book = null!;
+    private int _first;
+    private bool _loaded;
+
+    public override void Init(AppComponents components)
+    {
+        base.Init(components);
+        var environment = AppEnvironment.Current;
+        _book = new OrdersBook(environment.Database, environment.DeviceId, environment.Clock);
+        _book.Changed += ShowPage;
+        _backButton.Clicked += () => Components.StateSwitcher.LoadPreviousState();
+        foreach (var button in _openButtons) button.Clicked += () => Components.StateSwitcher.SwitchToOrdersState();
+        _emptyButton.Clicked += OpenFollowers;
+        _newerButton.Clicked += () => Turn(-_rows.Count);
+        _olderButton.Clicked += () => Turn(_rows.Count);
+        ShowPage();
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        _first = 0;
+        ShowPage();
+        Refresh().Forget(nameof(Refresh));
+    }
+
+    private async Task Refresh()
+    {
+        _loadingObject.SetActive(true);
+        try
+        {
+            await _book.RefreshAsync();
+            _loaded = true;
+        }
+        catch (Exception e)
+        {
+            // What was shown stays; the next visit tries again.
+            Log.Exception(nameof(Refresh), e);
+            Hint.ShowHint("Your orders could not be loaded, check your internet connection!");
+        }
+        finally
+        {
+            _loadingObject.SetActive(false);
+        }
+        ShowPage();
+    }
+
+    private void OpenFollowers()
+    {
+        Components.Menu.SetFollowersToogleActive();
+        Components.StateSwitcher.SwitchToFollowersState();
+    }
+
+    private void Turn(int by)
+    {
+        _first = Math.Clamp(_first + by, 0, Math.Max(0, (_book.Orders.Count - 1) / _rows.Count * _rows.Count));
+        ShowPage();
+    }
+
+    private void ShowPage()
+    {
+        var orders = _book.Orders;
+        var now = AppEnvironment.Current.Clock.UtcNow;
+        for (var place = 0; place < _rows.Count; place++)
+        {
+            var index = _first + place;
+            _rows[place].Root.SetActive(index < orders.Count);
+            if (index < orders.Count) Fill(_rows[place], orders[index], now);
+        }
+        // Only a read that worked can tell that there are none.
+        _emptyObject.SetActive(orders.Count == 0 && _loaded);
+        _newerButton.SetActive(_first > 0);
+        _olderButton.SetActive(_first + _rows.Count < orders.Count);
+    }
+
+    private static void Fill(OrderRowView row, MyOrder order, DateTime now)
+    {
+        row.Icon.Picture = order.IsLikes ? Pictures.Heart : Pictures.People;
+        row.Kind.Content = order.IsLikes ? "Likes" : "Followers";
+        row.Target.Content = order.IsLikes ? ShortLink.Of(order.Target) : TikTokName.Shown(order.Target);
+        row.Time.Content = TimeAgo.Of(order.PlacedUtc, now);
+        var ordered = order.Ordered.ToString(CultureInfo.InvariantCulture);
+        row.Count.Content = (order.Delivered?.ToString(CultureInfo.InvariantCulture) ?? "?") + " / " + ordered;
+        row.State.Content = order.State switch
+        {
+            OrderState.InProgress => "In progress",
+            OrderState.Delivered => "Delivered",
+            OrderState.Ended => $"Ended after {TasksCleaner.HOURS_TO_DELETE} h: {order.Undelivered.ToString(CultureInfo.InvariantCulture)} undelivered",
+            _ => "Closed",
+        };
+        row.ShowProgress(order.Delivered is { } delivered && order.Ordered > 0 ? (float)delivered / order.Ordered : order.State == OrderState.Closed ? 1 : 0);
+        row.Bar.Color = order.State switch
+        {
+            OrderState.InProgress => Theme.Accent,
+            OrderState.Delivered => Theme.Gold,
+            _ => Theme.TextSecondary,
+        };
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Plumora.Platform.Ui;
+using Plumora.Scene;
+
+namespace Plumora.Screens.Orders;
+
+/// <summary>"My orders": a back control, a page of order rows with newer and older pages, and the empty state.</summary>
+public sealed class OrdersView
+{
+    public const int ROWS_PER_PAGE = 4;
+    private const float RowsTop = 250;
+    private const float RowHeight = 240;
+    private const float RowGap = 18;
+
+    public OrdersView(SceneKit kit, SceneGraph scene, UiElement parent)
+    {
+        Shell = new ScreenShell(kit, scene, parent, ElementNames.OrdersScreen, "My orders");
+        Back = BackButton.Add(kit, Shell.Root, ElementNames.OrdersBack);
+        Rows = Enumerable.Range(0, ROWS_PER_PAGE)
+            .Select(place => new OrderRowView(kit, Shell.Content, place, RowsTop + place * (RowHeight + RowGap), RowHeight))
+            .ToList();
+        Pages = new ListPageView(kit, Shell.Content, ElementNames.OrdersNewer, ElementNames.OrdersOlder);
+
+        Empty = Shell.Card(ElementNames.OrdersEmpty, RowsTop, 620);
+        kit.Icon(Empty, "OrdersEmptyIcon", Pictures.People, Theme.TextSecondary, 180, new Vector2(0.5f, 1), new Vector2(0, -170));
+        kit.Label(Empty, ElementNames.OrdersEmptyText, "No orders yet", Theme.HeadingSize, Theme.TextSecondary).Row(1, 80, -340, 64);
+        EmptyButton = kit.Button(Empty, ElementNames.OrdersEmptyButton, "Get followers");
+        EmptyButton.Row(0, Theme.ControlHeight, 64 + Theme.ControlHeight / 2, 64);
+        Empty.SetActive(false);
+    }
+
+    public ScreenShell Shell { get; }
+    public Button Back { get; }
+    public IReadOnlyList<OrderRowView> Rows { get; }
+    public ListPageView Pages { get; }
+    public Image Empty { get; }
+    public Button EmptyButton { get; }
+}

@@ -1,0 +1,147 @@
+using Plumora.Platform.DocDb;
+using Plumora.Platform.Frame;
+using Plumora.Records;
+
+namespace Plumora.Store;
+
+/// <summary>
+/// The account's orders with their progress, from what the store holds: each order's history record names
+/// its entry, the entry gives the count still to deliver, and an entry that is gone has its outcome. It is
+/// built from documents, so a change feed can hand it each changed task document or outcome as it comes.
+/// </summary>
+public sealed class OrdersBook
+{
+    public const int MAX_ORDERS = 50;
+
+    private readonly IDocumentDatabase _database;
+    private readonly string _deviceId;
+    private readonly IClock _clock;
+    private List<(string Id, StarsChange Order)> _placed = [];
+
+    // By order id: the count still to deliver of an entry that is there, and the outcome of one that is gone.
+    private readonly Dictionary<string, int> _open = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OrderOutcome> _outcomes = new(StringComparer.Ordinal);
+
+    public OrdersBook(IDocumentDatabase database, string deviceId, IClock clock)
+    {
+        _database = database;
+        _deviceId = deviceId;
+        _clock = clock;
+    }
+
+    /// <summary>Newest first.</summary>
+    public IReadOnlyList<MyOrder> Orders { get; private set; } = [];
+
+    public event Action? Changed;
+
+    /// <summary>Reads the newest orders, their task documents (each once) and the outcomes of the entries that are gone.</summary>
+    public async Task RefreshAsync()
+    {
+        var likes = OrdersOf(StarsChange.LikesOrder);
+        var follows = OrdersOf(StarsChange.FollowersOrder);
+        var placed = (await likes).Documents.Concat((await follows).Documents)
+            .OrderByDescending(document => (Timestamp)document.Data[nameof(StarsChange.ServerTimeStamp)]!)
+            .ThenByDescending(document => document.Id, StringComparer.Ordinal)
+            .Take(MAX_ORDERS)
+            .Select(document => (document.Id, Order: TryRead(() => StarsChange.FromMap(document.Data))))
+            .Where(order => order.Order is { Collection: not null, TaskDocument: not null, EntryKey: not null })
+            .Select(order => (order.Id, Order: order.Order!))
+            .ToList();
+        var taskDocuments = await Task.WhenAll(placed.Select(order => (order.Order.Collection!, order.Order.TaskDocument!)).Distinct()
+            .Select(document => _database.Collection(document.Item1).Document(document.Item2).GetAsync()));
+        _placed = placed;
+        _open.Clear();
+        _outcomes.Clear();
+        foreach (var document in taskDocuments) ApplyTaskDocument(document);
+        var outcomes = await Task.WhenAll(placed.Where(order => !_open.ContainsKey(order.Id))
+            .Select(order => _database.Collection(StoreLayout.OrderOutcomes).Document(OutcomeId(order.Order)).GetAsync()));
+        foreach (var outcome in outcomes) ApplyOutcome(outcome);
+        Rebuild();
+    }
+
+    /// <summary>Takes in a task document as it now is (missing when deleted).</summary>
+    public void ApplyTaskDocument(DocumentSnapshot document)
+    {
+        var collection = document.Reference.Parent.Name;
+        foreach (var (id, order) in _placed)
+        {
+            if (order.Collection != collection || order.TaskDocument != document.Id) continue;
+            if (document.Data.TryGetValue(order.EntryKey!, out var entry) && entry is IReadOnlyDictionary<string, object?> map && LeftOf(collection, map) is { } left)
+            {
+                _open[id] = left;
+            }
+            else
+            {
+                _open.Remove(id);
+            }
+        }
+    }
+
+    /// <summary>Takes in an order's outcome document.</summary>
+    public void ApplyOutcome(DocumentSnapshot document)
+    {
+        if (!document.Exists) return;
+        var outcome = TryRead(() => OrderOutcome.FromMap(document.Data));
+        if (outcome == null) return;
+        foreach (var (id, order) in _placed)
+        {
+            if (OutcomeId(order) == document.Id) _outcomes[id] = outcome;
+        }
+    }
+
+    /// <summary>Turns what was taken in into <see cref="Orders"/> and tells the listeners.</summary>
+    public void Rebuild()
+    {
+        Orders = _placed.Select(placed => Shown(placed.Id, placed.Order)).ToList();
+        Changed?.Invoke();
+    }
+
+    private Task<QuerySnapshot> OrdersOf(string kind) =>
+        _database.Collection(StoreLayout.StarsHistory)
+            .WhereEqualTo(nameof(StarsChange.DeviceId), _deviceId)
+            .WhereEqualTo(nameof(StarsChange.Kind), kind)
+            .OrderByDescending(nameof(StarsChange.ServerTimeStamp))
+            .Limit(MAX_ORDERS)
+            .GetAsync();
+
+    private MyOrder Shown(string id, StarsChange order)
+    {
+        // A flagged account's likes order was placed with fewer to deliver than it paid for: that count is what can arrive.
+        var ordered = order.Left > 0 ? order.Left : order.Amount;
+        var placedUtc = order.ServerTimeStamp.Time.ToDateTime();
+        var isLikes = order.Kind == StarsChange.LikesOrder;
+        var target = order.Item ?? "";
+        if (_open.TryGetValue(id, out var left))
+        {
+            return new MyOrder(id, isLikes, target, Math.Clamp(ordered - left, 0, ordered), ordered, OrderState.InProgress, placedUtc);
+        }
+        if (_outcomes.TryGetValue(id, out var outcome))
+        {
+            return outcome.Outcome == OrderOutcome.Ended
+                ? new MyOrder(id, isLikes, target, Math.Clamp(ordered - outcome.Left, 0, ordered), ordered, OrderState.Ended, placedUtc)
+                : new MyOrder(id, isLikes, target, ordered, ordered, OrderState.Delivered, placedUtc);
+        }
+        // Before outcomes were stored: only the last credit removes an entry younger than the pruning age.
+        return (_clock.UtcNow - placedUtc).TotalHours < TasksCleaner.HOURS_TO_DELETE
+            ? new MyOrder(id, isLikes, target, ordered, ordered, OrderState.Delivered, placedUtc)
+            : new MyOrder(id, isLikes, target, null, ordered, OrderState.Closed, placedUtc);
+    }
+
+    private static int? LeftOf(string collection, IReadOnlyDictionary<string, object?> entry) => collection == StoreLayout.LikeTasks
+        ? TryRead(() => VideoTikTok.FromMap(entry))?.LikesLeft
+        : TryRead(() => FollowTask.FromMap(entry))?.FollowersLeft;
+
+    private static string OutcomeId(StarsChange order) => OrderOutcome.IdOf(order.Collection!, order.TaskDocument!, order.EntryKey!);
+
+    private static T? TryRead<T>(Func<T> read) where T : class
+    {
+        try
+        {
+            return read();
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+}

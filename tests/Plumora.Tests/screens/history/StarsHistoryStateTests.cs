@@ -1,0 +1,87 @@
+using Plumora.Platform.Frame;
+using Plumora.Platform.Ui;
+using Plumora.Records;
+using Plumora.Scene;
+using Plumora.Screens.Followers;
+using Plumora.Screens.History;
+using Plumora.Shell;
+using Plumora.Tests.Support;
+using static Plumora.Tests.Support.HistoryFixture;
+
+namespace Plumora.Tests.Screens.History;
+
+/// <summary>The star history on the real scene: each change in plain words with its stars, newest first, page by page.</summary>
+public class StarsHistoryStateTests
+{
+    private const string Screen = ElementNames.HistoryScreen;
+
+    public static TheoryData<string> Backends => TestStores.Backends;
+
+    private static List<string> Shown(TestApp app) => app.Rows(Screen, StarsHistoryView.ROWS_PER_PAGE, "Kind", "Amount");
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void Both_sides_of_an_exchange_see_their_own_changes_in_plain_words(string backend)
+    {
+        var database = TestStores.New(backend);
+        var bob = new Phone(database, "bob", "b0b00000000000000000000000000002", stars: 300);
+        bob.Run(() => bob.User.StarsAmount -= 240);
+        Assert.True(bob.Await(() => bob.Server.AddFollowers(100)));
+        var alice = new Phone(database, "alice", "a11ce000000000000000000000000002");
+        alice.Run(alice.Server.GetTask);
+        alice.Await(() => alice.Server.FollowTaskFinish(true));
+        alice.Await(() => alice.Server.UseReferralCode(bob.User.ReferralCode!));
+        alice.Await(() => alice.Server.RewardHasBeenLooked(3));
+        alice.Run(() => alice.User.StarsAmount += 10);
+        alice.Await(() => alice.Server.InstaFollowed());
+        foreach (var phone in new[] { alice, bob })
+        {
+            phone.App.RunUntil(() => phone.App.Find<StateSwitcher>().CurrentState is FollowersState);
+            phone.App.Frames(30);
+        }
+
+        alice.App.TapAndSettle(ElementNames.EarnTab);
+        alice.App.TapAndWait(ElementNames.EarnBalanceButton, Screen);
+        bob.App.TapAndSettle(ElementNames.SettingsTab);
+        bob.App.TapAndWait(ElementNames.SettingsHistoryButton, Screen);
+
+        Assert.Equal(["Instagram bonus | +10", "Rewarded video | +3", "Referral bonus | +20", "Followed @bob | +2"], Shown(alice.App));
+        Assert.Equal(["Referral bonus | +20", "Followers order | -240", "Star pack | +300"], Shown(bob.App));
+        alice.App.TapAndSettle(ElementNames.HistoryBack);
+        Assert.IsType<Plumora.Screens.Earn.TasksState>(alice.App.Find<StateSwitcher>().CurrentState);
+    }
+
+    [Fact]
+    public void Older_changes_come_on_demand_past_the_first_fifty_with_none_skipped_or_repeated()
+    {
+        var database = TestStores.New();
+        const string device = "b0b00000000000000000000000000003";
+        var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < 61; i++)
+        {
+            // Pairs share a time: the order between them must still hold from page to page.
+            AddChange(database, $"change{i:D2}", new StarsChange { DeviceId = device, Kind = StarsChange.Reward, Stars = i + 1 }, now.AddMinutes(-(i / 2) - 1));
+        }
+        AddChange(database, "other", new StarsChange { DeviceId = "0ther", Kind = StarsChange.Reward, Stars = 999 }, now);
+        var bob = new Phone(database, "bob", device, clock: new ManualClock(now));
+        bob.App.RunUntil(() => bob.App.Find<StateSwitcher>().CurrentState is FollowersState);
+        bob.App.Frames(30);
+
+        bob.App.TapAndSettle(ElementNames.SettingsTab);
+        bob.App.TapAndWait(ElementNames.SettingsHistoryButton, Screen);
+        var seen = new List<string>(Shown(bob.App));
+        Assert.Equal("1 min ago", bob.App.Element<Text>(ElementNames.RowPart(Screen, 0, "Time")).Content);
+        while (bob.App.IsShown(ElementNames.HistoryOlder))
+        {
+            bob.App.TapAndWait(ElementNames.HistoryOlder, Screen);
+            seen.AddRange(Shown(bob.App));
+        }
+        bob.App.TapAndSettle(ElementNames.HistoryNewer);
+
+        var expected = Enumerable.Range(0, 61).Select(i => (Time: -(i / 2), Id: i)).OrderByDescending(c => c.Time).ThenByDescending(c => c.Id)
+            .Select(c => $"Rewarded video | +{c.Id + 1}");
+        Assert.Equal(expected, seen);
+        const int rows = StarsHistoryView.ROWS_PER_PAGE;
+        Assert.Equal(expected.Skip((60 / rows - 1) * rows).Take(rows), Shown(bob.App));
+    }
+}

@@ -1,0 +1,46 @@
+using Plumora.Platform.Frame;
+using Plumora.Records;
+using Plumora.Store;
+using Plumora.Tests.Support;
+using static Plumora.Tests.Support.HistoryFixture;
+using static Plumora.Tests.Support.Orders;
+
+namespace Plumora.Tests.Store;
+
+/// <summary>The orders book against a real store: an order the pruning pass ends keeps how much it lacked.</summary>
+public class OrdersBookTests
+{
+    private const string Bob = "b0b00000000000000000000000000004";
+
+    [Fact]
+    public void An_order_the_pruning_pass_ends_shows_as_ended_with_what_it_lacked_and_a_damaged_record_is_passed_over()
+    {
+        var database = TestStores.New();
+        var oldKey = Key(Now.AddHours(-80));
+        var youngKey = Key(Now.AddHours(-1));
+        var document = AddDocument(database, StoreLayout.FollowTasks, (oldKey, Follow("bob", left: 7).ToMap()), (youngKey, Follow("bob", left: 4).ToMap()));
+        AddChange(database, "old", Order(Bob, StarsChange.FollowersOrder, "bob", document, oldKey, 10), Now.AddHours(-80));
+        AddChange(database, "young", Order(Bob, StarsChange.FollowersOrder, "bob", document, youngKey, 5), Now.AddHours(-1));
+        database.Collection(StoreLayout.StarsHistory).Document("damaged").SetAsync(new Dictionary<string, object?>
+        {
+            [nameof(StarsChange.DeviceId)] = Bob,
+            [nameof(StarsChange.Kind)] = StarsChange.FollowersOrder,
+            [nameof(StarsChange.Amount)] = "ten",
+            [nameof(StarsChange.ServerTimeStamp)] = At(Now),
+        }).GetAwaiter().GetResult();
+        var app = new TestApp(database, clock: new ManualClock(Now, frameTime: 0));
+        app.Loop.Invoke(() => app.Find<TasksCleaner>().Start());
+        app.RunUntil(() => app.Log.Lines.Any(l => l.StartsWith("Follow tasks:")), 20000);
+
+        var book = new OrdersBook(database, Bob, new ManualClock(Now));
+        var refresh = app.Loop.Invoke(book.RefreshAsync);
+        app.RunUntil(() => refresh.IsCompleted);
+        refresh.GetAwaiter().GetResult();
+
+        Assert.Equal(
+            [(OrderState.InProgress, (int?)1, 5, 4), (OrderState.Ended, 3, 10, 7)],
+            book.Orders.Select(order => (order.State, order.Delivered, order.Ordered, order.Undelivered)));
+        var outcome = OrderOutcome.FromMap(Assert.Single(database.Documents(StoreLayout.OrderOutcomes)).Data);
+        Assert.Equal((OrderOutcome.Ended, 7, oldKey), (outcome.Outcome, outcome.Left, outcome.EntryKey));
+    }
+}
