@@ -1,5 +1,6 @@
 using Plumora.Platform;
 using Plumora.Platform.DocDb;
+using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Raylib_cs;
 
@@ -13,6 +14,9 @@ public sealed class DesktopApp
     private const int MinWidth = 270;
     private const int MinHeight = 480;
 
+    /// <summary>The first screen's loading indicator, shown while the store opens, before the app starts.</summary>
+    private const string StartLoadingIndicator = "IdleLoading";
+
     private readonly DesktopOptions _options;
 
     public DesktopApp(DesktopOptions options) => _options = options;
@@ -20,36 +24,27 @@ public sealed class DesktopApp
     public int Run()
     {
         var log = new AppLog(AppPaths.LogFile(_options.Profile));
-        if (!HasDisplay() || !OpenWindow())
+        if (!HasDisplay())
+        {
+            log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
+            return 1;
+        }
+        var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
+        // Opened beside the window, off this thread: a slow store must not hold up the window's first frames.
+        var opening = Task.Run(() => DocumentDatabase.OpenAsync(url));
+        if (!OpenWindow(log))
         {
             log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
             return 1;
         }
         try
         {
-            var database = OpenStore(log);
-            if (database == null) return 1;
-            return RunWindow(ProfileEnvironment.Create(_options.Profile, log, database));
+            return RunWindow(ProfileEnvironment.Create(_options.Profile, log), url, opening);
         }
         finally
         {
+            MouseButtonQueue.Forget();
             Raylib.CloseWindow();
-        }
-    }
-
-    private IDocumentDatabase? OpenStore(AppLog log)
-    {
-        var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
-        try
-        {
-            var database = DocumentDatabase.OpenAsync(url).GetAwaiter().GetResult();
-            log.Line("Store: " + database.Description);
-            return database;
-        }
-        catch (Exception e)
-        {
-            log.Line($"Could not open the store {DocumentDatabase.Redact(url)}: {e.Message}");
-            return null;
         }
     }
 
@@ -59,38 +54,65 @@ public sealed class DesktopApp
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private bool OpenWindow()
+    private bool OpenWindow(AppLog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var title = _options.Profile == DesktopOptions.DefaultProfile ? "Plumora" : $"Plumora ({_options.Profile})";
-        Raylib.InitWindow(StartWidth, StartHeight, title);
-        if (!Raylib.IsWindowReady()) return false;
+        var msaa = _options.Msaa ?? true;
+        // Multisampling is fixed when a window is made, and what draws is known only once one is: an undecided
+        // window is made hidden, and made again without it where the CPU would rasterise every sample.
+        if (!Open(title, msaa, hidden: _options.Msaa == null)) return false;
+        var renderer = GraphicsRenderer.Name();
+        if (_options.Msaa == null)
+        {
+            if (GraphicsRenderer.IsSoftware(renderer))
+            {
+                Raylib.CloseWindow();
+                msaa = false;
+                if (!Open(title, msaa, hidden: false)) return false;
+            }
+            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        log.Line($"Graphics: {renderer ?? "unknown renderer"}, multisampling {(msaa ? "on" : "off")}");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         // Escape belongs to the text fields, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonQueue.TryInstall()) log.Line("Mouse buttons are read once a frame: a tap shorter than a frame may be missed");
         return true;
     }
 
-    private int RunWindow(AppEnvironment environment)
+    private static bool Open(string title, bool msaa, bool hidden)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(StartWidth, StartHeight, title);
+        return Raylib.IsWindowReady();
+    }
+
+    private int RunWindow(AppEnvironment environment, string url, Task<IDocumentDatabase> opening)
     {
         var app = PlumoraApp.Build(environment);
-        app.Load();
-        using var fonts = new FontCache(FontFiles.Find(environment.Log.Line), environment.Log.Line);
-        var viewport = new CanvasViewport();
-        var renderer = new ElementRenderer(viewport, fonts);
-        var input = new InputFeeder(app.Input, environment.Loop, viewport);
-        var background = Paint.Of(Theme.Background, 1);
+        environment.Loop.Invoke(() => app.Canvas.Find<UiElement>(StartLoadingIndicator)?.SetActive(true));
+        using var window = new WindowFrame(app, environment.Log, new WindowDrawTarget());
+        var loaded = false;
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
-            viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Feed();
-            environment.Loop.RunFrame();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            renderer.Draw(app.Canvas);
+            if (!loaded && opening.IsCompleted)
+            {
+                if (!opening.IsCompletedSuccessfully)
+                {
+                    environment.Log.Line($"Could not open the store {DocumentDatabase.Redact(url)}: {opening.Exception!.InnerException!.Message}");
+                    return 1;
+                }
+                environment.Database = opening.Result;
+                environment.Log.Line("Store: " + opening.Result.Description);
+                app.Load();
+                loaded = true;
+            }
+            window.Draw();
             var last = frame == _options.Frames;
             var saved = true;
             if (last && _options.ScreenshotPath is { } path) saved = SaveScreenshot(path, environment.Log);
