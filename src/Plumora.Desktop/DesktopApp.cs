@@ -58,20 +58,20 @@ public sealed class DesktopApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var title = _options.Profile == DesktopOptions.DefaultProfile ? "Plumora" : $"Plumora ({_options.Profile})";
-        var msaa = _options.Msaa ?? true;
-        // Multisampling is fixed when a window is made, and what draws is known only once one is: an undecided
-        // window is made hidden, and made again without it where the CPU would rasterise every sample.
+        var msaa = _options.Msaa ?? false;
         if (!Open(title, msaa, hidden: _options.Msaa == null)) return false;
         var renderer = GraphicsRenderer.Name();
         if (_options.Msaa == null)
         {
-            if (GraphicsRenderer.IsSoftware(renderer))
+            // Multisampling is fixed when a window is made, and raylib's window flags only ever add up: so the
+            // window is made hidden without it, and made again with it where a GPU draws, not the CPU.
+            if (!GraphicsRenderer.IsSoftware(renderer))
             {
                 Raylib.CloseWindow();
-                msaa = false;
-                if (!Open(title, msaa, hidden: false)) return false;
+                msaa = true;
+                if (!Open(title, msaa, hidden: true)) return false;
             }
-            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         log.Line($"Graphics: {renderer ?? "unknown renderer"}, multisampling {(msaa ? "on" : "off")}");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
