@@ -6,7 +6,7 @@ namespace Plumora.Bench;
 /// Runs the store benchmarks on each backend and prints every figure as a ratio against its baseline,
 /// both measured in this run. Options: --postgres CONNECTION (a server where databases may be created),
 /// --backends sqlite,postgres, --only pool,like,prune,throughput,window (window: needs a display; not run unless named), --phones 16,64 (for the
-/// throughput figures), --window-minutes 5, --quick (small sizes, for a smoke run).
+/// throughput figures), --window-minutes 5, --window-msaa on|off (default: as the app decides), --quick (small sizes, for a smoke run).
 /// </summary>
 public static class Program
 {
@@ -55,22 +55,19 @@ public static class Program
         if (options.Window)
         {
             await using var store = await BenchStore.CreateAsync("sqlite", null);
-            foreach (var ratio in await WindowBench.RunAsync(store, options.WindowMinutes, Console.WriteLine))
-            {
-                results.Add(("window", ratio, "-", true));
-                Console.WriteLine($"{ratio.Name,-70} {ratio.Candidate,10:F3} {ratio.Baseline,10:F3}  ratio {ratio.Value:F2}");
-            }
+            foreach (var (ratio, goal, met) in await WindowBench.RunAsync(store, options.WindowMsaa, options.WindowMinutes, Console.WriteLine))
+                results.Add(("window", ratio, goal, met));
         }
         Console.WriteLine();
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
         Console.WriteLine("|---|---|---:|---:|---:|---|");
         foreach (var (backend, ratio, goal, met) in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {ratio.Value:F2} | {(goal == "-" ? "none set" : goal + ": " + (met ? "met" : "not met"))} |"));
+                $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {(ratio.Baseline == 0 ? "-" : ratio.Value.ToString("F2", CultureInfo.InvariantCulture))} | {(goal == "-" ? "none set" : goal + ": " + (met ? "met" : "not met"))} |"));
         return 0;
     }
 
-    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes)
+    private sealed record Options(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes, bool? WindowMsaa)
     {
         public bool Runs(string name) => Only == null || Only.Contains(name);
 
@@ -85,6 +82,7 @@ public static class Program
             var quick = false;
             IReadOnlyList<int> phones = [16, 64];
             var windowMinutes = 5.0;
+            bool? windowMsaa = null;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -95,10 +93,11 @@ public static class Program
                     case "--quick": quick = true; break;
                     case "--phones": phones = args[++i].Split(',').Select(int.Parse).ToList(); break;
                     case "--window-minutes": windowMinutes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--window-msaa": windowMsaa = args[++i] == "on"; break;
                     default: throw new ArgumentException($"Unknown option {args[i]}");
                 }
             }
-            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick, phones, windowMinutes);
+            return new Options(postgres, backends ?? (postgres != null ? ["sqlite", "postgres"] : ["sqlite"]), only, quick, phones, windowMinutes, windowMsaa);
         }
     }
 }

@@ -43,8 +43,7 @@ public sealed class DesktopApp
         }
         finally
         {
-            MouseButtonQueue.Forget();
-            Raylib.CloseWindow();
+            AppWindow.Close();
         }
     }
 
@@ -56,40 +55,11 @@ public sealed class DesktopApp
 
     private bool OpenWindow(AppLog log)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var title = _options.Profile == DesktopOptions.DefaultProfile ? "Plumora" : $"Plumora ({_options.Profile})";
-        var msaa = _options.Msaa ?? false;
-        if (!Open(title, msaa, hidden: _options.Msaa == null)) return false;
-        var renderer = GraphicsRenderer.Name();
-        if (_options.Msaa == null)
-        {
-            // Multisampling is fixed when a window is made, and raylib's window flags only ever add up: so the
-            // window is made hidden without it, and made again with it where a GPU draws, not the CPU.
-            if (!GraphicsRenderer.IsSoftware(renderer))
-            {
-                Raylib.CloseWindow();
-                msaa = true;
-                if (!Open(title, msaa, hidden: true)) return false;
-            }
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        }
-        log.Line($"Graphics: {renderer ?? "unknown renderer"}, multisampling {(msaa ? "on" : "off")}");
+        if (!AppWindow.Open(title, StartWidth, StartHeight, _options.Msaa, log.Line)) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
-        // Escape belongs to the text fields, not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (!MouseButtonQueue.TryInstall()) log.Line("Mouse buttons are read once a frame: a tap shorter than a frame may be missed");
         return true;
-    }
-
-    private static bool Open(string title, bool msaa, bool hidden)
-    {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(StartWidth, StartHeight, title);
-        return Raylib.IsWindowReady();
     }
 
     private int RunWindow(AppEnvironment environment, string url, Task<IDocumentDatabase> opening)
