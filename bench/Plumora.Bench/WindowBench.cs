@@ -158,7 +158,7 @@ public static class WindowBench
                 throw new InvalidOperationException("The desktop program did not sign in: " + log);
             report(string.Create(CultureInfo.InvariantCulture,
                 $"desktop program: resident {first:F1} MB after 5 s, {last:F1} MB after {began.Elapsed.TotalMinutes:F1} min, peak {peak:F1} MB"));
-            return new Ratio($"window, the desktop program's resident memory after {minutes:F0} min signed in vs after its first 5 s (MB)", last, first);
+            return new Ratio($"window, the desktop program's resident memory after {minutes:0.#} min signed in vs after its first 5 s (MB)", last, first);
         }
         finally
         {
