@@ -24,9 +24,10 @@ public sealed class DesktopApp
     public int Run()
     {
         var log = new AppLog(AppPaths.LogFile(_options.Profile));
+        const string noWindow = "Could not open a window: there is no display (DISPLAY is unset, or the display refused it)";
         if (!HasDisplay())
         {
-            log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
+            log.Line(noWindow);
             return 1;
         }
         var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
@@ -34,7 +35,7 @@ public sealed class DesktopApp
         var opening = Task.Run(() => DocumentDatabase.OpenAsync(url));
         if (!OpenWindow(log))
         {
-            log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
+            log.Line(noWindow);
             return 1;
         }
         try
