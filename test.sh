@@ -7,6 +7,7 @@ cd "$(dirname "$0")"
 
 need_apt=()
 command -v xvfb-run >/dev/null 2>&1 || need_apt+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || need_apt+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need_apt+=(libgl1 libglx-mesa0)
 fc-list 2>/dev/null | grep -i 'DejaVuSans' >/dev/null || need_apt+=(fonts-dejavu-core fontconfig)
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)

@@ -61,6 +61,13 @@ public sealed class BenchCommandLine
         CustomParser = Minutes,
     };
 
+    private readonly Option<bool?> _windowMsaa = new("--window-msaa")
+    {
+        HelpName = "on|off",
+        Description = "multisampling of the window figures (default: as the app decides)",
+        CustomParser = OnOrOff,
+    };
+
     public BenchCommandLine(Func<BenchOptions, Task<int>> run, TextWriter output, TextWriter error)
     {
         _run = run;
@@ -68,7 +75,7 @@ public sealed class BenchCommandLine
         _error = error;
         _command = new RootCommand("Store and window benchmarks: every figure a ratio against a baseline measured in the same run.")
         {
-            _postgres, _backends, _only, _quick, _phones, _windowMinutes,
+            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa,
         };
         _command.SetAction((parse, _) => MeasureAsync(Options(parse)));
     }
@@ -103,7 +110,7 @@ public sealed class BenchCommandLine
         var postgres = Server(parse.GetValue(_postgres));
         var backends = parse.GetValue(_backends) ?? (postgres != null ? BackendNames : ["sqlite"]);
         var only = parse.GetValue(_only)?.ToHashSet();
-        return new BenchOptions(postgres, backends, only, parse.GetValue(_quick), parse.GetValue(_phones)!, parse.GetValue(_windowMinutes));
+        return new BenchOptions(postgres, backends, only, parse.GetValue(_quick), parse.GetValue(_phones)!, parse.GetValue(_windowMinutes), parse.GetValue(_windowMsaa));
     }
 
     private static string? Server(string? given) => given ?? Environment.GetEnvironmentVariable(PostgresVariable);
@@ -165,5 +172,17 @@ public sealed class BenchCommandLine
         }
         result.AddError("--window-minutes needs a positive number.");
         return 0;
+    }
+
+    private static bool? OnOrOff(ArgumentResult result)
+    {
+        switch (result.Tokens[0].Value)
+        {
+            case "on": return true;
+            case "off": return false;
+            default:
+                result.AddError("--window-msaa takes on or off.");
+                return null;
+        }
     }
 }

@@ -1,7 +1,7 @@
 namespace Plumora.Bench;
 
 /// <summary>Which figures to measure, on which backends, at which sizes.</summary>
-public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes)
+public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes, bool? WindowMsaa)
 {
     public bool Runs(string name) => Only == null || Only.Contains(name);
 

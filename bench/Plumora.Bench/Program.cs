@@ -54,11 +54,8 @@ public static class Program
         if (options.Window)
         {
             await using var store = await BenchStore.CreateAsync("sqlite", null);
-            foreach (var ratio in await WindowBench.RunAsync(store, options.WindowMinutes, Console.WriteLine))
-            {
-                results.Add(("window", ratio, "-", true));
-                Console.WriteLine($"{ratio.Name,-70} {ratio.Candidate,10:F3} {ratio.Baseline,10:F3}  ratio {ratio.Value:F2}");
-            }
+            foreach (var (ratio, goal, met) in await WindowBench.RunAsync(store, options.WindowMsaa, options.WindowMinutes, Console.WriteLine))
+                results.Add(("window", ratio, goal, met));
         }
         Console.WriteLine();
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
@@ -66,7 +63,7 @@ public static class Program
         foreach (var (backend, ratio, goal, met) in results)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {ratio.Value:F2} | {(goal == "-" ? "none set" : goal + ": " + (met ? "met" : "not met"))} |"));
+                $"| {backend} | {ratio.Name} | {ratio.Candidate:F2} | {ratio.Baseline:F2} | {(ratio.Baseline == 0 ? "-" : ratio.Value.ToString("F2", CultureInfo.InvariantCulture))} | {(goal == "-" ? "none set" : goal + ": " + (met ? "met" : "not met"))} |"));
         }
 
         return 0;

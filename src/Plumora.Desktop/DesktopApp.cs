@@ -1,6 +1,7 @@
 using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
+using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Raylib_cs;
 
@@ -14,6 +15,9 @@ public sealed class DesktopApp
     private const int MinWidth = 270;
     private const int MinHeight = 480;
 
+    /// <summary>The first screen's loading indicator, shown while the store opens, before the app starts.</summary>
+    private const string StartLoadingIndicator = "IdleLoading";
+
     private readonly DesktopOptions _options;
 
     public DesktopApp(DesktopOptions options) => _options = options;
@@ -21,9 +25,10 @@ public sealed class DesktopApp
     public int Run()
     {
         var log = new AppLog(AppPaths.LogFile(_options.Profile));
-        if (!HasDisplay() || !OpenWindow())
+        const string noWindow = "Could not open a window: there is no display (DISPLAY is unset, or the display refused it)";
+        if (!HasDisplay() || !OpenWindow(log))
         {
-            log.Line("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
+            log.Line(noWindow);
             return 1;
         }
         try
@@ -34,31 +39,11 @@ public sealed class DesktopApp
                 log.Line($"The profile \"{_options.Profile}\" is already open in another window.");
                 return ShowOnly($"The profile \"{_options.Profile}\"\nis already open\nin another window.");
             }
-            var database = OpenStore(log);
-            if (database == null) return 1;
-            return RunWindow(ProfileEnvironment.Create(_options.Profile, log, database));
+            return RunWindow(ProfileEnvironment.Create(_options.Profile, log));
         }
         finally
         {
-            Raylib.CloseWindow();
-        }
-    }
-
-    private IDocumentDatabase? OpenStore(AppLog log)
-    {
-        var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
-        try
-        {
-            // A service store knows the phone by the identity kept in its profile.
-            var profile = new FilePreferences(AppPaths.PreferencesFile(_options.Profile), log);
-            var database = DocumentDatabase.OpenAsync(url, profile).GetAwaiter().GetResult();
-            log.Line("Store: " + database.Description);
-            return database;
-        }
-        catch (Exception e)
-        {
-            log.Line($"Could not open the store {DocumentDatabase.Redact(url)}: {e.Message}");
-            return null;
+            AppWindow.Close();
         }
     }
 
@@ -68,38 +53,40 @@ public sealed class DesktopApp
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private bool OpenWindow()
+    private bool OpenWindow(AppLog log)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var title = _options.Profile == DesktopOptions.DefaultProfile ? "Plumora" : $"Plumora ({_options.Profile})";
-        Raylib.InitWindow(StartWidth, StartHeight, title);
-        if (!Raylib.IsWindowReady()) return false;
+        if (!AppWindow.Open(title, StartWidth, StartHeight, _options.Msaa, log.Line)) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
-        // Escape belongs to the text fields, not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
 
     private int RunWindow(AppEnvironment environment)
     {
         var app = PlumoraApp.Build(environment);
-        app.Load();
-        using var fonts = new FontCache(FontFiles.Find(environment.Log.Line), environment.Log.Line);
-        var viewport = new CanvasViewport();
-        var renderer = new ElementRenderer(viewport, fonts);
-        var input = new InputFeeder(app.Input, environment.Loop, viewport);
-        var background = Paint.Of(app.Canvas.ClearColor, 1);
+        var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
+        // Opened off this thread: a slow store must not hold up the window's first frames. A service store
+        // knows the phone by the identity kept in its preferences, which nothing else touches until the app loads.
+        var opening = Task.Run(() => DocumentDatabase.OpenAsync(url, environment.Preferences));
+        environment.Loop.Invoke(() => app.Canvas.Find<UiElement>(StartLoadingIndicator)?.SetActive(true));
+        using var window = new WindowFrame(app, environment.Log, new WindowDrawTarget());
+        var loaded = false;
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
-            viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Feed();
-            environment.Loop.RunFrame();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            renderer.Draw(app.Canvas);
+            if (!loaded && opening.IsCompleted)
+            {
+                if (!opening.IsCompletedSuccessfully)
+                {
+                    environment.Log.Line($"Could not open the store {DocumentDatabase.Redact(url)}: {opening.Exception!.InnerException!.Message}");
+                    return 1;
+                }
+                environment.Database = opening.Result;
+                environment.Log.Line("Store: " + opening.Result.Description);
+                app.Load();
+                loaded = true;
+            }
+            window.Draw();
             var last = frame == _options.Frames;
             var saved = true;
             if (last && _options.ScreenshotPath is { } path) saved = SaveScreenshot(path, environment.Log);
@@ -115,7 +102,7 @@ public sealed class DesktopApp
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Paint.Of(Theme.Background, 1));
+            Raylib.ClearBackground(Color.Black);
             var size = Math.Max(12, Raylib.GetScreenWidth() / 28);
             Raylib.DrawText(message, size, Raylib.GetScreenHeight() / 2 - size, size, Color.RayWhite);
             Raylib.EndDrawing();

@@ -7,9 +7,10 @@ namespace Plumora.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "Usage: Plumora.Desktop [--profile NAME] [--store URL] [--frames N [--screenshot PATH]]\n" +
+        "Usage: Plumora.Desktop [--profile NAME] [--store URL] [--msaa on|off] [--frames N [--screenshot PATH]]\n" +
         "  --profile NAME     which phone this window is: its own preferences and device id (default: default)\n" +
         "  --store URL        sqlite:PATH or a PostgreSQL connection string\n" +
+        "  --msaa on|off      multisampling (default: on, off where a software renderer draws)\n" +
         "  --frames N         draw N frames, then exit\n" +
         "  --screenshot PATH  with --frames: save the last frame as a PNG file";
 
@@ -19,6 +20,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where the shared store lives; null means the default store.</summary>
     public string? Store { get; init; }
+
+    /// <summary>Multisampling asked for on the command line; null leaves it to the graphics renderer.</summary>
+    public bool? Msaa { get; init; }
 
     /// <summary>Frames to draw before exiting; null runs until the window is closed.</summary>
     public int? Frames { get; init; }
@@ -39,6 +43,7 @@ public sealed record DesktopOptions
                 "--help" or "-h" => options with { ShowHelp = true },
                 "--profile" => options with { Profile = ProfileName(Value(args, ref i)) },
                 "--store" => options with { Store = Value(args, ref i) },
+                "--msaa" => options with { Msaa = OnOff(name, Value(args, ref i)) },
                 "--frames" => options with { Frames = FrameCount(Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) },
                 _ => throw new OptionsException($"Unknown option: {name}"),
@@ -61,6 +66,13 @@ public sealed record DesktopOptions
         AppPaths.IsValidProfile(value)
             ? value
             : throw new OptionsException($"Invalid profile name: {value} (use letters, digits, '-', '_' and '.', not starting with '.', at most 64)");
+
+    private static bool OnOff(string name, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new OptionsException($"{name} needs on or off, not {value}"),
+    };
 
     private static int FrameCount(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plumora.Platform.Ui;
 using Raylib_cs;
 using Image = Plumora.Platform.Ui.Image;
@@ -17,14 +18,17 @@ public sealed class ElementRenderer
     private readonly FontCache _fonts;
     private readonly TextRenderer _text;
     private readonly TextFieldRenderer _fields;
-    private readonly PictureRenderer _pictures = new();
+    private readonly IDrawTarget _target;
+    private readonly PictureRenderer _pictures;
 
-    public ElementRenderer(CanvasViewport viewport, FontCache fonts)
+    public ElementRenderer(CanvasViewport viewport, FontCache fonts, IDrawTarget target)
     {
         _viewport = viewport;
         _fonts = fonts;
-        _text = new TextRenderer(fonts, viewport);
-        _fields = new TextFieldRenderer(_text, viewport);
+        _target = target;
+        _text = new TextRenderer(fonts, viewport, target);
+        _fields = new TextFieldRenderer(_text, viewport, target);
+        _pictures = new PictureRenderer(target);
     }
 
     public void Draw(Canvas canvas)
@@ -47,8 +51,11 @@ public sealed class ElementRenderer
                 if (!field.Interactable) dim *= DisabledOpacity;
                 _fields.Draw(field, element.EffectiveAlpha * dim, dim);
                 // The field draws its own text and placeholder; anything else placed on it is drawn as usual.
-                foreach (var child in element.Children)
+                for (var i = 0; i < element.Children.Count; i++)
+                {
+                    var child = element.Children[i];
                     if (child != field.TextView && child != field.PlaceholderView) Draw(child, dim);
+                }
                 return;
             case Button button:
                 if (!button.Interactable) dim *= DisabledOpacity;
@@ -61,7 +68,8 @@ public sealed class ElementRenderer
                 _text.Draw(text, opacity);
                 break;
         }
-        foreach (var child in element.Children) Draw(child, dim);
+        // By index: the children are a read-only list, whose enumerator would be boxed every frame.
+        for (var i = 0; i < element.Children.Count; i++) Draw(element.Children[i], dim);
     }
 
     private void DrawImage(Image image, float opacity, float shade)
@@ -73,15 +81,13 @@ public sealed class ElementRenderer
         if (rotated)
         {
             // Turned about its centre; the tree's angles are counter-clockwise with y up, the window's y points down.
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, 0);
-            Rlgl.Rotatef(-image.Rotation, 0, 0, 1);
+            _target.BeginRotation(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), -image.Rotation);
             rect = new Rectangle(-rect.Width / 2, -rect.Height / 2, rect.Width, rect.Height);
         }
         var radius = _viewport.Pixels(image.CornerRadius);
         if (image.Picture is { } picture) _pictures.Draw(picture, rect, color);
-        else if (image.Outline > 0) Shapes.StrokeRounded(rect, radius, _viewport.Pixels(image.Outline), color);
-        else Shapes.FillRounded(rect, radius, color);
-        if (rotated) Rlgl.PopMatrix();
+        else if (image.Outline > 0) Shapes.StrokeRounded(_target, rect, radius, _viewport.Pixels(image.Outline), color);
+        else Shapes.FillRounded(_target, rect, radius, color);
+        if (rotated) _target.EndRotation();
     }
 }

@@ -33,6 +33,7 @@ public sealed class FontCache : IDisposable
     {
         _frame++;
         _loadsLeft = LoadsPerFrame;
+        if (_fonts.Count <= MaxFonts) return;
         var unused = _fonts.Where(f => f.Value.LastUsed < _frame - 1).OrderBy(f => f.Value.LastUsed).ToList();
         foreach (var (key, entry) in unused.Take(Math.Max(0, _fonts.Count - MaxFonts)))
         {

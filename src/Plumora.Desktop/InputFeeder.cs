@@ -33,6 +33,8 @@ public sealed class InputFeeder
     private readonly UiInput _input;
     private readonly FrameLoop _loop;
     private readonly CanvasViewport _viewport;
+    private readonly HashSet<KeyboardKey> _pressed = new();
+    private readonly Action _feedApp;
     private bool _focused = true;
     private MouseCursor _cursor = MouseCursor.Default;
 
@@ -41,6 +43,7 @@ public sealed class InputFeeder
         _input = input;
         _loop = loop;
         _viewport = viewport;
+        _feedApp = FeedApp;
     }
 
     public void Feed()
@@ -51,13 +54,15 @@ public sealed class InputFeeder
             _focused = focused;
             _loop.SetFocus(focused);
         }
-        _loop.Invoke(() =>
-        {
-            FeedPointer();
-            FeedText();
-            FeedKeys();
-        });
+        _loop.Invoke(_feedApp);
         ShowCursor();
+    }
+
+    private void FeedApp()
+    {
+        FeedPointer();
+        FeedText();
+        FeedKeys();
     }
 
     private void FeedPointer()
@@ -65,8 +70,17 @@ public sealed class InputFeeder
         var point = _viewport.ToCanvas(Raylib.GetMousePosition());
         // Every frame, not only on moves: the screen under a resting pointer changes too.
         _input.PointerMove(point);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _input.PointerDown(point);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _input.PointerUp(point);
+        if (!MouseButtonQueue.Installed)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _input.PointerDown(point);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _input.PointerUp(point);
+            return;
+        }
+        while (MouseButtonQueue.TryTake(out var press))
+        {
+            if (press) _input.PointerDown(point);
+            else _input.PointerUp(point);
+        }
     }
 
     private void FeedText()
@@ -81,11 +95,10 @@ public sealed class InputFeeder
     private void FeedKeys()
     {
         // The queue keeps a key tapped and released within one frame, which the key state misses.
-        var pressed = new HashSet<KeyboardKey>();
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)key);
-        bool Pressed(KeyboardKey key) => pressed.Contains(key) || Raylib.IsKeyPressedRepeat(key);
-        var ctrl = Down(KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
-        var shift = Down(KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        _pressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)key);
+        var ctrl = Down(KeyboardKey.LeftControl) || Down(KeyboardKey.RightControl) || Down(KeyboardKey.LeftSuper) || Down(KeyboardKey.RightSuper);
+        var shift = Down(KeyboardKey.LeftShift) || Down(KeyboardKey.RightShift);
         foreach (var (key, uiKey) in EditingKeys)
             if (Pressed(key)) _input.PressKey(uiKey, ctrl, shift);
         if (!ctrl) return;
@@ -106,5 +119,7 @@ public sealed class InputFeeder
         Raylib.SetMouseCursor(cursor);
     }
 
-    private static bool Down(params KeyboardKey[] keys) => keys.Any(key => Raylib.IsKeyDown(key));
+    private bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressedRepeat(key);
+
+    private static bool Down(KeyboardKey key) => Raylib.IsKeyDown(key);
 }

@@ -12,9 +12,12 @@ public sealed class PictureRenderer
 {
     private const int CurveSteps = 48;
 
+    private readonly IDrawTarget _target;
     private Vector2 _centre;
     private float _radius;
     private Color _color;
+
+    public PictureRenderer(IDrawTarget target) => _target = target;
 
     /// <summary>Draws the picture to fit the rectangle; an unknown key draws nothing.</summary>
     public void Draw(string picture, Rectangle rect, Color color)
@@ -49,7 +52,7 @@ public sealed class PictureRenderer
             var y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
             points[i] = P(x / 16.5f, (y + 2.5f) / 16.5f);
         }
-        Shapes.FillPolygon(points, _color);
+        Shapes.FillPolygon(_target, points, _color);
     }
 
     private void PersonPlus()
@@ -75,7 +78,7 @@ public sealed class PictureRenderer
             var angle = MathF.PI * i / (CurveSteps / 2);
             body[i] = P(x + MathF.Cos(angle) * 0.75f * scale, y + (-0.95f + MathF.Sin(angle) * 0.85f) * scale);
         }
-        Shapes.FillPolygon(body, _color);
+        Shapes.FillPolygon(_target, body, _color);
     }
 
     private void Star()
@@ -87,7 +90,7 @@ public sealed class PictureRenderer
             var reach = i % 2 == 0 ? 1f : 0.42f;
             points[i] = P(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach - 0.06f);
         }
-        Shapes.FillPolygon(points, _color);
+        Shapes.FillPolygon(_target, points, _color);
     }
 
     /// <summary>A three-quarter ring with round ends over a faint track; the tree turns it.</summary>
@@ -107,7 +110,7 @@ public sealed class PictureRenderer
         Line(-0.72f, 0.78f, -0.45f, -0.3f, 0.14f);
         Line(-0.45f, -0.3f, 0.72f, -0.3f, 0.14f);
         Span<Vector2> basket = [P(-0.66f, 0.52f), P(0.98f, 0.52f), P(0.74f, -0.14f), P(-0.5f, -0.14f)];
-        Shapes.FillPolygon(basket, _color);
+        Shapes.FillPolygon(_target, basket, _color);
         Circle(-0.3f, -0.72f, 0.17f);
         Circle(0.6f, -0.72f, 0.17f);
     }
@@ -128,7 +131,7 @@ public sealed class PictureRenderer
                 P(baseMiddle + across * 0.2f), P(tipMiddle + across * 0.14f),
                 P(tipMiddle - across * 0.14f), P(baseMiddle - across * 0.2f),
             ];
-            Shapes.FillPolygon(tooth, _color);
+            Shapes.FillPolygon(_target, tooth, _color);
         }
     }
 
@@ -137,7 +140,7 @@ public sealed class PictureRenderer
     private void Video()
     {
         var rect = new Rectangle(_centre.X - 0.95f * _radius, _centre.Y - 0.7f * _radius, 1.9f * _radius, 1.4f * _radius);
-        Shapes.StrokeRounded(rect, 0.3f * _radius, 0.14f * _radius, _color);
+        Shapes.StrokeRounded(_target, rect, 0.3f * _radius, 0.14f * _radius, _color);
         Triangle(-0.22f, 0.36f, -0.22f, -0.36f, 0.42f, 0);
     }
 
@@ -183,18 +186,18 @@ public sealed class PictureRenderer
 
     private Vector2 P(Vector2 point) => P(point.X, point.Y);
 
-    private void Circle(float x, float y, float radius) => Raylib.DrawCircleV(P(x, y), radius * _radius, _color);
+    private void Circle(float x, float y, float radius) => Shapes.FillCircle(_target, P(x, y), radius * _radius, _color);
 
     private void Triangle(float x1, float y1, float x2, float y2, float x3, float y3) =>
-        Shapes.FillTriangle(P(x1, y1), P(x2, y2), P(x3, y3), _color);
+        Shapes.FillTriangle(_target, P(x1, y1), P(x2, y2), P(x3, y3), _color);
 
     private void Box(float left, float bottom, float right, float top) =>
-        Raylib.DrawRectangleRec(new Rectangle(P(left, top), (right - left) * _radius, (top - bottom) * _radius), _color);
+        _target.FillRectangle(new Rectangle(P(left, top), (right - left) * _radius, (top - bottom) * _radius), _color);
 
     /// <summary>A stroke with round ends.</summary>
     private void Line(float x1, float y1, float x2, float y2, float thickness)
     {
-        Raylib.DrawLineEx(P(x1, y1), P(x2, y2), thickness * _radius, _color);
+        Shapes.Line(_target, P(x1, y1), P(x2, y2), thickness * _radius, _color);
         Circle(x1, y1, thickness / 2);
         Circle(x2, y2, thickness / 2);
     }
@@ -203,6 +206,6 @@ public sealed class PictureRenderer
     private void Arc(float x, float y, float radius, float thickness, float from, float to, Color color)
     {
         var segments = Math.Max(12, (int)(MathF.Abs(to - from) / 6));
-        Raylib.DrawRing(P(x, y), (radius - thickness / 2) * _radius, (radius + thickness / 2) * _radius, -to, -from, segments, color);
+        Shapes.FillRing(_target, P(x, y), (radius - thickness / 2) * _radius, (radius + thickness / 2) * _radius, -to, -from, segments, color);
     }
 }

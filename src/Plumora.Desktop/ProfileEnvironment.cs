@@ -1,15 +1,14 @@
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 
 namespace Plumora.Desktop;
 
-/// <summary>Makes the app's environment for one profile: its log, preferences, device id and analytics files, on the shared store.</summary>
+/// <summary>Makes the app's environment for one profile: its log, preferences, device id and analytics files; the store is set once it is open.</summary>
 public static class ProfileEnvironment
 {
-    public static AppEnvironment Create(string profile, AppLog log, IDocumentDatabase database)
+    public static AppEnvironment Create(string profile, AppLog log)
     {
         var loop = new FrameLoop(new SystemClock());
         var preferences = new FilePreferences(AppPaths.PreferencesFile(profile), log);
@@ -23,7 +22,6 @@ public static class ProfileEnvironment
             Analytics = new JsonLinesAnalytics(AppPaths.AnalyticsFile(profile), log, () => loop.Clock.UtcNow),
             Clipboard = new RaylibClipboard(),
             Screen = new WindowScreen(),
-            Database = database,
         };
         preferences.ProblemFound += message => environment.Toasts?.Show(message);
         return environment;

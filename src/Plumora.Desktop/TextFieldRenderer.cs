@@ -16,14 +16,16 @@ public sealed class TextFieldRenderer
 
     private readonly TextRenderer _text;
     private readonly CanvasViewport _viewport;
+    private readonly IDrawTarget _target;
     private readonly Dictionary<TextField, float> _scrolls = new();
     private (TextField? Field, string Text, int Caret) _lastEdit;
     private double _blinkStart;
 
-    public TextFieldRenderer(TextRenderer text, CanvasViewport viewport)
+    public TextFieldRenderer(TextRenderer text, CanvasViewport viewport, IDrawTarget target)
     {
         _text = text;
         _viewport = viewport;
+        _target = target;
     }
 
     /// <summary>Draws the field and its text and placeholder children.</summary>
@@ -31,8 +33,8 @@ public sealed class TextFieldRenderer
     {
         var rect = _viewport.ToWindow(field.WorldRect);
         var radius = _viewport.Pixels(field.CornerRadius);
-        Shapes.FillRounded(rect, radius, Paint.Of(field.Color, opacity));
-        if (field.IsFocused) Shapes.StrokeRounded(rect, radius, _viewport.Pixels(RingWidth), Paint.Of(field.FocusColor, opacity));
+        Shapes.FillRounded(_target, rect, radius, Paint.Of(field.Color, opacity));
+        if (field.IsFocused) Shapes.StrokeRounded(_target, rect, radius, _viewport.Pixels(RingWidth), Paint.Of(field.FocusColor, opacity));
 
         BeginClip(rect, _viewport.ToWindow(field.TextView.WorldRect));
         if (field.PlaceholderView.ActiveSelf)
@@ -42,7 +44,7 @@ public sealed class TextFieldRenderer
             _text.DrawLine(line, placeholder.Content, 0, Paint.Of(placeholder.Color, placeholder.EffectiveAlpha * childDim));
         }
         if (field.TextView.ActiveSelf) DrawContent(field, field.TextView.EffectiveAlpha * childDim);
-        Raylib.EndScissorMode();
+        _target.EndClip();
     }
 
     /// <summary>Clips to the text's own box (with room for the caret) inside the focus ring.</summary>
@@ -54,7 +56,7 @@ public sealed class TextFieldRenderer
         var right = MathF.Min(field.X + field.Width - ring, text.X + text.Width + caret);
         var top = field.Y + ring;
         var bottom = field.Y + field.Height - ring;
-        Raylib.BeginScissorMode((int)MathF.Floor(left), (int)MathF.Floor(top), (int)MathF.Ceiling(right - left), (int)MathF.Ceiling(bottom - top));
+        _target.BeginClip((int)MathF.Floor(left), (int)MathF.Floor(top), (int)MathF.Ceiling(right - left), (int)MathF.Ceiling(bottom - top));
     }
 
     private void DrawContent(TextField field, float opacity)
@@ -63,22 +65,22 @@ public sealed class TextFieldRenderer
         var content = field.Text;
         var line = _text.Line(view, content);
         var box = _viewport.ToWindow(view.WorldRect);
-        var caretX = line.Origin.X + _text.Width(line, content[..field.CaretIndex]);
+        var caretX = line.Origin.X + _text.Width(line, content.AsSpan(0, field.CaretIndex));
         var shift = Scroll(field, caretX - line.Origin.X, _text.Width(line, content), box.X + box.Width - line.Origin.X);
         var color = Paint.Of(view.Color, opacity);
 
         if (field.IsFocused && field.SelectionLength > 0)
         {
-            var from = line.Origin.X - shift + _text.Width(line, content[..field.SelectionStart]);
-            var to = line.Origin.X - shift + _text.Width(line, content[..(field.SelectionStart + field.SelectionLength)]);
+            var from = line.Origin.X - shift + _text.Width(line, content.AsSpan(0, field.SelectionStart));
+            var to = line.Origin.X - shift + _text.Width(line, content.AsSpan(0, field.SelectionStart + field.SelectionLength));
             var highlight = Paint.Of(field.FocusColor.WithAlpha(SelectionAlpha), opacity);
-            Raylib.DrawRectangleRec(new Rectangle(from, line.Origin.Y, to - from, line.Size), highlight);
+            _target.FillRectangle(new Rectangle(from, line.Origin.Y, to - from, line.Size), highlight);
         }
         _text.DrawLine(line, content, shift, color);
         if (field.IsFocused && CaretShown(field))
         {
             var width = MathF.Max(1.5f, _viewport.Pixels(CaretWidth));
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX - shift - width / 2), line.Origin.Y, width, line.Size), color);
+            _target.FillRectangle(new Rectangle(MathF.Round(caretX - shift - width / 2), line.Origin.Y, width, line.Size), color);
         }
     }
 

@@ -1,22 +1,31 @@
 using System.Numerics;
-using System.Text;
+using System.Runtime.CompilerServices;
 using Plumora.Platform.Ui;
 using Raylib_cs;
 
 namespace Plumora.Desktop;
 
 /// <summary>Draws text elements: wrapped at word breaks to their width, aligned, centred vertically.</summary>
-public sealed class TextRenderer
+public sealed unsafe class TextRenderer
 {
     private const float LineSpacing = 1.2f;
+    private const string Ellipsis = "\u2026";
 
     private readonly FontCache _fonts;
     private readonly CanvasViewport _viewport;
+    private readonly IDrawTarget _target;
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly SpanWidth _measure;
+    private byte[] _scratch = new byte[256];
+    private Font _measureFont;
+    private float _measureSize;
 
-    public TextRenderer(FontCache fonts, CanvasViewport viewport)
+    public TextRenderer(FontCache fonts, CanvasViewport viewport, IDrawTarget target)
     {
         _fonts = fonts;
         _viewport = viewport;
+        _target = target;
+        _measure = text => Width(_measureFont, _measureSize, text);
     }
 
     public void Draw(Text text, float opacity)
@@ -32,46 +41,54 @@ public sealed class TextRenderer
             return;
         }
         var font = Font(text, size);
-        var lines = Wrap(font, size, text.Content, rect.Width);
+        var layout = _layouts.GetOrCreateValue(text);
+        _measureFont = font;
+        _measureSize = size;
+        layout.Update(text.Content, rect.Width, font, size, _measure);
         var advance = size * LineSpacing;
-        var y = rect.Y + (rect.Height - (size + (lines.Count - 1) * advance)) / 2;
-        foreach (var line in lines)
+        var y = rect.Y + (rect.Height - (size + (layout.Count - 1) * advance)) / 2;
+        for (var i = 0; i < layout.Count; i++)
         {
-            var x = AlignedX(text.Align, rect, Width(font, size, line));
-            DrawString(font, size, line, new Vector2(x, y), color);
+            var x = AlignedX(text.Align, rect, layout.LineWidth(i));
+            DrawUtf8(font, size, layout.Utf8(i), new Vector2(x, y), color);
             y += advance;
         }
     }
 
+    /// <summary>One line: smaller down to the text's least size, then cut with an ellipsis; no allocation per frame.</summary>
     private void DrawFitted(Text text, Rectangle rect, float size, float minSize, Color color)
     {
-        var content = text.Content;
+        var content = text.Content.AsSpan();
         var font = Font(text, size);
         var width = Width(font, size, content);
+        var keep = content.Length;
+        var cut = false;
         if (width > rect.Width)
         {
             // Glyphs widen in proportion to the size, so one step lands close to the fit.
             size = MathF.Max(minSize, MathF.Floor(size * rect.Width / width));
             font = Font(text, size);
-            content = Ellipsised(font, size, content, rect.Width);
+            width = Width(font, size, content);
+            if (width > rect.Width)
+            {
+                cut = true;
+                var ellipsis = Width(font, size, Ellipsis);
+                do
+                {
+                    keep--;
+                    width = Width(font, size, content[..keep]) + ellipsis;
+                }
+                while (keep > 0 && width > rect.Width);
+            }
         }
-        var x = AlignedX(text.Align, rect, Width(font, size, content));
-        DrawString(font, size, content, new Vector2(x, rect.Y + (rect.Height - size) / 2), color);
-    }
-
-    private static string Ellipsised(Font font, float size, string content, float width)
-    {
-        if (Width(font, size, content) <= width) return content;
-        for (var keep = content.Length - 1; keep > 0; keep--)
-        {
-            var cut = content[..keep] + "\u2026";
-            if (Width(font, size, cut) <= width) return cut;
-        }
-        return "\u2026";
+        var length = Utf8Text.Encode(content[..keep], Scratch(keep + Ellipsis.Length));
+        if (cut) length += Utf8Text.Encode(Ellipsis, _scratch.AsSpan(length - 1)) - 1;
+        var x = AlignedX(text.Align, rect, width);
+        DrawUtf8(font, size, _scratch.AsSpan(0, length), new Vector2(x, rect.Y + (rect.Height - size) / 2), color);
     }
 
     /// <summary>The layout of a text element kept on one line (as in a text field).</summary>
-    public TextLine Line(Text text, string content)
+    public TextLine Line(Text text, ReadOnlySpan<char> content)
     {
         var rect = _viewport.ToWindow(text.WorldRect);
         var size = _viewport.Pixels(text.FontSize);
@@ -80,10 +97,14 @@ public sealed class TextRenderer
         return new TextLine(font, size, new Vector2(x, rect.Y + (rect.Height - size) / 2));
     }
 
-    public float Width(TextLine line, string content) => Width(line.Font, line.Size, content);
+    public float Width(TextLine line, ReadOnlySpan<char> content) => Width(line.Font, line.Size, content);
 
-    public void DrawLine(TextLine line, string content, float shift, Color color) =>
-        DrawString(line.Font, line.Size, content, line.Origin - new Vector2(shift, 0), color);
+    public void DrawLine(TextLine line, ReadOnlySpan<char> content, float shift, Color color)
+    {
+        if (content.Length == 0) return;
+        var length = Utf8Text.Encode(content, Scratch(content.Length));
+        DrawUtf8(line.Font, line.Size, _scratch.AsSpan(0, length), line.Origin - new Vector2(shift, 0), color);
+    }
 
     private Font Font(Text text, float size) => _fonts.Get(text.Bold, (int)MathF.Round(size));
 
@@ -94,45 +115,25 @@ public sealed class TextRenderer
         _ => rect.X + (rect.Width - width) / 2,
     };
 
-    private static void DrawString(Font font, float size, string content, Vector2 at, Color color)
+    private void DrawUtf8(Font font, float size, ReadOnlySpan<byte> utf8, Vector2 at, Color color)
     {
-        if (content.Length == 0) return;
+        if (utf8.Length <= 1) return;
         // On whole pixels, so glyphs loaded at this size map one to one.
-        Raylib.DrawTextEx(font, content, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, 0, color);
+        _target.Text(font, utf8, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, color);
     }
 
-    private static float Width(Font font, float size, string content) =>
-        content.Length == 0 ? 0 : Raylib.MeasureTextEx(font, content, size, 0).X;
-
-    /// <summary>Breaks at spaces to fit the width; a word wider than the width is broken between letters.</summary>
-    private static List<string> Wrap(Font font, float size, string content, float width)
+    private float Width(Font font, float size, ReadOnlySpan<char> content)
     {
-        var lines = new List<string>();
-        foreach (var paragraph in content.Split('\n'))
-        {
-            var line = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (Width(font, size, candidate) <= width)
-                {
-                    line.Clear().Append(candidate);
-                    continue;
-                }
-                if (line.Length > 0) lines.Add(line.ToString());
-                line.Clear();
-                foreach (var letter in word)
-                {
-                    if (line.Length > 0 && Width(font, size, line.ToString() + letter) > width)
-                    {
-                        lines.Add(line.ToString());
-                        line.Clear();
-                    }
-                    line.Append(letter);
-                }
-            }
-            lines.Add(line.ToString());
-        }
-        return lines;
+        if (content.Length == 0) return 0;
+        Utf8Text.Encode(content, Scratch(content.Length));
+        fixed (byte* text = _scratch) return Raylib.MeasureTextEx(font, (sbyte*)text, size, 0).X;
+    }
+
+    /// <summary>A buffer that holds the text's bytes; grown once for longer texts, then kept.</summary>
+    private Span<byte> Scratch(int characters)
+    {
+        var needed = Utf8Text.MaxBytes(characters);
+        if (_scratch.Length < needed) _scratch = new byte[Math.Max(needed, _scratch.Length * 2)];
+        return _scratch;
     }
 }

@@ -41,8 +41,11 @@ public sealed class AppEnvironment
     public IBrowser Browser { get; init; } = new RecordingBrowser();
     public IScreen Screen { get; init; } = new FixedScreen(1920, 160);
 
-    /// <summary>The shared document database every copy of the app reads and writes.</summary>
-    public IDocumentDatabase Database { get; init; } = null!;
+    /// <summary>
+    /// The shared document database every copy of the app reads and writes. A window sets it once the store
+    /// has opened, after the scene is built and before it loads.
+    /// </summary>
+    public IDocumentDatabase Database { get; set; } = null!;
     public IAnalytics Analytics { get; init; }
     public ISocialSdk SocialSdk { get; init; }
 

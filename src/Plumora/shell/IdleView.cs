@@ -11,8 +11,10 @@ public sealed class IdleView
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.IdleScreen, "Plumora", visible: true);
         Shell.Title.Row(0.5f, 140, 260, Theme.Margin);
-        // Nothing else is on this screen while it loads, so its wheel has the middle to itself.
+        // Nothing else is on this screen while it loads, so its wheel has the middle to itself and there is
+        // nothing under it to dim.
         Shell.Loading.Find<Image>(ElementNames.Wheel(ElementNames.Loading(ElementNames.IdleScreen)))!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 150));
+        ((Image)Shell.Loading).Color = Theme.Scrim.WithAlpha(0);
         kit.Label(Shell.Content, "IdleTagline", "Followers & likes, fair and square", Theme.BodySize, Theme.TextSecondary)
             .Row(0.5f, 70, 160, Theme.Margin);
 

@@ -14,6 +14,11 @@ public sealed class FrameLoop
     private readonly List<Routine> _routines = new();
     private readonly List<(Routine Routine, long StartFrame)> _startedRoutines = new();
     private readonly List<Component> _components = new();
+    // Copies to step through, kept from frame to frame so that a frame allocates nothing.
+    private readonly List<Routine> _steppingRoutines = new();
+    private readonly List<Component> _updatingComponents = new();
+    private readonly List<TaskCompletionSource> _dueDelays = new();
+    private readonly Action<Exception> _reportContinuation;
     private readonly List<Action> _layoutPasses = new();
     private readonly List<(double DueTime, TaskCompletionSource Completion)> _delays = new();
     private readonly AutoResetEvent _wake = new(false);
@@ -22,6 +27,7 @@ public sealed class FrameLoop
     {
         Clock = clock;
         _context = new FrameSynchronizationContext(this);
+        _reportContinuation = e => Report("continuation", e);
     }
 
     /// <summary>The loop whose frame or scope is running on this thread.</summary>
@@ -85,7 +91,7 @@ public sealed class FrameLoop
         using var scope = Enter();
         FrameCount++;
         Clock.BeginFrame();
-        _context.RunPending(e => Report("continuation", e));
+        _context.RunPending(_reportContinuation);
         CompleteDueDelays();
         StepRoutines();
         UpdateComponents();
@@ -106,7 +112,7 @@ public sealed class FrameLoop
     }
 
     /// <summary>Installs this loop as the current one on this thread until the scope is disposed.</summary>
-    public IDisposable Enter() => new Scope(this);
+    public Scope Enter() => new(this);
 
     /// <summary>Blocks the (idle) UI thread until something is posted or the time is up.</summary>
     public void WaitForWork(TimeSpan max)
@@ -120,10 +126,16 @@ public sealed class FrameLoop
     private void CompleteDueDelays()
     {
         if (_delays.Count == 0) return;
-        var now = Clock.Time;
-        var due = _delays.Where(d => d.DueTime <= now + 1e-9).ToList();
-        _delays.RemoveAll(d => d.DueTime <= now + 1e-9);
-        foreach (var delay in due) delay.Completion.TrySetResult();
+        var now = Clock.Time + 1e-9;
+        var kept = 0;
+        for (var i = 0; i < _delays.Count; i++)
+        {
+            if (_delays[i].DueTime <= now) _dueDelays.Add(_delays[i].Completion);
+            else _delays[kept++] = _delays[i];
+        }
+        _delays.RemoveRange(kept, _delays.Count - kept);
+        foreach (var completion in _dueDelays) completion.TrySetResult();
+        _dueDelays.Clear();
     }
 
     private void StepRoutines()
@@ -134,7 +146,9 @@ public sealed class FrameLoop
             _routines.Add(_startedRoutines[i].Routine);
             _startedRoutines.RemoveAt(i);
         }
-        foreach (var routine in _routines.ToArray())
+        _steppingRoutines.Clear();
+        _steppingRoutines.AddRange(_routines);
+        foreach (var routine in _steppingRoutines)
         {
             try
             {
@@ -151,7 +165,9 @@ public sealed class FrameLoop
     private void UpdateComponents()
     {
         _components.RemoveAll(c => c.IsDestroyed);
-        foreach (var component in _components.ToArray())
+        _updatingComponents.Clear();
+        _updatingComponents.AddRange(_components);
+        foreach (var component in _updatingComponents)
         {
             if (!component.Enabled || component.IsDestroyed) continue;
             try
@@ -171,12 +187,13 @@ public sealed class FrameLoop
         else Console.Error.WriteLine($"{where}: {e}");
     }
 
-    private sealed class Scope : IDisposable
+    /// <summary>A value, not an object: entering the loop is part of every frame.</summary>
+    public readonly struct Scope : IDisposable
     {
         private readonly FrameLoop? _previousLoop;
         private readonly SynchronizationContext? _previousContext;
 
-        public Scope(FrameLoop loop)
+        internal Scope(FrameLoop loop)
         {
             _previousLoop = _current;
             _previousContext = SynchronizationContext.Current;

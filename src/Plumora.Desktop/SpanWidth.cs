@@ -1,0 +1,4 @@
+namespace Plumora.Desktop;
+
+/// <summary>How wide a piece of text is drawn, in pixels.</summary>
+public delegate float SpanWidth(ReadOnlySpan<char> text);
