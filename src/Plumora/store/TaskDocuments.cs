@@ -18,24 +18,61 @@ internal static class TaskDocuments
     }
 
     /// <summary>
-    /// Every document's (key, record) pairs, in listing and field order. The documents are converted side by
-    /// side on the thread pool: a collection of full task documents holds tens of thousands of entries.
+    /// The entries of every document that can be offered (a record with its video or creator), in listing
+    /// and field order. An entry still undecoded is read straight into its record, and the read document
+    /// is left as it was. The documents are converted side by side on the thread pool: a collection of
+    /// full task documents holds tens of thousands of entries.
     /// </summary>
-    public static Task<List<(DocumentReference Document, List<KeyValuePair<string, T?>> Entries)>> ReadAllAsync<T>(
-        QuerySnapshot snapshot, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class =>
-        Task.Run(() => snapshot.Documents.AsParallel().AsOrdered()
-            .Select(document => (document.Reference, Entries(document.Data, read).ToList()))
+    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
+        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() => snapshot.Documents.AsParallel().AsOrdered()
+            .SelectMany(document => Offered(document, kind))
             .ToList());
 
     public static VideoTikTok ReadLike(IReadOnlyDictionary<string, object?> map) => VideoTikTok.FromMap(map);
 
     public static FollowTask ReadFollow(IReadOnlyDictionary<string, object?> map) => FollowTask.FromMap(map);
 
+    private static List<TaskPool<T>.Entry> Offered<T>(DocumentSnapshot document, TaskKind<T> kind) where T : class
+    {
+        var entries = new List<TaskPool<T>.Entry>();
+        void Offer(string key, T? record)
+        {
+            if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, document.Reference));
+        }
+        if (document.Data is FieldMap fields)
+        {
+            for (var i = 0; i < fields.Count; i++)
+            {
+                var key = fields.KeyAt(i);
+                if (fields.HeldValueAt(i) is RawJson raw) Offer(key, TryRead(raw, kind.ReadStored));
+                else Offer(key, fields.ValueAt(i) is IReadOnlyDictionary<string, object?> map ? TryRead(map, kind.Read) : null);
+            }
+        }
+        else
+        {
+            foreach (var (key, record) in Entries(document.Data, kind.Read)) Offer(key, record);
+        }
+        return entries;
+    }
+
     private static T? TryRead<T>(IReadOnlyDictionary<string, object?> map, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
     {
         try
         {
             return read(map);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <remarks>A raw value is a map or a list; a list fails the conversion and so reads as null, as it does decoded.</remarks>
+    private static T? TryRead<T>(RawJson raw, StoredEntryReader<T> read) where T : class
+    {
+        try
+        {
+            return read(raw.Utf8);
         }
         catch (FormatException)
         {

@@ -7,20 +7,22 @@ namespace Plumora.Store;
 
 /// <summary>
 /// The open orders of one kind that the signed-in user may be offered, in pool order: each creator or
-/// video once, none of the user's own, none the user has done.
+/// video once, none of the user's own, none the user has done. Lookup and removal by key do not grow
+/// with the pool.
 /// </summary>
 internal sealed class TaskPool<T> where T : class
 {
-    private readonly OrderedDictionary<string, T> _entries = new(StringComparer.Ordinal);
+    // Slot i holds the i-th entry added since the last load; a removed entry leaves its slot empty (no record).
+    private readonly List<Entry> _slots = new();
+    private readonly PoolSlots _taken = new();
+    private readonly Dictionary<string, int> _slotOfKey = new(StringComparer.Ordinal);
 
-    // Keys of the pro entries, in pool order, so a choice need not look through the whole pool.
-    private readonly List<string> _proKeys = new();
+    // Slots of the pro entries in pool order; those before _firstPro have all left the pool.
+    private readonly List<int> _proSlots = new();
+    private int _firstPro;
 
-    // Where each entry came from, so a credit reads that one task document only.
-    private readonly Dictionary<string, DocumentReference> _sources = new(StringComparer.Ordinal);
-
-    // The first read of the collection; later loads rebuild the pool from it without reading again.
-    private QuerySnapshot? _keptRead;
+    // The entries of the first read of the collection; later loads rebuild the pool from them without reading again.
+    private List<Entry>? _keptRead;
 
     private string? _handedOutKey;
     private T? _handedOut;
@@ -29,70 +31,90 @@ internal sealed class TaskPool<T> where T : class
 
     public TaskKind<T> Kind { get; }
 
-    public int Count => _entries.Count;
+    public int Count => _taken.Taken;
 
     /// <summary>The kept read (made now when there is none), converted to its entries on the thread pool.</summary>
-    public async Task<Snapshot> Read()
+    public async Task<IReadOnlyList<Entry>> Read()
     {
-        var read = _keptRead ?? await AppEnvironment.Current.Database.Collection(Kind.Collection).GetAsync();
-        return new Snapshot(read, await TaskDocuments.ReadAllAsync(read, Kind.Read));
+        if (_keptRead != null) return _keptRead;
+        var read = await AppEnvironment.Current.Database.Collection(Kind.Collection).GetAsync();
+        return await TaskDocuments.ReadAllAsync(read, Kind);
     }
 
-    public async Task Load(Task<Snapshot> reading)
+    public async Task Load(Task<IReadOnlyList<Entry>> reading)
     {
-        _entries.Clear();
-        _sources.Clear();
-        _proKeys.Clear();
-        var snapshot = await reading;
-        _keptRead ??= snapshot.Read;
+        Clear();
+        var entries = await reading;
+        _keptRead ??= entries as List<Entry> ?? entries.ToList();
         var data = GameData.Get();
         var done = new HashSet<string>(Kind.DoneList(data.UserActionsData ?? new UserActionsData()) ?? new List<string>(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (document, entries) in snapshot.Documents)
+        foreach (var entry in entries)
         {
-            foreach (var (key, record) in entries)
-            {
-                if (record == null || Kind.ItemOf(record) is not { Length: > 0 } item) continue;
-                if (done.Contains(item) || Kind.CreatorOf(record) == data.TikTokUserName) continue;
-                if (!seen.Add(item) || _entries.ContainsKey(key)) continue;
-                _entries.Add(key, record);
-                if (Kind.IsPro(record)) _proKeys.Add(key);
-                _sources.Add(key, document);
-            }
+            var item = Kind.ItemOf(entry.Record)!;
+            if (done.Contains(item) || Kind.CreatorOf(entry.Record) == data.TikTokUserName) continue;
+            if (!seen.Add(item) || _slotOfKey.ContainsKey(entry.Key)) continue;
+            Add(entry);
         }
     }
 
     /// <summary>Hands out the first pro entry in pool order, else one drawn at random; the pool must not be empty.</summary>
     public TaskToDo Choose(Random random)
     {
-        (_handedOutKey, _handedOut) = ChooseEntry(random);
-        return Kind.ToTask(_handedOut);
+        var entry = ChooseEntry(random);
+        (_handedOutKey, _handedOut) = (entry.Key, entry.Record);
+        return Kind.ToTask(entry.Record);
     }
 
     /// <summary>
-    /// The entry last handed out: its key while the pool still holds that very record (not an equal one),
+    /// The entry last handed out: its key while the pool still holds that very record from the same load,
     /// else "", and the task document it came from. Null when nothing was handed out yet.
     /// </summary>
     public HandedOut? Find()
     {
         if (_handedOut == null) return null;
-        var held = _handedOutKey != null && _entries.TryGetValue(_handedOutKey, out var record) && ReferenceEquals(record, _handedOut);
-        var key = held ? _handedOutKey! : "";
-        return new HandedOut(key, _handedOut, _sources.GetValueOrDefault(key));
+        if (_handedOutKey != null && _slotOfKey.TryGetValue(_handedOutKey, out var slot) && ReferenceEquals(_slots[slot].Record, _handedOut))
+        {
+            return new HandedOut(_handedOutKey, _handedOut, _slots[slot].Source);
+        }
+        return new HandedOut("", _handedOut, null);
     }
 
-    public void Remove(string key) => _entries.Remove(key);
-
-    private (string Key, T Record) ChooseEntry(Random random)
+    public void Remove(string key)
     {
-        // Pro keys of entries that have left the pool are passed over.
-        foreach (var key in _proKeys)
-            if (_entries.TryGetValue(key, out var pro)) return (key, pro);
-        var (drawn, record) = _entries.GetAt(random.Next(0, _entries.Count));
-        return (drawn, record);
+        if (!_slotOfKey.Remove(key, out var slot)) return;
+        _slots[slot] = default;
+        _taken.Free(slot);
     }
 
-    public sealed record Snapshot(QuerySnapshot Read, List<(DocumentReference Document, List<KeyValuePair<string, T?>> Entries)> Documents);
+    private void Clear()
+    {
+        _slots.Clear();
+        _taken.Clear();
+        _slotOfKey.Clear();
+        _proSlots.Clear();
+        _firstPro = 0;
+        // Loads share records, so a record handed out before this load is not the entry of the new pool.
+        _handedOutKey = null;
+    }
+
+    private void Add(Entry entry)
+    {
+        var slot = _taken.Append();
+        _slots.Add(entry);
+        _slotOfKey.Add(entry.Key, slot);
+        if (Kind.IsPro(entry.Record)) _proSlots.Add(slot);
+    }
+
+    private Entry ChooseEntry(Random random)
+    {
+        while (_firstPro < _proSlots.Count && _slots[_proSlots[_firstPro]].Record == null) _firstPro++;
+        if (_firstPro < _proSlots.Count) return _slots[_proSlots[_firstPro]];
+        return _slots[_taken.NthTaken(random.Next(0, _taken.Taken))];
+    }
+
+    /// <summary>An order entry as read: its key, its record and the task document it stands in.</summary>
+    public readonly record struct Entry(string Key, T Record, DocumentReference Source);
 
     public sealed record HandedOut(string Key, T Record, DocumentReference? Source);
 }
