@@ -65,7 +65,8 @@ internal ref struct StoredJsonEntry
         _reader.Read();
         if (_reader.TokenType == JsonTokenType.Null) return TimeStampValue.Empty;
         var probe = _reader;
-        if (_reader.TokenType != JsonTokenType.StartObject || !probe.Read() || !probe.ValueTextEquals(StoredJson.TimestampTagUtf8))
+        if (_reader.TokenType != JsonTokenType.StartObject || !probe.Read() || probe.TokenType != JsonTokenType.PropertyName
+            || !probe.ValueTextEquals(StoredJson.TimestampTagUtf8))
         {
             throw Mismatch(field, "a time stamp");
         }
