@@ -12,7 +12,7 @@ public sealed class BenchCommandLine
     private const string PostgresVariable = "PLUMORA_TEST_POSTGRES";
 
     private static readonly string[] BackendNames = ["sqlite", "postgres"];
-    private static readonly string[] FigureNames = ["pool", "like", "prune", "throughput", "window"];
+    private static readonly string[] FigureNames = ["pool", "memory", "like", "prune", "throughput", "window"];
 
     private readonly Func<BenchOptions, Task<int>> _run;
     private readonly TextWriter _output;

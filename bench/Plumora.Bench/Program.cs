@@ -30,6 +30,12 @@ public static class Program
                 Report(wall, "<= 1.5", wall.Value <= 1.5);
                 Report(cpu, "-", true);
             }
+            if (options.Runs("memory"))
+            {
+                await using var store = await BenchStore.CreateAsync(backend, options.Postgres);
+                var ratio = await PoolMemoryBench.RunAsync(store, options.Quick ? 10_000 : 100_000);
+                Report(ratio, "pool < 40 MB", ratio.Candidate < 40);
+            }
             if (options.Runs("like"))
             {
                 var ratio = await LikeBench.RunAsync(backend, options.Postgres, 1_000, options.Quick ? 5_000 : 50_000, options.Quick ? 30 : 300);

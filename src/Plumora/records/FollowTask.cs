@@ -58,7 +58,7 @@ public sealed class FollowTask
         while (entry.Next())
         {
             if (entry.Is("CreatorId"u8)) record.CreatorId = entry.Text(nameof(CreatorId));
-            else if (entry.Is("DeviceId"u8)) record.DeviceId = entry.Text(nameof(DeviceId));
+            else if (entry.Is("DeviceId"u8)) record.DeviceId = entry.SharedText(nameof(DeviceId));
             else if (entry.Is("ServerTimeStamp"u8)) record.ServerTimeStamp = entry.Time(nameof(ServerTimeStamp));
             else if (entry.Is("FollowersOnStart"u8)) record.FollowersOnStart = entry.Integer(nameof(FollowersOnStart));
             else if (entry.Is("FollowersAmount"u8)) record.FollowersAmount = entry.Integer(nameof(FollowersAmount));

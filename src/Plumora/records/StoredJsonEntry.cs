@@ -10,6 +10,13 @@ namespace Plumora.Records;
 /// </summary>
 internal ref struct StoredJsonEntry
 {
+    private const int SharedTexts = 64;
+    private const int LongestSharedText = 64;
+
+    // Texts that many entries repeat (the ordering device, the creator of many videos), one string each.
+    [ThreadStatic]
+    private static string?[]? _sharedTexts;
+
     private Utf8JsonReader _reader;
 
     /// <param name="json">A JSON object as the store keeps a map.</param>
@@ -36,6 +43,28 @@ internal ref struct StoredJsonEntry
             JsonTokenType.String => _reader.GetString(),
             _ => throw Mismatch(field, "a text"),
         };
+    }
+
+    /// <summary>As <see cref="Text"/>, giving back the same string for a text read a moment ago on this thread.</summary>
+    public string? SharedText(string field)
+    {
+        _reader.Read();
+        if (_reader.TokenType != JsonTokenType.String || _reader.ValueIsEscaped || _reader.ValueSpan.Length > LongestSharedText)
+        {
+            return _reader.TokenType switch
+            {
+                JsonTokenType.Null => null,
+                JsonTokenType.String => _reader.GetString(),
+                _ => throw Mismatch(field, "a text"),
+            };
+        }
+        var utf8 = _reader.ValueSpan;
+        var hash = new HashCode();
+        hash.AddBytes(utf8);
+        var shared = _sharedTexts ??= new string?[SharedTexts];
+        var slot = (int)((uint)hash.ToHashCode() % SharedTexts);
+        if (shared[slot] is { } known && SameAscii(utf8, known)) return known;
+        return shared[slot] = _reader.GetString()!;
     }
 
     public int Integer(string field)
@@ -77,6 +106,16 @@ internal ref struct StoredJsonEntry
         var nanoseconds = probe.GetInt32();
         _reader.Skip();
         return TimeStampValue.Of(new Timestamp(seconds, nanoseconds));
+    }
+
+    private static bool SameAscii(ReadOnlySpan<byte> utf8, string text)
+    {
+        if (utf8.Length != text.Length) return false;
+        for (var i = 0; i < utf8.Length; i++)
+        {
+            if (utf8[i] >= 0x80 || utf8[i] != text[i]) return false;
+        }
+        return true;
     }
 
     private readonly FormatException Mismatch(string field, string expected) => new($"{field} holds {_reader.TokenType}, not {expected}");

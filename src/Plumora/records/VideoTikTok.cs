@@ -57,8 +57,8 @@ public sealed class VideoTikTok
         {
             if (entry.Is("Url"u8)) record.Url = entry.Text(nameof(Url));
             else if (entry.Is("ThumbnailUrl"u8)) record.ThumbnailUrl = entry.Text(nameof(ThumbnailUrl));
-            else if (entry.Is("CreatorId"u8)) record.CreatorId = entry.Text(nameof(CreatorId));
-            else if (entry.Is("DeviceId"u8)) record.DeviceId = entry.Text(nameof(DeviceId));
+            else if (entry.Is("CreatorId"u8)) record.CreatorId = entry.SharedText(nameof(CreatorId));
+            else if (entry.Is("DeviceId"u8)) record.DeviceId = entry.SharedText(nameof(DeviceId));
             else if (entry.Is("ServerTimeStamp"u8)) record.ServerTimeStamp = entry.Time(nameof(ServerTimeStamp));
             else if (entry.Is("LikesOnStart"u8)) record.LikesOnStart = entry.Integer(nameof(LikesOnStart));
             else if (entry.Is("LikesAmount"u8)) record.LikesAmount = entry.Integer(nameof(LikesAmount));

@@ -12,109 +12,112 @@ namespace Plumora.Store;
 /// </summary>
 internal sealed class TaskPool<T> where T : class
 {
-    // Slot i holds the i-th entry added since the last load; a removed entry leaves its slot empty (no record).
-    private readonly List<Entry> _slots = new();
-    private readonly PoolSlots _taken = new();
-    private readonly Dictionary<string, int> _slotOfKey = new(StringComparer.Ordinal);
+    // The entries of the first read of the collection; later loads rebuild the pool from them without reading again.
+    // Slot i of the pool is entry i of this list, taken while that entry is in the pool.
+    private List<Entry> _keptRead = new();
+    private readonly PoolSlots _slots = new();
+    private readonly KeyIndex _slotOfKey;
 
     // Slots of the pro entries in pool order; those before _firstPro have all left the pool.
     private readonly List<int> _proSlots = new();
     private int _firstPro;
 
-    // The entries of the first read of the collection; later loads rebuild the pool from them without reading again.
-    private List<Entry>? _keptRead;
-
-    private string? _handedOutKey;
+    private bool _read;
+    private int _handedOutSlot = -1;
     private T? _handedOut;
 
-    public TaskPool(TaskKind<T> kind) => Kind = kind;
+    public TaskPool(TaskKind<T> kind)
+    {
+        Kind = kind;
+        _slotOfKey = new KeyIndex(slot => _keptRead[slot].CompactKey);
+    }
 
     public TaskKind<T> Kind { get; }
 
-    public int Count => _taken.Taken;
+    public int Count => _slots.Taken;
 
     /// <summary>The kept read (made now when there is none), converted to its entries on the thread pool.</summary>
     public async Task<IReadOnlyList<Entry>> Read()
     {
-        if (_keptRead != null) return _keptRead;
+        if (_read) return _keptRead;
         var read = await AppEnvironment.Current.Database.Collection(Kind.Collection).GetAsync();
         return await TaskDocuments.ReadAllAsync(read, Kind);
     }
 
     public async Task Load(Task<IReadOnlyList<Entry>> reading)
     {
-        Clear();
+        Clear(0);
         var entries = await reading;
-        _keptRead ??= entries as List<Entry> ?? entries.ToList();
+        if (!_read) (_keptRead, _read) = (entries as List<Entry> ?? entries.ToList(), true);
+        Clear(_keptRead.Count);
         var data = GameData.Get();
         var done = new HashSet<string>(Kind.DoneList(data.UserActionsData ?? new UserActionsData()) ?? new List<string>(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var entry in entries)
+        for (var slot = 0; slot < _keptRead.Count; slot++)
         {
-            var item = Kind.ItemOf(entry.Record)!;
-            if (done.Contains(item) || Kind.CreatorOf(entry.Record) == data.TikTokUserName) continue;
-            if (!seen.Add(item) || _slotOfKey.ContainsKey(entry.Key)) continue;
-            Add(entry);
+            var (key, record) = (_keptRead[slot].CompactKey, _keptRead[slot].Record);
+            var item = Kind.ItemOf(record)!;
+            var offered = !done.Contains(item) && Kind.CreatorOf(record) != data.TikTokUserName && seen.Add(item) && _slotOfKey.SlotOf(key) < 0;
+            _slots.Append(offered);
+            if (!offered) continue;
+            _slotOfKey.Add(key, slot);
+            if (Kind.IsPro(record)) _proSlots.Add(slot);
         }
     }
 
     /// <summary>Hands out the first pro entry in pool order, else one drawn at random; the pool must not be empty.</summary>
     public TaskToDo Choose(Random random)
     {
-        var entry = ChooseEntry(random);
-        (_handedOutKey, _handedOut) = (entry.Key, entry.Record);
-        return Kind.ToTask(entry.Record);
+        _handedOutSlot = ChooseSlot(random);
+        _handedOut = _keptRead[_handedOutSlot].Record;
+        return Kind.ToTask(_handedOut);
     }
 
     /// <summary>
-    /// The entry last handed out: its key while the pool still holds that very record from the same load,
-    /// else "", and the task document it came from. Null when nothing was handed out yet.
+    /// The entry last handed out: its key while the pool still holds it from the same load, else "", and
+    /// the task document it came from. Null when nothing was handed out yet.
     /// </summary>
     public HandedOut? Find()
     {
         if (_handedOut == null) return null;
-        if (_handedOutKey != null && _slotOfKey.TryGetValue(_handedOutKey, out var slot) && ReferenceEquals(_slots[slot].Record, _handedOut))
-        {
-            return new HandedOut(_handedOutKey, _handedOut, _slots[slot].Source);
-        }
-        return new HandedOut("", _handedOut, null);
+        if (_handedOutSlot < 0 || !_slots.IsTaken(_handedOutSlot)) return new HandedOut("", _handedOut, null);
+        var entry = _keptRead[_handedOutSlot];
+        return new HandedOut(entry.Key, _handedOut, entry.Source);
     }
 
     public void Remove(string key)
     {
-        if (!_slotOfKey.Remove(key, out var slot)) return;
-        _slots[slot] = default;
-        _taken.Free(slot);
+        var slot = _slotOfKey.SlotOf(CompactKey.Of(key));
+        if (slot >= 0) _slots.Free(slot);
     }
 
-    private void Clear()
+    private void Clear(int expected)
     {
         _slots.Clear();
-        _taken.Clear();
-        _slotOfKey.Clear();
+        _slotOfKey.Clear(expected);
         _proSlots.Clear();
         _firstPro = 0;
         // Loads share records, so a record handed out before this load is not the entry of the new pool.
-        _handedOutKey = null;
+        _handedOutSlot = -1;
     }
 
-    private void Add(Entry entry)
+    private int ChooseSlot(Random random)
     {
-        var slot = _taken.Append();
-        _slots.Add(entry);
-        _slotOfKey.Add(entry.Key, slot);
-        if (Kind.IsPro(entry.Record)) _proSlots.Add(slot);
-    }
-
-    private Entry ChooseEntry(Random random)
-    {
-        while (_firstPro < _proSlots.Count && _slots[_proSlots[_firstPro]].Record == null) _firstPro++;
-        if (_firstPro < _proSlots.Count) return _slots[_proSlots[_firstPro]];
-        return _slots[_taken.NthTaken(random.Next(0, _taken.Taken))];
+        while (_firstPro < _proSlots.Count && !_slots.IsTaken(_proSlots[_firstPro])) _firstPro++;
+        return _firstPro < _proSlots.Count ? _proSlots[_firstPro] : _slots.NthTaken(random.Next(0, _slots.Taken));
     }
 
     /// <summary>An order entry as read: its key, its record and the task document it stands in.</summary>
-    public readonly record struct Entry(string Key, T Record, DocumentReference Source);
+    public readonly struct Entry(string key, T record, DocumentReference source)
+    {
+        public CompactKey CompactKey { get; } = CompactKey.Of(key);
+
+        public string Key => CompactKey.ToString();
+
+        public T Record { get; } = record;
+
+        public DocumentReference Source { get; } = source;
+    }
 
     public sealed record HandedOut(string Key, T Record, DocumentReference? Source);
 }
