@@ -19,12 +19,12 @@ internal static class TaskDocuments
 
     /// <summary>
     /// The entries of every document that can be offered (a record with its video or creator), in listing
-    /// and field order. An entry still undecoded is read straight into its record, and the read document
-    /// is left as it was. The documents are converted side by side on the thread pool: a collection of
-    /// full task documents holds tens of thousands of entries.
+    /// and field order, converted off the UI thread. An entry still undecoded is read straight into its
+    /// record, and the read document is left as it was. One thread does it: read straight, the entries cost
+    /// less than handing documents between threads would.
     /// </summary>
     public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
-        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() => snapshot.Documents.AsParallel().AsOrdered()
+        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() => snapshot.Documents
             .SelectMany(document => Offered(document, kind))
             .ToList());
 
