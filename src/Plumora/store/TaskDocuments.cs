@@ -24,17 +24,19 @@ internal static class TaskDocuments
     /// less than handing documents between threads would.
     /// </summary>
     public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
-        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() => snapshot.Documents
-            .SelectMany(document => Offered(document, kind))
-            .ToList());
+        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
+        {
+            var entries = new List<TaskPool<T>.Entry>(snapshot.Documents.Sum(document => document.Data.Count));
+            foreach (var document in snapshot.Documents) AddOffered(entries, document, kind);
+            return entries;
+        });
 
     public static VideoTikTok ReadLike(IReadOnlyDictionary<string, object?> map) => VideoTikTok.FromMap(map);
 
     public static FollowTask ReadFollow(IReadOnlyDictionary<string, object?> map) => FollowTask.FromMap(map);
 
-    private static List<TaskPool<T>.Entry> Offered<T>(DocumentSnapshot document, TaskKind<T> kind) where T : class
+    private static void AddOffered<T>(List<TaskPool<T>.Entry> entries, DocumentSnapshot document, TaskKind<T> kind) where T : class
     {
-        var entries = new List<TaskPool<T>.Entry>();
         void Offer(string key, T? record)
         {
             if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, document.Reference));
@@ -52,7 +54,6 @@ internal static class TaskDocuments
         {
             foreach (var (key, record) in Entries(document.Data, kind.Read)) Offer(key, record);
         }
-        return entries;
     }
 
     private static T? TryRead<T>(IReadOnlyDictionary<string, object?> map, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class

@@ -52,7 +52,7 @@ internal sealed class TaskPool<T> where T : class
         Clear(_keptRead.Count);
         var data = GameData.Get();
         var done = new HashSet<string>(Kind.DoneList(data.UserActionsData ?? new UserActionsData()) ?? new List<string>(), StringComparer.Ordinal);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(_keptRead.Count, StringComparer.Ordinal);
         for (var slot = 0; slot < _keptRead.Count; slot++)
         {
             var (key, record) = (_keptRead[slot].CompactKey, _keptRead[slot].Record);
