@@ -43,19 +43,19 @@ public static class ChildRun
                 foreach (var (name, value) in WarmPool(store, rounds)) Print(name, value);
                 break;
             case PoolCold:
-            {
-                var (phone, server) = Unsigned(store.Database, user);
-                var cpu = Measure.Cpu(() => Print("wall", Measure.Time(() => phone.Run(server.LoadAvailableTasks)).TotalMilliseconds));
-                Print("cpu", cpu.TotalMilliseconds);
-                break;
-            }
+                {
+                    var (phone, server) = Unsigned(store.Database, user);
+                    var cpu = Measure.Cpu(() => Print("wall", Measure.Time(() => phone.Run(server.LoadAvailableTasks)).TotalMilliseconds));
+                    Print("cpu", cpu.TotalMilliseconds);
+                    break;
+                }
             case PlainCold:
-            {
-                using var raw = store.OpenRaw();
-                var cpu = Measure.Cpu(() => Print("wall", Measure.Time(() => PlainRead.Run(store, raw)).TotalMilliseconds));
-                Print("cpu", cpu.TotalMilliseconds);
-                break;
-            }
+                {
+                    using var raw = store.OpenRaw();
+                    var cpu = Measure.Cpu(() => Print("wall", Measure.Time(() => PlainRead.Run(store, raw)).TotalMilliseconds));
+                    Print("cpu", cpu.TotalMilliseconds);
+                    break;
+                }
         }
         return 0;
     }

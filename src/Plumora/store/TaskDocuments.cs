@@ -7,54 +7,45 @@ namespace Plumora.Store;
 internal static class TaskDocuments
 {
     /// <summary>
-    /// The (key, record) pairs in field order. A field whose value is no map (nothing this app writes)
+    /// The (key, record) pairs in field order. An entry still undecoded is read straight into its record,
+    /// and the read document is left as it was. A field whose value is no map (nothing this app writes)
     /// reads as null, so one damaged entry cannot keep every copy of the app from working.
     /// </summary>
-    public static IEnumerable<KeyValuePair<string, T?>> Entries<T>(IReadOnlyDictionary<string, object?> fields, Func<IReadOnlyDictionary<string, object?>, T> read)
+    public static IEnumerable<KeyValuePair<string, T?>> Entries<T>(IReadOnlyDictionary<string, object?> fields, TaskKind<T> kind)
         where T : class
     {
-        foreach (var (key, value) in fields)
-            yield return new KeyValuePair<string, T?>(key, value is IReadOnlyDictionary<string, object?> map ? TryRead(map, read) : null);
+        if (fields is FieldMap map)
+        {
+            for (var i = 0; i < map.Count; i++)
+            {
+                yield return new KeyValuePair<string, T?>(map.KeyAt(i), map.HeldValueAt(i) is RawJson raw ? TryRead(raw, kind.ReadStored) : Decoded(map.ValueAt(i), kind));
+            }
+            yield break;
+        }
+        foreach (var (key, value) in fields) yield return new KeyValuePair<string, T?>(key, Decoded(value, kind));
     }
 
     /// <summary>
     /// The entries of every document that can be offered (a record with its video or creator), in listing
-    /// and field order, converted off the UI thread. An entry still undecoded is read straight into its
-    /// record, and the read document is left as it was. One thread does it: read straight, the entries cost
+    /// and field order, converted off the UI thread. One thread does it: read straight, the entries cost
     /// less than handing documents between threads would.
     /// </summary>
     public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
         Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
         {
             var entries = new List<TaskPool<T>.Entry>(snapshot.Documents.Sum(document => document.Data.Count));
-            foreach (var document in snapshot.Documents) AddOffered(entries, document, kind);
+            foreach (var document in snapshot.Documents)
+            {
+                foreach (var (key, record) in Entries(document.Data, kind))
+                {
+                    if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, document.Reference));
+                }
+            }
             return entries;
         });
 
-    public static VideoTikTok ReadLike(IReadOnlyDictionary<string, object?> map) => VideoTikTok.FromMap(map);
-
-    public static FollowTask ReadFollow(IReadOnlyDictionary<string, object?> map) => FollowTask.FromMap(map);
-
-    private static void AddOffered<T>(List<TaskPool<T>.Entry> entries, DocumentSnapshot document, TaskKind<T> kind) where T : class
-    {
-        void Offer(string key, T? record)
-        {
-            if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, document.Reference));
-        }
-        if (document.Data is FieldMap fields)
-        {
-            for (var i = 0; i < fields.Count; i++)
-            {
-                var key = fields.KeyAt(i);
-                if (fields.HeldValueAt(i) is RawJson raw) Offer(key, TryRead(raw, kind.ReadStored));
-                else Offer(key, fields.ValueAt(i) is IReadOnlyDictionary<string, object?> map ? TryRead(map, kind.Read) : null);
-            }
-        }
-        else
-        {
-            foreach (var (key, record) in Entries(document.Data, kind.Read)) Offer(key, record);
-        }
-    }
+    private static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class =>
+        value is IReadOnlyDictionary<string, object?> map ? TryRead(map, kind.Read) : null;
 
     private static T? TryRead<T>(IReadOnlyDictionary<string, object?> map, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
     {
