@@ -12,9 +12,10 @@ public sealed class BenchCommandLine
     private const string PostgresVariable = "PLUMORA_TEST_POSTGRES";
 
     private static readonly string[] BackendNames = ["sqlite", "postgres"];
-    private static readonly string[] FigureNames = ["pool", "like", "prune", "throughput", "window"];
+    private static readonly string[] FigureNames = ["pool", "memory", "growth", "start", "like", "prune", "throughput", "window"];
 
     private readonly Func<BenchOptions, Task<int>> _run;
+    private readonly Func<ChildOptions, Task<int>> _child;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly RootCommand _command;
@@ -68,9 +69,16 @@ public sealed class BenchCommandLine
         CustomParser = OnOrOff,
     };
 
-    public BenchCommandLine(Func<BenchOptions, Task<int>> run, TextWriter output, TextWriter error)
+    private readonly Argument<string> _childMode = new("mode") { Description = string.Join(", ", ChildRun.Modes) };
+    private readonly Argument<string> _childStore = new("store") { Description = "the store URL the parent seeded" };
+    private readonly Option<string> _childUser = new("--user") { DefaultValueFactory = _ => "benchuser" };
+    private readonly Option<string> _childDevice = new("--device") { DefaultValueFactory = _ => "" };
+    private readonly Option<int> _childRounds = new("--rounds") { DefaultValueFactory = _ => 1 };
+
+    public BenchCommandLine(Func<BenchOptions, Task<int>> run, Func<ChildOptions, Task<int>> child, TextWriter output, TextWriter error)
     {
         _run = run;
+        _child = child;
         _output = output;
         _error = error;
         _command = new RootCommand("Store and window benchmarks: every figure a ratio against a baseline measured in the same run.")
@@ -78,6 +86,17 @@ public sealed class BenchCommandLine
             _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa,
         };
         _command.SetAction((parse, _) => MeasureAsync(Options(parse)));
+        _childMode.AcceptOnlyFromAmong(ChildRun.Modes);
+        // One measurement in a fresh process, started by the benchmarks themselves.
+        var childCommand = new Command("child") { Hidden = true };
+        childCommand.Arguments.Add(_childMode);
+        childCommand.Arguments.Add(_childStore);
+        childCommand.Options.Add(_childUser);
+        childCommand.Options.Add(_childDevice);
+        childCommand.Options.Add(_childRounds);
+        childCommand.SetAction((parse, _) => _child(new ChildOptions(parse.GetValue(_childMode)!, parse.GetValue(_childStore)!,
+            parse.GetValue(_childUser)!, parse.GetValue(_childDevice)!, parse.GetValue(_childRounds))));
+        _command.Subcommands.Add(childCommand);
     }
 
     public async Task<int> RunAsync(IReadOnlyList<string> args)

@@ -15,7 +15,14 @@ namespace Plumora.Bench;
 /// </summary>
 public sealed class BenchPhone
 {
-    public BenchPhone(IDocumentDatabase database, string name)
+    public BenchPhone(IDocumentDatabase database, string name) : this(database)
+    {
+        App.Load();
+        Run(() => App.Scene.Find<TikTokCommunicator>().LoadUser(name));
+        RunUntil(() => Log.Lines.Any(line => line.StartsWith("Follow tasks:", StringComparison.Ordinal)));
+    }
+
+    private BenchPhone(IDocumentDatabase database)
     {
         Loop = new FrameLoop(new SystemClock());
         Log = new AppLog(toStandardError: false);
@@ -26,10 +33,10 @@ public sealed class BenchPhone
             Preferences = new MemoryPreferences(),
         };
         App = PlumoraApp.Build(Environment);
-        App.Load();
-        Run(() => App.Scene.Find<TikTokCommunicator>().LoadUser(name));
-        RunUntil(() => Log.Lines.Any(line => line.StartsWith("Follow tasks:", StringComparison.Ordinal)));
     }
+
+    /// <summary>A copy whose scene is built but not loaded: nothing has started, nothing has read the store.</summary>
+    public static BenchPhone Unsigned(IDocumentDatabase database) => new(database);
 
     public FrameLoop Loop { get; }
     public AppLog Log { get; }

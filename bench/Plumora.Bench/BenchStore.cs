@@ -10,9 +10,11 @@ public sealed class BenchStore : IAsyncDisposable
 {
     private readonly string? _sqlitePath;
     private readonly string? _postgres;
+    private readonly bool _owned;
 
-    private BenchStore(string backend, string url, IDocumentDatabase database, string? sqlitePath, string? postgres)
+    private BenchStore(string backend, string url, IDocumentDatabase database, string? sqlitePath, string? postgres, bool owned = true)
     {
+        _owned = owned;
         Backend = backend;
         Url = url;
         Database = database;
@@ -43,6 +45,15 @@ public sealed class BenchStore : IAsyncDisposable
         }
         var connectionString = new NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = 200 }.ConnectionString;
         return new BenchStore("PostgreSQL", connectionString, await DocumentDatabase.OpenAsync(connectionString), null, connectionString);
+    }
+
+    /// <summary>A store another process made (see <see cref="Url"/>), left in place when disposed.</summary>
+    public static async Task<BenchStore> AttachAsync(string url)
+    {
+        var database = await DocumentDatabase.OpenAsync(url);
+        return url.StartsWith("sqlite:", StringComparison.Ordinal)
+            ? new BenchStore("SQLite", url, database, url["sqlite:".Length..], null, owned: false)
+            : new BenchStore("PostgreSQL", url, database, null, url, owned: false);
     }
 
     /// <summary>A plain connection to the same database, outside the app's document layer.</summary>
@@ -88,6 +99,6 @@ public sealed class BenchStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Database.DisposeAsync();
-        if (_sqlitePath != null) Directory.Delete(Path.GetDirectoryName(_sqlitePath)!, recursive: true);
+        if (_owned && _sqlitePath != null) Directory.Delete(Path.GetDirectoryName(_sqlitePath)!, recursive: true);
     }
 }

@@ -8,7 +8,7 @@ namespace Plumora.Bench;
 /// </summary>
 public static class Program
 {
-    public static Task<int> Main(string[] args) => new BenchCommandLine(RunAsync, Console.Out, Console.Error).RunAsync(args);
+    public static Task<int> Main(string[] args) => new BenchCommandLine(RunAsync, ChildRun.RunAsync, Console.Out, Console.Error).RunAsync(args);
 
     private static async Task<int> RunAsync(BenchOptions options)
     {
@@ -26,9 +26,30 @@ public static class Program
             if (options.Runs("pool"))
             {
                 await using var store = await BenchStore.CreateAsync(backend, options.Postgres);
-                var (wall, cpu) = await PoolBench.RunAsync(store, options.Quick ? 2_000 : 20_000, options.Quick ? 3 : 9);
-                Report(wall, "<= 1.5", wall.Value <= 1.5);
-                Report(cpu, "-", true);
+                var ratios = await PoolBench.RunAsync(store, options.Quick ? 2_000 : 20_000, options.Quick ? 3 : 9, options.Quick ? 3 : 5);
+                Report(ratios[0], "<= 1.5", ratios[0].Value <= 1.5);
+                foreach (var ratio in ratios.Skip(1)) Report(ratio, "-", true);
+            }
+            if (options.Runs("growth"))
+            {
+                int[] sizes = options.Quick ? [1_000, 10_000, 50_000] : [1_000, 100_000, 500_000];
+                foreach (var ratio in await PoolGrowthBench.RunAsync(backend, options.Postgres, sizes, 3))
+                {
+                    var skips = ratio.Name.Contains("skips", StringComparison.Ordinal);
+                    Report(ratio, skips ? "<= 0.1" : "-", !skips || ratio.Value <= 0.1);
+                }
+            }
+            if (options.Runs("start"))
+            {
+                var ratios = await ColdStartBench.RunAsync(backend, options.Postgres, options.Quick ? 2_000 : 20_000, options.Quick ? 3 : 5);
+                Report(ratios[0], "<= 1.2", ratios[0].Value <= 1.2);
+                foreach (var ratio in ratios.Skip(1)) Report(ratio, "-", true);
+            }
+            if (options.Runs("memory"))
+            {
+                await using var store = await BenchStore.CreateAsync(backend, options.Postgres);
+                var ratio = await PoolMemoryBench.RunAsync(store, options.Quick ? 10_000 : 100_000);
+                Report(ratio, "pool < 40 MB", ratio.Candidate < 40);
             }
             if (options.Runs("like"))
             {

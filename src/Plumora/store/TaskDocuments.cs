@@ -7,35 +7,64 @@ namespace Plumora.Store;
 internal static class TaskDocuments
 {
     /// <summary>
-    /// The (key, record) pairs in field order. A field whose value is no map (nothing this app writes)
+    /// The (key, record) pairs in field order. An entry still undecoded is read straight into its record,
+    /// and the read document is left as it was. A field whose value is no map (nothing this app writes)
     /// reads as null, so one damaged entry cannot keep every copy of the app from working.
     /// </summary>
-    public static IEnumerable<KeyValuePair<string, T?>> Entries<T>(IReadOnlyDictionary<string, object?> fields, Func<IReadOnlyDictionary<string, object?>, T> read)
+    public static IEnumerable<KeyValuePair<string, T?>> Entries<T>(IReadOnlyDictionary<string, object?> fields, TaskKind<T> kind)
         where T : class
     {
-        foreach (var (key, value) in fields)
-            yield return new KeyValuePair<string, T?>(key, value is IReadOnlyDictionary<string, object?> map ? TryRead(map, read) : null);
+        if (fields is FieldMap map)
+        {
+            for (var i = 0; i < map.Count; i++)
+            {
+                yield return new KeyValuePair<string, T?>(map.KeyAt(i), map.HeldValueAt(i) is RawJson raw ? TryRead(raw, kind.ReadStored) : Decoded(map.ValueAt(i), kind));
+            }
+            yield break;
+        }
+        foreach (var (key, value) in fields) yield return new KeyValuePair<string, T?>(key, Decoded(value, kind));
     }
 
     /// <summary>
-    /// Every document's (key, record) pairs, in listing and field order. The documents are converted side by
-    /// side on the thread pool: a collection of full task documents holds tens of thousands of entries.
+    /// The entries of every document that can be offered (a record with its video or creator), in listing
+    /// and field order, converted off the UI thread. One thread does it: read straight, the entries cost
+    /// less than handing documents between threads would.
     /// </summary>
-    public static Task<List<(DocumentReference Document, List<KeyValuePair<string, T?>> Entries)>> ReadAllAsync<T>(
-        QuerySnapshot snapshot, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class =>
-        Task.Run(() => snapshot.Documents.AsParallel().AsOrdered()
-            .Select(document => (document.Reference, Entries(document.Data, read).ToList()))
-            .ToList());
+    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
+        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
+        {
+            var entries = new List<TaskPool<T>.Entry>(snapshot.Documents.Sum(document => document.Data.Count));
+            foreach (var document in snapshot.Documents)
+            {
+                foreach (var (key, record) in Entries(document.Data, kind))
+                {
+                    if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, document.Reference));
+                }
+            }
+            return entries;
+        });
 
-    public static VideoTikTok ReadLike(IReadOnlyDictionary<string, object?> map) => VideoTikTok.FromMap(map);
-
-    public static FollowTask ReadFollow(IReadOnlyDictionary<string, object?> map) => FollowTask.FromMap(map);
+    private static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class =>
+        value is IReadOnlyDictionary<string, object?> map ? TryRead(map, kind.Read) : null;
 
     private static T? TryRead<T>(IReadOnlyDictionary<string, object?> map, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
     {
         try
         {
             return read(map);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <remarks>A raw value is a map or a list; a list fails the conversion and so reads as null, as it does decoded.</remarks>
+    private static T? TryRead<T>(RawJson raw, StoredEntryReader<T> read) where T : class
+    {
+        try
+        {
+            return read(raw.Utf8);
         }
         catch (FormatException)
         {

@@ -7,92 +7,117 @@ namespace Plumora.Store;
 
 /// <summary>
 /// The open orders of one kind that the signed-in user may be offered, in pool order: each creator or
-/// video once, none of the user's own, none the user has done.
+/// video once, none of the user's own, none the user has done. Lookup and removal by key do not grow
+/// with the pool.
 /// </summary>
 internal sealed class TaskPool<T> where T : class
 {
-    private readonly OrderedDictionary<string, T> _entries = new(StringComparer.Ordinal);
+    // The entries of the first read of the collection; later loads rebuild the pool from them without reading again.
+    // Slot i of the pool is entry i of this list, taken while that entry is in the pool.
+    private List<Entry> _keptRead = new();
+    private readonly PoolSlots _slots = new();
+    private readonly KeyIndex _slotOfKey;
 
-    // Keys of the pro entries, in pool order, so a choice need not look through the whole pool.
-    private readonly List<string> _proKeys = new();
+    // Slots of the pro entries in pool order; those before _firstPro have all left the pool.
+    private readonly List<int> _proSlots = new();
+    private int _firstPro;
 
-    // Where each entry came from, so a credit reads that one task document only.
-    private readonly Dictionary<string, DocumentReference> _sources = new(StringComparer.Ordinal);
-
-    // The first read of the collection; later loads rebuild the pool from it without reading again.
-    private QuerySnapshot? _keptRead;
-
-    private string? _handedOutKey;
+    private bool _read;
+    private int _handedOutSlot = -1;
     private T? _handedOut;
 
-    public TaskPool(TaskKind<T> kind) => Kind = kind;
+    public TaskPool(TaskKind<T> kind)
+    {
+        Kind = kind;
+        _slotOfKey = new KeyIndex(slot => _keptRead[slot].CompactKey);
+    }
 
     public TaskKind<T> Kind { get; }
 
-    public int Count => _entries.Count;
+    public int Count => _slots.Taken;
 
     /// <summary>The kept read (made now when there is none), converted to its entries on the thread pool.</summary>
-    public async Task<Snapshot> Read()
+    public async Task<IReadOnlyList<Entry>> Read()
     {
-        var read = _keptRead ?? await AppEnvironment.Current.Database.Collection(Kind.Collection).GetAsync();
-        return new Snapshot(read, await TaskDocuments.ReadAllAsync(read, Kind.Read));
+        if (_read) return _keptRead;
+        var read = await AppEnvironment.Current.Database.Collection(Kind.Collection).GetAsync();
+        return await TaskDocuments.ReadAllAsync(read, Kind);
     }
 
-    public async Task Load(Task<Snapshot> reading)
+    public async Task Load(Task<IReadOnlyList<Entry>> reading)
     {
-        _entries.Clear();
-        _sources.Clear();
-        _proKeys.Clear();
-        var snapshot = await reading;
-        _keptRead ??= snapshot.Read;
+        Clear(0);
+        var entries = await reading;
+        if (!_read) (_keptRead, _read) = (entries as List<Entry> ?? entries.ToList(), true);
+        Clear(_keptRead.Count);
         var data = GameData.Get();
         var done = new HashSet<string>(Kind.DoneList(data.UserActionsData ?? new UserActionsData()) ?? new List<string>(), StringComparer.Ordinal);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (document, entries) in snapshot.Documents)
+        var seen = new HashSet<string>(_keptRead.Count, StringComparer.Ordinal);
+        for (var slot = 0; slot < _keptRead.Count; slot++)
         {
-            foreach (var (key, record) in entries)
-            {
-                if (record == null || Kind.ItemOf(record) is not { Length: > 0 } item) continue;
-                if (done.Contains(item) || Kind.CreatorOf(record) == data.TikTokUserName) continue;
-                if (!seen.Add(item) || _entries.ContainsKey(key)) continue;
-                _entries.Add(key, record);
-                if (Kind.IsPro(record)) _proKeys.Add(key);
-                _sources.Add(key, document);
-            }
+            var (key, record) = (_keptRead[slot].CompactKey, _keptRead[slot].Record);
+            var item = Kind.ItemOf(record)!;
+            var offered = !done.Contains(item) && Kind.CreatorOf(record) != data.TikTokUserName && seen.Add(item) && _slotOfKey.SlotOf(key) < 0;
+            _slots.Append(offered);
+            if (!offered) continue;
+            _slotOfKey.Add(key, slot);
+            if (Kind.IsPro(record)) _proSlots.Add(slot);
         }
     }
 
     /// <summary>Hands out the first pro entry in pool order, else one drawn at random; the pool must not be empty.</summary>
     public TaskToDo Choose(Random random)
     {
-        (_handedOutKey, _handedOut) = ChooseEntry(random);
+        _handedOutSlot = ChooseSlot(random);
+        _handedOut = _keptRead[_handedOutSlot].Record;
         return Kind.ToTask(_handedOut);
     }
 
     /// <summary>
-    /// The entry last handed out: its key while the pool still holds that very record (not an equal one),
-    /// else "", and the task document it came from. Null when nothing was handed out yet.
+    /// The entry last handed out: its key while the pool still holds it from the same load, else "", and
+    /// the task document it came from. Null when nothing was handed out yet.
     /// </summary>
     public HandedOut? Find()
     {
         if (_handedOut == null) return null;
-        var held = _handedOutKey != null && _entries.TryGetValue(_handedOutKey, out var record) && ReferenceEquals(record, _handedOut);
-        var key = held ? _handedOutKey! : "";
-        return new HandedOut(key, _handedOut, _sources.GetValueOrDefault(key));
+        if (_handedOutSlot < 0 || !_slots.IsTaken(_handedOutSlot)) return new HandedOut("", _handedOut, null);
+        var entry = _keptRead[_handedOutSlot];
+        return new HandedOut(entry.Key, _handedOut, entry.Source);
     }
 
-    public void Remove(string key) => _entries.Remove(key);
-
-    private (string Key, T Record) ChooseEntry(Random random)
+    public void Remove(string key)
     {
-        // Pro keys of entries that have left the pool are passed over.
-        foreach (var key in _proKeys)
-            if (_entries.TryGetValue(key, out var pro)) return (key, pro);
-        var (drawn, record) = _entries.GetAt(random.Next(0, _entries.Count));
-        return (drawn, record);
+        var slot = _slotOfKey.SlotOf(CompactKey.Of(key));
+        if (slot >= 0) _slots.Free(slot);
     }
 
-    public sealed record Snapshot(QuerySnapshot Read, List<(DocumentReference Document, List<KeyValuePair<string, T?>> Entries)> Documents);
+    private void Clear(int expected)
+    {
+        _slots.Clear();
+        _slotOfKey.Clear(expected);
+        _proSlots.Clear();
+        _firstPro = 0;
+        // Loads share records, so a record handed out before this load is not the entry of the new pool.
+        _handedOutSlot = -1;
+    }
+
+    private int ChooseSlot(Random random)
+    {
+        while (_firstPro < _proSlots.Count && !_slots.IsTaken(_proSlots[_firstPro])) _firstPro++;
+        return _firstPro < _proSlots.Count ? _proSlots[_firstPro] : _slots.NthTaken(random.Next(0, _slots.Taken));
+    }
+
+    /// <summary>An order entry as read: its key, its record and the task document it stands in.</summary>
+    public readonly struct Entry(string key, T record, DocumentReference source)
+    {
+        public CompactKey CompactKey { get; } = CompactKey.Of(key);
+
+        public string Key => CompactKey.ToString();
+
+        public T Record { get; } = record;
+
+        public DocumentReference Source { get; } = source;
+    }
 
     public sealed record HandedOut(string Key, T Record, DocumentReference? Source);
 }

@@ -45,11 +45,11 @@ public sealed class TasksCleaner
     }
 
     private Task CleanLikes() => CleanCollection(_likesCollection.GetAsync(), new CleanRun<VideoTikTok>(
-        TaskDocuments.ReadLike, like => like.Url, _ => false, like => like.ServerTimeStamp, like => like.LikesLeft,
+        TaskKinds.Likes, like => like.Url, _ => false, like => like.ServerTimeStamp, like => like.LikesLeft,
         "Fetching videos...", "Deleted empty likes document", "Removing videos...", "Like tasks: Total({0}), Active({1}), Removed({2})"));
 
     private Task CleanFollows(Task<QuerySnapshot> read) => CleanCollection(read, new CleanRun<FollowTask>(
-        TaskDocuments.ReadFollow, follow => follow.CreatorId, follow => follow.FollowersAmount > MAX_FOLLOWERS, follow => follow.ServerTimeStamp,
+        TaskKinds.Follows, follow => follow.CreatorId, follow => follow.FollowersAmount > MAX_FOLLOWERS, follow => follow.ServerTimeStamp,
         follow => follow.FollowersLeft,
         "Fetching followers...", "Deleted empty follow document", "Removing followers...", "Follow tasks: Total({0}), Active({1}), Removed({2})"));
 
@@ -117,7 +117,7 @@ public sealed class TasksCleaner
                 yield return new WalkItem<T>(document.Reference, null, null, null);
                 continue;
             }
-            foreach (var (key, record) in TaskDocuments.Entries(document.Data, run.Read))
+            foreach (var (key, record) in TaskDocuments.Entries(document.Data, run.Kind))
             {
                 if (key == StoreLayout.Tmp) continue;
                 if (record != null && string.IsNullOrEmpty(run.Identity(record))) continue;
@@ -137,7 +137,7 @@ public sealed class TasksCleaner
     private sealed record WalkItem<T>(DocumentReference? EmptyDocument, DocumentReference? Document, string? Key, T? Record);
 
     private sealed record CleanRun<T>(
-        Func<IReadOnlyDictionary<string, object?>, T> Read,
+        TaskKind<T> Kind,
         Func<T, string?> Identity,
         Func<T, bool> TooLarge,
         Func<T, TimeStampValue> Stamp,
@@ -145,5 +145,6 @@ public sealed class TasksCleaner
         string FetchingLine,
         string DeletedDocumentLine,
         string RemovingLine,
-        string SummaryLine);
+        string SummaryLine)
+        where T : class;
 }
