@@ -17,11 +17,12 @@ public sealed class LikesView
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.LikesScreen, "Likes");
         TutorialButton = kit.HelpButton(Shell.Content, ElementNames.LikesTutorialButton);
-        MyOrdersButton = kit.Button(Shell.Content, ElementNames.LikesMyOrders, "My orders", Theme.SurfaceRaised)
-            .Place(new Vector2(1, 1), new Vector2(280, 110), new Vector2(-Theme.Margin - 120 - 30 - 140, -150));
 
         var linkCard = Shell.Card("LikesLinkCard", 250, 380);
         kit.Label(linkCard, "LikesLinkHeading", "Your video", Theme.HeadingSize, align: TextAlign.Left).Row(1, 80, -80, Inset).Bold = true;
+        // In the card's heading row: the screen's title row has the help button and room for nothing more.
+        MyOrdersButton = kit.Button(linkCard, ElementNames.LikesMyOrders, "My orders", Theme.SurfaceRaised)
+            .Place(new Vector2(1, 1), new Vector2(260, 90), new Vector2(-Inset - 130, -80));
         kit.Label(linkCard, "LikesLinkHelp", "Paste the link of one of your TikTok videos and press Enter.",
             Theme.SmallSize, Theme.TextSecondary, TextAlign.Left).Row(1, 90, -165, Inset);
         UrlField = kit.TextField(linkCard, ElementNames.LikesUrl, "https://www.tiktok.com/@you/video/...");

@@ -18,7 +18,7 @@ public sealed class SettingsView
     {
         Shell = new ScreenShell(kit, scene, parent, ElementNames.SettingsScreen, "Settings");
         HistoryButton = kit.Button(Shell.Content, ElementNames.SettingsHistoryButton, "Star history", Theme.SurfaceRaised)
-            .Place(new Vector2(1, 1), new Vector2(320, 110), new Vector2(-Theme.Margin - 160, -150));
+            .Place(new Vector2(1, 1), new Vector2(280, 110), new Vector2(-Theme.Margin - 140, -150));
 
         var invite = Shell.Card("SettingsInviteCard", InviteTop, InviteHeight);
         kit.Icon(invite, "SettingsInviteIcon", Pictures.Gift, Theme.Gold, 110, new Vector2(0, 1), new Vector2(120, -100));
