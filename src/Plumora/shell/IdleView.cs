@@ -13,6 +13,7 @@ public sealed class IdleView
     private const float ButtonWidth = 250;
     private const float FirstButtonY = -220;
     private const float SecondButtonY = FirstButtonY - Theme.ControlHeight - 40;
+    private const float StoreButtonsLower = 160;
 
     public IdleView(SceneKit kit, SceneGraph scene, UiElement parent)
     {
@@ -40,11 +41,12 @@ public sealed class IdleView
 
         StoreProblem = Shell.Content.Add(new UiElement(ElementNames.IdleStoreProblem)).Stretch();
         StoreProblemText = kit.Label(StoreProblem, ElementNames.IdleStoreProblemText, "", Theme.SmallSize, Theme.TextPrimary);
-        StoreProblemText.Row(0.5f, 300, -10, Theme.Margin);
+        // Its text runs to several lines: the buttons sit lower than the sign-in failure's.
+        StoreProblemText.Row(0.5f, 340, -90, Theme.Margin);
         StoreRetryButton = kit.Button(StoreProblem, ElementNames.IdleStoreRetry, "Retry");
-        StoreRetryButton.Row(0.5f, Theme.ControlHeight, FirstButtonY - 60, ButtonWidth);
+        StoreRetryButton.Row(0.5f, Theme.ControlHeight, FirstButtonY - StoreButtonsLower, ButtonWidth);
         StoreQuitButton = kit.Button(StoreProblem, ElementNames.IdleStoreQuit, "Quit", Theme.SurfaceRaised);
-        StoreQuitButton.Row(0.5f, Theme.ControlHeight, SecondButtonY - 60, ButtonWidth);
+        StoreQuitButton.Row(0.5f, Theme.ControlHeight, SecondButtonY - StoreButtonsLower, ButtonWidth);
         StoreProblem.SetActive(false);
     }
 
