@@ -31,7 +31,7 @@ public sealed class IdleView
         Retrying.SetActive(false);
 
         ConnectionProblem = Shell.Content.Add(new UiElement(ElementNames.IdleConnectionProblem)).Stretch();
-        ConnectionText = kit.Label(ConnectionProblem, ElementNames.IdleConnectionText, "Can't connect, please check your internet connection!", Theme.BodySize, Theme.TextPrimary);
+        ConnectionText = kit.Label(ConnectionProblem, ElementNames.IdleConnectionText, IdleState.CONNECTION_PROBLEM, Theme.BodySize, Theme.TextPrimary);
         ConnectionText.Row(0.5f, 140, -40, Theme.Margin);
         RetryButton = kit.Button(ConnectionProblem, ElementNames.IdleRetry, "Retry");
         RetryButton.Row(0.5f, Theme.ControlHeight, FirstButtonY, ButtonWidth);
