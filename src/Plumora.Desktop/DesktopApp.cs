@@ -1,7 +1,6 @@
 using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
-using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Raylib_cs;
 
@@ -14,9 +13,6 @@ public sealed class DesktopApp
     private const int StartHeight = 800;
     private const int MinWidth = 270;
     private const int MinHeight = 480;
-
-    /// <summary>The first screen's loading indicator, shown while the store opens, before the app starts.</summary>
-    private const string StartLoadingIndicator = "IdleLoading";
 
     private readonly DesktopOptions _options;
 
@@ -66,34 +62,24 @@ public sealed class DesktopApp
     {
         var app = PlumoraApp.Build(environment);
         var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
-        // Opened off this thread: a slow store must not hold up the window's first frames. A service store
-        // knows the phone by the identity kept in its preferences, which nothing else touches until the app loads.
-        var opening = Task.Run(() => DocumentDatabase.OpenAsync(url, environment.Preferences));
-        environment.Loop.Invoke(() => app.Canvas.Find<UiElement>(StartLoadingIndicator)?.SetActive(true));
+        // A service store knows the phone by the identity kept in its preferences, which nothing else touches
+        // until the app loads.
+        var start = new StoreStart(app, url, () => DocumentDatabase.OpenAsync(url, environment.Preferences));
+        var quit = false;
+        start.QuitChosen += () => quit = true;
+        start.Begin();
         using var window = new WindowFrame(app, environment.Log, new WindowDrawTarget());
-        var loaded = false;
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
-            if (!loaded && opening.IsCompleted)
-            {
-                if (!opening.IsCompletedSuccessfully)
-                {
-                    environment.Log.Line($"Could not open the store {DocumentDatabase.Redact(url)}: {opening.Exception!.InnerException!.Message}");
-                    return 1;
-                }
-                environment.Database = opening.Result;
-                environment.Log.Line("Store: " + opening.Result.Description);
-                app.Load();
-                loaded = true;
-            }
             window.Draw();
             var last = frame == _options.Frames;
             var saved = true;
             if (last && _options.ScreenshotPath is { } path) saved = SaveScreenshot(path, environment.Log);
             Raylib.EndDrawing();
+            if (quit) return 1;
             if (last) return saved ? 0 : 1;
         }
-        return 0;
+        return start.Loaded ? 0 : 1;
     }
 
     /// <summary>A window that only says why it cannot go on, until it is closed.</summary>

@@ -9,7 +9,7 @@ public sealed record DesktopOptions
     public const string Usage =
         "Usage: Plumora.Desktop [--profile NAME] [--store URL] [--msaa on|off] [--frames N [--screenshot PATH]]\n" +
         "  --profile NAME     which phone this window is: its own preferences and device id (default: default)\n" +
-        "  --store URL        sqlite:PATH or a PostgreSQL connection string\n" +
+        "  --store URL        a file path or sqlite:PATH, a PostgreSQL connection string, or https://HOST:PORT#sha256=FINGERPRINT\n" +
         "  --msaa on|off      multisampling (default: on, off where a software renderer draws)\n" +
         "  --frames N         draw N frames, then exit\n" +
         "  --screenshot PATH  with --frames: save the last frame as a PNG file";

@@ -72,8 +72,19 @@ public sealed class FontCache : IDisposable
         _fonts.Clear();
     }
 
-    private Entry? Closest((bool Bold, int Size) key) =>
-        _fonts.Where(f => f.Key.Bold == key.Bold).MinBy(f => Math.Abs(f.Key.Size - key.Size)).Value;
+    /// <summary>The loaded font of the same weight nearest in size; none when no font of that weight is loaded yet.</summary>
+    private Entry? Closest((bool Bold, int Size) key)
+    {
+        Entry? closest = null;
+        var distance = int.MaxValue;
+        foreach (var (loaded, entry) in _fonts)
+        {
+            if (loaded.Bold != key.Bold || Math.Abs(loaded.Size - key.Size) >= distance) continue;
+            closest = entry;
+            distance = Math.Abs(loaded.Size - key.Size);
+        }
+        return closest;
+    }
 
     private Entry Load(string path, int pixelSize)
     {

@@ -34,7 +34,14 @@ public static class ElementNames
     public const string SettingsTab = "SettingsTab";
 
     public const string IdleConnectionProblem = "IdleConnectionProblem";
+    public const string IdleConnectionText = "IdleConnectionText";
     public const string IdleRetry = "IdleRetry";
+    public const string IdleSignOut = "IdleSignOut";
+    public const string IdleRetrying = "IdleRetrying";
+    public const string IdleStoreProblem = "IdleStoreProblem";
+    public const string IdleStoreProblemText = "IdleStoreProblemText";
+    public const string IdleStoreRetry = "IdleStoreRetry";
+    public const string IdleStoreQuit = "IdleStoreQuit";
 
     public const string SignInName = "SignInName";
     public const string SignInButton = "SignInButton";

@@ -17,7 +17,14 @@ public static class ScreenBuilder
     public static IdleState Idle(SceneKit kit, SceneGraph scene, UiElement parent)
     {
         var view = new IdleView(kit, scene, parent);
-        return view.Shell.Attach(new IdleState { _connectionProblem = view.ConnectionProblem, _retryButton = view.RetryButton });
+        return view.Shell.Attach(new IdleState
+        {
+            _connectionProblem = view.ConnectionProblem,
+            _problemText = view.ConnectionText,
+            _retrying = view.Retrying,
+            _retryButton = view.RetryButton,
+            _signOutButton = view.SignOutButton,
+        });
     }
 
     public static AuthState SignIn(SceneKit kit, SceneGraph scene, UiElement parent)

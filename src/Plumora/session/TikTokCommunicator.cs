@@ -37,6 +37,16 @@ public sealed class TikTokCommunicator
         await LoadUser();
     }
 
+    /// <summary>Forgets the signed-in name on this phone, then asks for one again; the store is not touched.</summary>
+    public Task SignOut()
+    {
+        var data = GameData.Get();
+        data.ClearCredentials();
+        data.Save();
+        AppEnvironment.Current.Analytics.LogEvent("logoutAccount");
+        return GetUserData();
+    }
+
     public async Task LoadUser()
     {
         var server = _appComponents.ServerCommunicator;

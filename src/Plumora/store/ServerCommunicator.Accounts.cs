@@ -16,7 +16,7 @@ public sealed partial class ServerCommunicator
             // Should a device have several accounts, the last listed is the one it uses.
             var document = found.Documents[^1];
             reference = document.Reference;
-            data.UserData = UserData.FromMap(document.Data);
+            data.UserData = Decode(document, UserData.FromMap);
         }
         else
         {
@@ -44,7 +44,7 @@ public sealed partial class ServerCommunicator
             foreach (var document in found.Documents)
             {
                 _account.CompletedTasksLoaded(document.Reference);
-                data.UserActionsData = UserActionsData.FromMap(document.Data);
+                data.UserActionsData = Decode(document, UserActionsData.FromMap);
                 data.UserActionsData.DeviceId = DeviceId;
                 data.UserActionsData.LastActive = TimeStampValue.ServerMarker;
             }
@@ -52,6 +52,19 @@ public sealed partial class ServerCommunicator
         }
         data.UserActionsData = new UserActionsData(data.TikTokUserName ?? "");
         _account.CompletedTasksLoaded(await _userTasksCollection.AddAsync(data.UserActionsData.ToMap()));
+    }
+
+    // A record that cannot be read must stop the sign-in before anything is written over it.
+    private static T Decode<T>(DocumentSnapshot document, Func<IReadOnlyDictionary<string, object?>, T> fromMap)
+    {
+        try
+        {
+            return fromMap(document.Data);
+        }
+        catch (FormatException error)
+        {
+            throw new DamagedRecordException(document.Reference, error);
+        }
     }
 
     private async Task<DocumentReference> FindDocument(CollectionReference collection)

@@ -3,7 +3,7 @@ using Npgsql;
 
 namespace Plumora.Platform.DocDb;
 
-/// <summary>Reads store URLs: "sqlite:PATH", PostgreSQL keyword strings and postgres:// URLs; hides passwords.</summary>
+/// <summary>Reads store URLs: "sqlite:PATH" or a plain file path, PostgreSQL keyword strings and postgres:// URLs; hides passwords.</summary>
 internal static partial class StoreUrl
 {
     private const string SqlitePrefix = "sqlite:";
@@ -47,13 +47,24 @@ internal static partial class StoreUrl
             path = storeUrl[SqlitePrefix.Length..];
             return true;
         }
-        path = "";
-        return false;
+        path = IsPlainPath(storeUrl) ? storeUrl : "";
+        return path.Length > 0;
     }
+
+    // A keyword string always has "=", and a URL a scheme before its ":", so a text with neither is a file;
+    // rooted and dot paths are files whatever they hold.
+    private static bool IsPlainPath(string storeUrl) =>
+        Path.IsPathRooted(storeUrl)
+        || storeUrl.StartsWith('.')
+        || (!storeUrl.Contains('=', StringComparison.Ordinal) && !Scheme().IsMatch(storeUrl));
 
     /// <summary>The Npgsql connection string for a keyword string or URL; errors never carry the password.</summary>
     public static NpgsqlConnectionStringBuilder ToPostgres(string storeUrl)
     {
+        if (!IsUrl(storeUrl) && Scheme().Match(storeUrl) is { Success: true } scheme)
+        {
+            throw new ArgumentException($"Unknown kind of store \"{scheme.Value}\": {Redact(storeUrl)}", nameof(storeUrl));
+        }
         try
         {
             return IsUrl(storeUrl) ? FromUrl(storeUrl) : new NpgsqlConnectionStringBuilder(storeUrl);
@@ -71,9 +82,11 @@ internal static partial class StoreUrl
         {
             return storeUrl;
         }
-        var redacted = IsUrl(storeUrl)
+        var redacted = UrlScheme().IsMatch(storeUrl)
             ? UrlQueryPassword().Replace(UrlPassword().Replace(storeUrl, "${head}" + Hidden + "@"), "${head}" + Hidden)
-            : KeywordPassword().Replace(storeUrl, "${head}" + Hidden);
+            : Scheme().Match(storeUrl) is { Success: true } scheme
+                ? scheme.Value + Hidden
+                : KeywordPassword().Replace(storeUrl, "${head}" + Hidden);
         return Scrub(redacted, storeUrl);
     }
 
@@ -131,7 +144,14 @@ internal static partial class StoreUrl
         return string.IsNullOrEmpty(password) ? text : text.Replace(password, Hidden, StringComparison.Ordinal);
     }
 
-    [GeneratedRegex(@"(?<head>^[a-z]+://[^/@:]*:)[^/@]*@", RegexOptions.IgnoreCase)]
+    // Two letters at least, so that a Windows drive ("C:") is not taken for one.
+    [GeneratedRegex(@"^[a-z][a-z0-9+.-]+:", RegexOptions.IgnoreCase)]
+    private static partial Regex Scheme();
+
+    [GeneratedRegex(@"^[a-z][a-z0-9+.-]+://", RegexOptions.IgnoreCase)]
+    private static partial Regex UrlScheme();
+
+    [GeneratedRegex(@"(?<head>^[a-z][a-z0-9+.-]+://[^/@:]*:)[^/@]*@", RegexOptions.IgnoreCase)]
     private static partial Regex UrlPassword();
 
     // Any key that smells of a password (Password, PWD, SSL Password, a misspelt Passwort) is hidden.

@@ -149,12 +149,5 @@ public sealed class SettingsState : BaseState
         AppEnvironment.Current.Analytics.LogEvent("OpenedInstaLink");
     }
 
-    private async Task OnLogoutClicked()
-    {
-        var data = GameData.Get();
-        data.ClearCredentials();
-        data.Save();
-        AppEnvironment.Current.Analytics.LogEvent("logoutAccount");
-        await Components.TikTokCommunicator.GetUserData();
-    }
+    private Task OnLogoutClicked() => Components.TikTokCommunicator.SignOut();
 }

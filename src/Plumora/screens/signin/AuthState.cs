@@ -9,6 +9,8 @@ namespace Plumora.Screens.SignIn;
 /// <summary>The sign-in screen: a TikTok user name, no password.</summary>
 public sealed class AuthState : BaseState
 {
+    public const string CONNECTION_PROBLEM = "Can't sign in, please check your internet connection!";
+
     internal TextField _nameInputField = null!;
     internal Button _submitButton = null!;
 
@@ -50,7 +52,7 @@ public sealed class AuthState : BaseState
         catch (Exception e)
         {
             Log.Exception(nameof(OnEndNameEdit), e);
-            Hint.ShowHint("Can't sign in, please check your internet connection!");
+            Hint.ShowHint(SignInFailure.Describe(e, CONNECTION_PROBLEM));
         }
         finally
         {

@@ -127,6 +127,27 @@ public class AuthStateTests
     }
 
     [Fact]
+    public void A_damaged_account_is_told_as_damaged_data_not_as_the_connection_and_is_not_written_over()
+    {
+        const string device = "7a1b3333333333333333333333333333";
+        var database = TestStores.New();
+        var damaged = new Dictionary<string, object?> { ["DeviceId"] = device, ["StarsAmount"] = 12L, ["IsPro"] = "yes" };
+        var id = database.Collection(StoreLayout.Users).AddAsync(damaged).Result.Id;
+        var app = SignInScreen(database, deviceId: device);
+
+        Submit(app, "maria");
+        app.RunUntil(() => app.Log.Lines.Contains("Your account data in the store is damaged"));
+        app.Frames(2);
+
+        Assert.DoesNotContain("Can't sign in, please check your internet connection!", app.Log.Lines);
+        Assert.Contains(app.Log.Lines, l => l.Contains($"\"{id}\""));
+        Assert.False(app.IsShown(ElementNames.Loading(ElementNames.SignInScreen)));
+        Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
+        Assert.Equal(damaged, Assert.Single(database.Documents(StoreLayout.Users)).Data.ToDictionary(f => f.Key, f => f.Value));
+        Assert.Empty(database.Documents(StoreLayout.UsersTasks));
+    }
+
+    [Fact]
     public void A_second_submission_while_signing_in_is_ignored()
     {
         var app = SignInScreen();
