@@ -10,11 +10,9 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
     private const int BatchAttempts = 10;
     private const int TransactionAttempts = 30;
 
-    private static readonly IReadOnlyDictionary<DocumentKey, long> NoReads = new Dictionary<DocumentKey, long>();
+    private readonly DamagedDocumentLog _damaged = new();
 
     public string Description => store.Description;
-
-    internal bool PatchesUpdates => store.PatchesUpdates;
 
     public CollectionReference Collection(string name) => new(this, name);
 
@@ -41,19 +39,30 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
 
     internal Task<DocumentSnapshot> GetAsync(DocumentReference document) => Run(() => store.GetAsync(document));
 
-    internal Task<QuerySnapshot> ListAsync(CollectionReference collection) =>
-        Run(async () => new QuerySnapshot(await store.ListAsync(collection).ConfigureAwait(false)));
+    internal Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields) =>
+        Run(() => store.GetFieldsAsync(document, fields));
 
-    internal Task<QuerySnapshot> WhereEqualToAsync(CollectionReference collection, string field, object? value) =>
-        Run(async () =>
+    internal Task<QuerySnapshot> ListAsync(CollectionReference collection)
+    {
+        var skip = _damaged.ForCaller();
+        return Run(async () => new QuerySnapshot(await store.ListAsync(collection, skip).ConfigureAwait(false)));
+    }
+
+    // A query names what it looks for (an account, say): a damaged document it finds is an error, not skipped,
+    // so the caller never takes it for missing and makes another.
+    internal Task<QuerySnapshot> WhereEqualToAsync(CollectionReference collection, string field, object? value)
+    {
+        var skip = _damaged.ForCaller();
+        return Run(async () =>
         {
             var candidates = value is string text
                 ? await store.FindTextAsync(collection, field, text).ConfigureAwait(false)
-                : await store.ListAsync(collection).ConfigureAwait(false);
+                : await store.ListAsync(collection, skip).ConfigureAwait(false);
             candidates.RemoveAll(document =>
                 !document.Data.TryGetValue(field, out var stored) || !ValueEquality.Equal(stored, value));
             return new QuerySnapshot(candidates);
         });
+    }
 
     internal Task CommitAsync(IReadOnlyList<WriteOperation> writes)
     {
@@ -61,7 +70,7 @@ internal sealed class Database(IDocumentStore store) : IDocumentDatabase
         {
             return Task.CompletedTask;
         }
-        var plan = new CommitPlan(writes, NoReads, store.PatchesUpdates);
+        var plan = new CommitPlan(writes);
         return Run(async () =>
         {
             // A batch reads nothing it could see change; it only conflicts when another writer creates one of

@@ -15,6 +15,11 @@ public static class DocumentDatabase
             IDocumentStore store = StoreUrl.IsSqlite(storeUrl, out var path)
                 ? await SqliteDocumentStore.OpenAsync(path).ConfigureAwait(false)
                 : await PostgresDocumentStore.OpenAsync(StoreUrl.ToPostgres(storeUrl)).ConfigureAwait(false);
+            if (store.UnreadableOldDocuments > 0)
+            {
+                DamagedDocumentLog.Write(null,
+                    $"{store.UnreadableOldDocuments} stored documents of the earlier layout cannot be read; they are kept, untouched, in documents_v1.");
+            }
             return (IDocumentDatabase)new Database(store);
         });
     }

@@ -44,7 +44,7 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
             }
         }
 
-        Assert.Contains(plan, step => step.Contains("Index Scan") && step.Contains($"documents_{collection}_{field}".ToLowerInvariant()));
+        Assert.Contains(plan, step => step.Contains("Index Scan") && step.Contains($"fields_{collection}_{field}".ToLowerInvariant()));
     }
 
     [SkippableFact]
@@ -56,10 +56,11 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
             await copy.DisposeAsync();
         }
 
-        var indexes = await _postgres.QueryAsync("SELECT indexname FROM pg_indexes WHERE tablename = 'documents' AND schemaname = current_schema()");
+        var indexes = await _postgres.QueryAsync("SELECT indexname FROM pg_indexes WHERE schemaname = current_schema()");
         Assert.Equal(
-            ["documents_pkey", "documents_users_deviceid", "documents_users_referralcode", "documents_userstasks_username"],
+            ["documents_pkey", "fields_changes", "fields_pkey", "fields_users_deviceid", "fields_users_referralcode", "fields_userstasks_username"],
             indexes.Order(StringComparer.Ordinal));
+        Assert.Equal(["2"], await _postgres.QueryAsync("SELECT version FROM schema_version"));
     }
 
     [SkippableFact]

@@ -38,7 +38,10 @@ public sealed class SqliteDocumentStoreTests : IDisposable
             }
         }
 
-        Assert.Contains(plan, step => step.StartsWith($"SEARCH documents USING INDEX documents_{collection}_{field}".ToLowerInvariant(), StringComparison.OrdinalIgnoreCase));
+        var index = $"fields_{collection}_{field}".ToLowerInvariant();
+        Assert.Contains(plan, step =>
+            step.StartsWith($"SEARCH fields USING INDEX {index}", StringComparison.OrdinalIgnoreCase) ||
+            step.StartsWith($"SEARCH fields USING COVERING INDEX {index}", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
