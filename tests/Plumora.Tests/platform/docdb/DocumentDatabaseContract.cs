@@ -1,5 +1,6 @@
 using System.Collections;
 using Plumora.Platform.DocDb;
+using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Platform.DocDb;
 
@@ -49,12 +50,38 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         ["map shaped like a timestamp"] = (Fields(("$ts", new[] { 1L, 2L })), Fields(("$ts", new object[] { 1L, 2L }))),
         ["map shaped like a tagged double"] = (Fields(("$double", "NaN")), Fields(("$double", "NaN"))),
         ["keys with dollars"] = (Fields(("$", 1), ("$$", 2), ("$a$", 3), ("a$", 4)), Fields(("$", 1L), ("$$", 2L), ("$a$", 3L), ("a$", 4L))),
+        ["deepest nesting the writer allows, a timestamp at the bottom"] = (Nested(64, new Timestamp(1, 2)), Nested(64, new Timestamp(1, 2))),
     };
+
+    /// <summary>Stored values no copy of the app writes, by case name; some only a text column can hold.</summary>
+    private static readonly Dictionary<string, (string Json, bool OnlyAsText)> Damaged = new()
+    {
+        ["not JSON at all"] = ("{\"$ts\": [1,", true),
+        ["two values"] = ("1 2", true),
+        ["timestamp as text"] = ("{\"$ts\":\"soon\"}", false),
+        ["timestamp without nanoseconds"] = ("{\"$ts\":[1]}", false),
+        ["timestamp with a third number"] = ("{\"$ts\":[1,2,3]}", false),
+        ["timestamp with a fraction"] = ("{\"$ts\":[1.5,0]}", false),
+        ["timestamp nanoseconds out of range"] = ("{\"$ts\":[1,1000000000]}", false),
+        ["timestamp with another key"] = ("{\"$ts\":[1,2],\"x\":1}", false),
+        ["tagged double as a number"] = ("{\"$double\":5}", false),
+        ["tagged double with other text"] = ("{\"$double\":\"lots\"}", false),
+        ["map key with a single dollar"] = ("{\"$x\":1}", false),
+        ["nested deeper than the writer allows"] = (new string('[', 65) + new string(']', 65), false),
+    };
+
+    public static TheoryData<string> DamagedCases => new(Damaged.Keys);
 
     public static TheoryData<string> ValueCases => new(Values.Keys);
 
     /// <summary>Opens one more database object on this test's store.</summary>
     protected abstract Task<IDocumentDatabase> OpenStoreAsync();
+
+    /// <summary>The store's URL, for writing rows past the API.</summary>
+    protected abstract string StoreUrl { get; }
+
+    /// <summary>Whether a stored value can be any text, not only valid JSON.</summary>
+    protected abstract bool StoresAnyText { get; }
 
     protected virtual Task PrepareStoreAsync() => Task.CompletedTask;
 
@@ -495,6 +522,51 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         Assert.Equal(100, (await copy.Collection("busy-log").GetAsync()).Documents.Count);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(DamagedCases))]
+    public async Task A_document_the_reader_cannot_decode_is_skipped_by_collection_reads_and_an_error_when_asked_for(string damage)
+    {
+        var (json, onlyAsText) = Damaged[damage];
+        Skip.If(onlyAsText && !StoresAnyText, "This backend only stores valid JSON.");
+        var users = Db.Collection("users");
+        foreach (var id in new[] { "a", "b", "c" })
+        {
+            await users.Document(id).SetAsync(Fields(("DeviceId", id), ("LastActive", new Timestamp(1, 2))));
+        }
+        await RawRows.WriteFieldAsync(StoreUrl, "users", "b", "LastActive", json);
+
+        var listed = await users.GetAsync();
+        var read = await Assert.ThrowsAsync<DocumentDecodeException>(() => users.Document("b").GetAsync());
+        // A query names what it looks for: taking a damaged account for a missing one would make a second one.
+        var queried = await Assert.ThrowsAsync<DocumentDecodeException>(() => users.WhereEqualToAsync("DeviceId", "b"));
+        var other = await users.WhereEqualToAsync("DeviceId", "c");
+        var fieldsOnly = await Db.RunTransactionAsync(transaction => transaction.GetFieldsAsync(users.Document("b"), "DeviceId"));
+
+        Assert.Equal(["a", "c"], listed.Documents.Select(document => document.Id));
+        Assert.Equal(("users", "b"), (read.Collection, read.DocumentId));
+        Assert.Equal(("users", "b"), (queried.Collection, queried.DocumentId));
+        Assert.Equal(["c"], other.Documents.Select(document => document.Id));
+        Assert.Equal("b", fieldsOnly.Data["DeviceId"]);
+    }
+
+    [SkippableFact]
+    public async Task A_skipped_document_is_logged_once_with_its_collection_and_id()
+    {
+        var tasks = Db.Collection("likeTasks");
+        await tasks.Document("good").SetAsync(Fields(("tmp", Fields())));
+        await tasks.Document("bad").SetAsync(Fields(("tmp", Fields()), ("133485408000000000", Fields(("at", new Timestamp(1, 2))))));
+        await RawRows.WriteFieldAsync(StoreUrl, "likeTasks", "bad", "133485408000000000", "{\"at\":{\"$ts\":\"x\"}}");
+        var app = TestEnvironment.Create();
+
+        var first = await app.Run(() => tasks.GetAsync());
+        var second = await app.Run(() => tasks.GetAsync());
+
+        Assert.Equal(["good"], first.Documents.Select(document => document.Id));
+        Assert.Equal(["good"], second.Documents.Select(document => document.Id));
+        var line = Assert.Single(app.Log.Entries, entry => entry.Text.Contains("likeTasks/bad"));
+        Assert.True(line.IsWarning);
+    }
+
     protected async Task<IDocumentDatabase> OpenCopyAsync()
     {
         var database = await OpenStoreAsync();
@@ -504,6 +576,8 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         }
         return database;
     }
+
+    private static object? Nested(int depth, object? bottom) => depth == 0 ? bottom : new List<object?> { Nested(depth - 1, bottom) };
 
     protected static Dictionary<string, object?> Fields(params (string Key, object? Value)[] fields) =>
         fields.ToDictionary(field => field.Key, field => field.Value);

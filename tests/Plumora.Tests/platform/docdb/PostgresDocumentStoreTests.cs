@@ -64,6 +64,24 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_database_of_the_earlier_layout_opened_by_several_copies_at_once_is_migrated_once_and_reads_back_equal()
+    {
+        await _postgres.QueryAsync(OldLayoutStore.PostgresScript);
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => DocumentDatabase.OpenAsync(_postgres.StoreUrl)));
+        var read = await Task.WhenAll(copies.Select(OldLayoutStore.ReadAllAsync));
+        await OldLayoutStore.AssertAChangeAfterTheMigrationIsSeenAsync(copies[0], copies[1]);
+        foreach (var copy in copies)
+        {
+            await copy.DisposeAsync();
+        }
+
+        Assert.All(read, documents => Assert.Equal(OldLayoutStore.ExpectedDocuments, documents));
+        Assert.Equal(["likeTasks/zzDamagedArrayBody00 [1, 2]"], await _postgres.QueryAsync("SELECT collection || '/' || id || ' ' || body FROM documents_v1"));
+        Assert.Equal(["2"], await _postgres.QueryAsync("SELECT version FROM schema_version"));
+    }
+
+    [SkippableFact]
     public async Task A_postgres_url_opens_the_same_store()
     {
         var server = new NpgsqlConnectionStringBuilder(_postgres.StoreUrl);

@@ -6,8 +6,11 @@ public sealed class SqliteDocumentDatabaseTests : DocumentDatabaseContract
 {
     private readonly TempFolder _folder = new();
 
-    protected override Task<IDocumentDatabase> OpenStoreAsync() =>
-        DocumentDatabase.OpenAsync("sqlite:" + Path.Combine(_folder.Path, "store.db"));
+    protected override string StoreUrl => "sqlite:" + Path.Combine(_folder.Path, "store.db");
+
+    protected override bool StoresAnyText => true;
+
+    protected override Task<IDocumentDatabase> OpenStoreAsync() => DocumentDatabase.OpenAsync(StoreUrl);
 
     protected override Task RemoveStoreAsync()
     {

@@ -66,6 +66,40 @@ public sealed class SqliteDocumentStoreTests : IDisposable
         Assert.Equal("wal", await mode.ExecuteScalarAsync());
     }
 
+    [Fact]
+    public async Task A_file_of_the_earlier_layout_opened_by_several_copies_at_once_is_migrated_once_and_reads_back_equal()
+    {
+        var path = Path.Combine(_folder.Path, "store.db");
+        File.Copy(OldLayoutStore.SqliteFile, path);
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => DocumentDatabase.OpenAsync("sqlite:" + path)));
+        var read = await Task.WhenAll(copies.Select(OldLayoutStore.ReadAllAsync));
+        await OldLayoutStore.AssertAChangeAfterTheMigrationIsSeenAsync(copies[0], copies[1]);
+        foreach (var copy in copies)
+        {
+            await copy.DisposeAsync();
+        }
+
+        Assert.All(read, documents => Assert.Equal(OldLayoutStore.ExpectedDocuments, documents));
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=false");
+        await connection.OpenAsync();
+        Assert.Equal(["likeTasks/zzDamagedArrayBody00 [1,2]"], await Rows(connection, "SELECT collection || '/' || id || ' ' || body FROM documents_v1"));
+        Assert.Equal(["2"], await Rows(connection, "PRAGMA user_version"));
+    }
+
+    private static async Task<List<string>> Rows(SqliteConnection connection, string sql)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            rows.Add(reader.GetValue(0).ToString()!);
+        }
+        return rows;
+    }
+
     public void Dispose()
     {
         _folder.Dispose();
