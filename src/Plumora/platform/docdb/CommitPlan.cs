@@ -7,22 +7,22 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 internal sealed class CommitPlan
 {
-    private static readonly IReadOnlyDictionary<DocumentKey, long> NoReadVersions = new Dictionary<DocumentKey, long>();
+    private static readonly IReadOnlyDictionary<DocumentKey, DocumentSnapshot> NoReadDocuments = new Dictionary<DocumentKey, DocumentSnapshot>();
     private static readonly IReadOnlyDictionary<DocumentKey, FieldReads> NoFieldReads = new Dictionary<DocumentKey, FieldReads>();
 
     private readonly IReadOnlyList<WriteOperation> _writes;
-    private readonly IReadOnlyDictionary<DocumentKey, long> _readVersions;
+    private readonly IReadOnlyDictionary<DocumentKey, DocumentSnapshot> _readDocuments;
     private readonly IReadOnlyDictionary<DocumentKey, FieldReads> _readFields;
 
-    /// <param name="readVersions">Versions a transaction read whole documents at (0: no document); they must still hold at commit.</param>
+    /// <param name="readDocuments">Documents a transaction read whole; their versions must still hold at commit.</param>
     /// <param name="readFields">Fields a transaction read; they (and the document's existence) must still hold at commit.</param>
-    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, long>? readVersions = null,
+    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, DocumentSnapshot>? readDocuments = null,
         IReadOnlyDictionary<DocumentKey, FieldReads>? readFields = null)
     {
         _writes = writes;
-        _readVersions = readVersions ?? NoReadVersions;
+        _readDocuments = readDocuments ?? NoReadDocuments;
         _readFields = readFields ?? NoFieldReads;
-        var keys = new SortedSet<DocumentKey>(_readVersions.Keys);
+        var keys = new SortedSet<DocumentKey>(_readDocuments.Keys);
         keys.UnionWith(_readFields.Keys);
         keys.UnionWith(writes.Select(write => write.Key));
         Fetches = keys.Select(Fetch).ToList();
@@ -43,9 +43,9 @@ internal sealed class CommitPlan
     /// <param name="found">What the fetches found; a fetched key that is absent has no document.</param>
     public IReadOnlyList<DocumentWrite>? Resolve(IReadOnlyDictionary<DocumentKey, StoredState> found, Timestamp commitTime)
     {
-        foreach (var (key, version) in _readVersions)
+        foreach (var (key, read) in _readDocuments)
         {
-            if ((found.TryGetValue(key, out var state) ? state.Version : 0) != version)
+            if ((found.TryGetValue(key, out var state) ? state.Version : 0) != read.Version)
             {
                 return null;
             }
@@ -71,7 +71,7 @@ internal sealed class CommitPlan
         var result = new List<DocumentWrite>(documents.Count);
         foreach (var (key, progress) in documents)
         {
-            if (progress.ToWrite(key, _readFields.GetValueOrDefault(key)) is { } write)
+            if (progress.ToWrite(key, _readFields.GetValueOrDefault(key), _readDocuments.GetValueOrDefault(key)) is { } write)
             {
                 result.Add(write);
             }
@@ -100,7 +100,7 @@ internal sealed class CommitPlan
             }
             rewritten |= write.Kind != WriteKind.Update;
         }
-        var whole = _readVersions.ContainsKey(key);
+        var whole = _readDocuments.ContainsKey(key);
         return new FetchRequest(key, whole || rewritten, whole, fields.ToArray());
     }
 
@@ -152,12 +152,17 @@ internal sealed class CommitPlan
             }
         }
 
-        /// <param name="reads">What the transaction read of this document, if anything.</param>
-        public DocumentWrite? ToWrite(DocumentKey key, FieldReads? reads)
+        /// <param name="reads">The fields the transaction read of this document, if any.</param>
+        /// <param name="whole">The document as the transaction read it whole, if it did: it is still so, as the commit checked.</param>
+        public DocumentWrite? ToWrite(DocumentKey key, FieldReads? reads, DocumentSnapshot? whole)
         {
             if (!_exists)
             {
                 return _existed ? new DocumentWrite(key, DocumentWriteKind.Delete, [], []) : null;
+            }
+            if (_rewritten && _existed && whole != null)
+            {
+                return Changes(key, whole.Data);
             }
             var written = new List<StoredField>(_touched.Count);
             var deletes = new List<string>();
@@ -168,7 +173,7 @@ internal sealed class CommitPlan
                     deletes.Add(name);
                     continue;
                 }
-                var isNew = !_rewritten && reads != null && reads.Values.TryGetValue(name, out var read) && ReferenceEquals(read, FieldReads.Absent);
+                var isNew = !_rewritten && reads != null && reads.Values.TryGetValue(name, out var seen) && ReferenceEquals(seen, FieldReads.Absent);
                 written.Add(new StoredField(name, DocumentJsonWriter.ToUtf8(value), isNew));
             }
             if (_rewritten)
@@ -176,6 +181,21 @@ internal sealed class CommitPlan
                 return new DocumentWrite(key, _existed ? DocumentWriteKind.Replace : DocumentWriteKind.Create, written.ToArray(), []);
             }
             return written.Count + deletes.Count == 0 ? null : new DocumentWrite(key, DocumentWriteKind.Patch, written.ToArray(), deletes.ToArray());
+        }
+
+        /// <summary>A whole document rewritten over a known stored one: only the rows that change.</summary>
+        private DocumentWrite? Changes(DocumentKey key, IReadOnlyDictionary<string, object?> stored)
+        {
+            var written = new List<StoredField>();
+            foreach (var (name, value) in _touched)
+            {
+                if (!stored.TryGetValue(name, out var old) || !ValueEquality.Same(old, value))
+                {
+                    written.Add(new StoredField(name, DocumentJsonWriter.ToUtf8(value), IsNew: false));
+                }
+            }
+            var deletes = stored.Keys.Where(name => !_touched.ContainsKey(name)).ToArray();
+            return written.Count + deletes.Length == 0 ? null : new DocumentWrite(key, DocumentWriteKind.Patch, written.ToArray(), deletes);
         }
 
         private object? Current(string key)

@@ -4,108 +4,102 @@ namespace Plumora.Platform.DocDb;
 
 /// <summary>
 /// Assembles documents from rows of (id, document version, field name, value, field version), ordered by id,
-/// as both backends read them; a document without fields comes as one row whose name is null.
+/// as both backends read them; a document without fields comes as one row whose name is null. The rows are
+/// read first and decoded after, side by side when there are many: a collection of full task documents holds
+/// tens of thousands of entries.
 /// </summary>
-internal sealed class DocumentRows(CollectionReference collection)
+internal static class DocumentRows
 {
     private const int Id = 0, DocumentVersionColumn = 1, Name = 2, Value = 3, FieldVersion = 4;
-
-    private readonly List<string> _names = [];
-    private readonly List<object?> _values = [];
-    private string? _id;
-    private DocumentVersion _version;
-    private InvalidDataException? _damage;
+    private const int RowsWorthSpreading = 2_000;
 
     /// <summary>Every document the reader holds; one that cannot be decoded is handed to <paramref name="skip"/>, or thrown when that is null.</summary>
     public static List<DocumentSnapshot> ReadAll(DbDataReader reader, CollectionReference collection, Action<DocumentDecodeException>? skip)
     {
-        var rows = new DocumentRows(collection);
-        var documents = new List<DocumentSnapshot>();
+        var documents = new List<StoredDocument>();
+        var rows = 0;
         while (reader.Read())
         {
-            rows.Add(reader, documents, skip);
+            rows += Add(reader, documents);
         }
-        rows.Flush(documents, skip);
-        return documents;
+        return Decode(documents, rows, collection, skip);
     }
 
     /// <inheritdoc cref="ReadAll"/>
     public static async Task<List<DocumentSnapshot>> ReadAllAsync(DbDataReader reader, CollectionReference collection, Action<DocumentDecodeException>? skip)
     {
-        var rows = new DocumentRows(collection);
-        var documents = new List<DocumentSnapshot>();
+        var documents = new List<StoredDocument>();
+        var rows = 0;
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
-            rows.Add(reader, documents, skip);
+            rows += Add(reader, documents);
         }
-        rows.Flush(documents, skip);
-        return documents;
+        return Decode(documents, rows, collection, skip);
     }
 
-    private void Add(DbDataReader reader, List<DocumentSnapshot> documents, Action<DocumentDecodeException>? skip)
+    /// <summary>The one document read, or a snapshot of a missing one.</summary>
+    public static DocumentSnapshot Single(List<DocumentSnapshot> documents, DocumentReference document) =>
+        documents.Count == 0 ? new DocumentSnapshot(document, null, 0) : documents[0];
+
+    private static int Add(DbDataReader reader, List<StoredDocument> documents)
     {
         var id = reader.GetString(Id);
-        if (id != _id)
+        if (documents.Count == 0 || documents[^1].Id != id)
         {
-            Flush(documents, skip);
-            Start(id, reader.GetInt64(DocumentVersionColumn));
+            documents.Add(new StoredDocument(id, reader.GetInt64(DocumentVersionColumn)));
         }
         if (reader.IsDBNull(Name))
         {
-            return;
+            return 0;
         }
+        var document = documents[^1];
         var name = reader.GetString(Name);
-        _version.Add(name, reader.GetInt64(FieldVersion));
-        if (_damage != null)
-        {
-            return;
-        }
-        try
-        {
-            _values.Add(DocumentJsonReader.ReadValue(reader.GetFieldValue<byte[]>(Value)));
-            _names.Add(name);
-        }
-        catch (InvalidDataException error)
-        {
-            _damage = new InvalidDataException($"field '{name}': {error.Message}", error);
-        }
+        document.Version.Add(name, reader.GetInt64(FieldVersion));
+        document.Fields.Add((name, reader.GetFieldValue<byte[]>(Value)));
+        return 1;
     }
 
-    private void Flush(List<DocumentSnapshot> documents, Action<DocumentDecodeException>? skip)
+    private static List<DocumentSnapshot> Decode(List<StoredDocument> documents, int rows, CollectionReference collection, Action<DocumentDecodeException>? skip)
     {
-        if (_id == null)
+        var decoded = rows < RowsWorthSpreading
+            ? documents.Select(document => Decode(document, collection)).ToList()
+            : documents.AsParallel().AsOrdered().Select(document => Decode(document, collection)).ToList();
+        var result = new List<DocumentSnapshot>(decoded.Count);
+        foreach (var (snapshot, damage) in decoded)
         {
-            return;
+            if (snapshot != null)
+            {
+                result.Add(snapshot);
+            }
+            else if (skip != null)
+            {
+                skip(damage!);
+            }
+            else
+            {
+                throw damage!;
+            }
         }
-        try
-        {
-            documents.Add(Finish());
-        }
-        catch (DocumentDecodeException error) when (skip != null)
-        {
-            skip(error);
-        }
+        return result;
     }
 
-    private void Start(string id, long documentVersion)
+    private static (DocumentSnapshot? Snapshot, DocumentDecodeException? Damage) Decode(StoredDocument document, CollectionReference collection)
     {
-        _id = id;
-        _version = new DocumentVersion(documentVersion);
-        _names.Clear();
-        _values.Clear();
-        _damage = null;
-    }
-
-    private DocumentSnapshot Finish()
-    {
-        var id = _id!;
-        _id = null;
-        if (_damage != null)
+        var keys = new string[document.Fields.Count];
+        var values = new object?[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
         {
-            throw new DocumentDecodeException(collection.Name, id, _damage);
+            var (name, value) = document.Fields[i];
+            keys[i] = name;
+            try
+            {
+                values[i] = DocumentJsonReader.ReadValue(value);
+            }
+            catch (InvalidDataException error)
+            {
+                return (null, new DocumentDecodeException(collection.Name, document.Id, new InvalidDataException($"field '{name}': {error.Message}", error)));
+            }
         }
-        var keys = _names.ToArray();
-        var values = _values.ToArray();
         // The databases order names by their UTF-8 bytes; documents list fields in ordinal (UTF-16) order.
         for (var i = 1; i < keys.Length; i++)
         {
@@ -115,10 +109,17 @@ internal sealed class DocumentRows(CollectionReference collection)
                 break;
             }
         }
-        return new DocumentSnapshot(collection.Document(id), new FieldMap(keys, values, plain: true), _version.Fingerprint);
+        var snapshot = new DocumentSnapshot(collection.Document(document.Id), new FieldMap(keys, values, plain: true), document.Version.Fingerprint);
+        return (snapshot, null);
     }
 
-    /// <summary>The one document the reader holds, or a snapshot of a missing one; throws when it cannot be decoded.</summary>
-    public static DocumentSnapshot Single(List<DocumentSnapshot> documents, DocumentReference document) =>
-        documents.Count == 0 ? new DocumentSnapshot(document, null, 0) : documents[0];
+    /// <summary>One document's rows as read, not yet decoded.</summary>
+    private sealed class StoredDocument(string id, long documentVersion)
+    {
+        public string Id { get; } = id;
+
+        public List<(string Name, byte[] Value)> Fields { get; } = [];
+
+        public DocumentVersion Version = new(documentVersion);
+    }
 }

@@ -4,7 +4,7 @@ namespace Plumora.Platform.DocDb;
 public sealed class Transaction
 {
     private readonly Database _database;
-    private readonly Dictionary<DocumentKey, long> _readVersions = [];
+    private readonly Dictionary<DocumentKey, DocumentSnapshot> _readDocuments = [];
     private readonly Dictionary<DocumentKey, FieldReads> _readFields = [];
     private readonly List<WriteOperation> _writes = [];
     private bool _closed;
@@ -23,7 +23,7 @@ public sealed class Transaction
         var snapshot = await _database.GetAsync(doc).ConfigureAwait(false);
         lock (_writes)
         {
-            _readVersions.TryAdd(doc.Key, snapshot.Version);
+            _readDocuments.TryAdd(doc.Key, snapshot);
         }
         return snapshot;
     }
@@ -68,7 +68,7 @@ public sealed class Transaction
         lock (_writes)
         {
             _closed = true;
-            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions),
+            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, DocumentSnapshot>(_readDocuments),
                 new Dictionary<DocumentKey, FieldReads>(_readFields));
         }
     }

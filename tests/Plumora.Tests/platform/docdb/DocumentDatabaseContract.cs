@@ -346,6 +346,33 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_transaction_writes_only_the_field_rows_it_changes_all_in_one_commit()
+    {
+        var account = Db.Collection("users").Document("me");
+        var task = Db.Collection("likeTasks").Document("t");
+        var record = Db.Collection("starsHistory").Document("h");
+        await account.SetAsync(Fields(("StarsAmount", 1), ("Name", "n"), ("Old", true)));
+        await task.SetAsync(Fields(("tmp", Fields()), ("e1", Fields(("LikesLeft", 5))), ("e2", Fields(("LikesLeft", 5)))));
+
+        var entry = await Db.RunTransactionAsync(async transaction =>
+        {
+            var read = await transaction.GetAsync(account);
+            var fields = await transaction.GetFieldsAsync(task, "e2");
+            transaction.Set(account, Fields(("StarsAmount", (long)read.Data["StarsAmount"]! + 1), ("Name", "n")));
+            transaction.Update(task, Fields(("e2", Fields(("LikesLeft", 4)))));
+            transaction.Set(record, Fields(("Amount", 1)));
+            return fields;
+        });
+
+        Assert.Equal(["e2"], entry.Data.Keys);
+        StoredValueAssert.Same(Fields(("Name", "n"), ("StarsAmount", 2L)), (await account.GetAsync()).Data);
+        StoredValueAssert.Same(
+            Fields(("e1", Fields(("LikesLeft", 5L))), ("e2", Fields(("LikesLeft", 4L))), ("tmp", Fields())),
+            (await task.GetAsync()).Data);
+        Assert.Equal(["likeTasks/t/e2", "starsHistory/h/Amount", "users/me/StarsAmount"], await RawRows.LatestCommitAsync(StoreUrl));
+    }
+
+    [SkippableFact]
     public async Task A_transaction_that_fails_writes_nothing()
     {
         var doc = Db.Collection("things").Document("doc");
