@@ -5,7 +5,7 @@ namespace Plumora.Bench;
 
 /// <summary>
 /// The pool build (<c>LoadAvailableTasks</c> on a fresh store client) over 20,000 likes and 20,000 followers
-/// orders, against one plain query that reads the same documents and parses their JSON.
+/// orders, against one plain query that reads the same entries and parses the JSON of each.
 /// </summary>
 public static class PoolBench
 {
@@ -37,7 +37,7 @@ public static class PoolBench
             () => Measure.Time(() => cpuBaseline.Add(Measure.Cpu(() =>
             {
                 using var command = store.Command(raw,
-                    "SELECT body FROM documents WHERE collection = $1 OR collection = $2 ORDER BY collection, id",
+                    "SELECT value FROM fields WHERE collection = $1 OR collection = $2 ORDER BY collection, id, name",
                     StoreLayout.LikeTasks, StoreLayout.FollowTasks);
                 using var reader = command.ExecuteReader();
                 while (reader.Read())
