@@ -74,7 +74,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 var stamp = ValueNormalizer.WriteData(new Dictionary<string, object?> { [DeviceRegistry.LastRewardField] = FieldValue.ServerTimestamp }, allowDelete: false);
                 plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], whole, fields);
             }
-            if (await store.CommitAsync(plan))
+            if (await store.CommitAsync(plan, CancellationToken.None))
             {
                 return true;
             }

@@ -127,12 +127,17 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
     /// <summary>One commit attempt: committed, or not with the transient failure that stopped it (none: a conflict).</summary>
     private async Task<(bool Committed, Exception? Failure)> TryCommitAsync(string what, CommitPlan plan, CallDeadline deadline)
     {
-        var attempt = Task.Run(() => store.CommitAsync(plan));
+        var abandoned = new CancellationTokenSource();
+        var attempt = Task.Run(() => store.CommitAsync(plan, abandoned.Token));
         if (!await deadline.WaitAsync(attempt).ConfigureAwait(false))
         {
+            // An attempt still on its way (a slow connect, a lock) must not commit after the caller was told it may not have.
+            await abandoned.CancelAsync().ConfigureAwait(false);
+            _ = attempt.ContinueWith(_ => abandoned.Dispose(), TaskScheduler.Default);
             throw new CommitInDoubtException(
                 $"{what} was still being committed when its {deadline.Bound.TotalSeconds:0.##} s ran out; it may land later");
         }
+        abandoned.Dispose();
         try
         {
             return (await attempt.ConfigureAwait(false), null);

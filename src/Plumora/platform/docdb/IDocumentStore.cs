@@ -35,7 +35,8 @@ internal interface IDocumentStore : IAsyncDisposable
     /// Commits all or nothing; false when something the plan depends on changed (nothing written).
     /// Throws <see cref="CommitInDoubtException"/> when the connection failed after the commit was sent.
     /// </summary>
-    Task<bool> CommitAsync(CommitPlan plan);
+    /// <param name="abandoned">Set once the caller no longer waits: a commit not yet sent is then never sent.</param>
+    Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned);
 
     /// <summary>A failure after which nothing was written and the same call may succeed later.</summary>
     bool IsTransient(Exception error);

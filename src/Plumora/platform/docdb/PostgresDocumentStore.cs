@@ -116,9 +116,9 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             ? ReadAsync(collection, null, indexed, text)
             : ReadAsync(collection, null, SelectByText, collection.Name, field, text);
 
-    public async Task<bool> CommitAsync(CommitPlan plan)
+    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
-        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var connection = await _source.OpenConnectionAsync(abandoned).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var (found, commitTime) = await FetchAsync(connection, transaction, plan).ConfigureAwait(false);
         var writes = plan.Resolve(found, commitTime);
@@ -127,6 +127,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             await transaction.RollbackAsync().ConfigureAwait(false);
             return false;
         }
+        // Disposing the transaction unsent rolls it back.
+        abandoned.ThrowIfCancellationRequested();
         await CommitAsync(transaction).ConfigureAwait(false);
         return true;
     }

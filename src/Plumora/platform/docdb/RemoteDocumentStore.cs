@@ -112,12 +112,12 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshots(reply.RootElement, read.Collection, skip);
     }
 
-    public async Task<bool> CommitAsync(CommitPlan plan)
+    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
         JsonDocument reply;
         try
         {
-            reply = await PostAsync("commit", WireFormat.Plan(plan)).ConfigureAwait(false);
+            reply = await PostAsync("commit", WireFormat.Plan(plan), abandoned).ConfigureAwait(false);
         }
         catch (Exception error) when (error is TaskCanceledException or HttpRequestException { HttpRequestError: not HttpRequestError.ConnectionError })
         {
@@ -140,11 +140,11 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return ValueTask.CompletedTask;
     }
 
-    private async Task<JsonDocument> PostAsync(string call, byte[] body)
+    private async Task<JsonDocument> PostAsync(string call, byte[] body, CancellationToken abandoned = default)
     {
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        using var response = await _client.PostAsync(call, content).ConfigureAwait(false);
+        using var response = await _client.PostAsync(call, content, abandoned).ConfigureAwait(false);
         var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync().ConfigureAwait(false), WireFormat.ParseOptions).ConfigureAwait(false);
         if (response.IsSuccessStatusCode)
         {

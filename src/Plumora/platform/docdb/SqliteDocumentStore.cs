@@ -112,12 +112,12 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             ? WithSessionAsync(session => Read(collection, session.Command(indexed, text), skip: null))
             : WithSessionAsync(session => Read(collection, session.Command(SelectByText, collection.Name, field, text), skip: null));
 
-    public async Task<bool> CommitAsync(CommitPlan plan)
+    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        await _writeGate.WaitAsync(abandoned).ConfigureAwait(false);
         try
         {
-            return await WithSessionAsync(session => Commit(session, plan)).ConfigureAwait(false);
+            return await WithSessionAsync(session => Commit(session, plan, abandoned)).ConfigureAwait(false);
         }
         finally
         {
@@ -134,7 +134,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return ValueTask.CompletedTask;
     }
 
-    private static bool Commit(SqliteSession session, CommitPlan plan)
+    private static bool Commit(SqliteSession session, CommitPlan plan, CancellationToken abandoned)
     {
         session.Execute("BEGIN IMMEDIATE");
         try
@@ -145,6 +145,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
                 session.Execute("ROLLBACK");
                 return false;
             }
+            abandoned.ThrowIfCancellationRequested();
             session.Execute("COMMIT");
             return true;
         }
