@@ -4,13 +4,13 @@ using Plumora.Store;
 
 namespace Plumora.Bench;
 
-/// <summary>The pool build's baseline: one plain query reading the task documents, and a parse of each body.</summary>
+/// <summary>The pool build's baseline: one plain query reading the task documents' entries, and a parse of each.</summary>
 public static class PlainRead
 {
     public static void Run(BenchStore store, DbConnection raw)
     {
         using var command = store.Command(raw,
-            "SELECT body FROM documents WHERE collection = $1 OR collection = $2 ORDER BY collection, id",
+            "SELECT value FROM fields WHERE collection = $1 OR collection = $2 ORDER BY collection, id, name",
             StoreLayout.LikeTasks, StoreLayout.FollowTasks);
         using var reader = command.ExecuteReader();
         while (reader.Read())

@@ -66,9 +66,10 @@ public static class Program
             {
                 foreach (var phones in options.Phones)
                 {
-                    var ratio = await ThroughputBench.RunAsync(backend, options.Postgres, phones, options.Quick ? 1_000 : 4_000,
+                    var (relational, inDocument) = await ThroughputBench.RunAsync(backend, options.Postgres, phones, options.Quick ? 1_000 : 4_000,
                         TimeSpan.FromSeconds(options.Quick ? 3 : 15));
-                    Report(ratio, ">= 0.5", ratio.Value >= 0.5);
+                    Report(relational, ">= 0.5", relational.Value >= 0.5);
+                    Report(inDocument, "-", true);
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text.Json;
 using Plumora.Platform.DocDb;
 using Plumora.Store;
 
@@ -45,33 +46,19 @@ public static class PruneBench
         return likes.Concat(follows).ToDictionary();
     }
 
-    /// <summary>Every expired entry removed from its document's JSON by the database itself, in one transaction.</summary>
+    /// <summary>Every expired entry's row deleted by key, in one transaction.</summary>
     private static void DeletePlain(BenchStore store, DbConnection raw, Dictionary<DocumentReference, List<string>> documents)
     {
         using var transaction = raw.BeginTransaction();
         foreach (var (document, keys) in documents)
         {
-            if (store.IsSqlite)
-            {
-                // json_remove takes a bounded number of paths per call.
-                foreach (var chunk in keys.Chunk(100))
-                {
-                    var paths = string.Join(", ", chunk.Select((_, i) => "$" + (i + 3)));
-                    var parameters = new object[] { document.Parent.Name, document.Id }.Concat(chunk.Select(k => (object)$"$.\"{k}\"")).ToArray();
-                    using var command = store.Command(raw,
-                        $"UPDATE documents SET body = json_remove(body, {paths}), version = version + 1 WHERE collection = $1 AND id = $2", parameters);
-                    command.Transaction = transaction;
-                    command.ExecuteNonQuery();
-                }
-            }
-            else
-            {
-                using var command = store.Command(raw,
-                    "UPDATE documents SET body = body - $3::text[], version = version + 1 WHERE collection = $1 AND id = $2",
+            using var command = store.IsSqlite
+                ? store.Command(raw, "DELETE FROM fields WHERE collection = $1 AND id = $2 AND name IN (SELECT value FROM json_each($3))",
+                    document.Parent.Name, document.Id, JsonSerializer.Serialize(keys))
+                : store.Command(raw, "DELETE FROM fields WHERE collection = $1 AND id = $2 AND name = ANY($3)",
                     document.Parent.Name, document.Id, keys.ToArray());
-                command.Transaction = transaction;
-                command.ExecuteNonQuery();
-            }
+            command.Transaction = transaction;
+            command.ExecuteNonQuery();
         }
         transaction.Commit();
     }

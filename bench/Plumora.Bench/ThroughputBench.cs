@@ -1,6 +1,4 @@
-using System.Data.Common;
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
 using Plumora.Store;
@@ -8,9 +6,9 @@ using Plumora.Store;
 namespace Plumora.Bench;
 
 /// <summary>
-/// Credits per second with many phones confirming tasks back to back, against the backend's own rate of
-/// plain read-modify-write transactions on one task document each (the document a credit must change),
-/// with as many writers, on the same machine in the same run.
+/// Credits per second with many phones confirming tasks back to back, against the same credits written as
+/// plain SQL by as many writers, each on a random entry (see <see cref="PlainCredit"/>), on the same machine
+/// in the same run.
 /// </summary>
 public static class ThroughputBench
 {
@@ -19,7 +17,8 @@ public static class ThroughputBench
     // The pruning pass removes followers orders of more than 499.
     private const int FOLLOWERS = 499;
 
-    public static async Task<Ratio> RunAsync(string backend, string? postgres, int phones, int orders, TimeSpan duration)
+    /// <returns>Against the minimal relational credit (the figure with a goal), then against the in-document edit.</returns>
+    public static async Task<(Ratio Relational, Ratio InDocument)> RunAsync(string backend, string? postgres, int phones, int orders, TimeSpan duration)
     {
         await using var store = await BenchStore.CreateAsync(backend, postgres);
         var now = DateTime.UtcNow;
@@ -34,9 +33,12 @@ public static class ThroughputBench
         var rate = credits / elapsed.TotalSeconds;
         CheckExact(store.Database, devices, credits);
 
-        var plain = PlainWrites(store, documents, phones, duration, out var plainElapsed);
-        var plainRate = plain / plainElapsed.TotalSeconds;
-        return new Ratio($"throughput, {phones} phones (credits/s vs plain transactions/s)", rate, plainRate);
+        PlainCredit.CreateTables(store, phones);
+        var entries = documents.SelectMany(pair => pair.Value.Select(key => (pair.Key.Parent.Name, pair.Key.Id, key))).ToList();
+        var relational = PlainCredits(store, entries, phones, inDocument: false, duration, out var relationalElapsed);
+        var inDocument = PlainCredits(store, entries, phones, inDocument: true, duration, out var inDocumentElapsed);
+        return (new Ratio($"throughput, {phones} phones (credits/s vs minimal relational credits/s)", rate, relational / relationalElapsed.TotalSeconds),
+            new Ratio($"throughput, {phones} phones (credits/s vs in-document edit credits/s)", rate, inDocument / inDocumentElapsed.TotalSeconds));
     }
 
     private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed) =>
@@ -121,21 +123,23 @@ public static class ThroughputBench
         }
     }
 
-    private static long PlainWrites(BenchStore store, List<KeyValuePair<DocumentReference, List<string>>> documents, int writers, TimeSpan duration, out TimeSpan elapsed)
+    private static long PlainCredits(BenchStore store, List<(string Collection, string Id, string Key)> entries, int writers, bool inDocument,
+        TimeSpan duration, out TimeSpan elapsed)
     {
         var gate = new SemaphoreSlim(1, 1);
-        return RunWorkers(writers, duration, seed =>
+        return RunWorkers(writers, duration, account =>
         {
             var raw = store.OpenRaw();
-            var random = new Random(seed);
+            var credit = new PlainCredit(store, raw, inDocument);
+            var random = new Random(account);
             return (() =>
             {
-                var (document, keys) = documents[random.Next(documents.Count)];
+                var (collection, id, key) = entries[random.Next(entries.Count)];
                 // SQLite has one writer at a time; waiting in the process beats its busy-sleep loop.
                 if (store.IsSqlite) gate.Wait();
                 try
                 {
-                    ReadModifyWrite(store, raw, document, keys[random.Next(keys.Count)]);
+                    credit.Run(account, collection, id, key);
                 }
                 finally
                 {
@@ -143,36 +147,5 @@ public static class ThroughputBench
                 }
             }, raw);
         }, out elapsed);
-    }
-
-    /// <summary>Read the document, lower one entry's count, write it back: one transaction.</summary>
-    private static void ReadModifyWrite(BenchStore store, DbConnection raw, DocumentReference document, string key)
-    {
-        if (store.IsSqlite) BenchStore.Execute(raw, "BEGIN IMMEDIATE");
-        using var transaction = store.IsSqlite ? null : raw.BeginTransaction();
-        byte[] body;
-        using (var read = store.Command(raw, store.IsSqlite
-                   ? "SELECT body FROM documents WHERE collection = $1 AND id = $2"
-                   : "SELECT body FROM documents WHERE collection = $1 AND id = $2 FOR UPDATE", document.Parent.Name, document.Id))
-        {
-            read.Transaction = transaction;
-            using var reader = read.ExecuteReader();
-            reader.Read();
-            body = reader.GetFieldValue<byte[]>(0);
-        }
-        var json = JsonNode.Parse(body)!;
-        var entry = json[key]!;
-        var field = entry["LikesLeft"] != null ? "LikesLeft" : "FollowersLeft";
-        entry[field] = entry[field]!.GetValue<long>() - 1;
-        using (var write = store.Command(raw, store.IsSqlite
-                   ? "UPDATE documents SET body = $3, version = version + 1 WHERE collection = $1 AND id = $2"
-                   : "UPDATE documents SET body = $3::jsonb, version = version + 1 WHERE collection = $1 AND id = $2",
-                   document.Parent.Name, document.Id, json.ToJsonString()))
-        {
-            write.Transaction = transaction;
-            write.ExecuteNonQuery();
-        }
-        if (store.IsSqlite) BenchStore.Execute(raw, "COMMIT");
-        else transaction!.Commit();
     }
 }

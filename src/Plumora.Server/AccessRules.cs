@@ -96,6 +96,9 @@ internal sealed class AccessRules : IAccessRules
         };
     }
 
+    public IReadOnlyCollection<string> FieldsJudgedOnGet(string collection) =>
+        collection == StoreLayout.StarsHistory ? [nameof(StarsChange.DeviceId)] : [];
+
     public string? RefuseList(string device, string collection) =>
         TaskCollections.Contains(collection) ? null : "a phone lists only the task collections";
 

@@ -51,7 +51,8 @@ internal sealed class DeviceRegistry(IDocumentStore store, Database names, RateL
     {
         var key = new DocumentKey(Collection, device);
         var data = ValueNormalizer.WriteData(new Dictionary<string, object?> { [HashField] = Convert.ToHexStringLower(hash) }, allowDelete: false);
-        var plan = new CommitPlan([new WriteOperation(key, WriteKind.Set, data)], new Dictionary<DocumentKey, long> { [key] = 0 }, patchUpdates: false);
-        return await store.CommitAsync(plan) ? hash : await StoredHashAsync(device);
+        var absent = new DocumentSnapshot(names.Collection(Collection).Document(device), null, 0);
+        var plan = new CommitPlan([new WriteOperation(key, WriteKind.Set, data)], new Dictionary<DocumentKey, DocumentSnapshot> { [key] = absent });
+        return await store.CommitAsync(plan, CancellationToken.None) ? hash : await StoredHashAsync(device);
     }
 }

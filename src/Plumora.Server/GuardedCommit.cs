@@ -19,33 +19,41 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             var deviceKey = new DocumentKey(DeviceRegistry.Collection, device);
             var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Append(deviceKey).Distinct().ToList();
             var found = new Dictionary<DocumentKey, StoredState>();
-            var versions = new Dictionary<DocumentKey, long>(wire.ReadVersions);
+            var whole = new Dictionary<DocumentKey, DocumentSnapshot>();
             var fields = new Dictionary<DocumentKey, FieldReads>(wire.ReadFields);
             foreach (var key in keys)
             {
                 var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
+                if (wire.ReadVersions.TryGetValue(key, out var read) && read != snapshot.Version)
+                {
+                    // The client's transaction read an older document: it runs again, as with any backend.
+                    return false;
+                }
                 if (snapshot.Exists)
                 {
                     found[key] = new StoredState(snapshot.Version, (FieldMap)snapshot.Data);
                 }
-                if (!versions.ContainsKey(key) && UpdatedFields(wire, key) is { } updated)
+                if (!wire.ReadVersions.ContainsKey(key) && UpdatedFields(wire, key) is { } updated)
                 {
                     fields[key] = Pinned(snapshot, updated, wire.ReadFields.GetValueOrDefault(key));
                 }
                 else
                 {
-                    versions.TryAdd(key, snapshot.Version);
+                    whole.TryAdd(key, snapshot);
                 }
             }
-            var plan = new CommitPlan(wire.Writes, versions, patchUpdates: false, fields);
+            var plan = new CommitPlan(wire.Writes, whole, fields);
             var writes = plan.Resolve(found, Timestamp.GetCurrentTimestamp());
             if (writes == null)
             {
                 return false;
             }
             var changes = writes
-                .Select(write => new DocumentChange(write.Key, found.TryGetValue(write.Key, out var state) ? state.Body : null,
-                    write.Body == null ? null : DocumentJsonReader.Read(write.Body)))
+                .Select(write =>
+                {
+                    var before = found.TryGetValue(write.Key, out var state) ? state.Fields : null;
+                    return new DocumentChange(write.Key, before, After(write, before));
+                })
                 .ToList();
             var answers = new Dictionary<StoreQuery, IReadOnlyList<DocumentSnapshot>>();
             foreach (var query in rules.QueriesFor(changes).Distinct())
@@ -54,7 +62,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 answers[query] = candidates.Where(document => Equals(document.Data.GetValueOrDefault(query.Field), query.Text)).ToList();
             }
             var record = new CommitContext(found.TryGetValue(deviceKey, out var registered)
-                && registered.Body!.GetValueOrDefault(DeviceRegistry.LastRewardField) is Timestamp time ? time.ToDateTime() : null, answers);
+                && registered.Fields.GetValueOrDefault(DeviceRegistry.LastRewardField) is Timestamp time ? time.ToDateTime() : null, answers);
             var refusal = rules.RefuseCommit(device, changes, record);
             if (refusal != null)
             {
@@ -64,9 +72,9 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             {
                 // The time goes in with the credit, checked against the same version, so two processes cannot both allow one.
                 var stamp = ValueNormalizer.WriteData(new Dictionary<string, object?> { [DeviceRegistry.LastRewardField] = FieldValue.ServerTimestamp }, allowDelete: false);
-                plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], versions, patchUpdates: false, fields);
+                plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], whole, fields);
             }
-            if (await store.CommitAsync(plan))
+            if (await store.CommitAsync(plan, CancellationToken.None))
             {
                 return true;
             }
@@ -74,6 +82,32 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             await Task.Delay(Random.Shared.Next(1, 1 << Math.Min(attempt, 5)));
         }
         return false;
+    }
+
+    /// <summary>The document as the write leaves it (null: none).</summary>
+    private static FieldMap? After(DocumentWrite write, FieldMap? before)
+    {
+        if (write.Kind == DocumentWriteKind.Delete)
+        {
+            return null;
+        }
+        var fields = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        if (write.Kind == DocumentWriteKind.Patch && before != null)
+        {
+            foreach (var (name, value) in before)
+            {
+                fields[name] = value;
+            }
+            foreach (var name in write.Deletes)
+            {
+                fields.Remove(name);
+            }
+        }
+        foreach (var field in write.Fields)
+        {
+            fields[field.Name] = DocumentJsonReader.ReadValue(field.Value);
+        }
+        return new FieldMap([.. fields.Keys], [.. fields.Values], plain: true);
     }
 
     /// <summary>The fields the plan updates in the document, when it only updates them and the rules need no more of it.</summary>

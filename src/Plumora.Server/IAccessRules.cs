@@ -7,6 +7,9 @@ internal interface IAccessRules
 {
     string? RefuseGet(string device, DocumentSnapshot document);
 
+    /// <summary>The fields <see cref="RefuseGet"/> looks at in this collection's documents, read also when a phone asks for others.</summary>
+    IReadOnlyCollection<string> FieldsJudgedOnGet(string collection);
+
     string? RefuseList(string device, string collection);
 
     string? RefuseFind(string device, string collection, string field, string text);

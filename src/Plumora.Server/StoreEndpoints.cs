@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -6,13 +7,14 @@ using Plumora.Platform.DocDb;
 namespace Plumora.Server;
 
 /// <summary>
-/// The calls a phone makes: register, get, list, find, query, commit; JSON over HTTP/2. Every call but register must
+/// The calls a phone makes: register, get, fields, list, find, query, commit; JSON over HTTP/2. Every call but register must
 /// come from a registered device; every answer the rules refuse is logged with the device and the rule.
 /// </summary>
 internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAccessRules rules, DeviceRegistry devices,
     RateLimiter limiter, Action<string> log)
 {
     private readonly GuardedCommit _commit = new(store, names, rules);
+    private readonly ConcurrentDictionary<DocumentKey, bool> _reportedDamage = new();
 
     public void Map(WebApplication app)
     {
@@ -24,11 +26,22 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
             Refuse(rules.RefuseGet(device, snapshot));
             return WireFormat.Snapshot(snapshot);
         }));
+        app.MapPost("/fields", context => Handle(context, register: false, async (device, request) =>
+        {
+            var key = Guard(Parse(() => WireFormat.ReadKey(request)));
+            var fields = Parse(() => WireFormat.ReadFieldNames(request));
+            var document = names.Collection(key.Collection).Document(key.Id);
+            var read = await store.GetFieldsAsync(document, [.. fields.Union(rules.FieldsJudgedOnGet(key.Collection), StringComparer.Ordinal)]);
+            Refuse(rules.RefuseGet(device, read));
+            return WireFormat.Snapshot(read.Exists ? Only(read, fields) : read);
+        }));
         app.MapPost("/list", context => Handle(context, register: false, async (device, request) =>
         {
             var collection = Collection(request);
             Refuse(rules.RefuseList(device, collection));
-            return WireFormat.Snapshots(await store.ListAsync(names.Collection(collection)));
+            var skipped = new List<DocumentDecodeException>();
+            var documents = await store.ListAsync(names.Collection(collection), damaged => Skipped(damaged, skipped));
+            return WireFormat.Snapshots(documents, skipped);
         }));
         app.MapPost("/find", context => Handle(context, register: false, async (device, request) =>
         {
@@ -42,7 +55,9 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         {
             var read = Parse(() => WireFormat.ReadQuery(request, names));
             Refuse(rules.RefuseQuery(device, read));
-            return WireFormat.Snapshots(await store.QueryOrderedAsync(read));
+            var skipped = new List<DocumentDecodeException>();
+            var documents = await store.QueryOrderedAsync(read, damaged => Skipped(damaged, skipped));
+            return WireFormat.Snapshots(documents, skipped);
         }));
         app.MapPost("/commit", context => Handle(context, register: false, async (device, request) =>
         {
@@ -112,6 +127,11 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         {
             await Reply(context, StatusCodes.Status404NotFound, missing.Message);
         }
+        catch (DocumentDecodeException damaged)
+        {
+            log($"Failed {name} from device {device}: the stored document {damaged.Collection}/{damaged.DocumentId} cannot be read");
+            await Reply(context, StatusCodes.Status422UnprocessableEntity, "a stored document cannot be read", damaged);
+        }
         catch (Exception error) when (error is FormatException or JsonException)
         {
             await Reply(context, StatusCodes.Status400BadRequest, "not a request this service understands");
@@ -141,6 +161,13 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         }
     }
 
+    /// <summary>The snapshot with only the named fields of an existing document.</summary>
+    private static DocumentSnapshot Only(DocumentSnapshot document, IReadOnlyCollection<string> fields)
+    {
+        var named = fields.Where(document.Data.ContainsKey).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        return new DocumentSnapshot(document.Reference, new FieldMap(named, named.Select(name => document.Data[name]).ToArray(), plain: true), document.Version);
+    }
+
     private static string TextOf(JsonElement request, string name, bool allowEmpty) =>
         request.ValueKind == JsonValueKind.Object && request.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
         && value.GetString() is { } text && (allowEmpty || text.Length > 0)
@@ -160,7 +187,17 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         if (rule != null) throw new RuleRefusal(rule);
     }
 
-    private static Task Reply(HttpContext context, int status, string message)
+    // Logged here once per document, so a collection listed again and again does not fill the log; the phone is told each time.
+    private void Skipped(DocumentDecodeException damaged, List<DocumentDecodeException> skipped)
+    {
+        skipped.Add(damaged);
+        if (_reportedDamage.TryAdd(new DocumentKey(damaged.Collection, damaged.DocumentId), true))
+        {
+            log($"Skipped the stored document {damaged.Collection}/{damaged.DocumentId}: {damaged.InnerException?.Message}");
+        }
+    }
+
+    private static Task Reply(HttpContext context, int status, string message, DocumentDecodeException? damaged = null)
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
@@ -168,6 +205,11 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         {
             writer.WriteStartObject();
             writer.WriteString("message", message);
+            if (damaged != null)
+            {
+                writer.WriteString("collection", damaged.Collection);
+                writer.WriteString("id", damaged.DocumentId);
+            }
             writer.WriteEndObject();
         })).AsTask();
     }

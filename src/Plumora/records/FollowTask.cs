@@ -50,22 +50,4 @@ public sealed class FollowTask
         return record;
     }
 
-    /// <summary>The same record as <see cref="FromMap"/> of the decoded entry, read straight from its stored JSON.</summary>
-    internal static FollowTask FromStoredJson(ReadOnlySpan<byte> json)
-    {
-        var record = new FollowTask();
-        var entry = new StoredJsonEntry(json);
-        while (entry.Next())
-        {
-            if (entry.Is("CreatorId"u8)) record.CreatorId = entry.Text(nameof(CreatorId));
-            else if (entry.Is("DeviceId"u8)) record.DeviceId = entry.SharedText(nameof(DeviceId));
-            else if (entry.Is("ServerTimeStamp"u8)) record.ServerTimeStamp = entry.Time(nameof(ServerTimeStamp));
-            else if (entry.Is("FollowersOnStart"u8)) record.FollowersOnStart = entry.Integer(nameof(FollowersOnStart));
-            else if (entry.Is("FollowersAmount"u8)) record.FollowersAmount = entry.Integer(nameof(FollowersAmount));
-            else if (entry.Is("FollowersLeft"u8)) record.FollowersLeft = entry.Integer(nameof(FollowersLeft));
-            else if (entry.Is("IsPro"u8)) record.IsPro = entry.Flag(nameof(IsPro));
-            else entry.Skip();
-        }
-        return record;
-    }
 }

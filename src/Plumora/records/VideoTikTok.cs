@@ -48,24 +48,4 @@ public sealed class VideoTikTok
         return record;
     }
 
-    /// <summary>The same record as <see cref="FromMap"/> of the decoded entry, read straight from its stored JSON.</summary>
-    internal static VideoTikTok FromStoredJson(ReadOnlySpan<byte> json)
-    {
-        var record = new VideoTikTok();
-        var entry = new StoredJsonEntry(json);
-        while (entry.Next())
-        {
-            if (entry.Is("Url"u8)) record.Url = entry.Text(nameof(Url));
-            else if (entry.Is("ThumbnailUrl"u8)) record.ThumbnailUrl = entry.Text(nameof(ThumbnailUrl));
-            else if (entry.Is("CreatorId"u8)) record.CreatorId = entry.SharedText(nameof(CreatorId));
-            else if (entry.Is("DeviceId"u8)) record.DeviceId = entry.SharedText(nameof(DeviceId));
-            else if (entry.Is("ServerTimeStamp"u8)) record.ServerTimeStamp = entry.Time(nameof(ServerTimeStamp));
-            else if (entry.Is("LikesOnStart"u8)) record.LikesOnStart = entry.Integer(nameof(LikesOnStart));
-            else if (entry.Is("LikesAmount"u8)) record.LikesAmount = entry.Integer(nameof(LikesAmount));
-            else if (entry.Is("LikesLeft"u8)) record.LikesLeft = entry.Integer(nameof(LikesLeft));
-            else if (entry.Is("IsPro"u8)) record.IsPro = entry.Flag(nameof(IsPro));
-            else entry.Skip();
-        }
-        return record;
-    }
 }

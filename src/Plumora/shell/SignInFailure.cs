@@ -1,4 +1,5 @@
 using Plumora.Platform;
+using Plumora.Platform.DocDb;
 using Plumora.Store;
 
 namespace Plumora.Shell;
@@ -20,6 +21,7 @@ public static class SignInFailure
     private static (string Collection, string DocumentId)? DamagedDocument(Exception error) => error switch
     {
         DamagedRecordException record => (record.Collection, record.DocumentId),
+        DocumentDecodeException decode => (decode.Collection, decode.DocumentId),
         { InnerException: { } inner } => DamagedDocument(inner),
         _ => null,
     };

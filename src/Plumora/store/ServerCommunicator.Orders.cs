@@ -65,8 +65,7 @@ public sealed partial class ServerCommunicator
         {
             // Another order placed at the same moment has this key here: take the first free moment after it.
             var tick = 1;
-            while (document.Data.ContainsKey(key = StoreLayout.EntryKey(placed.AddTicks(tick)))) tick++;
-            await transaction.GetFieldsAsync(taskDocument, key);
+            while ((await transaction.GetFieldsAsync(taskDocument, key = StoreLayout.EntryKey(placed.AddTicks(tick)))).Data.ContainsKey(key)) tick++;
         }
         transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = order });
         (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);

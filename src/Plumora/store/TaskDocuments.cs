@@ -7,21 +7,12 @@ namespace Plumora.Store;
 internal static class TaskDocuments
 {
     /// <summary>
-    /// The (key, record) pairs in field order. An entry still undecoded is read straight into its record,
-    /// and the read document is left as it was. A field whose value is no map (nothing this app writes)
+    /// The (key, record) pairs in field order. A field whose value is no map (nothing this app writes)
     /// reads as null, so one damaged entry cannot keep every copy of the app from working.
     /// </summary>
     public static IEnumerable<KeyValuePair<string, T?>> Entries<T>(IReadOnlyDictionary<string, object?> fields, TaskKind<T> kind)
         where T : class
     {
-        if (fields is FieldMap map)
-        {
-            for (var i = 0; i < map.Count; i++)
-            {
-                yield return new KeyValuePair<string, T?>(map.KeyAt(i), map.HeldValueAt(i) is RawJson raw ? TryRead(raw, kind.ReadStored) : Decoded(map.ValueAt(i), kind));
-            }
-            yield break;
-        }
         foreach (var (key, value) in fields) yield return new KeyValuePair<string, T?>(key, Decoded(value, kind));
     }
 
@@ -52,19 +43,6 @@ internal static class TaskDocuments
         try
         {
             return read(map);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-    }
-
-    /// <remarks>A raw value is a map or a list; a list fails the conversion and so reads as null, as it does decoded.</remarks>
-    private static T? TryRead<T>(RawJson raw, StoredEntryReader<T> read) where T : class
-    {
-        try
-        {
-            return read(raw.Utf8);
         }
         catch (FormatException)
         {

@@ -14,9 +14,6 @@ internal sealed class TaskKind<T> where T : class
 
     public required Func<IReadOnlyDictionary<string, object?>, T> Read { get; init; }
 
-    /// <summary>The same conversion as <see cref="Read"/>, from an entry still undecoded.</summary>
-    public required StoredEntryReader<T> ReadStored { get; init; }
-
     public required Func<T, Dictionary<string, object?>> ToMap { get; init; }
 
     /// <summary>The video link or creator a user does once: it stands once in a pool and then in the done list.</summary>

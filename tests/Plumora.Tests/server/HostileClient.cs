@@ -37,7 +37,7 @@ internal sealed class HostileClient : IDisposable
     {
         var operations = writes.Select(write => new WriteOperation(new DocumentKey(write.Collection, write.Id), write.Kind,
             write.Data == null ? null : ValueNormalizer.WriteData(write.Data, allowDelete: write.Kind == WriteKind.Update))).ToList();
-        var plan = new CommitPlan(operations, new Dictionary<DocumentKey, long>(), patchUpdates: false);
+        var plan = new CommitPlan(operations);
         return PostAsync("commit", Encoding.UTF8.GetString(WireFormat.Plan(plan)));
     }
 

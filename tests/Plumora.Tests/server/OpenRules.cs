@@ -8,6 +8,8 @@ internal sealed class OpenRules : IAccessRules
 {
     public string? RefuseGet(string device, DocumentSnapshot document) => null;
 
+    public IReadOnlyCollection<string> FieldsJudgedOnGet(string collection) => [];
+
     public string? RefuseList(string device, string collection) => null;
 
     public string? RefuseFind(string device, string collection, string field, string text) => null;

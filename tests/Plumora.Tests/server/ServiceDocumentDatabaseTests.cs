@@ -11,9 +11,13 @@ public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
     private readonly TempFolder _folder = new();
     private PlumoraService? _service;
 
+    protected override string StoreUrl => "sqlite:" + Path.Combine(_folder.Path, "store.db");
+
+    protected override bool StoresAnyText => true;
+
     protected override async Task PrepareStoreAsync() =>
         _service = await PlumoraService.StartAsync(
-            new ServiceOptions("sqlite:" + Path.Combine(_folder.Path, "store.db")) { WritesPerSecond = 1e6, WriteBurst = 1e6 },
+            new ServiceOptions(StoreUrl) { WritesPerSecond = 1e6, WriteBurst = 1e6 },
             new OpenRules(), _ => { });
 
     protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, new MemoryPreferences(), timeouts);

@@ -11,6 +11,10 @@ public sealed class ServiceOnPostgresDocumentDatabaseTests : DocumentDatabaseCon
     private readonly TestPostgres _postgres = new();
     private PlumoraService? _service;
 
+    protected override string StoreUrl => _postgres.StoreUrl;
+
+    protected override bool StoresAnyText => false;
+
     protected override async Task PrepareStoreAsync()
     {
         await _postgres.CreateSchemaAsync();

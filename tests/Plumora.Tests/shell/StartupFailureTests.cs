@@ -6,6 +6,7 @@ using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Store;
+using Plumora.Tests.Platform.DocDb;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Shell;
@@ -70,6 +71,22 @@ public class StartupFailureTests
         Assert.Contains(app.Log.Lines, l => l.Contains($"\"{collection}\"") && l.Contains($"\"{id}\""));
         var stored = Assert.Single(database.Documents(collection));
         Assert.Equal(damaged, stored.Data.ToDictionary(f => f.Key, f => f.Value));
+    }
+
+    [Fact]
+    public void An_account_whose_stored_row_cannot_be_decoded_is_told_as_damaged_and_left_as_it_was()
+    {
+        var url = TestStores.NewSqliteUrl();
+        var database = TestStores.Open(url);
+        var id = database.Collection(StoreLayout.Users).AddAsync(Account(40L)).Result.Id;
+        const string broken = "{\"$ts\":\"soon\"}";
+        RawRows.WriteFieldAsync(url, StoreLayout.Users, id, "StarsAmount", broken).GetAwaiter().GetResult();
+
+        var app = FailedStart(database);
+
+        Assert.Equal("Your account data in the store is damaged", Message(app));
+        Assert.Contains(app.Log.Lines, l => l.Contains($"\"{StoreLayout.Users}\"") && l.Contains($"\"{id}\""));
+        Assert.Equal(broken, RawRows.ReadFieldAsync(url, StoreLayout.Users, id, "StarsAmount").GetAwaiter().GetResult());
     }
 
     [Fact]

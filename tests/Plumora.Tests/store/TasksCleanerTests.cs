@@ -1,6 +1,7 @@
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Store;
+using Plumora.Tests.Platform.DocDb;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 
@@ -8,7 +9,10 @@ namespace Plumora.Tests.Store;
 
 public class TasksCleanerTests
 {
-    private readonly IDocumentDatabase _database = TestStores.New();
+    private readonly string _url = TestStores.NewSqliteUrl();
+    private readonly IDocumentDatabase _database;
+
+    public TasksCleanerTests() => _database = TestStores.Open(_url);
 
     private TestApp Clean()
     {
@@ -68,6 +72,23 @@ public class TasksCleanerTests
         Assert.Equal(3, app.Log.Lines.Count(l => l == "Removing videos..."));
         Assert.Contains("Like tasks: Total(1000), Active(0), Removed(1000)", app.Log.Lines);
         Assert.All(_database.Documents(StoreLayout.LikeTasks), d => Assert.Equal(new[] { StoreLayout.Tmp }, d.Data.Keys));
+    }
+
+    [Fact]
+    public void A_task_document_that_cannot_be_read_is_left_as_stored_and_logged_and_the_pass_goes_on()
+    {
+        var damaged = AddDocument(_database, StoreLayout.LikeTasks, (Ago(100), Like("https://vm.tiktok.com/damaged/", "a").ToMap()));
+        var likes = AddDocument(_database, StoreLayout.LikeTasks,
+            (Ago(100), Like("https://vm.tiktok.com/old/", "b").ToMap()),
+            (Ago(1), Like("https://vm.tiktok.com/young/", "c").ToMap()));
+        RawRows.WriteFieldAsync(_url, StoreLayout.LikeTasks, damaged.Id, Ago(100), "{\"ServerTimeStamp\":{\"$ts\":\"soon\"}}").GetAwaiter().GetResult();
+
+        var app = Clean();
+
+        Assert.Equal(new[] { Ago(1), StoreLayout.Tmp }.Order(), likes.Fields().Keys.Order());
+        Assert.Contains("Like tasks: Total(2), Active(1), Removed(1)", app.Log.Lines);
+        Assert.Single(app.Log.Lines, line => line.Contains($"likeTasks/{damaged.Id}"));
+        Assert.Throws<DocumentDecodeException>(() => damaged.GetAsync().GetAwaiter().GetResult());
     }
 
     [Fact]

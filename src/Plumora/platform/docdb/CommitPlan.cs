@@ -1,66 +1,37 @@
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
-/// Works out what a commit must read, and then, from what it found, the one write per document it makes.
+/// Works out what a commit must lock and read, and then, from what it found, the one write per document it
+/// makes: whole documents where the writes set or delete them, only the named field rows where they update.
 /// Shared by the backends so a batch means the same on each.
 /// </summary>
 internal sealed class CommitPlan
 {
+    private static readonly IReadOnlyDictionary<DocumentKey, DocumentSnapshot> NoReadDocuments = new Dictionary<DocumentKey, DocumentSnapshot>();
+    private static readonly IReadOnlyDictionary<DocumentKey, FieldReads> NoFieldReads = new Dictionary<DocumentKey, FieldReads>();
+
     private readonly IReadOnlyList<WriteOperation> _writes;
-    private readonly IReadOnlyDictionary<DocumentKey, long> _readVersions;
+    private readonly IReadOnlyDictionary<DocumentKey, DocumentSnapshot> _readDocuments;
     private readonly IReadOnlyDictionary<DocumentKey, FieldReads> _readFields;
 
-    private readonly HashSet<DocumentKey> _patched = [];
-
-    /// <param name="readVersions">Versions a transaction read (0: no document); they must still hold at commit.</param>
-    /// <param name="patchUpdates">
-    /// Whether the backend merges update fields into the stored document itself: then a document that only gets
-    /// plain updates (no increments) is neither read nor locked first.
-    /// </param>
+    /// <param name="readDocuments">Documents a transaction read whole; their versions must still hold at commit.</param>
     /// <param name="readFields">Fields a transaction read; they (and the document's existence) must still hold at commit.</param>
-    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, long> readVersions, bool patchUpdates,
+    public CommitPlan(IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<DocumentKey, DocumentSnapshot>? readDocuments = null,
         IReadOnlyDictionary<DocumentKey, FieldReads>? readFields = null)
     {
         _writes = writes;
-        _readVersions = readVersions;
+        _readDocuments = readDocuments ?? NoReadDocuments;
         _readFields = readFields ?? NoFieldReads;
-        var fetches = new Dictionary<DocumentKey, bool>();
-        foreach (var key in readVersions.Keys)
-        {
-            fetches[key] = false;
-        }
-        foreach (var key in _readFields.Keys)
-        {
-            fetches[key] = true;
-        }
-        if (patchUpdates)
-        {
-            _patched = writes
-                .GroupBy(write => write.Key)
-                .Where(group => !readVersions.ContainsKey(group.Key) && !_readFields.ContainsKey(group.Key)
-                    && group.All(write => write.Kind == WriteKind.Update && !write.Data!.HasIncrements))
-                .Select(group => group.Key)
-                .ToHashSet();
-        }
-        var seen = new HashSet<DocumentKey>();
-        foreach (var write in writes)
-        {
-            if (seen.Add(write.Key) && write.NeedsStoredBody && !_patched.Contains(write.Key))
-            {
-                fetches[write.Key] = true;
-            }
-            NeedsServerTime |= write.Data?.HasServerTimestamps == true;
-        }
-        var ordered = fetches.Select(pair => new FetchRequest(pair.Key, pair.Value)).ToList();
-        ordered.Sort((a, b) => a.Key.CompareTo(b.Key));
-        Fetches = ordered;
+        var keys = new SortedSet<DocumentKey>(_readDocuments.Keys);
+        keys.UnionWith(_readFields.Keys);
+        keys.UnionWith(writes.Select(write => write.Key));
+        Fetches = keys.Select(Fetch).ToList();
+        NeedsServerTime = writes.Any(write => write.Data?.HasServerTimestamps == true);
     }
-
-    private static readonly IReadOnlyDictionary<DocumentKey, FieldReads> NoFieldReads = new Dictionary<DocumentKey, FieldReads>();
 
     public IReadOnlyList<WriteOperation> Writes => _writes;
 
-    public IReadOnlyDictionary<DocumentKey, long> ReadVersions => _readVersions;
+    public IReadOnlyDictionary<DocumentKey, DocumentSnapshot> ReadDocuments => _readDocuments;
 
     public IReadOnlyDictionary<DocumentKey, FieldReads> ReadFields => _readFields;
 
@@ -72,87 +43,88 @@ internal sealed class CommitPlan
     public bool HasWrites => _writes.Count > 0;
 
     /// <summary>
-    /// The writes to make, in key order; null when a document the transaction read has changed since.
+    /// The writes to make, in key order; null when something the transaction read has changed since.
     /// Throws <see cref="DocumentNotFoundException"/> when an update finds no document.
     /// </summary>
     /// <param name="found">What the fetches found; a fetched key that is absent has no document.</param>
     public IReadOnlyList<DocumentWrite>? Resolve(IReadOnlyDictionary<DocumentKey, StoredState> found, Timestamp commitTime)
     {
-        foreach (var (key, version) in _readVersions)
+        foreach (var (key, read) in _readDocuments)
         {
-            var now = found.TryGetValue(key, out var state) ? state.Version : 0;
-            if (now != version)
+            if ((found.TryGetValue(key, out var state) ? state.Version : 0) != read.Version)
             {
                 return null;
             }
         }
         foreach (var (key, reads) in _readFields)
         {
-            if (!reads.StillHolds(found.TryGetValue(key, out var state) ? state.Body : null))
+            if (!reads.StillHolds(found.TryGetValue(key, out var state) ? state.Fields : null))
             {
                 return null;
             }
         }
         var time = (object)commitTime;
-        var fetched = Fetches.Select(fetch => fetch.Key).ToHashSet();
         var documents = new SortedDictionary<DocumentKey, DocumentProgress>();
-        var patches = new SortedDictionary<DocumentKey, List<WriteData>>();
         foreach (var write in _writes)
         {
-            if (_patched.Contains(write.Key))
-            {
-                if (!patches.TryGetValue(write.Key, out var updates))
-                {
-                    patches.Add(write.Key, updates = []);
-                }
-                updates.Add(write.Data!);
-                continue;
-            }
             if (!documents.TryGetValue(write.Key, out var progress))
             {
-                var known = fetched.Contains(write.Key);
-                var existed = known && found.ContainsKey(write.Key);
-                progress = new DocumentProgress(known, existed, existed ? found[write.Key].Body : null);
-                documents.Add(write.Key, progress);
+                var existed = found.TryGetValue(write.Key, out var state);
+                documents.Add(write.Key, progress = new DocumentProgress(existed, existed ? state.Fields : FieldMap.Empty));
             }
             progress.Apply(write, time);
         }
-        var result = new List<DocumentWrite>(documents.Count + patches.Count);
+        var result = new List<DocumentWrite>(documents.Count);
         foreach (var (key, progress) in documents)
         {
-            var write = progress.ToWrite(key);
-            if (write != null)
+            if (progress.ToWrite(key, _readFields.GetValueOrDefault(key), _readDocuments.GetValueOrDefault(key)) is { } write)
             {
                 result.Add(write);
             }
         }
-        foreach (var (key, updates) in patches)
-        {
-            var (fields, deletes) = DocumentMutation.Patch(updates, time);
-            result.Add(new DocumentWrite(key, DocumentWriteKind.Patch, DocumentJsonWriter.ToUtf8(fields), Versions.Next())
-            {
-                Deletes = deletes.Select(StoredJson.StoredKey).ToArray(),
-            });
-        }
-        result.Sort((a, b) => a.Key.CompareTo(b.Key));
         return result;
+    }
+
+    private FetchRequest Fetch(DocumentKey key)
+    {
+        var fields = new SortedSet<string>(StringComparer.Ordinal);
+        if (_readFields.TryGetValue(key, out var reads))
+        {
+            fields.UnionWith(reads.Values.Keys);
+        }
+        var rewritten = false;
+        foreach (var write in _writes)
+        {
+            if (write.Key != key)
+            {
+                continue;
+            }
+            // An increment counts from the stored value until a set or delete of the document has replaced it.
+            if (!rewritten && write.Data is { HasIncrements: true } data)
+            {
+                fields.UnionWith(data.Fields.Where(pair => pair.Value is FieldValue { Kind: FieldValue.MarkerKind.Increment }).Select(pair => pair.Key));
+            }
+            rewritten |= write.Kind != WriteKind.Update;
+        }
+        var whole = _readDocuments.ContainsKey(key);
+        return new FetchRequest(key, whole || rewritten, whole, fields.ToArray());
     }
 
     /// <summary>A document's state while the writes of one commit are applied to it in order.</summary>
     private sealed class DocumentProgress
     {
-        private readonly bool _known;
         private readonly bool _existed;
+        private readonly FieldMap _stored;
+        private SortedDictionary<string, object?> _touched = new(StringComparer.Ordinal);
         private bool _exists;
-        private FieldMap? _body;
+        private bool _rewritten;
 
-        /// <param name="known">Whether the commit looked at the document.</param>
-        public DocumentProgress(bool known, bool existed, FieldMap? body)
+        /// <param name="stored">The fields the commit fetched.</param>
+        public DocumentProgress(bool existed, FieldMap stored)
         {
-            _known = known;
             _existed = existed;
             _exists = existed;
-            _body = body;
+            _stored = stored;
         }
 
         public void Apply(WriteOperation write, object time)
@@ -160,31 +132,85 @@ internal sealed class CommitPlan
             switch (write.Kind)
             {
                 case WriteKind.Set:
-                    _body = DocumentMutation.Set(_body, write.Data!, time);
-                    _exists = true;
+                    var fields = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+                    foreach (var (key, value) in write.Data!.Fields)
+                    {
+                        fields[key] = DocumentMutation.Resolve(value, Current(key), time);
+                    }
+                    (_touched, _exists, _rewritten) = (fields, true, true);
                     break;
                 case WriteKind.Update:
                     if (!_exists)
                     {
                         throw new DocumentNotFoundException($"No document {write.Key} to update; nothing of its batch or transaction was written.");
                     }
-                    _body = DocumentMutation.Update(_body!, write.Data!, time);
+                    foreach (var (key, value) in write.Data!.Fields)
+                    {
+                        _touched[key] = value is FieldValue { Kind: FieldValue.MarkerKind.Delete }
+                            ? FieldReads.Absent
+                            : DocumentMutation.Resolve(value, Current(key), time);
+                    }
                     break;
                 case WriteKind.Delete:
-                    _exists = false;
-                    _body = null;
+                    _touched.Clear();
+                    (_exists, _rewritten) = (false, true);
                     break;
             }
         }
 
-        public DocumentWrite? ToWrite(DocumentKey key)
+        /// <param name="reads">The fields the transaction read of this document, if any.</param>
+        /// <param name="whole">The document as the transaction read it whole, if it did: it is still so, as the commit checked.</param>
+        public DocumentWrite? ToWrite(DocumentKey key, FieldReads? reads, DocumentSnapshot? whole)
         {
             if (!_exists)
             {
-                return _known && !_existed ? null : new DocumentWrite(key, DocumentWriteKind.Delete, null, 0);
+                return _existed ? new DocumentWrite(key, DocumentWriteKind.Delete, [], []) : null;
             }
-            var kind = !_known ? DocumentWriteKind.Put : _existed ? DocumentWriteKind.Replace : DocumentWriteKind.Insert;
-            return new DocumentWrite(key, kind, DocumentJsonWriter.ToUtf8(_body!), Versions.Next());
+            if (_rewritten && _existed && whole != null)
+            {
+                return Changes(key, whole.Data);
+            }
+            var written = new List<StoredField>(_touched.Count);
+            var deletes = new List<string>();
+            foreach (var (name, value) in _touched)
+            {
+                if (ReferenceEquals(value, FieldReads.Absent))
+                {
+                    deletes.Add(name);
+                    continue;
+                }
+                var isNew = !_rewritten && reads != null && reads.Values.TryGetValue(name, out var seen) && ReferenceEquals(seen, FieldReads.Absent);
+                written.Add(new StoredField(name, DocumentJsonWriter.ToUtf8(value), isNew));
+            }
+            if (_rewritten)
+            {
+                return new DocumentWrite(key, _existed ? DocumentWriteKind.Replace : DocumentWriteKind.Create, written.ToArray(), []);
+            }
+            return written.Count + deletes.Count == 0 ? null : new DocumentWrite(key, DocumentWriteKind.Patch, written.ToArray(), deletes.ToArray());
+        }
+
+        /// <summary>A whole document rewritten over a known stored one: only the rows that change.</summary>
+        private DocumentWrite? Changes(DocumentKey key, IReadOnlyDictionary<string, object?> stored)
+        {
+            var written = new List<StoredField>();
+            foreach (var (name, value) in _touched)
+            {
+                if (!stored.TryGetValue(name, out var old) || !ValueEquality.Same(old, value))
+                {
+                    written.Add(new StoredField(name, DocumentJsonWriter.ToUtf8(value), IsNew: false));
+                }
+            }
+            var deletes = stored.Keys.Where(name => !_touched.ContainsKey(name)).ToArray();
+            return written.Count + deletes.Length == 0 ? null : new DocumentWrite(key, DocumentWriteKind.Patch, written.ToArray(), deletes);
+        }
+
+        private object? Current(string key)
+        {
+            if (_touched.TryGetValue(key, out var value))
+            {
+                return ReferenceEquals(value, FieldReads.Absent) ? null : value;
+            }
+            return !_rewritten && _stored.TryGetValue(key, out var held) ? held : null;
         }
     }
 }

@@ -6,13 +6,11 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : IDocumentDatabase
 {
-    private static readonly IReadOnlyDictionary<DocumentKey, long> NoReads = new Dictionary<DocumentKey, long>();
+    private readonly DamagedDocumentLog _damaged = new();
 
     public string Description => store.Description;
 
     public TimeSpan CallBound => timeouts.CallBound;
-
-    internal bool PatchesUpdates => store.PatchesUpdates;
 
     public CollectionReference Collection(string name) => new(this, name);
 
@@ -48,22 +46,37 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
     internal Task<DocumentSnapshot> GetAsync(DocumentReference document, CallDeadline deadline) =>
         ReadAsync("The read", () => store.GetAsync(document), deadline);
 
-    internal Task<QuerySnapshot> ListAsync(CollectionReference collection) =>
-        ReadAsync("The read", async () => new QuerySnapshot(await store.ListAsync(collection).ConfigureAwait(false)), StartCall());
+    internal Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields, CallDeadline deadline) =>
+        ReadAsync("The read", () => store.GetFieldsAsync(document, fields), deadline);
 
-    internal Task<QuerySnapshot> WhereEqualToAsync(CollectionReference collection, string field, object? value) =>
-        ReadAsync("The query", async () =>
+    internal Task<QuerySnapshot> ListAsync(CollectionReference collection)
+    {
+        var skip = _damaged.ForCaller();
+        return ReadAsync("The read", async () => new QuerySnapshot(await store.ListAsync(collection, skip).ConfigureAwait(false)), StartCall());
+    }
+
+    // A query names what it looks for (an account, say): a damaged document it finds is an error, not skipped,
+    // so the caller never takes it for missing and makes another.
+    internal Task<QuerySnapshot> WhereEqualToAsync(CollectionReference collection, string field, object? value)
+    {
+        var skip = _damaged.ForCaller();
+        return ReadAsync("The query", async () =>
         {
             var candidates = value is string text
                 ? await store.FindTextAsync(collection, field, text).ConfigureAwait(false)
-                : await store.ListAsync(collection).ConfigureAwait(false);
+                : await store.ListAsync(collection, skip).ConfigureAwait(false);
             candidates.RemoveAll(document =>
                 !document.Data.TryGetValue(field, out var stored) || !ValueEquality.Equal(stored, value));
             return new QuerySnapshot(candidates);
         }, StartCall());
+    }
 
-    internal Task<QuerySnapshot> QueryAsync(OrderedRead read) =>
-        ReadAsync("The query", async () => QuerySnapshot.InOrder(await store.QueryOrderedAsync(read).ConfigureAwait(false)), StartCall());
+    // A page shown on a screen: a damaged document in it is left out, like in a list of the collection.
+    internal Task<QuerySnapshot> QueryAsync(OrderedRead read)
+    {
+        var skip = _damaged.ForCaller();
+        return ReadAsync("The query", async () => QuerySnapshot.InOrder(await store.QueryOrderedAsync(read, skip).ConfigureAwait(false)), StartCall());
+    }
 
     internal async Task CommitAsync(IReadOnlyList<WriteOperation> writes)
     {
@@ -72,7 +85,7 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
             return;
         }
         var deadline = StartCall();
-        var plan = new CommitPlan(writes, NoReads, store.PatchesUpdates);
+        var plan = new CommitPlan(writes);
         // A batch reads nothing it could see change; it only conflicts when another writer creates one of
         // its documents at the same moment, and the next try finds that document.
         for (var attempt = 1; ; attempt++)
@@ -114,12 +127,17 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
     /// <summary>One commit attempt: committed, or not with the transient failure that stopped it (none: a conflict).</summary>
     private async Task<(bool Committed, Exception? Failure)> TryCommitAsync(string what, CommitPlan plan, CallDeadline deadline)
     {
-        var attempt = Task.Run(() => store.CommitAsync(plan));
+        var abandoned = new CancellationTokenSource();
+        var attempt = Task.Run(() => store.CommitAsync(plan, abandoned.Token));
         if (!await deadline.WaitAsync(attempt).ConfigureAwait(false))
         {
+            // An attempt still on its way (a slow connect, a lock) must not commit after the caller was told it may not have.
+            await abandoned.CancelAsync().ConfigureAwait(false);
+            _ = attempt.ContinueWith(_ => abandoned.Dispose(), TaskScheduler.Default);
             throw new CommitInDoubtException(
                 $"{what} was still being committed when its {deadline.Bound.TotalSeconds:0.##} s ran out; it may land later");
         }
+        abandoned.Dispose();
         try
         {
             return (await attempt.ConfigureAwait(false), null);

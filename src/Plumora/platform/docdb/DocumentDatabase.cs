@@ -40,6 +40,11 @@ public static class DocumentDatabase
                 : StoreUrl.IsSqlite(storeUrl, out var path)
                     ? await SqliteDocumentStore.OpenAsync(path, limits).ConfigureAwait(false)
                     : await PostgresDocumentStore.OpenAsync(StoreUrl.ToPostgres(storeUrl), limits).ConfigureAwait(false);
+            if (store.UnreadableOldDocuments > 0)
+            {
+                DamagedDocumentLog.Write(null,
+                    $"{store.UnreadableOldDocuments} stored documents of the earlier layout cannot be read; they are kept, untouched, in documents_v1.");
+            }
             return (IDocumentDatabase)new Database(store, limits);
         });
     }

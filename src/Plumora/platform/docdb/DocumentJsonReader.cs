@@ -1,42 +1,53 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
-/// Reads a stored document body (see <see cref="StoredJson"/>) straight from UTF-8 into the value model.
-/// Keys come back in ordinal order also when the backend reordered them (jsonb sorts by length first).
-/// The top level is decoded at once; nested maps and lists stay <see cref="RawJson"/> until looked at.
+/// Reads stored values (see <see cref="StoredJson"/>) straight from UTF-8 into the value model. Strict: a
+/// value this app's writer could not have written (bad JSON, a malformed tagged value, deeper nesting than
+/// the writer allows, anything after the value) is an <see cref="InvalidDataException"/>, never a value.
+/// Map keys come back in ordinal order also when the backend reordered them (jsonb sorts by length first).
 /// </summary>
 internal static class DocumentJsonReader
 {
-    private static readonly JsonReaderOptions Options = new() { MaxDepth = 256 };
+    // Tagged values are leaves of the value model but two JSON levels deep.
+    private static readonly JsonReaderOptions Options = new() { MaxDepth = StoredJson.MaxDepth + 2 };
 
     [ThreadStatic]
     private static Scratch? _scratch;
 
-    public static FieldMap Read(byte[] json)
-    {
-        var scratch = _scratch ??= new Scratch();
-        var reader = new Utf8JsonReader(json, Options);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-        {
-            throw new InvalidDataException("A stored document body is not a JSON object.");
-        }
-        return ReadObject(ref reader, scratch, json) as FieldMap
-            ?? throw new InvalidDataException("A stored document body is a tagged value, not a map.");
-    }
-
-    /// <summary>Decodes one whole value, nested ones included.</summary>
+    /// <summary>Decodes one whole stored value, nested ones included.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a value this app writes.</exception>
     public static object? ReadValue(ReadOnlySpan<byte> json)
     {
-        var reader = new Utf8JsonReader(json, Options);
-        reader.Read();
-        return ReadValue(ref reader, _scratch ??= new Scratch());
+        var scratch = _scratch ??= new Scratch();
+        var start = scratch.Count;
+        try
+        {
+            var reader = new Utf8JsonReader(json, Options);
+            if (!reader.Read())
+            {
+                throw new InvalidDataException("A stored value is empty.");
+            }
+            var value = ReadValue(ref reader, scratch, 1);
+            if (reader.Read())
+            {
+                throw new InvalidDataException("A stored value has more after its end.");
+            }
+            return value;
+        }
+        catch (Exception error) when (error is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            throw new InvalidDataException($"A stored value cannot be read: {error.Message}", error);
+        }
+        finally
+        {
+            scratch.PopTo(start);
+        }
     }
 
-    private static object? ReadValue(ref Utf8JsonReader reader, Scratch scratch)
+    /// <param name="depth">The value's depth in the value model: a top-level field is at 1.</param>
+    private static object? ReadValue(ref Utf8JsonReader reader, Scratch scratch, int depth)
     {
         switch (reader.TokenType)
         {
@@ -51,11 +62,20 @@ internal static class DocumentJsonReader
             case JsonTokenType.Null:
                 return null;
             case JsonTokenType.StartArray:
-                return ReadList(ref reader, scratch);
+                CheckDepth(depth);
+                return ReadList(ref reader, scratch, depth);
             case JsonTokenType.StartObject:
-                return ReadObject(ref reader, scratch, lazySource: null);
+                return ReadObject(ref reader, scratch, depth);
             default:
-                throw new InvalidDataException($"Unexpected {reader.TokenType} in a stored document.");
+                throw new InvalidDataException($"Unexpected {reader.TokenType} in a stored value.");
+        }
+    }
+
+    private static void CheckDepth(int depth)
+    {
+        if (depth > StoredJson.MaxDepth)
+        {
+            throw new InvalidDataException($"A stored value nests deeper than {StoredJson.MaxDepth} levels.");
         }
     }
 
@@ -68,12 +88,12 @@ internal static class DocumentJsonReader
         return reader.GetDouble();
     }
 
-    private static ValueList ReadList(ref Utf8JsonReader reader, Scratch scratch)
+    private static ValueList ReadList(ref Utf8JsonReader reader, Scratch scratch, int depth)
     {
         var start = scratch.Count;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            scratch.Push(null, ReadValue(ref reader, scratch));
+            scratch.Push(null, ReadValue(ref reader, scratch, depth + 1));
         }
         var count = scratch.Count - start;
         if (count == 0)
@@ -86,12 +106,12 @@ internal static class DocumentJsonReader
         return new ValueList(items, plain: true);
     }
 
-    /// <param name="lazySource">The whole document when this is its top level: nested maps and lists are kept as slices of it.</param>
-    private static object ReadObject(ref Utf8JsonReader reader, Scratch scratch, byte[]? lazySource)
+    private static object ReadObject(ref Utf8JsonReader reader, Scratch scratch, int depth)
     {
         reader.Read();
         if (reader.TokenType == JsonTokenType.EndObject)
         {
+            CheckDepth(depth);
             return FieldMap.Empty;
         }
         if (reader.ValueTextEquals(StoredJson.TimestampTagUtf8))
@@ -100,31 +120,31 @@ internal static class DocumentJsonReader
         }
         if (reader.ValueTextEquals(StoredJson.DoubleTagUtf8))
         {
-            reader.Read();
-            var number = double.Parse(reader.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture);
-            reader.Read();
-            return number;
+            return ReadTaggedDouble(ref reader);
         }
+        CheckDepth(depth);
         var start = scratch.Count;
         var sorted = true;
         string? previous = null;
         do
         {
             var key = scratch.Key(ref reader);
-            if (key.Length > 1 && key[0] == StoredJson.Escape && key[1] == StoredJson.Escape)
+            if (key.Length > 0 && key[0] == StoredJson.Escape)
             {
-                key = key[1..];
+                // Only a doubled "$" can start a stored key; a single one would be a tag.
+                key = key.Length > 1 && key[1] == StoredJson.Escape
+                    ? key[1..]
+                    : throw new InvalidDataException($"The stored map key '{key}' is neither a tag nor escaped.");
             }
-            if (previous != null && string.CompareOrdinal(previous, key) >= 0)
+            var order = previous == null ? -1 : string.CompareOrdinal(previous, key);
+            if (order == 0)
             {
-                sorted = false;
+                throw new InvalidDataException($"The stored map key '{key}' appears twice.");
             }
+            sorted &= order < 0;
             previous = key;
             reader.Read();
-            var value = lazySource != null && IsLazy(ref reader)
-                ? Slice(ref reader, lazySource)
-                : ReadValue(ref reader, scratch);
-            scratch.Push(key, value);
+            scratch.Push(key, ReadValue(ref reader, scratch, depth + 1));
         }
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject);
         var count = scratch.Count - start;
@@ -143,43 +163,59 @@ internal static class DocumentJsonReader
             }
         }
         scratch.PopTo(start);
+        if (!sorted)
+        {
+            CheckDistinct(keys);
+        }
         return new FieldMap(keys, values, plain: true);
     }
 
-    /// <summary>Lists and maps, but not tagged values: those are cheap and often looked at.</summary>
-    private static bool IsLazy(ref Utf8JsonReader reader)
+    private static void CheckDistinct(string[] keys)
     {
-        if (reader.TokenType == JsonTokenType.StartArray)
+        for (var i = 1; i < keys.Length; i++)
         {
-            return true;
+            if (string.Equals(keys[i - 1], keys[i], StringComparison.Ordinal))
+            {
+                throw new InvalidDataException($"The stored map key '{keys[i]}' appears twice.");
+            }
         }
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            return false;
-        }
-        var probe = reader;
-        probe.Read();
-        return probe.TokenType == JsonTokenType.EndObject
-            || !(probe.ValueTextEquals(StoredJson.TimestampTagUtf8) || probe.ValueTextEquals(StoredJson.DoubleTagUtf8));
     }
 
-    private static RawJson Slice(ref Utf8JsonReader reader, byte[] source)
-    {
-        var start = (int)reader.TokenStartIndex;
-        reader.Skip();
-        return new RawJson(source, start, (int)reader.BytesConsumed - start);
-    }
-
+    /// <summary>{"$ts":[seconds,nanoseconds]}, exactly.</summary>
     private static Timestamp ReadTimestamp(ref Utf8JsonReader reader)
     {
-        reader.Read();
-        reader.Read();
+        Expect(ref reader, JsonTokenType.StartArray);
+        Expect(ref reader, JsonTokenType.Number);
         var seconds = reader.GetInt64();
-        reader.Read();
+        Expect(ref reader, JsonTokenType.Number);
         var nanoseconds = reader.GetInt32();
-        reader.Read();
-        reader.Read();
+        Expect(ref reader, JsonTokenType.EndArray);
+        Expect(ref reader, JsonTokenType.EndObject);
         return new Timestamp(seconds, nanoseconds);
+    }
+
+    /// <summary>{"$double":"NaN"} and the like: only the numbers JSON has no form for.</summary>
+    private static double ReadTaggedDouble(ref Utf8JsonReader reader)
+    {
+        Expect(ref reader, JsonTokenType.String);
+        var number = reader.GetString() switch
+        {
+            "NaN" => double.NaN,
+            "Infinity" => double.PositiveInfinity,
+            "-Infinity" => double.NegativeInfinity,
+            "-0" => -0.0,
+            var other => throw new InvalidDataException($"'{other}' is no tagged double."),
+        };
+        Expect(ref reader, JsonTokenType.EndObject);
+        return number;
+    }
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType token)
+    {
+        if (!reader.Read() || reader.TokenType != token)
+        {
+            throw new InvalidDataException($"A tagged value has {reader.TokenType} where {token} belongs.");
+        }
     }
 
     /// <summary>

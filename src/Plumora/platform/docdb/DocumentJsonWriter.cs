@@ -5,7 +5,7 @@ using System.Text.Json;
 
 namespace Plumora.Platform.DocDb;
 
-/// <summary>Writes a document body as UTF-8 JSON in the stored form (see <see cref="StoredJson"/>).</summary>
+/// <summary>Writes a stored value (one field's) as UTF-8 JSON in the stored form (see <see cref="StoredJson"/>).</summary>
 internal static class DocumentJsonWriter
 {
     private static readonly JsonWriterOptions Options = new()
@@ -17,13 +17,13 @@ internal static class DocumentJsonWriter
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? _buffer;
 
-    public static byte[] ToUtf8(FieldMap body)
+    public static byte[] ToUtf8(object? value)
     {
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
         using (var writer = new Utf8JsonWriter(buffer, Options))
         {
-            WriteMap(writer, body);
+            WriteValue(writer, value);
         }
         var bytes = buffer.WrittenSpan.ToArray();
         if (buffer.Capacity > 1 << 20)
@@ -40,7 +40,7 @@ internal static class DocumentJsonWriter
         {
             var key = map.KeyAt(i);
             writer.WritePropertyName(StoredJson.StoredKey(key));
-            WriteValue(writer, map.HeldValueAt(i));
+            WriteValue(writer, map.ValueAt(i));
         }
         writer.WriteEndObject();
     }
@@ -74,9 +74,6 @@ internal static class DocumentJsonWriter
                 break;
             case FieldMap map:
                 WriteMap(writer, map);
-                break;
-            case RawJson raw:
-                writer.WriteRawValue(raw.Utf8, skipInputValidation: true);
                 break;
             case ValueList list:
                 writer.WriteStartArray();

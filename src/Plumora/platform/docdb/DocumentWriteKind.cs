@@ -2,17 +2,14 @@ namespace Plumora.Platform.DocDb;
 
 internal enum DocumentWriteKind
 {
-    /// <summary>Insert or replace; the commit did not look whether the document exists.</summary>
-    Put,
-
     /// <summary>The commit saw no document; another writer creating it first is a conflict.</summary>
-    Insert,
+    Create,
 
-    /// <summary>The commit saw (and locked) the document.</summary>
+    /// <summary>A new version of the whole document: fields not written go.</summary>
     Replace,
 
-    Delete,
-
-    /// <summary>Merge top-level fields into the stored document, which must exist; the commit did not look at it.</summary>
+    /// <summary>Writes and removes the named fields of an existing document and leaves the others.</summary>
     Patch,
+
+    Delete,
 }

@@ -15,7 +15,6 @@ internal sealed class FieldMap : IReadOnlyDictionary<string, object?>
     private readonly object?[] _values;
 
     /// <param name="keys">Distinct keys in ordinal order; taken over, not copied, and may be shared.</param>
-    /// <param name="values">May hold <see cref="RawJson"/>, decoded on first access.</param>
     public FieldMap(string[] keys, object?[] values, bool plain)
     {
         _keys = keys;
@@ -43,21 +42,7 @@ internal sealed class FieldMap : IReadOnlyDictionary<string, object?>
 
     internal string KeyAt(int index) => _keys[index];
 
-    internal object? ValueAt(int index)
-    {
-        var value = Volatile.Read(ref _values[index]);
-        if (value is not RawJson raw)
-        {
-            return value;
-        }
-        // Readers on several threads may decode the same value; the first one published is the one kept.
-        var decoded = raw.Decode();
-        var published = Interlocked.CompareExchange(ref _values[index], decoded, raw);
-        return ReferenceEquals(published, raw) ? decoded : published;
-    }
-
-    /// <summary>The value as held: possibly still <see cref="RawJson"/>, for copying without decoding.</summary>
-    internal object? HeldValueAt(int index) => Volatile.Read(ref _values[index]);
+    internal object? ValueAt(int index) => _values[index];
 
     public object? this[string key] =>
         TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"No field '{key}'.");

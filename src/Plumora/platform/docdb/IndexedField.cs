@@ -14,7 +14,7 @@ internal sealed record IndexedField(string Collection, string Field)
         new("usersTasks", "UserName"),
     ];
 
-    public string IndexName => $"documents_{Collection}_{Field}".ToLowerInvariant();
+    public string IndexName => $"fields_{Collection}_{Field}".ToLowerInvariant();
 
     public static IndexedField? Find(string collection, string field) =>
         All.FirstOrDefault(index => index.Collection == collection && index.Field == field);

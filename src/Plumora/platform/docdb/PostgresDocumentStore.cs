@@ -1,53 +1,75 @@
+using System.Text;
 using Npgsql;
 using NpgsqlTypes;
 
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
-/// The PostgreSQL backend, for copies of the app on many machines. A commit locks the rows it depends on
-/// (SELECT ... FOR UPDATE, in key order), checks them, and writes in the same transaction; server time is
-/// the database server's clock.
+/// The PostgreSQL backend, for copies of the app on many machines. A commit locks the document rows it
+/// depends on, in key order: exclusively where it writes or checks a whole document, and only against
+/// deletion where it reads or writes single fields, so commits on different fields of one document go on
+/// side by side while each field row it reads is locked too. Server time is the database server's clock.
 /// </summary>
 internal sealed partial class PostgresDocumentStore : IDocumentStore
 {
-    private const string Columns = "id, version, body";
-    private const string SelectDocument = "SELECT version, body FROM documents WHERE collection = $1 AND id = $2";
-    private const string SelectCollection = $"SELECT {Columns} FROM documents WHERE collection = $1 ORDER BY id";
+    private const string Rows =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id";
+    private const string SelectDocument = $"{Rows} WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+    private const string SelectNamedFields =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id AND f.name = ANY($3) " +
+        "WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+    private const string SelectCollection = $"{Rows} WHERE d.collection = $1 ORDER BY d.id, f.name";
     private const string SelectByText =
-        $"SELECT {Columns} FROM documents WHERE collection = $1 AND body ->> $2 = $3 ORDER BY id";
-    private const string LockDocuments =
-        "SELECT d.collection, d.id, d.version, CASE WHEN k.need_body THEN d.body END " +
-        "FROM unnest($1::text[], $2::text[], $3::boolean[]) AS k(collection, id, need_body) " +
-        "JOIN documents d ON d.collection = k.collection AND d.id = k.id " +
-        "ORDER BY d.collection, d.id FOR UPDATE OF d";
-    private const string ServerTime = "SELECT clock_timestamp()";
-    private const string Put =
-        "INSERT INTO documents (collection, id, body, version) VALUES ($1, $2, $3, $4) " +
-        "ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version";
-    private const string Insert =
-        "INSERT INTO documents (collection, id, body, version) VALUES ($1, $2, $3, $4) ON CONFLICT DO NOTHING";
-    private const string Replace = "UPDATE documents SET body = $3, version = $4 WHERE collection = $1 AND id = $2";
-    private const string Delete = "DELETE FROM documents WHERE collection = $1 AND id = $2";
-    private const string Patch =
-        "UPDATE documents SET body = (body - $5::text[]) || $3, version = $4 WHERE collection = $1 AND id = $2";
+        $"{Rows} WHERE d.collection = $1 AND d.id IN (SELECT id FROM fields WHERE collection = $1 AND name = $2 " +
+        "AND value #>> '{}' = $3) ORDER BY d.id, f.name";
 
-    private static readonly IReadOnlyDictionary<DocumentKey, StoredState> NothingFound = new Dictionary<DocumentKey, StoredState>();
+    private const string Keys = "unnest($1::text[], $2::text[]) AS k(collection, id)";
+    private const string NextVersion = "SELECT nextval('commit_versions')";
+    private const string LockExclusive =
+        $"SELECT d.collection, d.id, d.version FROM documents d JOIN {Keys} ON d.collection = k.collection AND d.id = k.id " +
+        "ORDER BY d.collection, d.id FOR UPDATE OF d";
+    private const string LockShared =
+        $"SELECT d.collection, d.id, d.version FROM documents d JOIN {Keys} ON d.collection = k.collection AND d.id = k.id " +
+        "ORDER BY d.collection, d.id FOR KEY SHARE OF d";
+    private const string SelectFieldVersions =
+        $"SELECT f.collection, f.id, f.name, f.version FROM fields f JOIN {Keys} ON f.collection = k.collection AND f.id = k.id " +
+        "ORDER BY f.collection, f.id, f.name";
+    private const string LockFieldValues =
+        "SELECT f.collection, f.id, f.name, f.value FROM fields f " +
+        "JOIN unnest($1::text[], $2::text[], $3::text[]) AS k(collection, id, name) " +
+        "ON f.collection = k.collection AND f.id = k.id AND f.name = k.name ORDER BY f.collection, f.id, f.name FOR UPDATE OF f";
+    private const string ServerTime = "SELECT clock_timestamp()";
+
+    private const string CurrentVersion = "currval('commit_versions')";
+    private const string InsertDocument = $"INSERT INTO documents (collection, id, version) VALUES ($1, $2, {CurrentVersion}) ON CONFLICT DO NOTHING";
+    private const string UpdateDocument = $"UPDATE documents SET version = {CurrentVersion} WHERE collection = $1 AND id = $2";
+    private const string DeleteDocument = "DELETE FROM documents WHERE collection = $1 AND id = $2";
+    private const string DeleteAllFields = "DELETE FROM fields WHERE collection = $1 AND id = $2";
+    private const string DeleteOtherFields = "DELETE FROM fields WHERE collection = $1 AND id = $2 AND NOT (name = ANY($3))";
+    private const string DeleteFields = "DELETE FROM fields WHERE collection = $1 AND id = $2 AND name = ANY($3)";
+    private const string PutField =
+        $"INSERT INTO fields (collection, id, name, value, version) VALUES ($1, $2, $3, $4, {CurrentVersion}) " +
+        "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
+    private const string InsertField =
+        $"INSERT INTO fields (collection, id, name, value, version) VALUES ($1, $2, $3, $4, {CurrentVersion}) ON CONFLICT DO NOTHING";
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresDocumentStore(NpgsqlDataSource source, string description, TimeSpan attemptLimit)
+    private PostgresDocumentStore(NpgsqlDataSource source, string description, TimeSpan attemptLimit, int unreadable)
     {
         _source = source;
         Description = description;
         AttemptLimit = attemptLimit;
+        UnreadableOldDocuments = unreadable;
     }
 
     public string Description { get; }
 
     public TimeSpan AttemptLimit { get; }
 
-    // The server merges an update into the stored document: no read of a large body, no lock held across a round trip.
-    public bool PatchesUpdates => true;
+    public int UnreadableOldDocuments { get; }
 
     public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection, StoreTimeouts timeouts)
     {
@@ -61,8 +83,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         var source = builder.Build();
         try
         {
-            await PostgresSchema.EnsureAsync(source).ConfigureAwait(false);
-            return new PostgresDocumentStore(source, description, timeouts.PostgresCommandTimeout);
+            var unreadable = await PostgresSchema.EnsureAsync(source).ConfigureAwait(false);
+            return new PostgresDocumentStore(source, description, timeouts.PostgresCommandTimeout, unreadable);
         }
         catch
         {
@@ -74,57 +96,39 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     /// <summary>The statement of an indexed equality query, or null when the field has no index.</summary>
     internal static string? IndexedQuery(string collection, string field) =>
         IndexedField.Find(collection, field) is { } index
-            ? $"SELECT {Columns} FROM documents WHERE collection = '{index.Collection}' " +
-              $"AND body ->> '{index.Field}' = $1 ORDER BY id"
+            ? $"{Rows} WHERE d.collection = '{index.Collection}' AND d.id IN (SELECT id FROM fields " +
+              $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
             : null;
 
-    public async Task<DocumentSnapshot> GetAsync(DocumentReference document)
-    {
-        await using var command = _source.CreateCommand(SelectDocument);
-        command.Parameters.Add(new NpgsqlParameter { Value = document.Parent.Name });
-        command.Parameters.Add(new NpgsqlParameter { Value = document.Id });
-        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-        return await reader.ReadAsync().ConfigureAwait(false)
-            ? new DocumentSnapshot(document, DocumentJsonReader.Read(reader.GetFieldValue<byte[]>(1)), reader.GetInt64(0))
-            : new DocumentSnapshot(document, null, 0);
-    }
+    public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
+        DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);
 
-    public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection) =>
-        ReadDocumentsAsync(collection, SelectCollection, collection.Name);
+    public async Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields) =>
+        DocumentRows.Single(
+            await ReadAsync(document.Parent, null, SelectNamedFields, document.Parent.Name, document.Id, (object)fields.ToArray()).ConfigureAwait(false),
+            document);
 
-    public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text)
-    {
-        if (IndexedQuery(collection.Name, field) is { } indexed)
-        {
-            return ReadDocumentsAsync(collection, indexed, text);
-        }
-        return ReadDocumentsAsync(collection, SelectByText, collection.Name, StoredJson.StoredKey(field), text);
-    }
+    public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip) =>
+        ReadAsync(collection, skip, SelectCollection, collection.Name);
 
-    public async Task<bool> CommitAsync(CommitPlan plan)
+    public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text) =>
+        IndexedQuery(collection.Name, field) is { } indexed
+            ? ReadAsync(collection, null, indexed, text)
+            : ReadAsync(collection, null, SelectByText, collection.Name, field, text);
+
+    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
-        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        if (plan.Fetches.Count == 0 && !plan.NeedsServerTime)
-        {
-            // Nothing to look at first: puts, deletes and patches, none of which can conflict.
-            var blind = plan.Resolve(NothingFound, default)!;
-            if (blind.Count == 1)
-            {
-                return await PostgresFailures.CommitAsync(() => WriteAsync(connection, null, blind)).ConfigureAwait(false);
-            }
-            await using var blindTransaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-            await WriteAsync(connection, blindTransaction, blind).ConfigureAwait(false);
-            await CommitAsync(blindTransaction).ConfigureAwait(false);
-            return true;
-        }
+        await using var connection = await _source.OpenConnectionAsync(abandoned).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        var (found, commitTime) = await LockAsync(connection, transaction, plan).ConfigureAwait(false);
+        var (found, commitTime) = await FetchAsync(connection, transaction, plan).ConfigureAwait(false);
         var writes = plan.Resolve(found, commitTime);
         if (writes == null || !await WriteAsync(connection, transaction, writes).ConfigureAwait(false))
         {
             await transaction.RollbackAsync().ConfigureAwait(false);
             return false;
         }
+        // Disposing the transaction unsent rolls it back.
+        abandoned.ThrowIfCancellationRequested();
         await CommitAsync(transaction).ConfigureAwait(false);
         return true;
     }
@@ -148,107 +152,151 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 
-    private static async Task<(Dictionary<DocumentKey, StoredState> Found, Timestamp CommitTime)> LockAsync(
+    /// <summary>Draws the commit's version, locks and reads what the plan needs, all in one round trip.</summary>
+    private static async Task<(Dictionary<DocumentKey, StoredState> Found, Timestamp CommitTime)> FetchAsync(
         NpgsqlConnection connection, NpgsqlTransaction transaction, CommitPlan plan)
     {
-        var found = new Dictionary<DocumentKey, StoredState>();
-        var commitTime = default(Timestamp);
+        var exclusive = plan.Fetches.Where(fetch => fetch.Exclusive).ToList();
+        var shared = plan.Fetches.Where(fetch => !fetch.Exclusive).ToList();
+        var whole = plan.Fetches.Where(fetch => fetch.Whole).ToList();
+        var fields = plan.Fetches.SelectMany(fetch => fetch.Fields.Select(name => (fetch.Key, Name: name))).ToList();
         await using var batch = new NpgsqlBatch(connection, transaction);
-        if (plan.Fetches.Count > 0)
-        {
-            var command = new NpgsqlBatchCommand(LockDocuments);
-            command.Parameters.Add(new NpgsqlParameter { Value = plan.Fetches.Select(fetch => fetch.Key.Collection).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter { Value = plan.Fetches.Select(fetch => fetch.Key.Id).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter { Value = plan.Fetches.Select(fetch => fetch.NeedsBody).ToArray() });
-            batch.BatchCommands.Add(command);
-        }
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(NextVersion));
+        batch.BatchCommands.Add(KeysCommand(LockExclusive, exclusive));
+        batch.BatchCommands.Add(KeysCommand(LockShared, shared));
+        batch.BatchCommands.Add(KeysCommand(SelectFieldVersions, whole));
+        var lockFields = new NpgsqlBatchCommand(LockFieldValues);
+        lockFields.Parameters.Add(new NpgsqlParameter { Value = fields.Select(field => field.Key.Collection).ToArray() });
+        lockFields.Parameters.Add(new NpgsqlParameter { Value = fields.Select(field => field.Key.Id).ToArray() });
+        lockFields.Parameters.Add(new NpgsqlParameter { Value = fields.Select(field => field.Name).ToArray() });
+        batch.BatchCommands.Add(lockFields);
         if (plan.NeedsServerTime)
         {
             // After the locks, so the time is as late as the commit can know it.
             batch.BatchCommands.Add(new NpgsqlBatchCommand(ServerTime));
         }
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        if (plan.Fetches.Count > 0)
+        await reader.NextResultAsync().ConfigureAwait(false);
+        var versions = new Dictionary<DocumentKey, DocumentVersion>();
+        for (var i = 0; i < 2; i++)
         {
             while (await reader.ReadAsync().ConfigureAwait(false))
             {
-                var body = reader.IsDBNull(3) ? null : DocumentJsonReader.Read(reader.GetFieldValue<byte[]>(3));
-                found.Add(new DocumentKey(reader.GetString(0), reader.GetString(1)), new StoredState(reader.GetInt64(2), body));
+                versions.Add(new DocumentKey(reader.GetString(0), reader.GetString(1)), new DocumentVersion(reader.GetInt64(2)));
             }
             await reader.NextResultAsync().ConfigureAwait(false);
         }
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var key = new DocumentKey(reader.GetString(0), reader.GetString(1));
+            if (versions.TryGetValue(key, out var version))
+            {
+                version.Add(reader.GetString(2), reader.GetInt64(3));
+                versions[key] = version;
+            }
+        }
+        await reader.NextResultAsync().ConfigureAwait(false);
+        var values = new Dictionary<DocumentKey, List<(string, byte[])>>();
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var key = new DocumentKey(reader.GetString(0), reader.GetString(1));
+            if (!values.TryGetValue(key, out var rows))
+            {
+                values.Add(key, rows = []);
+            }
+            rows.Add((reader.GetString(2), reader.GetFieldValue<byte[]>(3)));
+        }
+        var commitTime = default(Timestamp);
         if (plan.NeedsServerTime)
         {
+            await reader.NextResultAsync().ConfigureAwait(false);
             await reader.ReadAsync().ConfigureAwait(false);
             commitTime = Timestamp.FromDateTime(reader.GetFieldValue<DateTime>(0));
+        }
+        var found = new Dictionary<DocumentKey, StoredState>();
+        foreach (var (key, version) in versions)
+        {
+            var stored = values.TryGetValue(key, out var rows) ? StoredFields.Decode(key, rows) : FieldMap.Empty;
+            found.Add(key, new StoredState(version.Fingerprint, stored));
         }
         return (found, commitTime);
     }
 
-    /// <returns>False when a document the commit saw missing was created by someone else meanwhile.</returns>
-    /// <exception cref="DocumentNotFoundException">A patched document does not exist.</exception>
-    private static async Task<bool> WriteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, IReadOnlyList<DocumentWrite> writes)
+    private static NpgsqlBatchCommand KeysCommand(string sql, List<FetchRequest> fetches)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.Add(new NpgsqlParameter { Value = fetches.Select(fetch => fetch.Key.Collection).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = fetches.Select(fetch => fetch.Key.Id).ToArray() });
+        return command;
+    }
+
+    /// <returns>False when a document or field the commit saw missing was created by someone else meanwhile.</returns>
+    private static async Task<bool> WriteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DocumentWrite> writes)
     {
         if (writes.Count == 0)
         {
             return true;
         }
         await using var batch = new NpgsqlBatch(connection, transaction);
+        var mustChange = new List<NpgsqlBatchCommand>();
         foreach (var write in writes)
         {
-            var command = new NpgsqlBatchCommand(write.Kind switch
+            switch (write.Kind)
             {
-                DocumentWriteKind.Put => Put,
-                DocumentWriteKind.Insert => Insert,
-                DocumentWriteKind.Replace => Replace,
-                DocumentWriteKind.Patch => Patch,
-                _ => Delete,
-            });
-            command.Parameters.Add(new NpgsqlParameter { Value = write.Key.Collection });
-            command.Parameters.Add(new NpgsqlParameter { Value = write.Key.Id });
-            if (write.Kind != DocumentWriteKind.Delete)
-            {
-                command.Parameters.Add(new NpgsqlParameter { Value = write.Body, NpgsqlDbType = NpgsqlDbType.Jsonb });
-                command.Parameters.Add(new NpgsqlParameter { Value = write.Version });
+                case DocumentWriteKind.Delete:
+                    batch.BatchCommands.Add(Command(DeleteAllFields, write.Key));
+                    batch.BatchCommands.Add(Command(DeleteDocument, write.Key));
+                    UpdateOrderedEntries(batch, write);
+                    continue;
+                case DocumentWriteKind.Create:
+                    mustChange.Add(Command(InsertDocument, write.Key));
+                    batch.BatchCommands.Add(mustChange[^1]);
+                    break;
+                case DocumentWriteKind.Replace:
+                    batch.BatchCommands.Add(Command(UpdateDocument, write.Key));
+                    batch.BatchCommands.Add(Command(DeleteOtherFields, write.Key, (object)write.Fields.Select(field => field.Name).ToArray()));
+                    break;
             }
-            if (write.Kind == DocumentWriteKind.Patch)
+            if (write.Deletes.Length > 0)
             {
-                command.Parameters.Add(new NpgsqlParameter { Value = write.Deletes });
+                batch.BatchCommands.Add(Command(DeleteFields, write.Key, (object)write.Deletes));
             }
-            batch.BatchCommands.Add(command);
+            foreach (var field in write.Fields)
+            {
+                var command = Command(field.IsNew ? InsertField : PutField, write.Key, field.Name);
+                command.Parameters.Add(new NpgsqlParameter { Value = Encoding.UTF8.GetString(field.Value), NpgsqlDbType = NpgsqlDbType.Jsonb });
+                batch.BatchCommands.Add(command);
+                if (field.IsNew)
+                {
+                    mustChange.Add(command);
+                }
+            }
+            UpdateOrderedEntries(batch, write);
         }
         await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-        for (var i = 0; i < writes.Count; i++)
-        {
-            if (batch.BatchCommands[i].RecordsAffected == 1)
-            {
-                continue;
-            }
-            switch (writes[i].Kind)
-            {
-                case DocumentWriteKind.Insert:
-                    return false;
-                case DocumentWriteKind.Patch:
-                    throw new DocumentNotFoundException($"No document {writes[i].Key} to update; nothing of its batch or transaction was written.");
-            }
-        }
-        return true;
+        return mustChange.All(command => command.RecordsAffected == 1);
     }
 
-    private async Task<List<DocumentSnapshot>> ReadDocumentsAsync(CollectionReference collection, string sql, params string[] parameters)
+    private static NpgsqlBatchCommand Command(string sql, DocumentKey key, params object[] more)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.Add(new NpgsqlParameter { Value = key.Collection });
+        command.Parameters.Add(new NpgsqlParameter { Value = key.Id });
+        foreach (var value in more)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+        return command;
+    }
+
+    private async Task<List<DocumentSnapshot>> ReadAsync(CollectionReference collection, Action<DocumentDecodeException>? skip, string sql, params object[] parameters)
     {
         await using var command = _source.CreateCommand(sql);
         foreach (var parameter in parameters)
         {
             command.Parameters.Add(new NpgsqlParameter { Value = parameter });
         }
-        var documents = new List<DocumentSnapshot>();
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-        while (await reader.ReadAsync().ConfigureAwait(false))
-        {
-            var body = DocumentJsonReader.Read(reader.GetFieldValue<byte[]>(2));
-            documents.Add(new DocumentSnapshot(collection.Document(reader.GetString(0)), body, reader.GetInt64(1)));
-        }
-        return documents;
+        return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
     }
 }

@@ -24,7 +24,8 @@ internal sealed class RemoteDocumentStore : IDocumentStore
 
     public TimeSpan AttemptLimit => _client.Timeout;
 
-    public bool PatchesUpdates => false;
+    // The service migrates the stores it serves.
+    public int UnreadableOldDocuments => 0;
 
     public static async Task<RemoteDocumentStore> OpenAsync(Uri endpoint, string fingerprint, string deviceId, string secret, StoreTimeouts timeouts)
     {
@@ -75,7 +76,13 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshot(reply.RootElement, document.Parent);
     }
 
-    public async Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection)
+    public async Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields)
+    {
+        using var reply = await PostAsync("fields", WireFormat.FieldsRequest(document.Key, fields)).ConfigureAwait(false);
+        return WireFormat.ReadSnapshot(reply.RootElement, document.Parent);
+    }
+
+    public async Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip)
     {
         using var reply = await PostAsync("list", WireFormat.Write(writer =>
         {
@@ -83,7 +90,7 @@ internal sealed class RemoteDocumentStore : IDocumentStore
             writer.WriteString("collection", collection.Name);
             writer.WriteEndObject();
         })).ConfigureAwait(false);
-        return WireFormat.ReadSnapshots(reply.RootElement, collection);
+        return WireFormat.ReadSnapshots(reply.RootElement, collection, skip);
     }
 
     public async Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text)
@@ -99,18 +106,18 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshots(reply.RootElement, collection);
     }
 
-    public async Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read)
+    public async Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read, Action<DocumentDecodeException> skip)
     {
         using var reply = await PostAsync("query", WireFormat.Query(read)).ConfigureAwait(false);
-        return WireFormat.ReadSnapshots(reply.RootElement, read.Collection);
+        return WireFormat.ReadSnapshots(reply.RootElement, read.Collection, skip);
     }
 
-    public async Task<bool> CommitAsync(CommitPlan plan)
+    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
         JsonDocument reply;
         try
         {
-            reply = await PostAsync("commit", WireFormat.Plan(plan)).ConfigureAwait(false);
+            reply = await PostAsync("commit", WireFormat.Plan(plan), abandoned).ConfigureAwait(false);
         }
         catch (Exception error) when (error is TaskCanceledException or HttpRequestException { HttpRequestError: not HttpRequestError.ConnectionError })
         {
@@ -133,11 +140,11 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return ValueTask.CompletedTask;
     }
 
-    private async Task<JsonDocument> PostAsync(string call, byte[] body)
+    private async Task<JsonDocument> PostAsync(string call, byte[] body, CancellationToken abandoned = default)
     {
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        using var response = await _client.PostAsync(call, content).ConfigureAwait(false);
+        using var response = await _client.PostAsync(call, content, abandoned).ConfigureAwait(false);
         var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync().ConfigureAwait(false), WireFormat.ParseOptions).ConfigureAwait(false);
         if (response.IsSuccessStatusCode)
         {
@@ -150,6 +157,8 @@ internal sealed class RemoteDocumentStore : IDocumentStore
             {
                 HttpStatusCode.Forbidden => new StoreRefusedException(message),
                 HttpStatusCode.NotFound => new DocumentNotFoundException(message),
+                HttpStatusCode.UnprocessableEntity => new DocumentDecodeException(
+                    reply.RootElement.GetProperty("collection").GetString()!, reply.RootElement.GetProperty("id").GetString()!, new InvalidDataException(message)),
                 HttpStatusCode.BadRequest => new ArgumentException(message),
                 HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable => new StoreBusyException(message),
                 _ => new InvalidOperationException($"The store service answered {(int)response.StatusCode}: {message}"),

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace Plumora.Platform.DocDb;
@@ -9,16 +10,36 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 internal sealed partial class SqliteDocumentStore : IDocumentStore
 {
-    private const string Columns = "id, version, body";
-    private const string SelectDocument = "SELECT version, body FROM documents WHERE collection = $p0 AND id = $p1";
-    private const string SelectVersion = "SELECT version FROM documents WHERE collection = $p0 AND id = $p1";
-    private const string SelectCollection = $"SELECT {Columns} FROM documents WHERE collection = $p0 ORDER BY id";
+    private const string Rows =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id";
+    private const string SelectDocument = $"{Rows} WHERE d.collection = $p0 AND d.id = $p1 ORDER BY f.name";
+    private const string SelectNamedFields =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id AND f.name IN (SELECT value FROM json_each($p2)) " +
+        "WHERE d.collection = $p0 AND d.id = $p1 ORDER BY f.name";
+    private const string SelectCollection = $"{Rows} WHERE d.collection = $p0 ORDER BY d.id, f.name";
     private const string SelectByText =
-        $"SELECT {Columns} FROM documents WHERE collection = $p0 AND json_extract(body, $p1) = $p2 ORDER BY id";
-    private const string Upsert =
-        "INSERT INTO documents (collection, id, body, version) VALUES ($p0, $p1, CAST($p2 AS TEXT), $p3) " +
-        "ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version";
-    private const string Delete = "DELETE FROM documents WHERE collection = $p0 AND id = $p1";
+        $"{Rows} WHERE d.collection = $p0 AND d.id IN (SELECT id FROM fields WHERE collection = $p0 AND name = $p1 " +
+        $"AND {SqliteSchema.TextValue} = $p2) ORDER BY d.id, f.name";
+
+    private const string SelectVersion = "SELECT version FROM documents WHERE collection = $p0 AND id = $p1";
+    private const string SelectFieldVersions = "SELECT name, version FROM fields WHERE collection = $p0 AND id = $p1 ORDER BY name";
+    private const string SelectFieldValues =
+        "SELECT name, value FROM fields WHERE collection = $p0 AND id = $p1 AND name IN (SELECT value FROM json_each($p2))";
+    private const string NextVersion = "UPDATE commits SET version = version + 1 RETURNING version";
+    private const string InsertDocument = "INSERT INTO documents (collection, id, version) VALUES ($p0, $p1, $p2) ON CONFLICT DO NOTHING";
+    private const string UpdateDocument = "UPDATE documents SET version = $p2 WHERE collection = $p0 AND id = $p1";
+    private const string DeleteDocument = "DELETE FROM documents WHERE collection = $p0 AND id = $p1";
+    private const string DeleteAllFields = "DELETE FROM fields WHERE collection = $p0 AND id = $p1";
+    private const string DeleteOtherFields =
+        "DELETE FROM fields WHERE collection = $p0 AND id = $p1 AND name NOT IN (SELECT value FROM json_each($p2))";
+    private const string DeleteField = "DELETE FROM fields WHERE collection = $p0 AND id = $p1 AND name = $p2";
+    private const string PutField =
+        "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, CAST($p3 AS TEXT), $p4) " +
+        "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
+    private const string InsertField =
+        "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, CAST($p3 AS TEXT), $p4) ON CONFLICT DO NOTHING";
 
     private readonly SqliteSessionPool _pool;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
@@ -44,8 +65,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
 
     public TimeSpan AttemptLimit { get; }
 
-    // Reading the body in-process is cheap; merging in SQL would gain nothing.
-    public bool PatchesUpdates => false;
+    public int UnreadableOldDocuments { get; private set; }
 
     public static async Task<SqliteDocumentStore> OpenAsync(string path, StoreTimeouts timeouts)
     {
@@ -58,7 +78,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         var store = new SqliteDocumentStore(fullPath, timeouts.SqliteBusyTimeout);
         try
         {
-            await store.CreateSchemaAsync().ConfigureAwait(false);
+            store.UnreadableOldDocuments = await store.WithSessionAsync(SqliteSchema.Ensure).ConfigureAwait(false);
             return store;
         }
         catch
@@ -71,43 +91,33 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     /// <summary>The statement of an indexed equality query, or null when the field has no index.</summary>
     internal static string? IndexedQuery(string collection, string field) =>
         IndexedField.Find(collection, field) is { } index
-            ? $"SELECT {Columns} FROM documents WHERE collection = '{index.Collection}' " +
-              $"AND json_extract(body, '$.{index.Field}') = $p0 ORDER BY id"
+            ? $"{Rows} WHERE d.collection = '{index.Collection}' AND d.id IN (SELECT id FROM fields " +
+              $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND {SqliteSchema.TextValue} = $p0) ORDER BY d.id, f.name"
             : null;
 
     public Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
-        WithSessionAsync(session =>
-        {
-            using var reader = session.Command(SelectDocument, document.Parent.Name, document.Id).ExecuteReader();
-            return reader.Read()
-                ? new DocumentSnapshot(document, DocumentJsonReader.Read(reader.GetFieldValue<byte[]>(1)), reader.GetInt64(0))
-                : new DocumentSnapshot(document, null, 0);
-        });
+        WithSessionAsync(session => DocumentRows.Single(
+            Read(document.Parent, session.Command(SelectDocument, document.Parent.Name, document.Id), skip: null), document));
 
-    public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection) =>
-        WithSessionAsync(session => ReadDocuments(collection, session.Command(SelectCollection, collection.Name)));
+    public Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields) =>
+        WithSessionAsync(session => DocumentRows.Single(
+            Read(document.Parent, session.Command(SelectNamedFields, document.Parent.Name, document.Id, JsonSerializer.Serialize(fields)), skip: null),
+            document));
 
-    public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text)
+    public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip) =>
+        WithSessionAsync(session => Read(collection, session.Command(SelectCollection, collection.Name), skip));
+
+    public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text) =>
+        IndexedQuery(collection.Name, field) is { } indexed
+            ? WithSessionAsync(session => Read(collection, session.Command(indexed, text), skip: null))
+            : WithSessionAsync(session => Read(collection, session.Command(SelectByText, collection.Name, field, text), skip: null));
+
+    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
-        var stored = StoredJson.StoredKey(field);
-        if (IndexedQuery(collection.Name, field) is { } indexed)
-        {
-            return WithSessionAsync(session => ReadDocuments(collection, session.Command(indexed, text)));
-        }
-        if (stored.Contains('"') || stored.Contains('\\'))
-        {
-            return ListAsync(collection);
-        }
-        var path = $"$.\"{stored}\"";
-        return WithSessionAsync(session => ReadDocuments(collection, session.Command(SelectByText, collection.Name, path, text)));
-    }
-
-    public async Task<bool> CommitAsync(CommitPlan plan)
-    {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        await _writeGate.WaitAsync(abandoned).ConfigureAwait(false);
         try
         {
-            return await WithSessionAsync(session => Commit(session, plan)).ConfigureAwait(false);
+            return await WithSessionAsync(session => Commit(session, plan, abandoned)).ConfigureAwait(false);
         }
         finally
         {
@@ -124,40 +134,18 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return ValueTask.CompletedTask;
     }
 
-    private static bool Commit(SqliteSession session, CommitPlan plan)
+    private static bool Commit(SqliteSession session, CommitPlan plan, CancellationToken abandoned)
     {
         session.Execute("BEGIN IMMEDIATE");
         try
         {
-            var found = new Dictionary<DocumentKey, StoredState>();
-            foreach (var fetch in plan.Fetches)
-            {
-                using var reader = session
-                    .Command(fetch.NeedsBody ? SelectDocument : SelectVersion, fetch.Key.Collection, fetch.Key.Id)
-                    .ExecuteReader();
-                if (reader.Read())
-                {
-                    var body = fetch.NeedsBody ? DocumentJsonReader.Read(reader.GetFieldValue<byte[]>(1)) : null;
-                    found.Add(fetch.Key, new StoredState(reader.GetInt64(0), body));
-                }
-            }
-            var writes = plan.Resolve(found, Timestamp.GetCurrentTimestamp());
-            if (writes == null)
+            var writes = plan.Resolve(Fetch(session, plan), Timestamp.GetCurrentTimestamp());
+            if (writes == null || !Write(session, writes))
             {
                 session.Execute("ROLLBACK");
                 return false;
             }
-            foreach (var write in writes)
-            {
-                if (write.Kind == DocumentWriteKind.Delete)
-                {
-                    session.Execute(Delete, write.Key.Collection, write.Key.Id);
-                }
-                else
-                {
-                    session.Execute(Upsert, write.Key.Collection, write.Key.Id, write.Body, write.Version);
-                }
-            }
+            abandoned.ThrowIfCancellationRequested();
             session.Execute("COMMIT");
             return true;
         }
@@ -171,16 +159,92 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         }
     }
 
-    private static List<DocumentSnapshot> ReadDocuments(CollectionReference collection, SqliteCommand command)
+    private static Dictionary<DocumentKey, StoredState> Fetch(SqliteSession session, CommitPlan plan)
     {
-        var documents = new List<DocumentSnapshot>();
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        var found = new Dictionary<DocumentKey, StoredState>();
+        foreach (var fetch in plan.Fetches)
         {
-            var body = DocumentJsonReader.Read(reader.GetFieldValue<byte[]>(2));
-            documents.Add(new DocumentSnapshot(collection.Document(reader.GetString(0)), body, reader.GetInt64(1)));
+            var (collection, id) = (fetch.Key.Collection, fetch.Key.Id);
+            if (session.Command(SelectVersion, collection, id).ExecuteScalar() is not long documentVersion)
+            {
+                continue;
+            }
+            var version = new DocumentVersion(documentVersion);
+            if (fetch.Whole)
+            {
+                using var reader = session.Command(SelectFieldVersions, collection, id).ExecuteReader();
+                while (reader.Read())
+                {
+                    version.Add(reader.GetString(0), reader.GetInt64(1));
+                }
+            }
+            var fields = FieldMap.Empty;
+            if (fetch.Fields.Length > 0)
+            {
+                var rows = new List<(string, byte[])>();
+                using (var reader = session.Command(SelectFieldValues, collection, id, JsonSerializer.Serialize(fetch.Fields)).ExecuteReader())
+                {
+                    while (reader.Read())
+                    {
+                        rows.Add((reader.GetString(0), reader.GetFieldValue<byte[]>(1)));
+                    }
+                }
+                fields = StoredFields.Decode(fetch.Key, rows);
+            }
+            found.Add(fetch.Key, new StoredState(version.Fingerprint, fields));
         }
-        return documents;
+        return found;
+    }
+
+    /// <returns>False when a document or field the commit saw missing is there after all.</returns>
+    private static bool Write(SqliteSession session, IReadOnlyList<DocumentWrite> writes)
+    {
+        if (writes.Count == 0)
+        {
+            return true;
+        }
+        var version = (long)session.Command(NextVersion).ExecuteScalar()!;
+        foreach (var write in writes)
+        {
+            var (collection, id) = (write.Key.Collection, write.Key.Id);
+            switch (write.Kind)
+            {
+                case DocumentWriteKind.Delete:
+                    session.Execute(DeleteAllFields, collection, id);
+                    session.Execute(DeleteDocument, collection, id);
+                    UpdateOrderedEntries(session, write);
+                    continue;
+                case DocumentWriteKind.Create:
+                    if (session.Execute(InsertDocument, collection, id, version) == 0)
+                    {
+                        return false;
+                    }
+                    break;
+                case DocumentWriteKind.Replace:
+                    session.Execute(UpdateDocument, collection, id, version);
+                    session.Execute(DeleteOtherFields, collection, id, JsonSerializer.Serialize(write.Fields.Select(field => field.Name)));
+                    break;
+            }
+            foreach (var name in write.Deletes)
+            {
+                session.Execute(DeleteField, collection, id, name);
+            }
+            foreach (var field in write.Fields)
+            {
+                if (session.Execute(field.IsNew ? InsertField : PutField, collection, id, field.Name, field.Value, version) == 0)
+                {
+                    return false;
+                }
+            }
+            UpdateOrderedEntries(session, write);
+        }
+        return true;
+    }
+
+    private static List<DocumentSnapshot> Read(CollectionReference collection, SqliteCommand command, Action<DocumentDecodeException>? skip)
+    {
+        using var reader = command.ExecuteReader();
+        return DocumentRows.ReadAll(reader, collection, skip);
     }
 
     private async Task<T> WithSessionAsync<T>(Func<SqliteSession, T> work)
@@ -194,28 +258,5 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         {
             _pool.Return(session, reusable: !session.InTransaction);
         }
-    }
-
-    private async Task CreateSchemaAsync()
-    {
-        await WithSessionAsync(session =>
-        {
-            session.Execute("PRAGMA journal_mode = WAL");
-            session.Execute("BEGIN IMMEDIATE");
-            session.Execute(
-                "CREATE TABLE IF NOT EXISTS documents (collection TEXT NOT NULL, id TEXT NOT NULL, " +
-                "body TEXT NOT NULL, version INTEGER NOT NULL, PRIMARY KEY (collection, id))");
-            foreach (var index in IndexedField.All)
-            {
-                // Partial, so other collections' (large) documents are never parsed for it. Its columns match the
-                // query's equalities and then its order, else the planner takes the primary key for the order.
-                session.Execute(
-                    $"CREATE INDEX IF NOT EXISTS {index.IndexName} ON documents (collection, json_extract(body, '$.{index.Field}'), id) " +
-                    $"WHERE collection = '{index.Collection}'");
-            }
-            CreateOrderedIndexes(session);
-            session.Execute("COMMIT");
-            return true;
-        }).ConfigureAwait(false);
     }
 }

@@ -53,7 +53,8 @@ internal sealed class SqliteSession : IDisposable
         return command;
     }
 
-    public void Execute(string sql, params object?[] parameters) => Command(sql, parameters).ExecuteNonQuery();
+    /// <returns>The number of rows changed.</returns>
+    public int Execute(string sql, params object?[] parameters) => Command(sql, parameters).ExecuteNonQuery();
 
     public void Dispose()
     {

@@ -12,6 +12,9 @@ internal static class StoredJson
     public const string DoubleTag = "$double";
     public const char Escape = '$';
 
+    /// <summary>How deep maps and lists may nest, a top-level field's value being at depth 1; the reader allows no more.</summary>
+    public const int MaxDepth = 64;
+
     /// <summary>The name a map key is stored under.</summary>
     public static string StoredKey(string key) => key.Length > 0 && key[0] == Escape ? Escape + key : key;
 

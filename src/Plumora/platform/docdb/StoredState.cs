@@ -1,4 +1,4 @@
 namespace Plumora.Platform.DocDb;
 
-/// <summary>A document as a commit found it: its version and, when asked for, its body.</summary>
-internal readonly record struct StoredState(long Version, FieldMap? Body);
+/// <summary>An existing document as a commit found it: its version when asked for, and the fields asked for.</summary>
+internal readonly record struct StoredState(long Version, FieldMap Fields);

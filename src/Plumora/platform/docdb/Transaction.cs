@@ -5,7 +5,7 @@ public sealed class Transaction
 {
     private readonly Database _database;
     private readonly CallDeadline _deadline;
-    private readonly Dictionary<DocumentKey, long> _readVersions = [];
+    private readonly Dictionary<DocumentKey, DocumentSnapshot> _readDocuments = [];
     private readonly Dictionary<DocumentKey, FieldReads> _readFields = [];
     private readonly List<WriteOperation> _writes = [];
     private bool _closed;
@@ -19,39 +19,31 @@ public sealed class Transaction
     public Task<DocumentSnapshot> GetAsync(DocumentReference doc)
     {
         ArgumentNullException.ThrowIfNull(doc);
-        return GetAsync(doc, recordVersion: true);
+        return ReadAsync(doc);
     }
 
-    private async Task<DocumentSnapshot> GetAsync(DocumentReference doc, bool recordVersion)
+    private async Task<DocumentSnapshot> ReadAsync(DocumentReference doc)
     {
+        ThrowIfWritten();
+        var snapshot = await _database.GetAsync(doc, _deadline).ConfigureAwait(false);
         lock (_writes)
         {
-            ThrowIfClosed();
-            if (_writes.Count > 0)
-            {
-                throw new InvalidOperationException("A transaction reads all its documents before it writes any.");
-            }
-        }
-        var snapshot = await _database.GetAsync(doc, _deadline).ConfigureAwait(false);
-        if (recordVersion)
-        {
-            lock (_writes)
-            {
-                _readVersions.TryAdd(doc.Key, snapshot.Version);
-            }
+            _readDocuments.TryAdd(doc.Key, snapshot);
         }
         return snapshot;
     }
 
     /// <summary>
-    /// Reads the document, but makes the commit depend only on whether it exists and on the named top-level
-    /// fields: it goes through when those are still as read, whatever else in the document changed meanwhile.
+    /// Reads whether the document exists and the named top-level fields, and nothing else of it (the snapshot
+    /// holds only those). The commit depends on just these: it goes through when they are still as read,
+    /// whatever else in the document changed meanwhile.
     /// </summary>
     public async Task<DocumentSnapshot> GetFieldsAsync(DocumentReference doc, params string[] fields)
     {
         ArgumentNullException.ThrowIfNull(doc);
         ArgumentNullException.ThrowIfNull(fields);
-        var snapshot = await GetAsync(doc, recordVersion: false).ConfigureAwait(false);
+        ThrowIfWritten();
+        var snapshot = await _database.GetFieldsAsync(doc, fields.Distinct(StringComparer.Ordinal).ToArray(), _deadline).ConfigureAwait(false);
         lock (_writes)
         {
             if (!_readFields.TryGetValue(doc.Key, out var reads))
@@ -81,7 +73,7 @@ public sealed class Transaction
         lock (_writes)
         {
             _closed = true;
-            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, long>(_readVersions), _database.PatchesUpdates,
+            return new CommitPlan(_writes.ToList(), new Dictionary<DocumentKey, DocumentSnapshot>(_readDocuments),
                 new Dictionary<DocumentKey, FieldReads>(_readFields));
         }
     }
@@ -95,6 +87,18 @@ public sealed class Transaction
             _writes.Add(new WriteOperation(doc.Key, kind, data));
         }
         return this;
+    }
+
+    private void ThrowIfWritten()
+    {
+        lock (_writes)
+        {
+            ThrowIfClosed();
+            if (_writes.Count > 0)
+            {
+                throw new InvalidOperationException("A transaction reads all its documents before it writes any.");
+            }
+        }
     }
 
     private void ThrowIfClosed()

@@ -1,9 +1,15 @@
 namespace Plumora.Platform.DocDb;
 
-/// <summary>Equality of stored values as queries see it: deep for lists and maps, numbers by value.</summary>
+/// <summary>Equality of stored values: deep for lists and maps.</summary>
 internal static class ValueEquality
 {
-    public static bool Equal(object? left, object? right)
+    /// <summary>As queries see it: numbers by value, so 2 equals 2.0.</summary>
+    public static bool Equal(object? left, object? right) => Compare(left, right, exact: false);
+
+    /// <summary>As stored: the same kinds, doubles bit for bit; what a write can skip when the stored value is this.</summary>
+    public static bool Same(object? left, object? right) => Compare(left, right, exact: true);
+
+    private static bool Compare(object? left, object? right, bool exact)
     {
         switch (left, right)
         {
@@ -14,11 +20,11 @@ internal static class ValueEquality
             case (long a, long b):
                 return a == b;
             case (long a, double b):
-                return a == b;
+                return !exact && a == b;
             case (double a, long b):
-                return a == b;
+                return !exact && a == b;
             case (double a, double b):
-                return a.Equals(b);
+                return exact ? BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b) : a.Equals(b);
             case (string a, string b):
                 return string.Equals(a, b, StringComparison.Ordinal);
             case (bool a, bool b):
@@ -32,7 +38,7 @@ internal static class ValueEquality
                 }
                 for (var i = 0; i < a.Count; i++)
                 {
-                    if (!string.Equals(a.KeyAt(i), b.KeyAt(i), StringComparison.Ordinal) || !Equal(a.ValueAt(i), b.ValueAt(i)))
+                    if (!string.Equals(a.KeyAt(i), b.KeyAt(i), StringComparison.Ordinal) || !Compare(a.ValueAt(i), b.ValueAt(i), exact))
                     {
                         return false;
                     }
@@ -45,7 +51,7 @@ internal static class ValueEquality
                 }
                 for (var i = 0; i < a.Count; i++)
                 {
-                    if (!Equal(a[i], b[i]))
+                    if (!Compare(a[i], b[i], exact))
                     {
                         return false;
                     }

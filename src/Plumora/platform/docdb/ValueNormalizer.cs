@@ -8,8 +8,6 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 internal static class ValueNormalizer
 {
-    private const int MaxDepth = 64;
-
     private static readonly object[] SmallLongs = Enumerable.Range(-128, 1152).Select(n => (object)(long)n).ToArray();
     private static readonly object True = true;
     private static readonly object False = false;
@@ -131,9 +129,9 @@ internal static class ValueNormalizer
             case ValueList { IsPlain: true } list:
                 return list;
         }
-        if (depth > MaxDepth)
+        if (depth > StoredJson.MaxDepth)
         {
-            throw new ArgumentException($"Values nest deeper than {MaxDepth} levels at '{path}' (or contain themselves).");
+            throw new ArgumentException($"Values nest deeper than {StoredJson.MaxDepth} levels at '{path}' (or contain themselves).");
         }
         return value switch
         {

@@ -18,7 +18,8 @@ internal static class WireFormat
     private const string MarkerIncrement = "increment";
     private const string MarkerNow = "now";
 
-    public static byte[] Snapshots(IEnumerable<DocumentSnapshot> documents) => Write(writer =>
+    /// <param name="skipped">Documents left out because they cannot be decoded: the phone logs them too.</param>
+    public static byte[] Snapshots(IEnumerable<DocumentSnapshot> documents, IReadOnlyCollection<DocumentDecodeException>? skipped = null) => Write(writer =>
     {
         writer.WriteStartObject();
         writer.WriteStartArray("documents");
@@ -27,20 +28,62 @@ internal static class WireFormat
             WriteSnapshot(writer, document);
         }
         writer.WriteEndArray();
+        if (skipped != null)
+        {
+            writer.WriteStartArray("skipped");
+            foreach (var damaged in skipped)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("id", damaged.DocumentId);
+                writer.WriteString("message", damaged.InnerException?.Message);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+        }
         writer.WriteEndObject();
     });
+
+    public static byte[] FieldsRequest(DocumentKey key, IReadOnlyCollection<string> fields) => Write(writer =>
+    {
+        writer.WriteStartObject();
+        WriteKey(writer, key);
+        writer.WriteStartArray("fields");
+        foreach (var field in fields)
+        {
+            writer.WriteStringValue(field);
+        }
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    });
+
+    public static string[] ReadFieldNames(JsonElement element) =>
+        element.GetProperty("fields").EnumerateArray().Select(item => item.GetString() ?? throw new FormatException("A field name is no text.")).ToArray();
 
     public static byte[] Snapshot(DocumentSnapshot document) => Write(writer => WriteSnapshot(writer, document));
 
     public static DocumentSnapshot ReadSnapshot(JsonElement element, CollectionReference collection)
     {
         var data = element.GetProperty("data");
-        var body = data.ValueKind == JsonValueKind.Null ? null : DocumentJsonReader.Read(Raw(data));
+        var body = data.ValueKind == JsonValueKind.Null ? null : ReadBody(data);
         return new DocumentSnapshot(collection.Document(element.GetProperty("id").GetString()!), body, element.GetProperty("version").GetInt64());
     }
 
     public static List<DocumentSnapshot> ReadSnapshots(JsonElement element, CollectionReference collection) =>
         element.GetProperty("documents").EnumerateArray().Select(item => ReadSnapshot(item, collection)).ToList();
+
+    /// <summary>The documents of a collection read, handing those the service left out to <paramref name="skip"/>.</summary>
+    public static List<DocumentSnapshot> ReadSnapshots(JsonElement element, CollectionReference collection, Action<DocumentDecodeException> skip)
+    {
+        if (element.TryGetProperty("skipped", out var skipped))
+        {
+            foreach (var item in skipped.EnumerateArray())
+            {
+                skip(new DocumentDecodeException(collection.Name, item.GetProperty("id").GetString()!,
+                    new InvalidDataException(item.GetProperty("message").GetString())));
+            }
+        }
+        return ReadSnapshots(element, collection);
+    }
 
     public static byte[] Plan(CommitPlan plan) => Write(writer =>
     {
@@ -67,11 +110,11 @@ internal static class WireFormat
         }
         writer.WriteEndArray();
         writer.WriteStartArray("versions");
-        foreach (var (key, version) in plan.ReadVersions)
+        foreach (var (key, read) in plan.ReadDocuments)
         {
             writer.WriteStartObject();
             WriteKey(writer, key);
-            writer.WriteNumber("version", version);
+            writer.WriteNumber("version", read.Version);
             writer.WriteEndObject();
         }
         writer.WriteEndArray();
@@ -110,7 +153,7 @@ internal static class WireFormat
             var fields = new Dictionary<DocumentKey, FieldReads>();
             foreach (var item in element.GetProperty("fields").EnumerateArray())
             {
-                var values = new Dictionary<string, object?>(DocumentJsonReader.Read(Raw(item.GetProperty("values"))));
+                var values = new Dictionary<string, object?>(ReadBody(item.GetProperty("values")));
                 foreach (var absent in item.GetProperty("absent").EnumerateArray())
                 {
                     values.Add(absent.GetString()!, FieldReads.Absent);
@@ -221,6 +264,21 @@ internal static class WireFormat
 
     private static byte[] Raw(JsonElement element) => Encoding.UTF8.GetBytes(element.GetRawText());
 
+    /// <summary>A document body as the stored form writes it, each top-level field read as a stored field is.</summary>
+    private static FieldMap ReadBody(JsonElement element)
+    {
+        var fields = StoredBody.Split(Raw(element)) ?? throw new FormatException("A document body is no map of fields.");
+        fields.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        try
+        {
+            return new FieldMap(fields.Select(field => field.Name).ToArray(), fields.Select(field => DocumentJsonReader.ReadValue(field.Value)).ToArray(), plain: true);
+        }
+        catch (InvalidDataException error)
+        {
+            throw new FormatException(error.Message, error);
+        }
+    }
+
     private static WriteOperation ReadWrite(JsonElement item)
     {
         var key = ReadKey(item);
@@ -235,7 +293,7 @@ internal static class WireFormat
         {
             return new WriteOperation(key, kind, null);
         }
-        var fields = new Dictionary<string, object?>(DocumentJsonReader.Read(Raw(item.GetProperty("data"))));
+        var fields = new Dictionary<string, object?>(ReadBody(item.GetProperty("data")));
         foreach (var marker in item.GetProperty("markers").EnumerateArray())
         {
             var path = marker.GetProperty("path").EnumerateArray().ToList();
@@ -291,7 +349,7 @@ internal static class WireFormat
                 {
                     keys[i] = map.KeyAt(i);
                     path.Add(keys[i]);
-                    values[i] = WithoutMarkers(map.HeldValueAt(i), path, markers);
+                    values[i] = WithoutMarkers(map.ValueAt(i), path, markers);
                     path.RemoveAt(path.Count - 1);
                 }
                 return new FieldMap(keys, values, plain: true);

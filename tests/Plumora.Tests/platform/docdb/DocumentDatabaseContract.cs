@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Plumora.Platform.DocDb;
+using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Platform.DocDb;
 
@@ -63,12 +64,38 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         ["map shaped like a timestamp"] = (Fields(("$ts", new[] { 1L, 2L })), Fields(("$ts", new object[] { 1L, 2L }))),
         ["map shaped like a tagged double"] = (Fields(("$double", "NaN")), Fields(("$double", "NaN"))),
         ["keys with dollars"] = (Fields(("$", 1), ("$$", 2), ("$a$", 3), ("a$", 4)), Fields(("$", 1L), ("$$", 2L), ("$a$", 3L), ("a$", 4L))),
+        ["deepest nesting the writer allows, a timestamp at the bottom"] = (Nested(64, new Timestamp(1, 2)), Nested(64, new Timestamp(1, 2))),
     };
+
+    /// <summary>Stored values no copy of the app writes, by case name; some only a text column can hold.</summary>
+    private static readonly Dictionary<string, (string Json, bool OnlyAsText)> Damaged = new()
+    {
+        ["not JSON at all"] = ("{\"$ts\": [1,", true),
+        ["two values"] = ("1 2", true),
+        ["timestamp as text"] = ("{\"$ts\":\"soon\"}", false),
+        ["timestamp without nanoseconds"] = ("{\"$ts\":[1]}", false),
+        ["timestamp with a third number"] = ("{\"$ts\":[1,2,3]}", false),
+        ["timestamp with a fraction"] = ("{\"$ts\":[1.5,0]}", false),
+        ["timestamp nanoseconds out of range"] = ("{\"$ts\":[1,1000000000]}", false),
+        ["timestamp with another key"] = ("{\"$ts\":[1,2],\"x\":1}", false),
+        ["tagged double as a number"] = ("{\"$double\":5}", false),
+        ["tagged double with other text"] = ("{\"$double\":\"lots\"}", false),
+        ["map key with a single dollar"] = ("{\"$x\":1}", false),
+        ["nested deeper than the writer allows"] = (new string('[', 65) + new string(']', 65), false),
+    };
+
+    public static TheoryData<string> DamagedCases => new(Damaged.Keys);
 
     public static TheoryData<string> ValueCases => new(Values.Keys);
 
     /// <summary>Opens one more database object on this test's store.</summary>
     protected abstract Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null);
+
+    /// <summary>The store's URL, for writing rows past the API.</summary>
+    protected abstract string StoreUrl { get; }
+
+    /// <summary>Whether a stored value can be any text, not only valid JSON.</summary>
+    protected abstract bool StoresAnyText { get; }
 
     protected virtual Task PrepareStoreAsync() => Task.CompletedTask;
 
@@ -333,6 +360,33 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_transaction_writes_only_the_field_rows_it_changes_all_in_one_commit()
+    {
+        var account = Db.Collection("users").Document("me");
+        var task = Db.Collection("likeTasks").Document("t");
+        var record = Db.Collection("starsHistory").Document("h");
+        await account.SetAsync(Fields(("StarsAmount", 1), ("Name", "n"), ("Old", true)));
+        await task.SetAsync(Fields(("tmp", Fields()), ("e1", Fields(("LikesLeft", 5))), ("e2", Fields(("LikesLeft", 5)))));
+
+        var entry = await Db.RunTransactionAsync(async transaction =>
+        {
+            var read = await transaction.GetAsync(account);
+            var fields = await transaction.GetFieldsAsync(task, "e2");
+            transaction.Set(account, Fields(("StarsAmount", (long)read.Data["StarsAmount"]! + 1), ("Name", "n")));
+            transaction.Update(task, Fields(("e2", Fields(("LikesLeft", 4)))));
+            transaction.Set(record, Fields(("Amount", 1)));
+            return fields;
+        });
+
+        Assert.Equal(["e2"], entry.Data.Keys);
+        StoredValueAssert.Same(Fields(("Name", "n"), ("StarsAmount", 2L)), (await account.GetAsync()).Data);
+        StoredValueAssert.Same(
+            Fields(("e1", Fields(("LikesLeft", 5L))), ("e2", Fields(("LikesLeft", 4L))), ("tmp", Fields())),
+            (await task.GetAsync()).Data);
+        Assert.Equal(["likeTasks/t/e2", "starsHistory/h/Amount", "users/me/StarsAmount"], await RawRows.LatestCommitAsync(StoreUrl));
+    }
+
+    [SkippableFact]
     public async Task A_transaction_that_fails_writes_nothing()
     {
         var doc = Db.Collection("things").Document("doc");
@@ -519,6 +573,51 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         Assert.Equal(100, (await copy.Collection("busy-log").GetAsync()).Documents.Count);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(DamagedCases))]
+    public async Task A_document_the_reader_cannot_decode_is_skipped_by_collection_reads_and_an_error_when_asked_for(string damage)
+    {
+        var (json, onlyAsText) = Damaged[damage];
+        Skip.If(onlyAsText && !StoresAnyText, "This backend only stores valid JSON.");
+        var users = Db.Collection("users");
+        foreach (var id in new[] { "a", "b", "c" })
+        {
+            await users.Document(id).SetAsync(Fields(("DeviceId", id), ("LastActive", new Timestamp(1, 2))));
+        }
+        await RawRows.WriteFieldAsync(StoreUrl, "users", "b", "LastActive", json);
+
+        var listed = await users.GetAsync();
+        var read = await Assert.ThrowsAsync<DocumentDecodeException>(() => users.Document("b").GetAsync());
+        // A query names what it looks for: taking a damaged account for a missing one would make a second one.
+        var queried = await Assert.ThrowsAsync<DocumentDecodeException>(() => users.WhereEqualToAsync("DeviceId", "b"));
+        var other = await users.WhereEqualToAsync("DeviceId", "c");
+        var fieldsOnly = await Db.RunTransactionAsync(transaction => transaction.GetFieldsAsync(users.Document("b"), "DeviceId"));
+
+        Assert.Equal(["a", "c"], listed.Documents.Select(document => document.Id));
+        Assert.Equal(("users", "b"), (read.Collection, read.DocumentId));
+        Assert.Equal(("users", "b"), (queried.Collection, queried.DocumentId));
+        Assert.Equal(["c"], other.Documents.Select(document => document.Id));
+        Assert.Equal("b", fieldsOnly.Data["DeviceId"]);
+    }
+
+    [SkippableFact]
+    public async Task A_skipped_document_is_logged_once_with_its_collection_and_id()
+    {
+        var tasks = Db.Collection("likeTasks");
+        await tasks.Document("good").SetAsync(Fields(("tmp", Fields())));
+        await tasks.Document("bad").SetAsync(Fields(("tmp", Fields()), ("133485408000000000", Fields(("at", new Timestamp(1, 2))))));
+        await RawRows.WriteFieldAsync(StoreUrl, "likeTasks", "bad", "133485408000000000", "{\"at\":{\"$ts\":\"x\"}}");
+        var app = TestEnvironment.Create();
+
+        var first = await app.Run(() => tasks.GetAsync());
+        var second = await app.Run(() => tasks.GetAsync());
+
+        Assert.Equal(["good"], first.Documents.Select(document => document.Id));
+        Assert.Equal(["good"], second.Documents.Select(document => document.Id));
+        var line = Assert.Single(app.Log.Entries, entry => entry.Text.Contains("likeTasks/bad"));
+        Assert.True(line.IsWarning);
+    }
+
     /// <summary>One account's history among others': times chosen so that text order or seconds alone would sort them wrong.</summary>
     private async Task<CollectionReference> SeedHistoryAsync()
     {
@@ -591,6 +690,30 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         await Assert.ThrowsAsync<NotSupportedException>(() => Db.Collection("other").WhereEqualTo("DeviceId", "me").OrderByDescending("ServerTimeStamp").GetAsync());
     }
 
+    [SkippableFact]
+    public async Task An_ordered_query_follows_updates_and_deletes_of_the_fields_it_orders_and_matches_by()
+    {
+        var history = await SeedHistoryAsync();
+        await history.Document("a").UpdateAsync(Fields(("ServerTimeStamp", new Timestamp(200, 0))));
+        await history.Document("c").UpdateAsync(Fields(("DeviceId", "you")));
+        await history.Document("d").UpdateAsync(Fields(("ServerTimeStamp", FieldValue.Delete)));
+        await history.Document("e").DeleteAsync();
+        await history.Document("g").SetAsync(Fields(("DeviceId", "me"), ("Kind", "Like"), ("ServerTimeStamp", new Timestamp(10, 1))));
+        await history.Document("b").UpdateAsync(Fields(("Note", "kept")));
+        await Db.RunTransactionAsync(async transaction =>
+        {
+            await transaction.GetAsync(history.Document("h"));
+            transaction.Update(history.Document("h"), Fields(("ServerTimeStamp", new Timestamp(150, 0))));
+        });
+
+        var mine = await history.WhereEqualTo("DeviceId", "me").OrderByDescending("ServerTimeStamp").GetAsync();
+        var yours = await history.WhereEqualTo("DeviceId", "you").OrderByDescending("ServerTimeStamp").GetAsync();
+
+        Assert.Equal(["a", "h", "g", "b", "f"], mine.Documents.Select(document => document.Id));
+        Assert.Equal("kept", mine.Documents[3].Data["Note"]);
+        Assert.Equal(["c"], yours.Documents.Select(document => document.Id));
+    }
+
     protected async Task<IDocumentDatabase> OpenCopyAsync(StoreTimeouts? timeouts = null)
     {
         var database = await OpenStoreAsync(timeouts);
@@ -600,6 +723,8 @@ public abstract class DocumentDatabaseContract : IAsyncLifetime
         }
         return database;
     }
+
+    private static object? Nested(int depth, object? bottom) => depth == 0 ? bottom : new List<object?> { Nested(depth - 1, bottom) };
 
     protected static Dictionary<string, object?> Fields(params (string Key, object? Value)[] fields) =>
         fields.ToDictionary(field => field.Key, field => field.Value);

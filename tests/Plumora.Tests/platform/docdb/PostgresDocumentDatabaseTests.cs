@@ -8,6 +8,10 @@ public sealed class PostgresDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override Task PrepareStoreAsync() => _postgres.CreateSchemaAsync();
 
+    protected override string StoreUrl => _postgres.StoreUrl;
+
+    protected override bool StoresAnyText => false;
+
     protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) =>
         DocumentDatabase.OpenAsync(_postgres.StoreUrl, timeouts);
 

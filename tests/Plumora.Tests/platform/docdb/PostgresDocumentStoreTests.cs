@@ -44,7 +44,7 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
             }
         }
 
-        Assert.Contains(plan, step => step.Contains("Index Scan") && step.Contains($"documents_{collection}_{field}".ToLowerInvariant()));
+        Assert.Contains(plan, step => step.Contains("Index Scan") && step.Contains($"fields_{collection}_{field}".ToLowerInvariant()));
     }
 
     public static TheoryData<int, bool> OrderedQueries => new() { { 0, false }, { 0, true }, { 1, false }, { 1, true } };
@@ -58,7 +58,8 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
         }
         await using var connection = new NpgsqlConnection(_postgres.StoreUrl);
         await connection.OpenAsync();
-        await using (var noScans = new NpgsqlCommand("SET enable_seqscan = off", connection))
+        // On a table without statistics the planner may guess a bitmap scan and a sort cheaper; the index must serve the order alone.
+        await using (var noScans = new NpgsqlCommand("SET enable_seqscan = off; SET enable_bitmapscan = off", connection))
         {
             await noScans.ExecuteNonQueryAsync();
         }
@@ -85,9 +86,8 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
             }
         }
 
-        // On an empty table the planner may take the shorter index of the same collection, which serves the order as well.
-        Assert.Contains(plan, step => OrderedIndex.All.Any(candidate =>
-            candidate.Collection == ordered.Collection && step.Contains("Index Scan Backward using " + candidate.IndexName)));
+        Assert.Contains(plan, step => step.Contains($"Scan Backward using {ordered.IndexName} on {ordered.TableName}")
+            && (step.Contains("Index Scan Backward") || step.Contains("Index Only Scan Backward")));
         Assert.DoesNotContain(plan, step => step.Contains("Sort"));
     }
 
@@ -100,13 +100,34 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
             await copy.DisposeAsync();
         }
 
-        var indexes = await _postgres.QueryAsync("SELECT indexname FROM pg_indexes WHERE tablename = 'documents' AND schemaname = current_schema()");
+        var indexes = await _postgres.QueryAsync("SELECT indexname FROM pg_indexes WHERE schemaname = current_schema()");
         Assert.Equal(
             [
-                "documents_pkey", "documents_starshistory_deviceid_by_servertimestamp", "documents_starshistory_deviceid_kind_by_servertimestamp",
-                "documents_users_deviceid", "documents_users_referralcode", "documents_userstasks_username",
+                "documents_pkey", "fields_changes", "fields_pkey", "fields_users_deviceid", "fields_users_referralcode", "fields_userstasks_username",
+                "ordered_starshistory_deviceid_by_servertimestamp_newest", "ordered_starshistory_deviceid_by_servertimestamp_pkey",
+                "ordered_starshistory_deviceid_kind_by_servertimestamp_newest", "ordered_starshistory_deviceid_kind_by_servertimestamp_pkey",
             ],
             indexes.Order(StringComparer.Ordinal));
+        Assert.Equal(["2"], await _postgres.QueryAsync("SELECT version FROM schema_version"));
+    }
+
+    [SkippableFact]
+    public async Task A_database_of_the_earlier_layout_opened_by_several_copies_at_once_is_migrated_once_and_reads_back_equal()
+    {
+        await _postgres.QueryAsync(OldLayoutStore.PostgresScript);
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => DocumentDatabase.OpenAsync(_postgres.StoreUrl)));
+        var read = await Task.WhenAll(copies.Select(OldLayoutStore.ReadAllAsync));
+        await OldLayoutStore.AssertAChangeAfterTheMigrationIsSeenAsync(copies[0], copies[1]);
+        await OldLayoutStore.AssertTheMigratedHistoryIsOrderedAsync(copies[2]);
+        foreach (var copy in copies)
+        {
+            await copy.DisposeAsync();
+        }
+
+        Assert.All(read, documents => Assert.Equal(OldLayoutStore.ExpectedDocuments, documents));
+        Assert.Equal(["likeTasks/zzDamagedArrayBody00 [1, 2]"], await _postgres.QueryAsync("SELECT collection || '/' || id || ' ' || body FROM documents_v1"));
+        Assert.Equal(["2"], await _postgres.QueryAsync("SELECT version FROM schema_version"));
     }
 
     [SkippableFact]

@@ -38,7 +38,10 @@ public sealed class SqliteDocumentStoreTests : IDisposable
             }
         }
 
-        Assert.Contains(plan, step => step.StartsWith($"SEARCH documents USING INDEX documents_{collection}_{field}".ToLowerInvariant(), StringComparison.OrdinalIgnoreCase));
+        var index = $"fields_{collection}_{field}".ToLowerInvariant();
+        Assert.Contains(plan, step =>
+            step.StartsWith($"SEARCH fields USING INDEX {index}", StringComparison.OrdinalIgnoreCase) ||
+            step.StartsWith($"SEARCH fields USING COVERING INDEX {index}", StringComparison.OrdinalIgnoreCase));
     }
 
     public static TheoryData<int, bool> OrderedQueries => new() { { 0, false }, { 0, true }, { 1, false }, { 1, true } };
@@ -71,7 +74,9 @@ public sealed class SqliteDocumentStoreTests : IDisposable
             }
         }
 
-        Assert.Contains(plan, step => step.StartsWith("SEARCH documents USING INDEX " + ordered.IndexName, StringComparison.Ordinal));
+        Assert.Contains(plan, step =>
+            step.StartsWith($"SEARCH {ordered.TableName} USING INDEX {ordered.IndexName}", StringComparison.Ordinal) ||
+            step.StartsWith($"SEARCH {ordered.TableName} USING COVERING INDEX {ordered.IndexName}", StringComparison.Ordinal));
         Assert.DoesNotContain(plan, step => step.Contains("TEMP B-TREE", StringComparison.Ordinal));
     }
 
@@ -95,6 +100,41 @@ public sealed class SqliteDocumentStoreTests : IDisposable
         await using var mode = connection.CreateCommand();
         mode.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", await mode.ExecuteScalarAsync());
+    }
+
+    [Fact]
+    public async Task A_file_of_the_earlier_layout_opened_by_several_copies_at_once_is_migrated_once_and_reads_back_equal()
+    {
+        var path = Path.Combine(_folder.Path, "store.db");
+        File.Copy(OldLayoutStore.SqliteFile, path);
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => DocumentDatabase.OpenAsync("sqlite:" + path)));
+        var read = await Task.WhenAll(copies.Select(OldLayoutStore.ReadAllAsync));
+        await OldLayoutStore.AssertAChangeAfterTheMigrationIsSeenAsync(copies[0], copies[1]);
+        await OldLayoutStore.AssertTheMigratedHistoryIsOrderedAsync(copies[2]);
+        foreach (var copy in copies)
+        {
+            await copy.DisposeAsync();
+        }
+
+        Assert.All(read, documents => Assert.Equal(OldLayoutStore.ExpectedDocuments, documents));
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=false");
+        await connection.OpenAsync();
+        Assert.Equal(["likeTasks/zzDamagedArrayBody00 [1,2]"], await Rows(connection, "SELECT collection || '/' || id || ' ' || body FROM documents_v1"));
+        Assert.Equal(["2"], await Rows(connection, "PRAGMA user_version"));
+    }
+
+    private static async Task<List<string>> Rows(SqliteConnection connection, string sql)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            rows.Add(reader.GetValue(0).ToString()!);
+        }
+        return rows;
     }
 
     public void Dispose()

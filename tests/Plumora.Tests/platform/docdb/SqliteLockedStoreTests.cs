@@ -67,5 +67,21 @@ public sealed class SqliteLockedStoreTests : IAsyncLifetime
         Assert.Equal(kind is "update" or "transaction" ? 2L : 99L, (await Counter(_db).GetAsync()).Data["n"]);
     }
 
+    [Fact]
+    public async Task A_commit_still_waiting_for_the_lock_when_its_bound_runs_out_does_not_land_after_the_caller_gave_up()
+    {
+        // One attempt may wait on the lock for longer than this whole bound.
+        var shorter = new StoreTimeouts { CallBound = TimeSpan.FromMilliseconds(500), SqliteBusyTimeout = TimeSpan.FromMilliseconds(300), PostgresCommandTimeout = TimeSpan.FromMilliseconds(200) };
+        await using var db = await DocumentDatabase.OpenAsync(_url, shorter);
+
+        using (new SqliteWriteLock(_url))
+        {
+            await Assert.ThrowsAsync<CommitInDoubtException>(() => Writes["update"](db));
+        }
+        await Task.Delay(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(1L, (await Counter(_db).GetAsync()).Data["n"]);
+    }
+
     private static DocumentReference Counter(IDocumentDatabase db) => db.Collection("counters").Document("c");
 }
