@@ -15,14 +15,22 @@ namespace Plumora.Bench;
 /// </summary>
 public sealed class BenchPhone
 {
-    public BenchPhone(IDocumentDatabase database, string name)
+    private readonly TimeSpan _idle;
+
+    /// <param name="deviceId">The device the database speaks for, when it is the service's (it must be the account's too).</param>
+    /// <param name="idle">
+    /// How long the loop sleeps when it has nothing to do; posted work wakes it at once, so a longer sleep
+    /// only spares the CPU of a thousand idle phones.
+    /// </param>
+    public BenchPhone(IDocumentDatabase database, string name, string? deviceId = null, TimeSpan? idle = null)
     {
+        _idle = idle ?? TimeSpan.FromMilliseconds(1);
         Loop = new FrameLoop(new SystemClock());
         Log = new AppLog(toStandardError: false);
         Environment = new AppEnvironment(Loop, Log)
         {
             Database = database,
-            DeviceId = Guid.NewGuid().ToString("N"),
+            DeviceId = deviceId ?? Guid.NewGuid().ToString("N"),
             Preferences = new MemoryPreferences(),
         };
         App = PlumoraApp.Build(Environment);
@@ -62,7 +70,7 @@ public sealed class BenchPhone
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The phone's work did not finish in 5 minutes.");
             Loop.RunFrame();
-            Loop.WaitForWork(TimeSpan.FromMilliseconds(1));
+            Loop.WaitForWork(_idle);
         }
     }
 }

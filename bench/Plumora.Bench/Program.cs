@@ -60,6 +60,13 @@ public static class Program
                 Console.WriteLine($"{ratio.Name,-70} {ratio.Candidate,10:F3} {ratio.Baseline,10:F3}  ratio {ratio.Value:F2}");
             }
         }
+        if (options.Service)
+        {
+            foreach (var (ratio, goal, met) in await ServiceFigures.RunAsync(options))
+            {
+                results.Add(("service", ratio, goal, met));
+            }
+        }
         Console.WriteLine();
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
         Console.WriteLine("|---|---|---:|---:|---:|---|");
