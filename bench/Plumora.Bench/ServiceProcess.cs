@@ -9,6 +9,15 @@ namespace Plumora.Bench;
 /// </summary>
 public sealed partial class ServiceProcess : IDisposable
 {
+    // A phone's thread that fails takes the bench down without its finally blocks: the services go with it.
+    private static readonly HashSet<Process> Running = [];
+
+    static ServiceProcess()
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => StopRunning();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopRunning();
+    }
+
     private readonly Process _process;
     private readonly string _folder;
     private int _turnedAway;
@@ -55,6 +64,7 @@ public sealed partial class ServiceProcess : IDisposable
         // In the environment, not on the command line, where any user of the machine could read the password.
         start.Environment["PLUMORA_SERVER_STORE"] = backend;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The service process did not start.");
+        lock (Running) Running.Add(process);
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         ServiceProcess? service = null;
         process.OutputDataReceived += (_, line) =>
@@ -76,9 +86,7 @@ public sealed partial class ServiceProcess : IDisposable
         }
         catch
         {
-            process.Kill();
-            process.WaitForExit();
-            process.Dispose();
+            Stop(process);
             Directory.Delete(folder, recursive: true);
             throw;
         }
@@ -86,10 +94,25 @@ public sealed partial class ServiceProcess : IDisposable
 
     public void Dispose()
     {
-        _process.Kill();
-        _process.WaitForExit();
-        _process.Dispose();
+        Stop(_process);
         Directory.Delete(_folder, recursive: true);
+    }
+
+    private static void Stop(Process process)
+    {
+        lock (Running) Running.Remove(process);
+        process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+    }
+
+    private static void StopRunning()
+    {
+        lock (Running)
+        {
+            foreach (var process in Running) process.Kill();
+            Running.Clear();
+        }
     }
 
     private void Count(string line)
