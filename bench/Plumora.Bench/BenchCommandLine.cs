@@ -12,7 +12,7 @@ public sealed class BenchCommandLine
     private const string PostgresVariable = "PLUMORA_TEST_POSTGRES";
 
     private static readonly string[] BackendNames = ["sqlite", "postgres"];
-    private static readonly string[] FigureNames = ["pool", "memory", "growth", "start", "like", "prune", "throughput", "window"];
+    private static readonly string[] FigureNames = ["pool", "memory", "growth", "start", "like", "prune", "throughput", "window", "service"];
 
     private readonly Func<BenchOptions, Task<int>> _run;
     private readonly Func<ChildOptions, Task<int>> _child;
@@ -37,7 +37,7 @@ public sealed class BenchCommandLine
     private readonly Option<IReadOnlyList<string>?> _only = new("--only")
     {
         HelpName = string.Join(',', FigureNames),
-        Description = "figures to measure (default: all but window, which needs a display and runs only when named)",
+        Description = "figures to measure (default: all but window and service, which run only when named: one needs a display, the other PostgreSQL and many processes)",
         CustomParser = result => Names(result, "--only", FigureNames),
     };
 
@@ -51,7 +51,7 @@ public sealed class BenchCommandLine
         HelpName = "16,64",
         Description = "phones of each throughput figure",
         DefaultValueFactory = _ => [16, 64],
-        CustomParser = PhoneCounts,
+        CustomParser = result => Counts(result, "--phones"),
     };
 
     private readonly Option<double> _windowMinutes = new("--window-minutes")
@@ -75,6 +75,30 @@ public sealed class BenchCommandLine
     private readonly Option<string> _childDevice = new("--device") { DefaultValueFactory = _ => "" };
     private readonly Option<int> _childRounds = new("--rounds") { DefaultValueFactory = _ => 1 };
 
+    private readonly Option<int> _servicePhones = new("--service-phones")
+    {
+        HelpName = "N",
+        Description = "phones of the service figure",
+        DefaultValueFactory = _ => 1_000,
+        CustomParser = result => Positive(result, "--service-phones"),
+    };
+
+    private readonly Option<IReadOnlyList<int>> _processes = new("--processes")
+    {
+        HelpName = "1,2,4",
+        Description = "service processes of each stretch of the service figure (the first is the one the others are compared with)",
+        DefaultValueFactory = _ => [1, 2, 4],
+        CustomParser = result => Counts(result, "--processes"),
+    };
+
+    private readonly Option<int> _rounds = new("--rounds")
+    {
+        HelpName = "N",
+        Description = "runs of the service figure, each of every stretch",
+        DefaultValueFactory = _ => 3,
+        CustomParser = result => Positive(result, "--rounds"),
+    };
+
     public BenchCommandLine(Func<BenchOptions, Task<int>> run, Func<ChildOptions, Task<int>> child, TextWriter output, TextWriter error)
     {
         _run = run;
@@ -83,7 +107,7 @@ public sealed class BenchCommandLine
         _error = error;
         _command = new RootCommand("Store and window benchmarks: every figure a ratio against a baseline measured in the same run.")
         {
-            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa,
+            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa, _servicePhones, _processes, _rounds,
         };
         _command.SetAction((parse, _) => MeasureAsync(Options(parse)));
         _childMode.AcceptOnlyFromAmong(ChildRun.Modes);
@@ -110,7 +134,7 @@ public sealed class BenchCommandLine
     }
 
     private Task<int> MeasureAsync(BenchOptions options) =>
-        options.Backends.Contains("postgres") && options.Postgres == null
+        (options.Backends.Contains("postgres") || options.Service) && options.Postgres == null
             ? Task.FromResult(Refuse([$"The PostgreSQL runs need --postgres CONNECTION or ${PostgresVariable}."]))
             : _run(options);
 
@@ -129,7 +153,12 @@ public sealed class BenchCommandLine
         var postgres = Server(parse.GetValue(_postgres));
         var backends = parse.GetValue(_backends) ?? (postgres != null ? BackendNames : ["sqlite"]);
         var only = parse.GetValue(_only)?.ToHashSet();
-        return new BenchOptions(postgres, backends, only, parse.GetValue(_quick), parse.GetValue(_phones)!, parse.GetValue(_windowMinutes), parse.GetValue(_windowMsaa));
+        return new BenchOptions(postgres, backends, only, parse.GetValue(_quick), parse.GetValue(_phones)!, parse.GetValue(_windowMinutes), parse.GetValue(_windowMsaa))
+        {
+            ServicePhones = parse.GetValue(_servicePhones),
+            Processes = parse.GetValue(_processes)!,
+            Rounds = parse.GetValue(_rounds),
+        };
     }
 
     private static string? Server(string? given) => given ?? Environment.GetEnvironmentVariable(PostgresVariable);
@@ -172,15 +201,25 @@ public sealed class BenchCommandLine
         return null;
     }
 
-    private static IReadOnlyList<int> PhoneCounts(ArgumentResult result)
+    private static IReadOnlyList<int> Counts(ArgumentResult result, string option)
     {
         var counts = result.Tokens[0].Value.Split(',').Select(text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) ? count : 0).ToList();
         if (counts.All(count => count > 0))
         {
             return counts;
         }
-        result.AddError("--phones takes a comma-separated list of positive whole numbers.");
+        result.AddError($"{option} takes a comma-separated list of positive whole numbers.");
         return [];
+    }
+
+    private static int Positive(ArgumentResult result, string option)
+    {
+        if (int.TryParse(result.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count > 0)
+        {
+            return count;
+        }
+        result.AddError($"{option} takes a positive whole number.");
+        return 0;
     }
 
     private static double Minutes(ArgumentResult result)

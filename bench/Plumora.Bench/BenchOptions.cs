@@ -3,8 +3,17 @@ namespace Plumora.Bench;
 /// <summary>Which figures to measure, on which backends, at which sizes.</summary>
 public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backends, IReadOnlySet<string>? Only, bool Quick, IReadOnlyList<int> Phones, double WindowMinutes, bool? WindowMsaa)
 {
+    public int ServicePhones { get; init; } = 1_000;
+
+    public IReadOnlyList<int> Processes { get; init; } = [1, 2, 4];
+
+    public int Rounds { get; init; } = 3;
+
     public bool Runs(string name) => Only == null || Only.Contains(name);
 
     /// <summary>The window figures need a display and minutes of their own, so they run only when named.</summary>
     public bool Window => Only != null && Only.Contains("window");
+
+    /// <summary>The service figure needs PostgreSQL, several processes and minutes of its own, so it runs only when named.</summary>
+    public bool Service => Only != null && Only.Contains("service");
 }

@@ -15,28 +15,36 @@ namespace Plumora.Bench;
 /// </summary>
 public sealed class BenchPhone
 {
-    public BenchPhone(IDocumentDatabase database, string name) : this(database)
+    private readonly TimeSpan _idle;
+
+    /// <param name="deviceId">The device the database speaks for, when it is the service's (it must be the account's too).</param>
+    /// <param name="idle">
+    /// How long the loop sleeps when it has nothing to do; posted work wakes it at once, so a longer sleep
+    /// only spares the CPU of a thousand idle phones.
+    /// </param>
+    public BenchPhone(IDocumentDatabase database, string name, string? deviceId = null, TimeSpan? idle = null) : this(database, deviceId, idle)
     {
         App.Load();
         Run(() => App.Scene.Find<TikTokCommunicator>().LoadUser(name));
         RunUntil(() => Log.Lines.Any(line => line.StartsWith("Follow tasks:", StringComparison.Ordinal)));
     }
 
-    private BenchPhone(IDocumentDatabase database)
+    private BenchPhone(IDocumentDatabase database, string? deviceId, TimeSpan? idle)
     {
+        _idle = idle ?? TimeSpan.FromMilliseconds(1);
         Loop = new FrameLoop(new SystemClock());
         Log = new AppLog(toStandardError: false);
         Environment = new AppEnvironment(Loop, Log)
         {
             Database = database,
-            DeviceId = Guid.NewGuid().ToString("N"),
+            DeviceId = deviceId ?? Guid.NewGuid().ToString("N"),
             Preferences = new MemoryPreferences(),
         };
         App = PlumoraApp.Build(Environment);
     }
 
     /// <summary>A copy whose scene is built but not loaded: nothing has started, nothing has read the store.</summary>
-    public static BenchPhone Unsigned(IDocumentDatabase database) => new(database);
+    public static BenchPhone Unsigned(IDocumentDatabase database) => new(database, null, null);
 
     public FrameLoop Loop { get; }
     public AppLog Log { get; }
@@ -69,7 +77,7 @@ public sealed class BenchPhone
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The phone's work did not finish in 5 minutes.");
             Loop.RunFrame();
-            Loop.WaitForWork(TimeSpan.FromMilliseconds(1));
+            Loop.WaitForWork(_idle);
         }
     }
 }

@@ -79,6 +79,13 @@ public static class Program
             foreach (var (ratio, goal, met) in await WindowBench.RunAsync(store, options.WindowMsaa, options.WindowMinutes, Console.WriteLine))
                 results.Add(("window", ratio, goal, met));
         }
+        if (options.Service)
+        {
+            foreach (var (ratio, goal, met) in await ServiceFigures.RunAsync(options))
+            {
+                results.Add(("service", ratio, goal, met));
+            }
+        }
         Console.WriteLine();
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
         Console.WriteLine("|---|---|---:|---:|---:|---|");

@@ -58,7 +58,7 @@ public static class ThroughputBench
     /// One thread per worker, each prepared on its own thread, then all started at once and repeating
     /// their step until the time is up; the steps done in all.
     /// </summary>
-    private static long RunWorkers(int workers, TimeSpan duration, Func<int, (Action Step, IDisposable? Resources)> prepare, out TimeSpan elapsed)
+    internal static long RunWorkers(int workers, TimeSpan duration, Func<int, (Action Step, IDisposable? Resources)> prepare, out TimeSpan elapsed)
     {
         long total = 0;
         using var start = new Barrier(workers + 1);

@@ -23,8 +23,8 @@ internal sealed class AccountWriter
     // The account as last read from or written to the store: what this device changed since is its own.
     private UserData? _baseline;
 
-    // Changes the store does not hold yet, each with the id of its history document.
-    private readonly List<(string Id, StarsChange Change)> _unwritten = new();
+    // Changes the store does not hold yet, each with the id of its history document and how to take it back.
+    private readonly List<Unwritten> _unwritten = new();
 
     // One change at a time, applied only while it holds the gate: no write then carries a change
     // that another write may still have to take back.
@@ -81,27 +81,24 @@ internal sealed class AccountWriter
             var user = GameData.Get().UserData!;
             user.StarsAmount += change.Stars;
             alsoApply?.Invoke();
-            var pending = (NewHistoryId(), change);
+            var pending = new Unwritten(NewHistoryId(), change, () =>
+            {
+                user.StarsAmount -= change.Stars;
+                alsoUndo?.Invoke();
+            });
             _unwritten.Add(pending);
             bool written;
             try
             {
-                written = await WriteOnce(pending.Item1, stage ?? (_ => Task.FromResult(true)));
+                written = await WriteOnce(pending.Id, stage ?? (_ => Task.FromResult(true)));
             }
             catch
             {
-                TakeBack();
+                TakeBack(pending);
                 throw;
             }
-            if (!written && !keepWhenDeclined) TakeBack();
+            if (!written && !keepWhenDeclined) TakeBack(pending);
             return written;
-
-            void TakeBack()
-            {
-                user.StarsAmount -= change.Stars;
-                alsoUndo?.Invoke();
-                _unwritten.Remove(pending);
-            }
         }
         finally
         {
@@ -138,12 +135,25 @@ internal sealed class AccountWriter
             }
         }
     }
-    /// <summary>Applies the change locally now; it reaches the store with the next write.</summary>
-    public void Keep(StarsChange change, Action? alsoApply = null)
+    /// <summary>
+    /// Applies the change locally now; it reaches the store with the next write, or is taken back with
+    /// <paramref name="alsoUndo"/> should the store refuse that write.
+    /// </summary>
+    public void Keep(StarsChange change, Action? alsoApply = null, Action? alsoUndo = null)
     {
         GameData.Get().UserData!.StarsAmount += change.Stars;
         alsoApply?.Invoke();
-        _unwritten.Add((NewHistoryId(), change));
+        _unwritten.Add(new Unwritten(NewHistoryId(), change, () =>
+        {
+            GameData.Get().UserData!.StarsAmount -= change.Stars;
+            alsoUndo?.Invoke();
+        }));
+    }
+
+    /// <summary>Takes a change back, locally, unless it is gone from the queue already (written, or taken back).</summary>
+    private void TakeBack(Unwritten change)
+    {
+        if (_unwritten.Remove(change)) change.TakeBack();
     }
 
     // Fixed when the change is queued: every attempt to write the change writes this one record.
@@ -176,12 +186,41 @@ internal sealed class AccountWriter
         var localTasks = data.UserActionsData!;
         UserData? written = null;
         UserActionsData? writtenTasks = null;
-        var committed = await _database.RunTransactionAsync(bound, async transaction =>
+        HashSet<string> landed = [];
+        bool committed;
+        try
+        {
+            committed = await RunWrite();
+        }
+        catch (StoreRefusedException refused)
+        {
+            // The store judges the write whole, so a change queued earlier may be the one it refuses: every
+            // change it carried is taken back, or each later write would carry it and be refused in turn. One
+            // whose record is stored already stays, for the next write to count once.
+            var takenBack = changes.Where(pending => !landed.Contains(pending.Id)).ToList();
+            takenBack.ForEach(TakeBack);
+            Log.Warning($"The store refused a balance write; {takenBack.Count} change(s) taken back ({refused.Rule})");
+            throw;
+        }
+        if (!committed) return false;
+        _unwritten.RemoveAll(changes.Contains);
+        UserRecordMerge.Adopt(local, staged, written!);
+        // The stored account, not the local one: a change kept while this write was under way is not
+        // in the store yet and must count as this device's own at the next write.
+        _baseline = written!.Clone();
+        if (writtenTasks != null)
+        {
+            localTasks.FollowedAlready = UserRecordMerge.Union(localTasks.FollowedAlready, writtenTasks.FollowedAlready);
+            localTasks.LikedAlready = UserRecordMerge.Union(localTasks.LikedAlready, writtenTasks.LikedAlready);
+        }
+        return true;
+
+        Task<bool> RunWrite() => _database.RunTransactionAsync(bound, async transaction =>
         {
             var snapshot = await transaction.GetAsync(reference);
             var storedTasks = completedTasks != null ? await transaction.GetAsync(completedTasks) : null;
             var records = await Task.WhenAll(changes.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
-            var landed = changes.Where((_, i) => records[i].Exists).Select(pending => pending.Id).ToHashSet();
+            landed = changes.Where((_, i) => records[i].Exists).Select(pending => pending.Id).ToHashSet();
             if (!landed.Contains(historyId) && !await stage(transaction)) return false;
             if (landed.Count == changes.Count && snapshot.Exists)
             {
@@ -199,28 +238,16 @@ internal sealed class AccountWriter
                 writtenTasks = UserRecordMerge.MergeCompletedTasks(localTasks, storedTasks!);
                 transaction.Set(completedTasks, writtenTasks.ToMap());
             }
-            foreach (var (id, change) in changes)
+            foreach (var (id, change, _) in changes)
             {
                 if (!landed.Contains(id)) transaction.Set(_history.Document(id), change.ToMap());
             }
             return true;
         });
-        if (!committed) return false;
-        _unwritten.RemoveAll(changes.Contains);
-        UserRecordMerge.Adopt(local, staged, written!);
-        // The stored account, not the local one: a change kept while this write was under way is not
-        // in the store yet and must count as this device's own at the next write.
-        _baseline = written!.Clone();
-        if (writtenTasks != null)
-        {
-            localTasks.FollowedAlready = UserRecordMerge.Union(localTasks.FollowedAlready, writtenTasks.FollowedAlready);
-            localTasks.LikedAlready = UserRecordMerge.Union(localTasks.LikedAlready, writtenTasks.LikedAlready);
-        }
-        return true;
     }
 
     /// <summary>The baseline as if the changes already stored had been read with it: their stars are not this device's to add.</summary>
-    private static UserData WithLanded(UserData baseline, List<(string Id, StarsChange Change)> changes, HashSet<string> landed)
+    private static UserData WithLanded(UserData baseline, List<Unwritten> changes, HashSet<string> landed)
     {
         var adjusted = baseline.Clone();
         adjusted.StarsAmount += changes.Where(pending => landed.Contains(pending.Id)).Sum(pending => pending.Change.Stars);
@@ -233,4 +260,6 @@ internal sealed class AccountWriter
         if (found.Documents.Count == 0) throw new InvalidOperationException("This device has no account in the store.");
         return _userDocument = found.Documents[0].Reference;
     }
+
+    private sealed record Unwritten(string Id, StarsChange Change, Action TakeBack);
 }

@@ -35,7 +35,7 @@ public sealed partial class ServerCommunicator
         List<string> Done() => kind.DoneList(GameData.Get().UserActionsData!)!;
         if (handedOut.Source == null)
         {
-            _account.Keep(change, () => Done().Add(item));
+            _account.Keep(change, () => Done().Add(item), () => Done().RemoveAt(Done().LastIndexOf(item)));
             return Task.CompletedTask;
         }
         return _account.Apply(change,

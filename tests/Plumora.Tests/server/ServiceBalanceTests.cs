@@ -75,4 +75,29 @@ public sealed class ServiceBalanceTests
         Assert.Equal(100, bob.StoredUser().StarsAmount);
         Assert.Contains($"Refused /commit from device {bob.User.DeviceId}: {refused.Rule}", service.LogLines());
     }
+    [Fact]
+    public async Task A_credit_the_service_refuses_is_taken_back_and_the_next_write_goes_through()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.Await(() => alice.Server.BoughtStars(100));
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
+        // The same name on two devices: both are handed alice's order, one follow of her is all the name earns.
+        var bob = service.Phone("bob");
+        var bobAgain = service.Phone("bob");
+        Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
+        Assert.Equal("alice", bobAgain.Run(bobAgain.Server.GetTask)!.CreatorId);
+        bob.Await(() => bob.Server.FollowTaskFinish(true));
+        // Her order is gone: this credit waits for the device's next write.
+        bobAgain.Await(() => bobAgain.Server.FollowTaskFinish(true));
+
+        Assert.Throws<StoreRefusedException>(() => bobAgain.Await(() => bobAgain.Server.BoughtStars(100)));
+        Assert.Equal(0, bobAgain.User.StarsAmount);
+        bobAgain.Await(() => bobAgain.Server.BoughtStars(100));
+
+        Assert.Equal(100, bobAgain.User.StarsAmount);
+        Assert.Equal(100, bobAgain.StoredUser().StarsAmount);
+        var history = service.Backend.Where(StoreLayout.StarsHistory, nameof(StarsChange.DeviceId), bobAgain.User.DeviceId!);
+        Assert.Equal(100, history.Sum(record => StarsChange.FromMap(record.Data).Stars));
+    }
 }

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Plumora.Platform.Device;
+using Plumora.Platform.DocDb;
+using Plumora.Records;
+using Plumora.Store;
+
+namespace Plumora.Bench;
+
+/// <summary>
+/// Credits per second of many phones through 1, 2, 4... service processes over one PostgreSQL, each process
+/// on its own port and the phones spread over them in turn, against the same phones straight on that
+/// PostgreSQL; each stretch on a fresh database, with the CPU every process used meanwhile.
+/// </summary>
+public static class ServiceBench
+{
+    private const int Orders = 1_000;
+    private const int LIKES = 1_000_000;
+    private const int FOLLOWERS = 499;
+
+    // Phones sign in this many at a time: each reads the whole order book, and a call waits 5 s at most.
+    private const int SigningIn = 32;
+
+    private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(50);
+
+    public static async Task<ServiceRun> RunAsync(string postgres, int processes, int phones, TimeSpan warmUp, TimeSpan duration)
+    {
+        await using var store = await BenchStore.CreateAsync("postgres", postgres);
+        await Seed.LikesAsync(store.Database, Orders, LIKES, DateTime.UtcNow);
+        await Seed.FollowsAsync(store.Database, Orders, FOLLOWERS, DateTime.UtcNow);
+        var services = new List<ServiceProcess>();
+        var opened = new List<IDocumentDatabase>();
+        try
+        {
+            for (var i = 0; i < processes; i++) services.Add(await ServiceProcess.StartAsync(store.Url));
+            var devices = new BenchPhone[phones];
+            var signIn = Stopwatch.StartNew();
+            Parallel.For(0, phones, new ParallelOptions { MaxDegreeOfParallelism = SigningIn }, i =>
+            {
+                var name = $"phone{i:D4}";
+                if (processes == 0)
+                {
+                    devices[i] = new BenchPhone(store.Database, name, idle: Idle);
+                    return;
+                }
+                var preferences = new MemoryPreferences();
+                var database = DocumentDatabase.OpenAsync(services[i % processes].StoreUrl, preferences).GetAwaiter().GetResult();
+                lock (opened) opened.Add(database);
+                devices[i] = new BenchPhone(database, name, DeviceIdentifier.LoadOrCreate(preferences), Idle);
+            });
+            Console.WriteLine($"  {phones} phones signed in in {signIn.Elapsed.TotalSeconds:F0} s");
+
+            var postgresCpu = await PostgresCpu.FindAsync(postgres);
+            var warm = Credit(devices, warmUp, out _, out var warmFailed);
+            var bench = Process.GetCurrentProcess();
+            var benchBefore = bench.TotalProcessorTime;
+            var servicesBefore = services.Select(service => service.ProcessorTime).ToList();
+            var postgresBefore = postgresCpu?.ProcessorTime;
+            long credits;
+            TimeSpan elapsed;
+            long failed;
+            var waits = await PostgresWaits.StartAsync(store.Url);
+            await using (waits)
+            {
+                credits = Credit(devices, duration, out elapsed, out failed);
+            }
+            bench.Refresh();
+            double Cores(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
+            var run = new ServiceRun(processes, credits / elapsed.TotalSeconds,
+                Cores(bench.TotalProcessorTime - benchBefore),
+                services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList(),
+                postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value),
+                waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway));
+            var answers = services.Select(service => service.Answers).ToList();
+            if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
+            {
+                Console.WriteLine($"  failed credits: {warmFailed + failed}; refused by the rules: {answers.Sum(a => a.Refused)}; failed in the service: {answers.Sum(a => a.Failed)}");
+            }
+            CheckStore(store.Database, devices[0], warm + credits);
+            return run;
+        }
+        finally
+        {
+            foreach (var database in opened) await database.DisposeAsync();
+            services.ForEach(service => service.Dispose());
+        }
+    }
+
+    /// <summary>
+    /// Every phone confirms its next task, back to back, for the time given; the credits that went through.
+    /// A credit that fails is taken back by the app, so it is counted apart and the check after stays exact.
+    /// </summary>
+    private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed, out long failed)
+    {
+        long failures = 0;
+        var steps = ThroughputBench.RunWorkers(phones.Length, duration, index =>
+        {
+            var phone = phones[index];
+            var server = phone.Server;
+            return (() =>
+            {
+                try
+                {
+                    phone.Run(async () =>
+                    {
+                        var task = server.GetTask() ?? throw new InvalidOperationException("A phone ran out of tasks.");
+                        if (task.TaskType == TaskType.Like) await server.LikeTaskFinish(true);
+                        else await server.FollowTaskFinish(true);
+                    });
+                }
+                // A credit given up in doubt may land after all; the same task confirmed again is then a second
+                // credit of its item, which the service refuses. The app takes each of these back.
+                catch (Exception error) when (error is StoreTimeoutException or CommitInDoubtException or StoreRefusedException)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }, null);
+        }, out elapsed);
+        failed = failures;
+        return steps - failures;
+    }
+
+    /// <summary>
+    /// Whether the store is exact: every stored delivery stands in one done list and has one credit record, and every
+    /// balance is the sum of its history. The phones' own count is a floor: a credit given up in doubt may
+    /// have landed after all (the app counts it once, with that phone's next write).
+    /// </summary>
+    private static void CheckStore(IDocumentDatabase database, BenchPhone reader, long counted)
+    {
+        // Records read with a device's identifier need an app around them.
+        using var scope = reader.Loop.Enter();
+        List<DocumentSnapshot> Read(string collection) => database.Collection(collection).GetAsync().GetAwaiter().GetResult().Documents.ToList();
+        var delivered = Read(StoreLayout.LikeTasks).Sum(document => document.Data.Where(field => field.Key != StoreLayout.Tmp)
+            .Sum(field => (long)LIKES - VideoTikTok.FromMap((IReadOnlyDictionary<string, object?>)field.Value!).LikesLeft))
+            + Read(StoreLayout.FollowTasks).Sum(document => document.Data.Where(field => field.Key != StoreLayout.Tmp)
+                .Sum(field => (long)FOLLOWERS - FollowTask.FromMap((IReadOnlyDictionary<string, object?>)field.Value!).FollowersLeft));
+        var listed = Read(StoreLayout.UsersTasks).Select(document => UserActionsData.FromMap(document.Data))
+            .Sum(record => (long)record.LikedAlready!.Count + record.FollowedAlready!.Count);
+        var history = Read(StoreLayout.StarsHistory).Select(document => StarsChange.FromMap(document.Data)).ToList();
+        var recorded = history.LongCount(record => record.IsCredit);
+        var sums = history.GroupBy(record => record.DeviceId).ToDictionary(group => group.Key ?? "", group => group.Sum(record => (long)record.Stars));
+        var unexplained = Read(StoreLayout.Users).Select(document => UserData.FromMap(document.Data))
+            .Count(user => user.StarsAmount != sums.GetValueOrDefault(user.DeviceId ?? ""));
+        // Said, not thrown: the figures of the other stretches still come out, and the line shows where to look.
+        Console.WriteLine(delivered != listed || delivered != recorded || recorded < counted || unexplained > 0
+            ? $"  THE STORE IS NOT EXACT: {delivered} deliveries, {listed} done-list items, {recorded} credit records ({counted} counted by the phones), {unexplained} balances not their history's sum"
+            : $"  the store is exact: {delivered} deliveries, as many done-list items and credit records ({counted} counted by the phones), every balance its history's sum");
+    }
+}

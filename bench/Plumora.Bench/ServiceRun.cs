@@ -1,0 +1,12 @@
+namespace Plumora.Bench;
+
+/// <summary>
+/// One timed stretch of credits: through <see cref="Processes"/> service processes (0: straight on PostgreSQL),
+/// the cores each process kept busy meanwhile (CPU seconds per second), and the database's connections
+/// running a statement and, of those, waiting for a lock (averages of samples).
+/// </summary>
+public sealed record ServiceRun(int Processes, double CreditsPerSecond, double BenchCores, IReadOnlyList<double> ServiceCores, double? PostgresCores,
+    double ActiveStatements, double WaitingForLocks, long Failed, int TurnedAway)
+{
+    public string Name => Processes == 0 ? "straight on PostgreSQL" : $"{Processes} service process{(Processes == 1 ? "" : "es")}";
+}
