@@ -5,7 +5,7 @@ namespace Plumora.Server;
 /// <summary>
 /// One commit at a time per document in this process. The guarded commit is optimistic, so a hundred phones
 /// raising one counter at once would otherwise retry each other a hundred times over; queued, each goes through at
-/// its first try. Gates are taken in key order, so two commits never wait on each other.
+/// its first try. Gates are taken in key order, so no two commits each hold a gate the other waits for.
 /// </summary>
 internal sealed class DocumentGates
 {

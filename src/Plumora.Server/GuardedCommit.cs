@@ -83,7 +83,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             {
                 return true;
             }
-            // Another process got in between: the document is looked at again after a short random wait.
+            // Another writer got in between (another service process, say): the documents are looked at again after a short random wait.
             await Task.Delay(Random.Shared.Next(1, 1 << Math.Min(attempt, 5)), abandoned);
         }
         return false;
