@@ -11,12 +11,17 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
 {
     private const int Attempts = 40;
 
+    private readonly DocumentGates _gates = new();
+
     /// <summary>False when a document the client's transaction read has changed (it retries, as with any backend).</summary>
-    public async Task<bool> RunAsync(string device, WirePlan wire)
+    /// <param name="abandoned">Set when the phone stops waiting: it has been told the commit may not land, so it is not tried again, nor sent.</param>
+    public async Task<bool> RunAsync(string device, WirePlan wire, CancellationToken abandoned)
     {
+        var deviceKey = new DocumentKey(DeviceRegistry.Collection, device);
+        using var entered = await _gates.EnterAsync(wire.Writes.Select(write => write.Key).Append(deviceKey), abandoned);
         for (var attempt = 1; attempt <= Attempts; attempt++)
         {
-            var deviceKey = new DocumentKey(DeviceRegistry.Collection, device);
+            abandoned.ThrowIfCancellationRequested();
             var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Append(deviceKey).Distinct().ToList();
             var found = new Dictionary<DocumentKey, StoredState>();
             var whole = new Dictionary<DocumentKey, DocumentSnapshot>();
@@ -74,12 +79,12 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 var stamp = ValueNormalizer.WriteData(new Dictionary<string, object?> { [DeviceRegistry.LastRewardField] = FieldValue.ServerTimestamp }, allowDelete: false);
                 plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], whole, fields);
             }
-            if (await store.CommitAsync(plan, CancellationToken.None))
+            if (await store.CommitAsync(plan, abandoned))
             {
                 return true;
             }
-            // Another writer got in between: a busy document is looked at again after a short random wait.
-            await Task.Delay(Random.Shared.Next(1, 1 << Math.Min(attempt, 5)));
+            // Another writer got in between (another service process, say): the documents are looked at again after a short random wait.
+            await Task.Delay(Random.Shared.Next(1, 1 << Math.Min(attempt, 5)), abandoned);
         }
         return false;
     }

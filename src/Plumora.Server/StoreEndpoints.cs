@@ -61,6 +61,7 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         }));
         app.MapPost("/commit", context => Handle(context, register: false, async (device, request) =>
         {
+            var abandoned = context.RequestAborted;
             var plan = WireFormat.ReadPlan(request);
             foreach (var write in plan.Writes)
             {
@@ -70,7 +71,7 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
             {
                 throw new StoreBusyException("too many writes");
             }
-            var committed = await _commit.RunAsync(device, plan);
+            var committed = await _commit.RunAsync(device, plan, abandoned);
             return WireFormat.Write(writer =>
             {
                 writer.WriteStartObject();
@@ -122,6 +123,16 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         {
             log($"Turned away {name} from device {device}: {busy.Message}");
             await Reply(context, StatusCodes.Status429TooManyRequests, busy.Message);
+        }
+        catch (CommitInDoubtException)
+        {
+            log($"Failed {name} from device {device}: the database's answer to the commit was lost");
+            await Reply(context, StatusCodes.Status504GatewayTimeout, "the database's answer to the commit was lost");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The phone stopped waiting and was told the call may not have landed: nothing more was sent for it.
+            log($"Gave up {name} from device {device}: the phone stopped waiting");
         }
         catch (DocumentNotFoundException missing)
         {

@@ -48,10 +48,10 @@ internal sealed class ServicePhones : IAsyncDisposable
     }
 
     /// <summary>A signed-in phone whose database is the service, as a registered device of its own.</summary>
-    public Phone Phone(string name)
+    public Phone Phone(string name, StoreTimeouts? timeouts = null)
     {
         var preferences = new MemoryPreferences();
-        var database = DocumentDatabase.OpenAsync(Service.StoreUrl, preferences).GetAwaiter().GetResult();
+        var database = DocumentDatabase.OpenAsync(Service.StoreUrl, preferences, timeouts).GetAwaiter().GetResult();
         _opened.Add(database);
         _secrets.Add(DeviceSecret.LoadOrCreate(preferences));
         return new Phone(database, name, DeviceIdentifier.LoadOrCreate(preferences));

@@ -161,6 +161,8 @@ internal sealed class RemoteDocumentStore : IDocumentStore
                     reply.RootElement.GetProperty("collection").GetString()!, reply.RootElement.GetProperty("id").GetString()!, new InvalidDataException(message)),
                 HttpStatusCode.BadRequest => new ArgumentException(message),
                 HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable => new StoreBusyException(message),
+                // The service sent the commit on, but its database's answer was lost.
+                HttpStatusCode.GatewayTimeout => new CommitInDoubtException($"The store service could not tell whether a commit landed: {message}"),
                 _ => new InvalidOperationException($"The store service answered {(int)response.StatusCode}: {message}"),
             };
         }
