@@ -5,7 +5,7 @@ namespace Plumora.Platform.DocDb;
 
 /// <summary>
 /// A listener's own PostgreSQL connection: it LISTENs for the commits' notifications and reads in
-/// repeatable-read snapshots. Versions are drawn before commit, so one drawn first can become visible after
+/// repeatable-read snapshots (read-write: each takes a transaction id to bound the others'). Versions are drawn before commit, so one drawn first can become visible after
 /// a larger one; each read therefore also takes the rows of transactions that were still running at the
 /// previous read (matched by their transaction id), down to the last version read before they began.
 /// </summary>
@@ -16,8 +16,11 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
     // How far below the newest version a transaction already running at the first load may have drawn its own.
     private const long FirstLoadWindow = 1_000;
 
+    // A snapshot lists the running transactions below its xmax only; those given an id between its xmax and
+    // the id this read takes are counted as running too. Any transaction given an id later drew a later version.
     private const string Snapshot =
-        "SELECT ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) FROM (SELECT pg_current_snapshot() AS s) AS now";
+        "SELECT pg_snapshot_xmax(s)::text::bigint, pg_current_xact_id()::text::bigint, ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) " +
+        "FROM (SELECT pg_current_snapshot() AS s) AS now";
     private const string SelectCollection =
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id WHERE d.collection = $1 ORDER BY d.id, f.name";
@@ -124,8 +127,19 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
     {
         // First in the transaction, so it is the snapshot the rows are read in.
         await using var command = new NpgsqlCommand(Snapshot, connection, transaction);
-        var ids = (long[])(await command.ExecuteScalarAsync(stop).ConfigureAwait(false))!;
-        return ids.Select(id => id & 0xFFFF_FFFFL).ToList();
+        await using var reader = await command.ExecuteReaderAsync(stop).ConfigureAwait(false);
+        await reader.ReadAsync(stop).ConfigureAwait(false);
+        var (xmax, own) = (reader.GetInt64(0), reader.GetInt64(1));
+        var listed = reader.GetFieldValue<long[]>(2);
+        return listed.Concat(Range(xmax, own)).Select(id => id & 0xFFFF_FFFFL).Distinct().ToList();
+    }
+
+    private static IEnumerable<long> Range(long from, long to)
+    {
+        for (var id = from; id < to; id++)
+        {
+            yield return id;
+        }
     }
 
     private async Task<NpgsqlConnection> ConnectionAsync(CancellationToken stop)
