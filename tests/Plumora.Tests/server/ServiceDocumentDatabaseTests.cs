@@ -15,6 +15,9 @@ public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override bool StoresAnyText => true;
 
+    // The service has no route for a feed yet.
+    protected override bool HasFeed => false;
+
     protected override async Task PrepareStoreAsync() =>
         _service = await PlumoraService.StartAsync(
             new ServiceOptions(StoreUrl) { WritesPerSecond = 1e6, WriteBurst = 1e6 },

@@ -15,6 +15,9 @@ public sealed class ServiceOnPostgresDocumentDatabaseTests : DocumentDatabaseCon
 
     protected override bool StoresAnyText => false;
 
+    // The service has no route for a feed yet.
+    protected override bool HasFeed => false;
+
     protected override async Task PrepareStoreAsync()
     {
         await _postgres.CreateSchemaAsync();

@@ -26,6 +26,17 @@ public sealed class CollectionReference
     /// <summary>Every document of the collection.</summary>
     public Task<QuerySnapshot> GetAsync() => Database.ListAsync(this);
 
+    /// <summary>
+    /// Follows the collection: <paramref name="onChanges"/> gets its documents first (all as added, possibly
+    /// none), then each committed change, on the caller's synchronization context. Call Stop when done.
+    /// </summary>
+    /// <exception cref="NotSupportedException">The store is reached through the service, which has no feed.</exception>
+    public CollectionListener Listen(Action<IReadOnlyList<FeedChange>> onChanges)
+    {
+        ArgumentNullException.ThrowIfNull(onChanges);
+        return Database.Listen(this, onChanges);
+    }
+
     /// <summary>The documents whose top-level <paramref name="field"/> equals <paramref name="value"/>.</summary>
     public Task<QuerySnapshot> WhereEqualToAsync(string field, object? value)
     {

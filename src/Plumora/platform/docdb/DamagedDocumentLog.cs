@@ -24,6 +24,13 @@ internal sealed class DamagedDocumentLog
         };
     }
 
+    /// <summary>A warning line into the log of the app running on this thread, if one is.</summary>
+    public Action<string> WarningForCaller()
+    {
+        var log = (FrameLoop.Current?.Owner as AppEnvironment)?.Log;
+        return line => Write(log, line);
+    }
+
     public static void Write(AppLog? log, string line)
     {
         if (log != null)

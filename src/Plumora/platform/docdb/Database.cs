@@ -7,6 +7,7 @@ namespace Plumora.Platform.DocDb;
 internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : IDocumentDatabase
 {
     private readonly DamagedDocumentLog _damaged = new();
+    private readonly List<CollectionListener> _listeners = [];
 
     public string Description => store.Description;
 
@@ -39,7 +40,30 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts) : I
     }
 
     // Closing the last SQLite connection checkpoints the WAL: file I/O, so not on the caller's thread either.
-    public ValueTask DisposeAsync() => new(Task.Run(() => store.DisposeAsync().AsTask()));
+    public async ValueTask DisposeAsync()
+    {
+        CollectionListener[] listeners;
+        lock (_listeners)
+        {
+            listeners = [.. _listeners];
+        }
+        foreach (var listener in listeners)
+        {
+            listener.Stop();
+        }
+        await Task.Run(() => store.DisposeAsync().AsTask()).ConfigureAwait(false);
+    }
+
+    internal CollectionListener Listen(CollectionReference collection, Action<IReadOnlyList<FeedChange>> onChanges)
+    {
+        var listener = new CollectionListener(store.OpenFeed(collection), collection, onChanges, _damaged.ForCaller(), _damaged.WarningForCaller());
+        lock (_listeners)
+        {
+            _listeners.RemoveAll(other => other.IsStopped);
+            _listeners.Add(listener);
+        }
+        return listener;
+    }
 
     internal Task<DocumentSnapshot> GetAsync(DocumentReference document) => GetAsync(document, StartCall());
 

@@ -31,6 +31,10 @@ internal interface IDocumentStore : IAsyncDisposable
     /// <summary>The documents of an ordered query, newest first, through its index; one that cannot be decoded goes to <paramref name="skip"/> instead.</summary>
     Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read, Action<DocumentDecodeException> skip);
 
+    /// <summary>A feed of the collection's changes for one listener, on a connection of its own.</summary>
+    /// <exception cref="NotSupportedException">The backend has no feed.</exception>
+    IChangeFeed OpenFeed(CollectionReference collection);
+
     /// <summary>
     /// Commits all or nothing; false when something the plan depends on changed (nothing written).
     /// Throws <see cref="CommitInDoubtException"/> when the connection failed after the commit was sent.

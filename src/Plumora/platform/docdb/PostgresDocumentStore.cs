@@ -26,6 +26,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         "AND value #>> '{}' = $3) ORDER BY d.id, f.name";
 
     private const string Keys = "unnest($1::text[], $2::text[]) AS k(collection, id)";
+    // The transaction id comes first: a feed counts a version as settled once every transaction that held an id at the time has ended.
+    private const string TakeTransactionId = "SELECT pg_current_xact_id()";
     private const string NextVersion = "SELECT nextval('commit_versions')";
     private const string LockExclusive =
         $"SELECT d.collection, d.id, d.version FROM documents d JOIN {Keys} ON d.collection = k.collection AND d.id = k.id " +
@@ -48,7 +50,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string DeleteDocument = "DELETE FROM documents WHERE collection = $1 AND id = $2";
     private const string DeleteAllFields = "DELETE FROM fields WHERE collection = $1 AND id = $2";
     private const string DeleteOtherFields = "DELETE FROM fields WHERE collection = $1 AND id = $2 AND NOT (name = ANY($3))";
-    private const string DeleteFields = "DELETE FROM fields WHERE collection = $1 AND id = $2 AND name = ANY($3)";
+    private const string DeleteFields =
+        "WITH gone AS (DELETE FROM fields WHERE collection = $1 AND id = $2 AND name = ANY($3) RETURNING collection, id, name) " +
+        $"INSERT INTO deletions (collection, id, name, version) SELECT collection, id, name, {CurrentVersion} FROM gone";
+    private const string InsertDeletion = $"INSERT INTO deletions (collection, id, name, version) VALUES ($1, $2, NULL, {CurrentVersion})";
+    // Sent inside the transaction: listeners hear it at the commit, never of a change that did not happen.
+    private const string Notify = $"SELECT pg_notify('{PostgresChangeFeed.Channel}', $1)";
     private const string PutField =
         $"INSERT INTO fields (collection, id, name, value, version) VALUES ($1, $2, $3, $4, {CurrentVersion}) " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
@@ -99,6 +106,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             ? $"{Rows} WHERE d.collection = '{index.Collection}' AND d.id IN (SELECT id FROM fields " +
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
             : null;
+
+    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_source, collection);
 
     public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);
@@ -161,6 +170,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         var whole = plan.Fetches.Where(fetch => fetch.Whole).ToList();
         var fields = plan.Fetches.SelectMany(fetch => fetch.Fields.Select(name => (fetch.Key, Name: name))).ToList();
         await using var batch = new NpgsqlBatch(connection, transaction);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(TakeTransactionId));
         batch.BatchCommands.Add(new NpgsqlBatchCommand(NextVersion));
         batch.BatchCommands.Add(KeysCommand(LockExclusive, exclusive));
         batch.BatchCommands.Add(KeysCommand(LockShared, shared));
@@ -176,6 +186,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             batch.BatchCommands.Add(new NpgsqlBatchCommand(ServerTime));
         }
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        await reader.NextResultAsync().ConfigureAwait(false);
         await reader.NextResultAsync().ConfigureAwait(false);
         var versions = new Dictionary<DocumentKey, DocumentVersion>();
         for (var i = 0; i < 2; i++)
@@ -246,6 +257,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 case DocumentWriteKind.Delete:
                     batch.BatchCommands.Add(Command(DeleteAllFields, write.Key));
                     batch.BatchCommands.Add(Command(DeleteDocument, write.Key));
+                    batch.BatchCommands.Add(Command(InsertDeletion, write.Key));
                     UpdateOrderedEntries(batch, write);
                     continue;
                 case DocumentWriteKind.Create:
@@ -272,6 +284,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 }
             }
             UpdateOrderedEntries(batch, write);
+        }
+        foreach (var collection in writes.Select(write => write.Key.Collection).Distinct(StringComparer.Ordinal))
+        {
+            var notify = new NpgsqlBatchCommand(Notify);
+            notify.Parameters.Add(new NpgsqlParameter { Value = collection });
+            batch.BatchCommands.Add(notify);
         }
         await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
         return mustChange.All(command => command.RecordsAffected == 1);

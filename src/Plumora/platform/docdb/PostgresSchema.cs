@@ -33,6 +33,16 @@ internal static class PostgresSchema
         "CREATE SEQUENCE commit_versions START 2",
     ];
 
+    // Made on any store that lacks them. Tombstones are for listeners that run now; one that starts reads the documents afresh.
+    private static readonly string[] FeedTables =
+    [
+        "CREATE TABLE IF NOT EXISTS deletions (collection text COLLATE \"C\" NOT NULL, id text COLLATE \"C\" NOT NULL, " +
+        "name text COLLATE \"C\", version bigint NOT NULL, deleted_at timestamptz NOT NULL DEFAULT now())",
+        "CREATE INDEX IF NOT EXISTS deletions_changes ON deletions (collection, version)",
+        "CREATE INDEX IF NOT EXISTS documents_changes ON documents (collection, version)",
+        "DELETE FROM deletions WHERE deleted_at < now() - interval '1 day'",
+    ];
+
     private static readonly string[] Migration =
     [
         "INSERT INTO documents (collection, id, version) SELECT collection, id, 1 FROM documents_v1 WHERE " + Readable,
@@ -94,6 +104,10 @@ internal static class PostgresSchema
             }
             await ExecuteAsync(connection, transaction, "DELETE FROM schema_version").ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES ($1)", Version).ConfigureAwait(false);
+        }
+        foreach (var statement in FeedTables)
+        {
+            await ExecuteAsync(connection, transaction, statement).ConfigureAwait(false);
         }
         await transaction.CommitAsync().ConfigureAwait(false);
         return kept;

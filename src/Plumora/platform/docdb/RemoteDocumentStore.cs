@@ -82,6 +82,10 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshot(reply.RootElement, document.Parent);
     }
 
+    // The service has no route for a feed yet.
+    public IChangeFeed OpenFeed(CollectionReference collection) =>
+        throw new NotSupportedException("Changes cannot be followed through the Plumora service.");
+
     public async Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip)
     {
         using var reply = await PostAsync("list", WireFormat.Write(writer =>

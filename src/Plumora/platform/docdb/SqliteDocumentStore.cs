@@ -35,6 +35,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private const string DeleteOtherFields =
         "DELETE FROM fields WHERE collection = $p0 AND id = $p1 AND name NOT IN (SELECT value FROM json_each($p2))";
     private const string DeleteField = "DELETE FROM fields WHERE collection = $p0 AND id = $p1 AND name = $p2";
+    private const string InsertDeletion =
+        "INSERT INTO deletions (collection, id, name, version, deleted_at) VALUES ($p0, $p1, $p2, $p3, $p4)";
     private const string PutField =
         "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, CAST($p3 AS TEXT), $p4) " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
@@ -44,6 +46,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private readonly SqliteSessionPool _pool;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly string _path;
+    private readonly string _connectionString;
+    private readonly TimeSpan _busyTimeout;
 
     private SqliteDocumentStore(string path, TimeSpan busyTimeout)
     {
@@ -58,6 +62,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             Pooling = false,
             DefaultTimeout = commandTimeout,
         }.ToString();
+        _connectionString = connectionString;
+        _busyTimeout = busyTimeout;
         _pool = new SqliteSessionPool(connectionString, Math.Clamp(Environment.ProcessorCount, 4, 16), busyTimeout);
     }
 
@@ -94,6 +100,9 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             ? $"{Rows} WHERE d.collection = '{index.Collection}' AND d.id IN (SELECT id FROM fields " +
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND {SqliteSchema.TextValue} = $p0) ORDER BY d.id, f.name"
             : null;
+
+    public IChangeFeed OpenFeed(CollectionReference collection) =>
+        new SqliteChangeFeed(() => SqliteSession.Open(_connectionString, _busyTimeout), collection);
 
     public Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         WithSessionAsync(session => DocumentRows.Single(
@@ -204,6 +213,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             return true;
         }
         var version = (long)session.Command(NextVersion).ExecuteScalar()!;
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (var write in writes)
         {
             var (collection, id) = (write.Key.Collection, write.Key.Id);
@@ -212,6 +222,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
                 case DocumentWriteKind.Delete:
                     session.Execute(DeleteAllFields, collection, id);
                     session.Execute(DeleteDocument, collection, id);
+                    session.Execute(InsertDeletion, collection, id, null, version, now);
                     UpdateOrderedEntries(session, write);
                     continue;
                 case DocumentWriteKind.Create:
@@ -227,7 +238,10 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             }
             foreach (var name in write.Deletes)
             {
-                session.Execute(DeleteField, collection, id, name);
+                if (session.Execute(DeleteField, collection, id, name) > 0)
+                {
+                    session.Execute(InsertDeletion, collection, id, name, version, now);
+                }
             }
             foreach (var field in write.Fields)
             {

@@ -44,6 +44,7 @@ internal static class SqliteSchema
                 }
                 session.Execute($"PRAGMA user_version = {Version}");
             }
+            EnsureFeedTables(session);
             session.Execute("COMMIT");
             return kept;
         }
@@ -55,6 +56,18 @@ internal static class SqliteSchema
             }
             throw;
         }
+    }
+
+    /// <summary>Tombstones, so a feed can report deletions, and the index of documents by version; made on any store that lacks them.</summary>
+    private static void EnsureFeedTables(SqliteSession session)
+    {
+        session.Execute(
+            "CREATE TABLE IF NOT EXISTS deletions (collection TEXT NOT NULL, id TEXT NOT NULL, name TEXT, " +
+            "version INTEGER NOT NULL, deleted_at INTEGER NOT NULL)");
+        session.Execute("CREATE INDEX IF NOT EXISTS deletions_changes ON deletions (collection, version)");
+        session.Execute("CREATE INDEX IF NOT EXISTS documents_changes ON documents (collection, version)");
+        // Tombstones are for listeners that run now; one that starts reads the documents afresh.
+        session.Execute("DELETE FROM deletions WHERE deleted_at < $p0", DateTimeOffset.UtcNow.AddDays(-1).ToUnixTimeMilliseconds());
     }
 
     private static void Create(SqliteSession session)

@@ -9,7 +9,7 @@ namespace Plumora.Tests.Platform.DocDb;
 /// What every backend must do. Each derived class runs these unchanged against a fresh store of its own;
 /// every database object opened on it stands for one more copy of the app.
 /// </summary>
-public abstract class DocumentDatabaseContract : IAsyncLifetime
+public abstract partial class DocumentDatabaseContract : IAsyncLifetime
 {
     private readonly List<IDocumentDatabase> _opened = [];
 

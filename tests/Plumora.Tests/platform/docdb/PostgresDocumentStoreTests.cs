@@ -103,7 +103,7 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
         var indexes = await _postgres.QueryAsync("SELECT indexname FROM pg_indexes WHERE schemaname = current_schema()");
         Assert.Equal(
             [
-                "documents_pkey", "fields_changes", "fields_pkey", "fields_users_deviceid", "fields_users_referralcode", "fields_userstasks_username",
+                "deletions_changes", "documents_changes", "documents_pkey", "fields_changes", "fields_pkey", "fields_users_deviceid", "fields_users_referralcode", "fields_userstasks_username",
                 "ordered_starshistory_deviceid_by_servertimestamp_newest", "ordered_starshistory_deviceid_by_servertimestamp_pkey",
                 "ordered_starshistory_deviceid_kind_by_servertimestamp_newest", "ordered_starshistory_deviceid_kind_by_servertimestamp_pkey",
             ],

@@ -146,6 +146,43 @@ public sealed class PostgresOutageTests : IClassFixture<PrivatePostgres>, IAsync
         Assert.Empty(History(_db));
     }
 
+    [SkippableFact]
+    public async Task A_listener_across_a_server_restart_says_it_is_reconnecting_and_then_resumes_with_nothing_lost_or_repeated()
+    {
+        var orders = _db.Collection("orders");
+        await using var feed = await FeedRecorder.StartAsync(orders);
+        feed.Next();
+        await orders.Document("before").SetAsync(Count(1));
+        Assert.Equal("before", Assert.Single(feed.Next()).Id);
+
+        _server.Stop();
+        try
+        {
+            await WaitForAsync(() => feed.State == FeedState.Reconnecting);
+        }
+        finally
+        {
+            _server.Start();
+        }
+        await orders.Document("after").SetAsync(Count(2));
+        await orders.Document("before").DeleteAsync();
+        var changes = feed.NextChanges(2);
+
+        Assert.Equal([("after", ChangeKind.Added), ("before", ChangeKind.Removed)], changes.Select(change => (change.Id, change.Kind)));
+        Assert.True(feed.NothingMoreWithin(TimeSpan.FromSeconds(1.5)));
+        Assert.Equal(FeedState.Live, feed.State);
+    }
+
+    private static async Task WaitForAsync(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "The condition did not come true.");
+            await Task.Delay(50);
+        }
+    }
+
     private static DocumentReference Counter(IDocumentDatabase db) => db.Collection("counters").Document("c");
 
     private static Dictionary<string, object?> Count(long n) => new() { ["n"] = n };

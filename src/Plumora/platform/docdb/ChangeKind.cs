@@ -1,0 +1,8 @@
+namespace Plumora.Platform.DocDb;
+
+public enum ChangeKind
+{
+    Added,
+    Modified,
+    Removed,
+}

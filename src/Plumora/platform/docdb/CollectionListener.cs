@@ -1,0 +1,139 @@
+namespace Plumora.Platform.DocDb;
+
+/// <summary>
+/// Follows one collection: first hands over its current documents, then every committed change, on the
+/// synchronization context it was started on (the UI thread). When the store cannot be reached it says so
+/// and goes on from the same position once it is back.
+/// </summary>
+public sealed class CollectionListener
+{
+    private static readonly TimeSpan PollFallback = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
+
+    private readonly IChangeFeed _feed;
+    private readonly FeedChanges _changes;
+    private readonly Action<IReadOnlyList<FeedChange>> _onChanges;
+    private readonly SynchronizationContext? _context;
+    private readonly Action<DocumentDecodeException> _skip;
+    private readonly Action<string> _warn;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private volatile bool _stopped;
+
+    internal CollectionListener(IChangeFeed feed, CollectionReference collection, Action<IReadOnlyList<FeedChange>> onChanges,
+        Action<DocumentDecodeException> skip, Action<string> warn)
+    {
+        _warn = warn;
+        _feed = feed;
+        _onChanges = onChanges;
+        _skip = skip;
+        _changes = new FeedChanges(collection.Name, skip);
+        _context = SynchronizationContext.Current;
+        _loop = Task.Run(RunAsync);
+    }
+
+    public FeedState State { get; private set; } = FeedState.Live;
+
+    /// <summary>Raised, like the changes, on the context the listener was started on.</summary>
+    public event Action<FeedState>? StateChanged;
+
+    /// <summary>No delivery follows this call, not even one already on its way to the UI thread.</summary>
+    public void Stop()
+    {
+        if (_stopped)
+        {
+            return;
+        }
+        _stopped = true;
+        _stop.Cancel();
+        _ = _loop.ContinueWith(async _ =>
+        {
+            await _feed.DisposeAsync().ConfigureAwait(false);
+            _stop.Dispose();
+        }, TaskScheduler.Default);
+    }
+
+    internal bool IsStopped => _stopped;
+
+    private async Task RunAsync()
+    {
+        var loaded = false;
+        for (var failures = 0; !_stopped;)
+        {
+            try
+            {
+                if (!loaded)
+                {
+                    Deliver(_changes.Load(await _feed.LoadAsync(_skip, _stop.Token).ConfigureAwait(false)), evenEmpty: true);
+                    loaded = true;
+                }
+                else
+                {
+                    await _feed.WaitAsync(PollFallback, _stop.Token).ConfigureAwait(false);
+                    Deliver(_changes.Apply(await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false)), evenEmpty: false);
+                }
+                failures = 0;
+                Report(FeedState.Live);
+            }
+            catch (OperationCanceledException) when (_stopped)
+            {
+                return;
+            }
+            catch (Exception error) when (!_stopped)
+            {
+                if (failures++ == 0)
+                {
+                    _warn($"The change feed lost the store and keeps trying: {error.Message}");
+                }
+                Report(FeedState.Reconnecting);
+                await _feed.DropConnectionAsync().ConfigureAwait(false);
+                var pause = TimeSpan.FromMilliseconds(Math.Min(LongestRetryPause.TotalMilliseconds, 100 * (1 << Math.Min(failures, 6))));
+                try
+                {
+                    await Task.Delay(pause, _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private void Deliver(List<FeedChange> changes, bool evenEmpty)
+    {
+        if (changes.Count > 0 || evenEmpty)
+        {
+            OnContext(() => _onChanges(changes));
+        }
+    }
+
+    private void Report(FeedState state)
+    {
+        if (State == state)
+        {
+            return;
+        }
+        State = state;
+        OnContext(() => StateChanged?.Invoke(state));
+    }
+
+    private void OnContext(Action action)
+    {
+        if (_context == null)
+        {
+            if (!_stopped)
+            {
+                action();
+            }
+            return;
+        }
+        _context.Post(_ =>
+        {
+            if (!_stopped)
+            {
+                action();
+            }
+        }, null);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Data;
+using Npgsql;
+
+namespace Plumora.Platform.DocDb;
+
+/// <summary>
+/// A listener's own PostgreSQL connection: it LISTENs for the commits' notifications and reads in
+/// repeatable-read snapshots (read-write: each takes a transaction id to bound the others'). Versions are drawn before commit, so one drawn first can become visible after
+/// a larger one; each read therefore also takes the rows of transactions that were still running at the
+/// previous read (matched by their transaction id), down to the last version read before they began.
+/// </summary>
+internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionReference collection) : IChangeFeed
+{
+    public const string Channel = "plumora_changes";
+
+    // How far below the newest version a transaction already running at the first load may have drawn its own.
+    private const long FirstLoadWindow = 1_000;
+
+    // A snapshot lists the running transactions below its xmax only; those given an id between its xmax and
+    // the id this read takes are counted as running too. Any transaction given an id later drew a later version.
+    private const string Snapshot =
+        "SELECT pg_snapshot_xmax(s)::text::bigint, pg_current_xact_id()::text::bigint, ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) " +
+        "FROM (SELECT pg_current_snapshot() AS s) AS now";
+    private const string SelectCollection =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id WHERE d.collection = $1 ORDER BY d.id, f.name";
+    private const string LastVersion =
+        "SELECT greatest((SELECT max(version) FROM documents WHERE collection = $1), " +
+        "(SELECT max(version) FROM fields WHERE collection = $1), (SELECT max(version) FROM deletions WHERE collection = $1), 0)";
+    private const string Since = "collection = $1 AND version > $3 AND (version > $2 OR xmin::text::bigint = ANY($4))";
+    private const string Changes =
+        $"SELECT 0, id, NULL, NULL::jsonb, version FROM documents WHERE {Since} " +
+        $"UNION ALL SELECT 1, id, name, value, version FROM fields WHERE {Since} " +
+        $"UNION ALL SELECT 2, id, name, NULL::jsonb, version FROM deletions WHERE {Since}";
+
+    /// <summary>Transactions running at the last read, by 32-bit id (as rows carry it), with the version each starts above.</summary>
+    private Dictionary<long, long> _running = [];
+    private NpgsqlConnection? _connection;
+    private volatile bool _woken;
+    private long _version;
+
+    public async Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop)
+    {
+        var connection = await ConnectionAsync(stop).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
+        var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
+        await using (var last = new NpgsqlCommand(LastVersion, connection, transaction))
+        {
+            last.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
+            _version = Convert.ToInt64(await last.ExecuteScalarAsync(stop).ConfigureAwait(false));
+        }
+        List<DocumentSnapshot> documents;
+        await using (var read = new NpgsqlCommand(SelectCollection, connection, transaction))
+        {
+            read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
+            await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
+            documents = await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
+        }
+        await transaction.CommitAsync(stop).ConfigureAwait(false);
+        _running = running.ToDictionary(id => id, _ => Math.Max(0, _version - FirstLoadWindow));
+        return documents;
+    }
+
+    public async Task WaitAsync(TimeSpan most, CancellationToken stop)
+    {
+        if (_woken)
+        {
+            _woken = false;
+            return;
+        }
+        var connection = await ConnectionAsync(stop).ConfigureAwait(false);
+        await connection.WaitAsync(most, stop).ConfigureAwait(false);
+        _woken = false;
+    }
+
+    public async Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop)
+    {
+        var connection = await ConnectionAsync(stop).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
+        var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
+        var rows = new List<FeedRow>();
+        await using (var read = new NpgsqlCommand(Changes, connection, transaction))
+        {
+            read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
+            read.Parameters.Add(new NpgsqlParameter { Value = _version });
+            read.Parameters.Add(new NpgsqlParameter { Value = _running.Count == 0 ? _version : Math.Min(_version, _running.Values.Min()) });
+            read.Parameters.Add(new NpgsqlParameter { Value = _running.Keys.ToArray() });
+            await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
+            while (await reader.ReadAsync(stop).ConfigureAwait(false))
+            {
+                rows.Add(Row(reader));
+            }
+        }
+        await transaction.CommitAsync(stop).ConfigureAwait(false);
+        // One that began after the previous read drew its version after every version that read saw.
+        var previous = _version;
+        _running = running.ToDictionary(id => id, id => _running.TryGetValue(id, out var floor) ? floor : previous);
+        _version = rows.Select(row => row.Version).Append(_version).Max();
+        return rows;
+    }
+
+    public async ValueTask DropConnectionAsync()
+    {
+        if (_connection != null)
+        {
+            await _connection.DisposeAsync().ConfigureAwait(false);
+            _connection = null;
+        }
+    }
+
+    public ValueTask DisposeAsync() => DropConnectionAsync();
+
+    private static FeedRow Row(NpgsqlDataReader reader)
+    {
+        var id = reader.GetString(1);
+        var name = reader.IsDBNull(2) ? null : reader.GetString(2);
+        var version = reader.GetInt64(4);
+        return reader.GetInt32(0) switch
+        {
+            0 => new FeedRow(FeedRowKind.Document, id, null, null, version),
+            1 => new FeedRow(FeedRowKind.Field, id, name, reader.GetFieldValue<byte[]>(3), version),
+            _ => new FeedRow(name == null ? FeedRowKind.DocumentDeleted : FeedRowKind.FieldDeleted, id, name, null, version),
+        };
+    }
+
+    private static async Task<List<long>> RunningAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken stop)
+    {
+        // First in the transaction, so it is the snapshot the rows are read in.
+        await using var command = new NpgsqlCommand(Snapshot, connection, transaction);
+        await using var reader = await command.ExecuteReaderAsync(stop).ConfigureAwait(false);
+        await reader.ReadAsync(stop).ConfigureAwait(false);
+        var (xmax, own) = (reader.GetInt64(0), reader.GetInt64(1));
+        var listed = reader.GetFieldValue<long[]>(2);
+        return listed.Concat(Range(xmax, own)).Select(id => id & 0xFFFF_FFFFL).Distinct().ToList();
+    }
+
+    private static IEnumerable<long> Range(long from, long to)
+    {
+        for (var id = from; id < to; id++)
+        {
+            yield return id;
+        }
+    }
+
+    private async Task<NpgsqlConnection> ConnectionAsync(CancellationToken stop)
+    {
+        if (_connection != null)
+        {
+            return _connection;
+        }
+        var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        try
+        {
+            connection.Notification += (_, notification) =>
+            {
+                if (notification.Payload == collection.Name)
+                {
+                    _woken = true;
+                }
+            };
+            await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
+            {
+                await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+            }
+            // Commits made while no one listened are found by the next read, which follows at once.
+            _woken = true;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        _connection = connection;
+        return connection;
+    }
+}

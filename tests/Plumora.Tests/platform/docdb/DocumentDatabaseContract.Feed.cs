@@ -1,0 +1,121 @@
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Tests.Platform.DocDb;
+
+/// <summary>The change feed: what a listener is told, in which order, on which thread.</summary>
+public abstract partial class DocumentDatabaseContract
+{
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>False for a backend that says a collection cannot be followed.</summary>
+    protected virtual bool HasFeed => true;
+
+    [SkippableFact]
+    public void A_backend_without_a_feed_refuses_a_listener()
+    {
+        Skip.If(HasFeed, "This backend has a feed.");
+        Assert.Throws<NotSupportedException>(() => Db.Collection("orders").Listen(_ => { }));
+    }
+
+    [SkippableFact]
+    public async Task A_listener_hears_an_add_each_change_and_the_delete_once_each_in_order_on_its_thread()
+    {
+        Skip.IfNot(HasFeed, "This backend has no feed.");
+        var orders = Db.Collection("orders");
+        var writer = await OpenCopyAsync();
+        var doc = writer.Collection("orders").Document("o1");
+        await using var feed = await FeedRecorder.StartAsync(orders);
+        Assert.Empty(feed.Next());
+
+        await doc.SetAsync(Fields(("count", 3L), ("owner", "ann")));
+        var added = Assert.Single(feed.Next());
+        await doc.UpdateAsync(Fields(("count", 2L)));
+        var changed = Assert.Single(feed.Next());
+        await doc.UpdateAsync(Fields(("owner", FieldValue.Delete)));
+        var fieldGone = Assert.Single(feed.Next());
+        await doc.DeleteAsync();
+        var removed = Assert.Single(feed.Next());
+
+        Assert.Equal((ChangeKind.Added, true, "o1"), (added.Kind, added.Whole, added.Id));
+        Assert.Equal(Fields(("count", 3L), ("owner", "ann")), added.Fields);
+        // Only what the commit wrote: the rest of the document is not read again.
+        Assert.Equal((ChangeKind.Modified, false), (changed.Kind, changed.Whole));
+        Assert.Equal(Fields(("count", 2L)), changed.Fields);
+        Assert.Equal(ChangeKind.Modified, fieldGone.Kind);
+        Assert.Equal(["owner"], fieldGone.RemovedFields);
+        Assert.Empty(fieldGone.Fields);
+        Assert.Equal((ChangeKind.Removed, "o1"), (removed.Kind, removed.Id));
+        Assert.True(feed.NothingMoreWithin(Quiet));
+        Assert.True(feed.AllOnUiThread);
+    }
+
+    [SkippableFact]
+    public async Task A_listener_started_late_gets_the_current_documents_of_its_collection_only()
+    {
+        Skip.IfNot(HasFeed, "This backend has no feed.");
+        var orders = Db.Collection("orders");
+        await orders.Document("kept").SetAsync(Fields(("count", 1L)));
+        await orders.Document("replaced").SetAsync(Fields(("old", 1L)));
+        await orders.Document("replaced").SetAsync(Fields(("new", 2L)));
+        await orders.Document("gone").SetAsync(Fields(("count", 1L)));
+        await orders.Document("gone").DeleteAsync();
+        await Db.Collection("other").Document("elsewhere").SetAsync(Fields(("count", 1L)));
+
+        await using var feed = await FeedRecorder.StartAsync(orders);
+        var first = feed.Next();
+        await Db.Collection("other").Document("elsewhere").UpdateAsync(Fields(("count", 2L)));
+        await orders.Document("replaced").SetAsync(Fields(("newest", 3L)));
+        var replaced = Assert.Single(feed.Next());
+
+        Assert.Equal(["kept", "replaced"], first.Select(change => change.Id).Order(StringComparer.Ordinal));
+        Assert.All(first, change => Assert.Equal((ChangeKind.Added, true), (change.Kind, change.Whole)));
+        Assert.Equal(Fields(("new", 2L)), first.Single(change => change.Id == "replaced").Fields);
+        Assert.Equal((ChangeKind.Modified, true), (replaced.Kind, replaced.Whole));
+        Assert.Equal(Fields(("newest", 3L)), replaced.Fields);
+        Assert.True(feed.NothingMoreWithin(Quiet));
+    }
+
+    [SkippableFact]
+    public async Task Writers_racing_from_two_copies_are_each_heard_once()
+    {
+        Skip.IfNot(HasFeed, "This backend has no feed.");
+        const int PerWriter = 40;
+        var first = await OpenCopyAsync();
+        var second = await OpenCopyAsync();
+        await using var feed = await FeedRecorder.StartAsync(Db.Collection("orders"));
+        feed.Next();
+
+        await Task.WhenAll(
+            Task.Run(() => WriteAllAsync(first, "a")),
+            Task.Run(() => WriteAllAsync(second, "b")));
+        var changes = feed.NextChanges(2 * PerWriter);
+
+        Assert.Equal(2 * PerWriter, changes.Select(change => change.Id).Distinct().Count());
+        Assert.All(changes, change => Assert.Equal(ChangeKind.Added, change.Kind));
+        Assert.True(feed.NothingMoreWithin(Quiet));
+
+        static async Task WriteAllAsync(IDocumentDatabase db, string prefix)
+        {
+            for (var i = 0; i < PerWriter; i++)
+            {
+                await db.Collection("orders").Document($"{prefix}{i}").SetAsync(Fields(("count", (long)i)));
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_stopped_listener_hears_nothing_more()
+    {
+        Skip.IfNot(HasFeed, "This backend has no feed.");
+        var orders = Db.Collection("orders");
+        await using var feed = await FeedRecorder.StartAsync(orders);
+        feed.Next();
+        await orders.Document("before").SetAsync(Fields(("count", 1L)));
+        feed.Next();
+
+        await feed.StopAsync();
+        await orders.Document("after").SetAsync(Fields(("count", 1L)));
+
+        Assert.True(feed.NothingMoreWithin(Quiet));
+    }
+}

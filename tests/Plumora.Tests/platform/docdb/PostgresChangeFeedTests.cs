@@ -1,0 +1,64 @@
+using Npgsql;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Tests.Platform.DocDb;
+
+/// <summary>Versions are drawn before commit: the feed must not lose one that becomes visible after a larger one.</summary>
+public sealed class PostgresChangeFeedTests : IAsyncLifetime
+{
+    private readonly TestPostgres _postgres = new();
+    private IDocumentDatabase _db = null!;
+
+    public async Task InitializeAsync()
+    {
+        await _postgres.CreateSchemaAsync();
+        _db = await DocumentDatabase.OpenAsync(_postgres.StoreUrl);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _db.DisposeAsync();
+        await _postgres.DropSchemaAsync();
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_commit_that_drew_its_version_first_and_commits_last_is_still_heard(bool beforeTheListenerStarts)
+    {
+        await using var slow = new NpgsqlConnection(_postgres.StoreUrl);
+        await slow.OpenAsync();
+        await using var transaction = await slow.BeginTransactionAsync();
+        FeedRecorder? feed = beforeTheListenerStarts ? null : await StartAsync();
+        // As a commit does: the transaction id, then the version, then the rows.
+        await ExecuteAsync(slow, "SELECT pg_current_xact_id()");
+        await ExecuteAsync(slow, "SELECT nextval('commit_versions')");
+        await ExecuteAsync(slow, "INSERT INTO documents (collection, id, version) VALUES ('orders', 'late', currval('commit_versions'))");
+        await ExecuteAsync(slow, "INSERT INTO fields (collection, id, name, value, version) VALUES ('orders', 'late', 'count', '1', currval('commit_versions'))");
+        feed ??= await StartAsync();
+
+        await _db.Collection("orders").Document("early").SetAsync(new Dictionary<string, object?> { ["count"] = 2L });
+        var early = Assert.Single(feed.Next());
+        await ExecuteAsync(slow, "SELECT pg_notify('plumora_changes', 'orders')");
+        await transaction.CommitAsync();
+        var late = Assert.Single(feed.Next());
+
+        Assert.Equal("early", early.Id);
+        Assert.Equal((ChangeKind.Added, "late", 1L), (late.Kind, late.Id, late.Fields["count"]));
+        Assert.True(feed.NothingMoreWithin(TimeSpan.FromSeconds(1.5)));
+        await feed.DisposeAsync();
+    }
+
+    private async Task<FeedRecorder> StartAsync()
+    {
+        var feed = await FeedRecorder.StartAsync(_db.Collection("orders"));
+        Assert.Empty(feed.Next());
+        return feed;
+    }
+
+    private static async Task ExecuteAsync(NpgsqlConnection connection, string sql)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
