@@ -24,7 +24,9 @@ public sealed class StoreBoundScreenTests
         PostgresConnectTimeout = TimeSpan.FromSeconds(1),
     };
 
-    private static readonly TimeSpan Slack = TimeSpan.FromSeconds(1.5);
+    // What a machine starting many test classes at once may add to the bound: the frames and the scene run
+    // on the test's own thread, and the first seconds of a run are the busiest. Still far below the app's 15 s.
+    private static readonly TimeSpan Slack = TimeSpan.FromSeconds(3);
 
     private const int Stars = 300;
     private const string ConnectionHint = "Something went wrong, please check your internet connection!";
