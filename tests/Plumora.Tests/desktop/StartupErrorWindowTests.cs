@@ -46,6 +46,8 @@ public class StartupErrorWindowTests
         try
         {
             program.WaitForLog(process, "quit", "Could not open the store ");
+            // The log line comes first; the error screen with its buttons is laid out and drawn in the frames after it.
+            Thread.Sleep(TimeSpan.FromSeconds(1));
             var window = VirtualScreen.FindWindow("Plumora (quit)");
             // Quit, where the idle screen puts it in a 450 x 800 window.
             VirtualScreen.MovePointer(window, 225, 593);
