@@ -43,6 +43,7 @@ public sealed class TikTokCommunicator
         var data = GameData.Get();
         data.ClearCredentials();
         data.Save();
+        _appComponents.ServerCommunicator.StopFollowingTasks();
         AppEnvironment.Current.Analytics.LogEvent("logoutAccount");
         return GetUserData();
     }

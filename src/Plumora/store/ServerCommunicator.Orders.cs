@@ -19,13 +19,13 @@ public sealed partial class ServerCommunicator
         var taskDocument = await FindDocument(_likesCollection);
         video.ServerTimeStamp = TimeStampValue.ServerMarker;
         var placed = AppEnvironment.Current.Clock.UtcNow;
-        return await _account.Apply(change,
+        return Placed(await _account.Apply(change,
             alsoApply: () =>
             {
                 if (FlagCheater(data.UserData!)) video.LikesLeft = CHEATER_ORDER_SIZE;
                 (change.Collection, change.Amount, change.Left) = (StoreLayout.LikeTasks, video.LikesAmount, video.LikesLeft);
             },
-            stage: transaction => PlaceOrder(transaction, taskDocument, placed, video.ToMap(), change));
+            stage: transaction => PlaceOrder(transaction, taskDocument, placed, video.ToMap(), change)));
     }
 
     /// <summary>Places a followers order for the signed-in user and takes its price off the balance with it.</summary>
@@ -35,7 +35,7 @@ public sealed partial class ServerCommunicator
         var change = _account.NewChange(StarsChange.FollowersOrder, -StarAmounts.FollowersPrice(amount), data.TikTokUserName);
         var taskDocument = await FindDocument(_followsCollection);
         var placed = AppEnvironment.Current.Clock.UtcNow;
-        return await _account.Apply(change,
+        return Placed(await _account.Apply(change,
             alsoApply: () =>
             {
                 // The price stays that of the amount ordered.
@@ -43,7 +43,13 @@ public sealed partial class ServerCommunicator
                 (change.Collection, change.Amount, change.Left) = (StoreLayout.FollowTasks, amount, amount);
             },
             stage: transaction => PlaceOrder(transaction, taskDocument, placed,
-                new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData!.IsPro).ToMap(), change));
+                new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData!.IsPro).ToMap(), change)));
+    }
+
+    private bool Placed(bool placed)
+    {
+        if (placed) OrderPlaced?.Invoke();
+        return placed;
     }
 
     /// <summary>Flags an account whose balance, the price taken off, is above the limit; a flag is never cleared.</summary>

@@ -7,17 +7,17 @@ public sealed partial class ServerCommunicator
     public async Task LoadAvailableTasks()
     {
         // The followers collection is read and converted while the likes pool fills; that pool still comes first.
-        var follows = _followTasks.Read();
+        var follows = _followsFeed.Read();
         try
         {
-            await _likesTasks.Load(_likesTasks.Read());
+            await _likesFeed.Load(_likesFeed.Read());
         }
         catch
         {
             _ = follows.ContinueWith(read => _ = read.Exception, TaskContinuationOptions.OnlyOnFaulted);
             throw;
         }
-        await _followTasks.Load(follows);
+        await _followsFeed.Load(follows);
     }
 
     public TaskToDo? GetTask()

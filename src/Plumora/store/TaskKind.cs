@@ -27,6 +27,9 @@ internal sealed class TaskKind<T> where T : class
 
     public required Func<T, TaskToDo> ToTask { get; init; }
 
+    /// <summary>How many deliveries the order still waits for.</summary>
+    public required Func<T, int> Left { get; init; }
+
     /// <summary>Lowers the order's remaining count by one delivery and answers what is left.</summary>
     public required Func<T, int> CountDown { get; init; }
 }

@@ -16,6 +16,7 @@ internal static class TaskKinds
         IsPro = like => like.IsPro,
         DoneList = done => done.LikedAlready,
         ToTask = like => new TaskToDo(like.Url, like.CreatorId, TaskType.Like),
+        Left = like => like.LikesLeft,
         CountDown = like => --like.LikesLeft,
     };
 
@@ -31,6 +32,7 @@ internal static class TaskKinds
         IsPro = follow => follow.IsPro,
         DoneList = done => done.FollowedAlready,
         ToTask = follow => new TaskToDo(StoreLayout.ProfileLinkPrefix + follow.CreatorId, follow.CreatorId, TaskType.Follow),
+        Left = follow => follow.FollowersLeft,
         CountDown = follow => --follow.FollowersLeft,
     };
 }

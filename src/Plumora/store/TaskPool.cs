@@ -10,7 +10,7 @@ namespace Plumora.Store;
 /// video once, none of the user's own, none the user has done. Lookup and removal by key do not grow
 /// with the pool.
 /// </summary>
-internal sealed class TaskPool<T> where T : class
+internal sealed partial class TaskPool<T> where T : class
 {
     // The entries of the first read of the collection; later loads rebuild the pool from them without reading again.
     // Slot i of the pool is entry i of this list, taken while that entry is in the pool.
@@ -48,16 +48,15 @@ internal sealed class TaskPool<T> where T : class
     {
         Clear(0);
         var entries = await reading;
-        if (!_read) (_keptRead, _read) = (entries as List<Entry> ?? entries.ToList(), true);
+        if (!_read) TakeRead(entries);
         Clear(_keptRead.Count);
         var data = GameData.Get();
-        var done = new HashSet<string>(Kind.DoneList(data.UserActionsData ?? new UserActionsData()) ?? new List<string>(), StringComparer.Ordinal);
-        var seen = new HashSet<string>(_keptRead.Count, StringComparer.Ordinal);
+        _done.Reset();
+        _seen = new HashSet<string>(_keptRead.Count, StringComparer.Ordinal);
         for (var slot = 0; slot < _keptRead.Count; slot++)
         {
             var (key, record) = (_keptRead[slot].CompactKey, _keptRead[slot].Record);
-            var item = Kind.ItemOf(record)!;
-            var offered = !done.Contains(item) && Kind.CreatorOf(record) != data.TikTokUserName && seen.Add(item) && _slotOfKey.SlotOf(key) < 0;
+            var offered = !HasLeft(slot) && IsOffered(key, record, data);
             _slots.Append(offered);
             if (!offered) continue;
             _slotOfKey.Add(key, slot);

@@ -1,0 +1,122 @@
+using Plumora.Platform;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Store;
+
+/// <summary>
+/// Keeps one pool current with its collection while the user is signed in. The listener's first delivery is
+/// the pool's read, so the collection is read once; each later delivery is applied to the pool as it comes.
+/// </summary>
+internal sealed class TaskFeed<T> where T : class
+{
+    private readonly TaskPool<T> _pool;
+
+    // Deliveries that came while the first read was still being converted, applied once the pool holds it.
+    private readonly List<IReadOnlyList<FeedChange>> _waiting = new();
+    private CollectionListener? _listener;
+    private CollectionReference? _collection;
+    private TaskCompletionSource<IReadOnlyList<FeedChange>>? _first;
+    private bool _live;
+
+    public TaskFeed(TaskPool<T> pool) => _pool = pool;
+
+    /// <summary>Changes applied to the pool, on the UI thread.</summary>
+    public event Action<IReadOnlyList<FeedChange>>? Changed;
+
+    /// <summary>An entry joined the pool.</summary>
+    public event Action? Joined;
+
+    public event Action? StateChanged;
+
+    public bool IsReconnecting => _listener?.State == FeedState.Reconnecting;
+
+    /// <summary>The pool's entries: those it keeps current, else the first delivery of a new listener.</summary>
+    public Task<IReadOnlyList<TaskPool<T>.Entry>> Read() => _pool.HasRead ? _pool.Read() : Start();
+
+    public async Task Load(Task<IReadOnlyList<TaskPool<T>.Entry>> reading)
+    {
+        await _pool.Load(reading);
+        if (_listener == null || _live) return;
+        _live = true;
+        foreach (var changes in _waiting) Apply(changes);
+        _waiting.Clear();
+    }
+
+    /// <summary>No change reaches the pool after this; the next read starts over.</summary>
+    public void Stop()
+    {
+        if (_listener == null) return;
+        var wasReconnecting = IsReconnecting;
+        _listener.Stop();
+        (_listener, _first, _live) = (null, null, false);
+        _waiting.Clear();
+        _pool.Forget();
+        if (wasReconnecting) StateChanged?.Invoke();
+    }
+
+    private async Task<IReadOnlyList<TaskPool<T>.Entry>> Start()
+    {
+        Stop();
+        _collection = AppEnvironment.Current.Database.Collection(_pool.Kind.Collection);
+        var first = _first = new TaskCompletionSource<IReadOnlyList<FeedChange>>();
+        try
+        {
+            _listener = _collection.Listen(OnChanges);
+        }
+        catch (NotSupportedException)
+        {
+            // A store without a feed (the service) is read once, as before there was one.
+            _first = null;
+            return await _pool.Read();
+        }
+        _listener.StateChanged += OnStateChanged;
+        return await Entries(await first.Task, _collection, _pool.Kind);
+    }
+
+    private void OnChanges(IReadOnlyList<FeedChange> changes)
+    {
+        if (_first is { Task.IsCompleted: false } first)
+        {
+            first.SetResult(changes);
+            return;
+        }
+        if (_live) Apply(changes);
+        else _waiting.Add(changes);
+    }
+
+    private void OnStateChanged(FeedState state)
+    {
+        // A first read that fails is the sign-in's failure, as a plain read's would be: nobody waits for the listener to come back.
+        if (state == FeedState.Reconnecting && _first is { Task.IsCompleted: false } first)
+        {
+            Stop();
+            first.SetException(new IOException($"The {_pool.Kind.Collection} could not be read: the store is out of reach"));
+            return;
+        }
+        StateChanged?.Invoke();
+    }
+
+    private void Apply(IReadOnlyList<FeedChange> changes)
+    {
+        var joined = false;
+        foreach (var change in changes) joined |= _pool.Apply(change, _collection!.Document(change.Id));
+        Changed?.Invoke(changes);
+        if (joined) Joined?.Invoke();
+    }
+
+    /// <summary>The entries that can be offered, in document and field order, converted off the UI thread.</summary>
+    private static Task<IReadOnlyList<TaskPool<T>.Entry>> Entries(IReadOnlyList<FeedChange> documents, CollectionReference collection, TaskKind<T> kind) =>
+        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
+        {
+            var entries = new List<TaskPool<T>.Entry>(documents.Sum(document => document.Fields.Count));
+            foreach (var document in documents)
+            {
+                var source = collection.Document(document.Id);
+                foreach (var (key, record) in TaskDocuments.Entries(document.Fields, kind))
+                {
+                    if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, source));
+                }
+            }
+            return entries;
+        });
+}
