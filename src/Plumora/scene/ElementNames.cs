@@ -53,6 +53,7 @@ public static class ElementNames
     public const string EarnRewardPanel = "EarnRewardPanel";
     public const string EarnNoTasks = "EarnNoTasks";
     public const string EarnNoTasksText = "EarnNoTasksText";
+    public const string EarnReconnecting = "EarnReconnecting";
     public const string EarnTutorial = "EarnTutorial";
     public const string EarnTutorialButton = "EarnTutorialButton";
     public const string EarnTutorialClose = "EarnTutorialClose";
@@ -92,6 +93,7 @@ public static class ElementNames
     public const string OrdersEmptyButton = "OrdersEmptyButton";
     public const string OrdersNewer = "OrdersNewer";
     public const string OrdersOlder = "OrdersOlder";
+    public const string OrdersReconnecting = "OrdersReconnecting";
 
     public const string HistoryBack = "HistoryBack";
     public const string HistoryEmpty = "HistoryEmpty";

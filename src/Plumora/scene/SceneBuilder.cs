@@ -1,10 +1,12 @@
 using Plumora.Ads;
 using Plumora.Platform;
 using Plumora.Platform.Services;
+using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Likes;
+using Plumora.Screens.Orders;
 using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Session;
@@ -68,6 +70,9 @@ public static class SceneBuilder
         environment.Toasts = toasts;
 
         AdsScene.Build(environment, scene, ads);
+        var uncoveredHints = scene.Add(new UncoveredHints(scene.Find<AdPresenter>()));
+        loop.Register(uncoveredHints);
+        states.OfType<OrdersState>().Single()._hints = uncoveredHints;
         scene.Add(new TikTokCommunicator());
         scene.Add(new StateSwitcher { _states = states });
         scene.Add(new ServerCommunicator());

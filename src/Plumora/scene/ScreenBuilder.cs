@@ -87,6 +87,7 @@ public static class ScreenBuilder
             _starsViewAnimation = view.StarsAnimation,
             _taskView = TaskCard(view.TaskCard),
             _noTasks = view.NoTasks,
+            _reconnecting = view.Reconnecting,
             _starsText = view.StarsText,
             _tutorialButton = view.TutorialButton,
             _tutorialFader = view.TutorialFader,
@@ -117,6 +118,7 @@ public static class ScreenBuilder
             _olderButton = view.Pages.Older,
             _emptyObject = view.Empty,
             _emptyButton = view.EmptyButton,
+            _reconnecting = view.Reconnecting,
         });
     }
 

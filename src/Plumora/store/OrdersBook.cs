@@ -9,7 +9,7 @@ namespace Plumora.Store;
 /// its entry, the entry gives the count still to deliver, and an entry that is gone has its outcome. It is
 /// built from documents, so a change feed can hand it each changed task document or outcome as it comes.
 /// </summary>
-public sealed class OrdersBook
+public sealed partial class OrdersBook
 {
     public const int MAX_ORDERS = 50;
 
@@ -34,8 +34,26 @@ public sealed class OrdersBook
 
     public event Action? Changed;
 
+    /// <summary>An order that was in progress is now delivered in full.</summary>
+    public event Action<MyOrder>? Delivered;
+
     /// <summary>Reads the newest orders, their task documents (each once) and the outcomes of the entries that are gone.</summary>
     public async Task RefreshAsync()
+    {
+        _refreshing++;
+        try
+        {
+            await ReadAsync();
+        }
+        finally
+        {
+            _refreshing--;
+        }
+        // Changes that came during the read may be older or newer than it: taken in again, the newest wins, and later ones follow.
+        if (_refreshing == 0) ReplayHeld();
+    }
+
+    private async Task ReadAsync()
     {
         var likes = OrdersOf(StarsChange.LikesOrder);
         var follows = OrdersOf(StarsChange.FollowersOrder);
@@ -92,8 +110,13 @@ public sealed class OrdersBook
     /// <summary>Turns what was taken in into <see cref="Orders"/> and tells the listeners.</summary>
     public void Rebuild()
     {
+        var before = Orders.ToDictionary(order => order.Id, order => order.State, StringComparer.Ordinal);
         Orders = _placed.Select(placed => Shown(placed.Id, placed.Order)).ToList();
         Changed?.Invoke();
+        foreach (var order in Orders)
+        {
+            if (order.State == OrderState.Delivered && before.GetValueOrDefault(order.Id, OrderState.Delivered) == OrderState.InProgress) Delivered?.Invoke(order);
+        }
     }
 
     private Task<QuerySnapshot> OrdersOf(string kind) =>

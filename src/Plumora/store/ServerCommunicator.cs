@@ -17,11 +17,17 @@ public sealed partial class ServerCommunicator
     private CollectionReference _historyCollection = null!;
     private readonly TaskPool<VideoTikTok> _likesTasks = new(TaskKinds.Likes);
     private readonly TaskPool<FollowTask> _followTasks = new(TaskKinds.Follows);
-    private TaskFeed<VideoTikTok> _likesFeed = null!;
-    private TaskFeed<FollowTask> _followsFeed = null!;
+    private readonly TaskFeed<VideoTikTok> _likesFeed;
+    private readonly TaskFeed<FollowTask> _followsFeed;
     private AccountWriter _account = null!;
 
     internal Random _random = new();
+
+    public ServerCommunicator()
+    {
+        _likesFeed = Follow(_likesTasks, StoreLayout.LikeTasks);
+        _followsFeed = Follow(_followTasks, StoreLayout.FollowTasks);
+    }
 
     public void Init(AppComponents appComponents)
     {
@@ -32,8 +38,6 @@ public sealed partial class ServerCommunicator
         _userTasksCollection = database.Collection(StoreLayout.UsersTasks);
         _historyCollection = database.Collection(StoreLayout.StarsHistory);
         _account = new AccountWriter(database, _usersCollection, _historyCollection);
-        _likesFeed = Follow(_likesTasks, StoreLayout.LikeTasks);
-        _followsFeed = Follow(_followTasks, StoreLayout.FollowTasks);
     }
 
     private static string DeviceId => AppEnvironment.Current.DeviceId;

@@ -15,6 +15,7 @@ public sealed class TasksState : BaseState
     internal AnimationPlayer _starsViewAnimation = null!;
     internal BoosterTask _taskView = null!;
     internal UiElement _noTasks = null!;
+    internal UiElement _reconnecting = null!;
     internal Text _starsText = null!;
     internal Button _tutorialButton = null!;
     internal CanvasFader _tutorialFader = null!;
@@ -47,6 +48,9 @@ public sealed class TasksState : BaseState
         _rewardCounter.Init(components);
         _loop = AppEnvironment.Current.Loop;
         _loop.FocusChanged += OnFocusChanged;
+        var server = components.ServerCommunicator;
+        server.TasksArrived += OnTasksArrived;
+        server.ConnectionChanged += ShowConnection;
     }
 
     public override void Show()
@@ -57,6 +61,7 @@ public sealed class TasksState : BaseState
         _taskView.SkipTask += OnTaskSkipped;
         LoadTask();
         UpdateStars();
+        ShowConnection();
         Components.AdsManager.RewardAdHasBeenWatched -= OnRewardFinished;
         Components.AdsManager.RewardAdHasBeenWatched += OnRewardFinished;
     }
@@ -73,7 +78,12 @@ public sealed class TasksState : BaseState
 
     public void HideTutorial() => _tutorialFader.FadeOut(null, false);
 
-    protected override void OnDestroy() => _loop.FocusChanged -= OnFocusChanged;
+    protected override void OnDestroy()
+    {
+        _loop.FocusChanged -= OnFocusChanged;
+        Components.ServerCommunicator.TasksArrived -= OnTasksArrived;
+        Components.ServerCommunicator.ConnectionChanged -= ShowConnection;
+    }
 
     private static void Fade(CanvasFader fader, bool isOn)
     {
@@ -118,9 +128,18 @@ public sealed class TasksState : BaseState
 
     private void OnFocusChanged(bool hasFocus)
     {
-        if (!IsActive || !hasFocus || _currentTask == null || !_taskView.IsOpened || _confirming) return;
-        ConfirmTask(_currentTask).Forget(nameof(OnFocusChanged));
+        if (!IsActive || !hasFocus || _currentTask == null || _confirming) return;
+        if (_taskView.IsOpened) ConfirmTask(_currentTask).Forget(nameof(OnFocusChanged));
+        // The order on the card was delivered or ended meanwhile: the user finds the next task instead.
+        else if (!Components.ServerCommunicator.IsHandedOutOpen(_currentTask.TaskType)) LoadTask();
     }
+
+    private void OnTasksArrived()
+    {
+        if (IsActive && _currentTask == null && !_confirming) LoadTask();
+    }
+
+    private void ShowConnection() => _reconnecting.SetActive(Components.ServerCommunicator.IsReconnecting);
 
     private async Task ConfirmTask(TaskToDo task)
     {

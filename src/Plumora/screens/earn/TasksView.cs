@@ -30,6 +30,7 @@ public sealed class TasksView
         var tasksPanel = Panel(ElementNames.EarnTasksPanel);
         var rewardPanel = Panel(ElementNames.EarnRewardPanel);
         (TasksToggle, RewardToggle) = BuildTabs(kit);
+        Reconnecting = ReconnectingLine.Add(kit, Shell.Content, ElementNames.EarnReconnecting, TabsTop + TabsHeight);
         TaskCard = new BoosterTaskView(kit, tasksPanel);
         NoTasks = BuildNoTasks(kit, tasksPanel);
         RewardCounter = new RewardCounterView(kit, rewardPanel);
@@ -50,6 +51,7 @@ public sealed class TasksView
     public CanvasFader RewardFader { get; }
     public BoosterTaskView TaskCard { get; }
     public UiElement NoTasks { get; }
+    public Text Reconnecting { get; }
     public RewardCounterView RewardCounter { get; }
     public Button TutorialButton { get; }
     public CanvasFader TutorialFader { get; }
@@ -119,7 +121,7 @@ public sealed class TasksView
         var noTasks = panel.Add(new Image(ElementNames.EarnNoTasks, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
         noTasks.Stretch();
         kit.Icon(noTasks, "EarnNoTasksIcon", Pictures.Star, Theme.TextSecondary, 200, new Vector2(0.5f, 0.5f), new Vector2(0, 190));
-        kit.Label(noTasks, ElementNames.EarnNoTasksText, "No tasks right now. New orders from other users show up at your next start.",
+        kit.Label(noTasks, ElementNames.EarnNoTasksText, "No tasks right now. New orders from other users show up here.",
             Theme.BodySize, Theme.TextSecondary).Row(0.5f, 200, -60, 64);
         noTasks.SetActive(false);
         return noTasks;

@@ -9,7 +9,10 @@ using Plumora.Store;
 
 namespace Plumora.Screens.Orders;
 
-/// <summary>"My orders": every order of the account with its progress, newest first, read again each time it is shown.</summary>
+/// <summary>
+/// "My orders": every order of the account with its progress, newest first. Read at sign-in, after each order
+/// placed and each time it is shown, and kept current by the task collections' feed meanwhile.
+/// </summary>
 public sealed class OrdersState : BaseState
 {
     internal IReadOnlyList<OrderRowView> _rows = null!;
@@ -21,6 +24,10 @@ public sealed class OrdersState : BaseState
     internal Button _olderButton = null!;
     internal UiElement _emptyObject = null!;
     internal Button _emptyButton = null!;
+    internal UiElement _reconnecting = null!;
+
+    // Set once the ads are built: the delivered hint waits for a full-window ad to close.
+    internal UncoveredHints _hints = null!;
 
     private OrdersBook _book = null!;
     private int _first;
@@ -32,6 +39,12 @@ public sealed class OrdersState : BaseState
         var environment = AppEnvironment.Current;
         _book = new OrdersBook(environment.Database, environment.DeviceId, environment.Clock);
         _book.Changed += ShowPage;
+        _book.Delivered += order => _hints.Show(ArrivedText(order));
+        var server = components.ServerCommunicator;
+        server.TaskDocumentsChanged += _book.ApplyTaskChanges;
+        server.OrderPlaced += () => RefreshQuietly().Forget(nameof(RefreshQuietly));
+        server.ConnectionChanged += ShowConnection;
+        components.TikTokCommunicator.UserDataUpdated += () => RefreshQuietly().Forget(nameof(RefreshQuietly));
         _backButton.Clicked += () => Components.StateSwitcher.LoadPreviousState();
         foreach (var button in _openButtons) button.Clicked += () => Components.StateSwitcher.SwitchToOrdersState();
         _emptyButton.Clicked += OpenFollowers;
@@ -45,8 +58,28 @@ public sealed class OrdersState : BaseState
         base.Show();
         _first = 0;
         ShowPage();
+        ShowConnection();
         Refresh().Forget(nameof(Refresh));
     }
+
+    public static string ArrivedText(MyOrder order) =>
+        string.Format(CultureInfo.InvariantCulture, "Your {0} {1} have arrived!", order.Ordered, order.IsLikes ? "likes" : "followers");
+
+    // Behind the screens, so that progress and the delivered hint follow orders the user is not looking at.
+    private async Task RefreshQuietly()
+    {
+        try
+        {
+            await _book.RefreshAsync();
+            _loaded = true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(nameof(RefreshQuietly), e);
+        }
+    }
+
+    private void ShowConnection() => _reconnecting.SetActive(Components.ServerCommunicator.IsReconnecting);
 
     private async Task Refresh()
     {

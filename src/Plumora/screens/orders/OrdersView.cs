@@ -19,6 +19,7 @@ public sealed class OrdersView
         Rows = Enumerable.Range(0, ROWS_PER_PAGE)
             .Select(place => new OrderRowView(kit, Shell.Content, place, RowsTop + place * (RowHeight + RowGap), RowHeight))
             .ToList();
+        Reconnecting = ReconnectingLine.Add(kit, Shell.Content, ElementNames.OrdersReconnecting, RowsTop - 42);
         Pages = new ListPageView(kit, Shell.Content, ElementNames.OrdersNewer, ElementNames.OrdersOlder);
 
         Empty = Shell.Card(ElementNames.OrdersEmpty, RowsTop, 620);
@@ -34,5 +35,6 @@ public sealed class OrdersView
     public IReadOnlyList<OrderRowView> Rows { get; }
     public ListPageView Pages { get; }
     public Image Empty { get; }
+    public Text Reconnecting { get; }
     public Button EmptyButton { get; }
 }

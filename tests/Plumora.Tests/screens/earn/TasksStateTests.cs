@@ -137,7 +137,7 @@ public class TasksStateTests
         var earn = new TasksApp(database);
         Assert.False(earn.App.IsShown(ElementNames.TaskCard));
         Assert.True(earn.App.IsShown(ElementNames.EarnNoTasksText));
-        Assert.Equal("No tasks right now. New orders from other users show up at your next start.",
+        Assert.Equal("No tasks right now. New orders from other users show up here.",
             earn.App.Element<Text>(ElementNames.EarnNoTasksText).Content);
     }
 

@@ -1,0 +1,54 @@
+using Plumora.Platform.DocDb;
+using Plumora.Platform.Frame;
+using Plumora.Records;
+
+namespace Plumora.Store;
+
+/// <summary>The book kept current by the task collections' feed: only changes of the account's own entries count.</summary>
+public sealed partial class OrdersBook
+{
+    private readonly List<(string Collection, IReadOnlyList<FeedChange> Changes)> _held = new();
+    private int _refreshing;
+
+    /// <summary>Takes in changes of a task collection; an entry of an order that left has its outcome read.</summary>
+    public void ApplyTaskChanges(string collection, IReadOnlyList<FeedChange> changes)
+    {
+        if (_refreshing > 0) _held.Add((collection, changes));
+        var left = new List<StarsChange>();
+        var touched = false;
+        foreach (var change in changes)
+        {
+            foreach (var (id, order) in _placed)
+            {
+                if (order.Collection != collection || order.TaskDocument != change.Id) continue;
+                touched = true;
+                if (change.Kind != ChangeKind.Removed && change.Fields.TryGetValue(order.EntryKey!, out var entry))
+                {
+                    if (entry is IReadOnlyDictionary<string, object?> map && LeftOf(collection, map) is { } count) _open[id] = count;
+                }
+                else if (change.Kind == ChangeKind.Removed || change.Whole || change.RemovedFields.Contains(order.EntryKey!))
+                {
+                    if (_open.Remove(id)) left.Add(order);
+                }
+            }
+        }
+        if (!touched) return;
+        Rebuild();
+        if (left.Count > 0) ReadOutcomes(left).Forget(nameof(ReadOutcomes));
+    }
+
+    // Written with the entry's removal, so it is there by the time the feed tells of it.
+    private async Task ReadOutcomes(List<StarsChange> left)
+    {
+        var outcomes = await Task.WhenAll(left.Select(order => _database.Collection(StoreLayout.OrderOutcomes).Document(OutcomeId(order)).GetAsync()));
+        foreach (var outcome in outcomes) ApplyOutcome(outcome);
+        Rebuild();
+    }
+
+    private void ReplayHeld()
+    {
+        var held = _held.ToList();
+        _held.Clear();
+        foreach (var (collection, changes) in held) ApplyTaskChanges(collection, changes);
+    }
+}
