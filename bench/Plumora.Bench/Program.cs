@@ -30,6 +30,12 @@ public static class Program
                 Report(ratios[0], "<= 1.5", ratios[0].Value <= 1.5);
                 foreach (var ratio in ratios.Skip(1)) Report(ratio, "-", true);
             }
+            if (options.Runs("apply"))
+            {
+                var ratios = await ApplyBench.RunAsync(backend, options.Postgres, 1_000, options.Quick ? 5_000 : 20_000, options.Quick ? 10 : 40);
+                Report(ratios[0], "<= 1.5", ratios[0].Value <= 1.5);
+                foreach (var ratio in ratios.Skip(1)) Report(ratio, "-", true);
+            }
             if (options.Runs("growth"))
             {
                 int[] sizes = options.Quick ? [1_000, 10_000, 50_000] : [1_000, 100_000, 500_000];
