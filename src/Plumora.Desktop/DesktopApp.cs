@@ -2,6 +2,7 @@ using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Scene;
+using Plumora.Store;
 using Raylib_cs;
 
 namespace Plumora.Desktop;
@@ -69,17 +70,25 @@ public sealed class DesktopApp
         start.QuitChosen += () => quit = true;
         start.Begin();
         using var window = new WindowFrame(app, environment.Log, new WindowDrawTarget());
-        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        try
         {
-            window.Draw();
-            var last = frame == _options.Frames;
-            var saved = true;
-            if (last && _options.ScreenshotPath is { } path) saved = SaveScreenshot(path, environment.Log);
-            Raylib.EndDrawing();
-            if (quit) return 1;
-            if (last) return saved ? 0 : 1;
+            for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+            {
+                window.Draw();
+                var last = frame == _options.Frames;
+                var saved = true;
+                if (last && _options.ScreenshotPath is { } path) saved = SaveScreenshot(path, environment.Log);
+                Raylib.EndDrawing();
+                if (quit) return 1;
+                if (last) return saved ? 0 : 1;
+            }
+            return start.Loaded ? 0 : 1;
         }
-        return start.Loaded ? 0 : 1;
+        finally
+        {
+            // The feed's listeners stop reading the store before the process goes.
+            environment.Loop.Invoke(app.Scene.Find<ServerCommunicator>().StopFollowingTasks);
+        }
     }
 
     /// <summary>A window that only says why it cannot go on, until it is closed.</summary>
