@@ -12,8 +12,8 @@ namespace Plumora.Simulator;
 /// <summary>
 /// A user with one phone: signs in, buys a star pack, orders followers and likes, then earns stars by
 /// doing the tasks the earn screen offers (skipping some) and watching rewarded videos. When no task is
-/// left it orders more likes (buying stars when it has too few) and opens the app again, which is when
-/// orders of other phones show up.
+/// left it orders more likes (buying stars when it has too few) and waits on the earn screen for the
+/// orders of other phones to arrive.
 /// </summary>
 public sealed class PhoneUser
 {
@@ -21,6 +21,7 @@ public sealed class PhoneUser
     private const int FollowersPack = 25;
     private const int LikesPerOrder = 30;
     private const int StarPack = 500;
+    private const double WaitForTaskSeconds = 5;
 
     private readonly PhoneDevice _phone;
     private readonly Random _random;
@@ -124,10 +125,10 @@ public sealed class PhoneUser
         _phone.WaitUntil(() => _phone.IsSettled(ElementNames.TaskCard) || _phone.IsShown(ElementNames.EarnNoTasks), "a task or the no-task note");
         if (!_phone.IsSettled(ElementNames.TaskCard))
         {
-            // Nothing to do: give the others something (buying stars when they have run out), then look again.
+            // Nothing to do: give the others something (buying stars when they have run out), then wait for theirs.
             if (_phone.Stars < LikesPerOrder * StarAmounts.STARS_PER_LIKE) BuyStars();
             OrderLikes();
-            Restart();
+            WaitForTask();
             return;
         }
         if (_random.NextDouble() < SkipShare)
@@ -186,13 +187,10 @@ public sealed class PhoneUser
         _phone.WaitUntil(() => !_phone.IsShown(ElementNames.AdInterstitial), "the interstitial to close");
     }
 
-    private void Restart()
+    private void WaitForTask()
     {
-        if (_progress.ShouldStop) return;
-        // As a user who found nothing to do would: wait a little, then open the app again.
-        _phone.Pause(TimeSpan.FromMilliseconds(_random.Next(500, 2000)));
-        _phone.Start();
-        _progress.Restart();
-        SignIn();
+        Open<TasksState>(ElementNames.EarnTab, ElementNames.EarnScreen);
+        _progress.Wait();
+        _phone.TryWaitUntil(() => _progress.ShouldStop || _phone.IsSettled(ElementNames.TaskCard), WaitForTaskSeconds);
     }
 }

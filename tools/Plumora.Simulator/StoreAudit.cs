@@ -1,4 +1,5 @@
 using Plumora.Platform.DocDb;
+using Plumora.Platform.Frame;
 using Plumora.Records;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
@@ -9,8 +10,8 @@ namespace Plumora.Simulator;
 
 /// <summary>
 /// Checks the shared store from its documents alone: every order delivered exactly as many times as
-/// credits name it, every balance equal to its own history, nothing below zero, and the done lists in
-/// step with the credits.
+/// credits name it, every balance equal to its own history, nothing below zero, the done lists in
+/// step with the credits, and each account's "My orders" showing what the store holds.
 /// </summary>
 public static class StoreAudit
 {
@@ -19,8 +20,8 @@ public static class StoreAudit
     public static async Task<AuditReport> RunAsync(IDocumentDatabase database)
     {
         var report = new AuditReport();
-        var history = (await database.Collection(StoreLayout.StarsHistory).GetAsync()).Documents
-            .Select(document => StarsChange.FromMap(document.Data)).ToList();
+        var historyDocuments = (await database.Collection(StoreLayout.StarsHistory).GetAsync()).Documents.ToList();
+        var history = historyDocuments.Select(document => StarsChange.FromMap(document.Data)).ToList();
         var users = (await database.Collection(StoreLayout.Users).GetAsync()).Documents
             .Select(document => UserData.FromMap(document.Data)).ToList();
         var likes = await EntriesAsync(database, StoreLayout.LikeTasks, map => VideoTikTok.FromMap(map).LikesLeft);
@@ -35,6 +36,7 @@ public static class StoreAudit
         CheckBalances(history, users, report);
         CheckOrders(history, entries, report);
         CheckDoneLists(history, doneLists, report);
+        await CheckMyOrdersAsync(database, historyDocuments, users, entries, report);
         return report;
     }
 
@@ -114,6 +116,39 @@ public static class StoreAudit
             report.Difference($"the entry {entry.Item3} in {entry.Item1} was placed by no recorded order");
         foreach (var entry in credited.Keys.Where(entry => !orders.ContainsKey(entry)))
             report.Difference($"credits name the entry {entry.Item3}, which no recorded order placed");
+    }
+
+    /// <summary>Each account's "My orders" gives every order the credits that name it and the state its entry is in.</summary>
+    private static async Task CheckMyOrdersAsync(IDocumentDatabase database, List<DocumentSnapshot> historyDocuments, List<UserData> users,
+        Dictionary<(string, string, string), int> entries, AuditReport report)
+    {
+        var orders = historyDocuments.Select(document => (document.Id, Change: StarsChange.FromMap(document.Data)))
+            .Where(order => order.Change.Kind is StarsChange.LikesOrder or StarsChange.FollowersOrder && order.Change.EntryKey != null)
+            .ToDictionary(order => order.Id, order => order.Change, StringComparer.Ordinal);
+        var credited = historyDocuments.Select(document => StarsChange.FromMap(document.Data))
+            .Where(change => change.IsCredit && change.EntryKey != null)
+            .GroupBy(EntryOf).ToDictionary(group => group.Key, group => group.Count());
+        foreach (var user in users)
+        {
+            var book = new OrdersBook(database, user.DeviceId ?? "", new SystemClock());
+            await book.RefreshAsync();
+            var placed = orders.Values.Count(order => order.DeviceId == user.DeviceId);
+            if (book.Orders.Count != Math.Min(placed, OrdersBook.MAX_ORDERS))
+                report.Difference($"My orders of {user.DeviceId} lists {book.Orders.Count} orders, the store holds {placed}");
+            foreach (var shown in book.Orders)
+            {
+                if (!orders.TryGetValue(shown.Id, out var order))
+                {
+                    report.Difference($"My orders of {user.DeviceId} shows {shown.Id}, which is no order");
+                    continue;
+                }
+                var entry = EntryOf(order);
+                var credits = credited.GetValueOrDefault(entry);
+                var state = entries.ContainsKey(entry) ? OrderState.InProgress : OrderState.Delivered;
+                if (shown.Delivered != credits || shown.Ordered != order.Left || shown.State != state)
+                    report.Difference($"My orders shows {shown.Delivered} / {shown.Ordered} {shown.State} for order {entry.Item3} of {order.UserName}: {credits} / {order.Left} {state} in the store");
+            }
+        }
     }
 
     /// <summary>Each user's done lists hold exactly the links and creators of that user's credits.</summary>

@@ -39,6 +39,7 @@ public abstract class SimulatorTests(string backend)
         Assert.Contains(audit.Differences, d => d.StartsWith($"account {account.Data[nameof(UserData.DeviceId)]} holds", StringComparison.Ordinal));
         Assert.Contains(audit.Differences, d => d.Contains(" credited", StringComparison.Ordinal) && d.StartsWith("order ", StringComparison.Ordinal));
         Assert.Contains(audit.Differences, d => d.Contains("lists", StringComparison.Ordinal));
+        Assert.Contains(audit.Differences, d => d.StartsWith("My orders shows", StringComparison.Ordinal));
         database.Close();
     }
 }
