@@ -91,7 +91,7 @@ public static class Simulation
         foreach (var failure in progress.Failures) output.WriteLine($"  PHONE FAILED: {failure}");
         foreach (var difference in report.Differences) output.WriteLine($"  DIFFERENCE: {difference}");
         output.WriteLine(report.Exact && progress.Failures.IsEmpty
-            ? "  every order, balance and done list adds up"
+            ? "  every order, balance, done list and My orders adds up"
             : $"  {report.Differences.Count} differences, {progress.Failures.Count} phones failed");
     }
 }
