@@ -48,6 +48,8 @@ internal sealed class TaskFeed<T> where T : class
         if (_listener == null) return;
         var wasReconnecting = IsReconnecting;
         _listener.Stop();
+        // A load still waiting for the first delivery gets none now: it ends instead of waiting for ever.
+        _first?.TrySetCanceled();
         (_listener, _first, _live) = (null, null, false);
         _waiting.Clear();
         _pool.Forget();
@@ -57,7 +59,8 @@ internal sealed class TaskFeed<T> where T : class
     private async Task<IReadOnlyList<TaskPool<T>.Entry>> Start()
     {
         Stop();
-        _collection = AppEnvironment.Current.Database.Collection(_pool.Kind.Collection);
+        var database = AppEnvironment.Current.Database;
+        _collection = database.Collection(_pool.Kind.Collection);
         var first = _first = new TaskCompletionSource<IReadOnlyList<FeedChange>>();
         try
         {
@@ -69,7 +72,13 @@ internal sealed class TaskFeed<T> where T : class
             _first = null;
             return await _pool.Read();
         }
-        _listener.StateChanged += OnStateChanged;
+        _listener.StateChanged += _ => StateChanged?.Invoke();
+        // The listener retries a store it cannot reach; the sign-in waits for its first delivery as long as for a plain read.
+        if (await Task.WhenAny(first.Task, Task.Delay(database.CallBound)) != first.Task)
+        {
+            if (ReferenceEquals(_first, first)) Stop();
+            throw new IOException($"The {_pool.Kind.Collection} could not be read in {database.CallBound.TotalSeconds:0.##} s: the store is out of reach");
+        }
         return await Entries(await first.Task, _collection, _pool.Kind);
     }
 
@@ -82,18 +91,6 @@ internal sealed class TaskFeed<T> where T : class
         }
         if (_live) Apply(changes);
         else _waiting.Add(changes);
-    }
-
-    private void OnStateChanged(FeedState state)
-    {
-        // A first read that fails is the sign-in's failure, as a plain read's would be: nobody waits for the listener to come back.
-        if (state == FeedState.Reconnecting && _first is { Task.IsCompleted: false } first)
-        {
-            Stop();
-            first.SetException(new IOException($"The {_pool.Kind.Collection} could not be read: the store is out of reach"));
-            return;
-        }
-        StateChanged?.Invoke();
     }
 
     private void Apply(IReadOnlyList<FeedChange> changes)

@@ -62,7 +62,7 @@ public sealed class OrdersState : BaseState
         Refresh().Forget(nameof(Refresh));
     }
 
-    public static string ArrivedText(MyOrder order) =>
+    private static string ArrivedText(MyOrder order) =>
         string.Format(CultureInfo.InvariantCulture, "Your {0} {1} have arrived!", order.Ordered, order.IsLikes ? "likes" : "followers");
 
     // Behind the screens, so that progress and the delivered hint follow orders the user is not looking at.
