@@ -7,7 +7,6 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 public sealed class CollectionListener
 {
-    private static readonly TimeSpan PollFallback = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
 
     private readonly IChangeFeed _feed;
@@ -69,7 +68,7 @@ public sealed class CollectionListener
                 }
                 else
                 {
-                    await _feed.WaitAsync(PollFallback, _stop.Token).ConfigureAwait(false);
+                    await _feed.WaitAsync(_stop.Token).ConfigureAwait(false);
                     Deliver(_changes.Apply(await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false)), evenEmpty: false);
                 }
                 failures = 0;

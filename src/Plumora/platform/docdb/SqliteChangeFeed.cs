@@ -29,14 +29,10 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, CollectionRefer
             return DocumentRows.ReadAll(reader, collection, skip);
         }), stop);
 
-    public async Task WaitAsync(TimeSpan most, CancellationToken stop)
+    public async Task WaitAsync(CancellationToken stop)
     {
-        for (var waited = TimeSpan.Zero; waited < most; waited += Tick)
+        while (DataVersion() == _dataVersion)
         {
-            if (DataVersion() != _dataVersion)
-            {
-                return;
-            }
             await Task.Delay(Tick, stop).ConfigureAwait(false);
         }
     }
