@@ -19,8 +19,9 @@ public static class FeedIdleRun
         await using var phone = await FeedPhone.OpenAsync(url, _ => { });
         if (listening) await phone.ListenAsync(Followed);
         var server = url.StartsWith("sqlite:", StringComparison.Ordinal) ? null : await PostgresCpu.FindAsync(url);
-        // Let what the start set going (first loads, the first fallback timers being armed) settle.
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // A phone runs for minutes: the start (first loads, the runtime compiling the idle path again once it is
+        // hot) is not counted.
+        await Task.Delay(TimeSpan.FromSeconds(15));
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var serverBefore = server?.ProcessorTime;
