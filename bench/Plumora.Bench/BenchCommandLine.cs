@@ -12,7 +12,7 @@ public sealed class BenchCommandLine
     private const string PostgresVariable = "PLUMORA_TEST_POSTGRES";
 
     private static readonly string[] BackendNames = ["sqlite", "postgres"];
-    private static readonly string[] FigureNames = ["pool", "apply", "memory", "growth", "start", "like", "prune", "throughput", "window", "service"];
+    private static readonly string[] FigureNames = ["pool", "apply", "memory", "growth", "start", "like", "prune", "throughput", "arrival", "idle", "window", "service"];
 
     private readonly Func<BenchOptions, Task<int>> _run;
     private readonly Func<ChildOptions, Task<int>> _child;
@@ -49,7 +49,7 @@ public sealed class BenchCommandLine
     private readonly Option<IReadOnlyList<int>> _phones = new("--phones")
     {
         HelpName = "16,64",
-        Description = "phones of each throughput figure",
+        Description = "phones of each throughput and feed arrival figure",
         DefaultValueFactory = _ => [16, 64],
         CustomParser = result => Counts(result, "--phones"),
     };

@@ -23,7 +23,10 @@ public static class ChildRun
     public const string PoolCold = "pool-cold";
     public const string PlainCold = "plain-cold";
     public const string Start = "start";
-    public static readonly string[] Modes = [PoolWarm, PoolCold, PlainCold, Start];
+    // --rounds gives the seconds measured.
+    public const string FeedIdle = "feed-idle";
+    public const string FeedIdleBaseline = "feed-idle-baseline";
+    public static readonly string[] Modes = [PoolWarm, PoolCold, PlainCold, Start, FeedIdle, FeedIdleBaseline];
 
     public static Task<int> RunAsync(ChildOptions options) =>
         RunAsync(options.Mode, options.Store, options.User, options.Device, options.Rounds, Console.Out);
@@ -34,6 +37,11 @@ public static class ChildRun
         if (mode == Start)
         {
             foreach (var (name, value) in await SignedInStart(url, user, device)) Print(name, value);
+            return 0;
+        }
+        if (mode is FeedIdle or FeedIdleBaseline)
+        {
+            foreach (var (name, value) in await FeedIdleRun.RunAsync(url, mode == FeedIdle, TimeSpan.FromSeconds(rounds))) Print(name, value);
             return 0;
         }
         await using var store = await BenchStore.AttachAsync(url);

@@ -78,6 +78,28 @@ public static class Program
                     Report(inDocument, "-", true);
                 }
             }
+            if (options.Runs("arrival"))
+            {
+                foreach (var phones in options.Phones)
+                {
+                    var arrival = await FeedLatencyBench.RunAsync(backend, options.Postgres, phones, writers: 2, ordersPerSecond: 10,
+                        TimeSpan.FromSeconds(options.Quick ? 5 : 30));
+                    var whole = arrival.Missing == 0 && arrival.Repeated == 0;
+                    Console.WriteLine($"{name,-10} {arrival.Placed} orders to {phones} phones: {arrival.Missing} arrivals missing, {arrival.Repeated} repeated");
+                    Report(arrival.Median, "-", true);
+                    Report(arrival.P99, "< 1000 ms, none missing", arrival.P99.Candidate < 1000 && whole);
+                }
+            }
+            if (options.Runs("idle"))
+            {
+                var idle = await FeedIdleBench.RunAsync(backend, options.Postgres, TimeSpan.FromSeconds(options.Quick ? 10 : 60));
+                Report(idle.Process, "adds < 60 ms/min", idle.Process.Candidate - idle.Process.Baseline < 60);
+                if (idle.Server != null)
+                {
+                    Console.WriteLine($"{name,-10} transaction ids per minute: {idle.IdsPerMinute:F1} with listeners, {idle.BaselineIdsPerMinute:F1} without");
+                    Report(idle.Server, "adds < 60 ms/min", idle.Server.Candidate - idle.Server.Baseline < 60);
+                }
+            }
         }
         if (options.Window)
         {

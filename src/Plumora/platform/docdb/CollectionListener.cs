@@ -7,7 +7,6 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 public sealed class CollectionListener
 {
-    private static readonly TimeSpan PollFallback = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
 
     private readonly IChangeFeed _feed;
@@ -19,6 +18,7 @@ public sealed class CollectionListener
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private volatile bool _stopped;
+    private long _rowsRead;
 
     internal CollectionListener(IChangeFeed feed, CollectionReference collection, Action<IReadOnlyList<FeedChange>> onChanges,
         Action<DocumentDecodeException> skip, Action<string> warn)
@@ -55,6 +55,9 @@ public sealed class CollectionListener
 
     internal bool IsStopped => _stopped;
 
+    /// <summary>Stored rows the listener was handed: its first load's fields, then each changed row.</summary>
+    internal long RowsRead => Interlocked.Read(ref _rowsRead);
+
     private async Task RunAsync()
     {
         var loaded = false;
@@ -64,13 +67,17 @@ public sealed class CollectionListener
             {
                 if (!loaded)
                 {
-                    Deliver(_changes.Load(await _feed.LoadAsync(_skip, _stop.Token).ConfigureAwait(false)), evenEmpty: true);
+                    var documents = await _feed.LoadAsync(_skip, _stop.Token).ConfigureAwait(false);
+                    Interlocked.Add(ref _rowsRead, documents.Sum(document => Math.Max(1, document.Data.Count)));
+                    Deliver(_changes.Load(documents), evenEmpty: true);
                     loaded = true;
                 }
                 else
                 {
-                    await _feed.WaitAsync(PollFallback, _stop.Token).ConfigureAwait(false);
-                    Deliver(_changes.Apply(await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false)), evenEmpty: false);
+                    await _feed.WaitAsync(_stop.Token).ConfigureAwait(false);
+                    var rows = await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false);
+                    Interlocked.Add(ref _rowsRead, rows.Count);
+                    Deliver(_changes.Apply(rows), evenEmpty: false);
                 }
                 failures = 0;
                 Report(FeedState.Live);

@@ -10,8 +10,8 @@ internal interface IChangeFeed : IAsyncDisposable
     /// <summary>Every document of the collection, and the position the changes start from.</summary>
     Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop);
 
-    /// <summary>Returns when the store may have changed, or after <paramref name="most"/> at the latest.</summary>
-    Task WaitAsync(TimeSpan most, CancellationToken stop);
+    /// <summary>Returns when the store may have changed (and now and then when it seems not to have).</summary>
+    Task WaitAsync(CancellationToken stop);
 
     /// <summary>The rows committed since the last call, each once.</summary>
     Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop);

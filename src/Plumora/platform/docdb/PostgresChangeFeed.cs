@@ -5,9 +5,10 @@ namespace Plumora.Platform.DocDb;
 
 /// <summary>
 /// A listener's own PostgreSQL connection: it LISTENs for the commits' notifications and reads in
-/// repeatable-read snapshots (read-write: each takes a transaction id to bound the others'). Versions are drawn before commit, so one drawn first can become visible after
-/// a larger one; each read therefore also takes the rows of transactions that were still running at the
-/// previous read (matched by their transaction id), down to the last version read before they began.
+/// repeatable-read snapshots that take no transaction id, so an idle listener costs the server next to
+/// nothing. Versions are drawn before commit, so one drawn first can become visible after a larger one;
+/// each read therefore also takes the rows of transactions that were still running at the previous read
+/// (matched by their transaction id), down to the last version read before they began.
 /// </summary>
 internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionReference collection) : IChangeFeed
 {
@@ -16,11 +17,19 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
     // How far below the newest version a transaction already running at the first load may have drawn its own.
     private const long FirstLoadWindow = 1_000;
 
+    // Notifications wake a listener; this only covers one lost with a dropped connection. Spread, so that
+    // listeners woken by the same commit do not keep polling in step.
+    private static readonly TimeSpan Fallback = TimeSpan.FromSeconds(15);
+
     // A snapshot lists the running transactions below its xmax only; those given an id between its xmax and
-    // the id this read takes are counted as running too. Any transaction given an id later drew a later version.
+    // the next id to be given out are counted as running too. Any transaction given an id later drew a later
+    // version. A transaction without an id of its own reads that next id, as 32 bits, through age() of the
+    // first normal id (3), evaluated after the snapshot was taken.
     private const string Snapshot =
-        "SELECT pg_snapshot_xmax(s)::text::bigint, pg_current_xact_id()::text::bigint, ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) " +
+        "SELECT pg_snapshot_xmax(s)::text::bigint, age('3'::xid)::bigint, ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) " +
         "FROM (SELECT pg_current_snapshot() AS s) AS now";
+    // Moves with every version drawn, committed or not; reading it takes no snapshot and no transaction id.
+    private const string LastDrawn = "SELECT coalesce(pg_sequence_last_value('commit_versions'), 0)";
     private const string SelectCollection =
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id WHERE d.collection = $1 ORDER BY d.id, f.name";
@@ -38,10 +47,12 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
     private NpgsqlConnection? _connection;
     private volatile bool _woken;
     private long _version;
+    private long _lastDrawn = -1;
 
     public async Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop)
     {
         var connection = await ConnectionAsync(stop).ConfigureAwait(false);
+        var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
         await using (var last = new NpgsqlCommand(LastVersion, connection, transaction))
@@ -58,24 +69,31 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
         }
         await transaction.CommitAsync(stop).ConfigureAwait(false);
         _running = running.ToDictionary(id => id, _ => Math.Max(0, _version - FirstLoadWindow));
+        _lastDrawn = drawn;
         return documents;
     }
 
-    public async Task WaitAsync(TimeSpan most, CancellationToken stop)
+    public async Task WaitAsync(CancellationToken stop)
     {
-        if (_woken)
-        {
-            _woken = false;
-            return;
-        }
         var connection = await ConnectionAsync(stop).ConfigureAwait(false);
-        await connection.WaitAsync(most, stop).ConfigureAwait(false);
+        // Also set by a new connection: it has not heard what was committed while there was none.
+        if (!_woken)
+        {
+            await connection.WaitAsync(Fallback * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false);
+        }
         _woken = false;
     }
 
     public async Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop)
     {
         var connection = await ConnectionAsync(stop).ConfigureAwait(false);
+        // A version drawn after the previous read began raises the sequence; one drawn before it belongs to
+        // a transaction that read counted as running. With neither, nothing can have become visible.
+        var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
+        if (drawn == _lastDrawn && _running.Count == 0)
+        {
+            return [];
+        }
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
         var rows = new List<FeedRow>();
@@ -96,6 +114,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
         var previous = _version;
         _running = running.ToDictionary(id => id, id => _running.TryGetValue(id, out var floor) ? floor : previous);
         _version = rows.Select(row => row.Version).Append(_version).Max();
+        _lastDrawn = drawn;
         return rows;
     }
 
@@ -129,9 +148,16 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
         await using var command = new NpgsqlCommand(Snapshot, connection, transaction);
         await using var reader = await command.ExecuteReaderAsync(stop).ConfigureAwait(false);
         await reader.ReadAsync(stop).ConfigureAwait(false);
-        var (xmax, own) = (reader.GetInt64(0), reader.GetInt64(1));
+        var xmax = reader.GetInt64(0);
+        var next = xmax + ((3 + reader.GetInt64(1) - xmax) & 0xFFFF_FFFFL);
         var listed = reader.GetFieldValue<long[]>(2);
-        return listed.Concat(Range(xmax, own)).Select(id => id & 0xFFFF_FFFFL).Distinct().ToList();
+        return listed.Concat(Range(xmax, next)).Select(id => id & 0xFFFF_FFFFL).Distinct().ToList();
+    }
+
+    private static async Task<long> LastDrawnAsync(NpgsqlConnection connection, CancellationToken stop)
+    {
+        await using var command = new NpgsqlCommand(LastDrawn, connection);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(stop).ConfigureAwait(false));
     }
 
     private static IEnumerable<long> Range(long from, long to)

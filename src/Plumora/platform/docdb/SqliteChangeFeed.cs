@@ -2,13 +2,11 @@ namespace Plumora.Platform.DocDb;
 
 /// <summary>
 /// A listener's own connection to the SQLite file. Writers are serialised and count commits in the same
-/// transaction, so everything up to the counter read in a snapshot is in that snapshot. Other processes'
-/// commits show as a new PRAGMA data_version, which costs no read of the tables.
+/// transaction, so everything up to the counter read in a snapshot is in that snapshot. The store's
+/// <see cref="SqliteCommitWatch"/> says when another connection may have committed.
 /// </summary>
-internal sealed class SqliteChangeFeed(Func<SqliteSession> open, CollectionReference collection) : IChangeFeed
+internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWatch commits, CollectionReference collection) : IChangeFeed
 {
-    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(200);
-
     private const string SelectCollection =
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id WHERE d.collection = $p0 ORDER BY d.id, f.name";
@@ -19,7 +17,7 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, CollectionRefer
 
     private SqliteSession? _session;
     private long _version;
-    private long _dataVersion;
+    private long _mark;
 
     public Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop) =>
         Task.Run(() => InSnapshot(session =>
@@ -29,17 +27,7 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, CollectionRefer
             return DocumentRows.ReadAll(reader, collection, skip);
         }), stop);
 
-    public async Task WaitAsync(TimeSpan most, CancellationToken stop)
-    {
-        for (var waited = TimeSpan.Zero; waited < most; waited += Tick)
-        {
-            if (DataVersion() != _dataVersion)
-            {
-                return;
-            }
-            await Task.Delay(Tick, stop).ConfigureAwait(false);
-        }
-    }
+    public Task WaitAsync(CancellationToken stop) => commits.WaitAsync(_mark, stop);
 
     public Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop) =>
         Task.Run(() => InSnapshot(session =>
@@ -85,15 +73,13 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, CollectionRefer
 
     public ValueTask DisposeAsync() => DropConnectionAsync();
 
-    private long DataVersion() => (long)Session().Command("PRAGMA data_version").ExecuteScalar()!;
-
     private SqliteSession Session() => _session ??= open();
 
     // One read transaction, so the counter and the rows come from the same state of the file.
     private T InSnapshot<T>(Func<SqliteSession, T> read)
     {
         var session = Session();
-        _dataVersion = DataVersion();
+        _mark = commits.Mark;
         session.Execute("BEGIN");
         try
         {

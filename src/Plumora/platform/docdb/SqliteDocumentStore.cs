@@ -48,6 +48,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private readonly string _path;
     private readonly string _connectionString;
     private readonly TimeSpan _busyTimeout;
+    private readonly SqliteCommitWatch _commits;
 
     private SqliteDocumentStore(string path, TimeSpan busyTimeout)
     {
@@ -65,6 +66,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         _connectionString = connectionString;
         _busyTimeout = busyTimeout;
         _pool = new SqliteSessionPool(connectionString, Math.Clamp(Environment.ProcessorCount, 4, 16), busyTimeout);
+        _commits = new SqliteCommitWatch(OpenSession);
     }
 
     public string Description => $"SQLite {_path}";
@@ -101,8 +103,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND {SqliteSchema.TextValue} = $p0) ORDER BY d.id, f.name"
             : null;
 
-    public IChangeFeed OpenFeed(CollectionReference collection) =>
-        new SqliteChangeFeed(() => SqliteSession.Open(_connectionString, _busyTimeout), collection);
+    public IChangeFeed OpenFeed(CollectionReference collection) => new SqliteChangeFeed(OpenSession, _commits, collection);
 
     public Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         WithSessionAsync(session => DocumentRows.Single(
@@ -139,9 +140,12 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
 
     public ValueTask DisposeAsync()
     {
+        _commits.Dispose();
         _pool.Dispose();
         return ValueTask.CompletedTask;
     }
+
+    private SqliteSession OpenSession() => SqliteSession.Open(_connectionString, _busyTimeout);
 
     private static bool Commit(SqliteSession session, CommitPlan plan, CancellationToken abandoned)
     {

@@ -118,4 +118,29 @@ public abstract partial class DocumentDatabaseContract
 
         Assert.True(feed.NothingMoreWithin(Quiet));
     }
+
+    [SkippableFact]
+    public async Task A_million_row_collection_is_read_whole_only_at_a_listener_s_first_load()
+    {
+        Skip.IfNot(HasFeed, "This backend has no feed.");
+        // The shape of the order book: task documents of 500 entries each.
+        await RawRows.FillAsync(StoreUrl, "tasks", documents: 2_000, fieldsPerDocument: 500);
+        var writer = (await OpenCopyAsync()).Collection("tasks");
+        await using var feed = await FeedRecorder.StartAsync(Db.Collection("tasks"));
+        Assert.Equal(2_000, feed.Next(TimeSpan.FromMinutes(1)).Count);
+        var loaded = feed.RowsRead;
+
+        await writer.Document("d7").UpdateAsync(Fields(("e3", 0L)));
+        var credit = Assert.Single(feed.Next());
+        await writer.Document("new").SetAsync(Fields(("e0", 5L)));
+        Assert.Equal(ChangeKind.Added, Assert.Single(feed.Next()).Kind);
+        await writer.Document("d9").UpdateAsync(Fields(("e1", FieldValue.Delete)));
+        Assert.Equal(["e1"], Assert.Single(feed.Next()).RemovedFields);
+        await writer.Document("d11").DeleteAsync();
+        Assert.Equal(ChangeKind.Removed, Assert.Single(feed.Next()).Kind);
+
+        Assert.Equal(Fields(("e3", 0L)), credit.Fields);
+        Assert.Equal(1_000_000, loaded);
+        Assert.InRange(feed.RowsRead - loaded, 1, 10);
+    }
 }

@@ -18,6 +18,8 @@ internal sealed class FeedRecorder : IAsyncDisposable
 
     public FeedState State => _listener.State;
 
+    public long RowsRead => _listener.RowsRead;
+
     public static async Task<FeedRecorder> StartAsync(CollectionReference collection)
     {
         var recorder = new FeedRecorder();

@@ -49,6 +49,38 @@ public sealed class PostgresChangeFeedTests : IAsyncLifetime
         await feed.DisposeAsync();
     }
 
+    [SkippableFact]
+    public async Task A_commit_running_above_the_snapshot_horizon_at_the_first_load_is_still_heard()
+    {
+        await using var slow = new NpgsqlConnection(_postgres.StoreUrl);
+        await using var fast = new NpgsqlConnection(_postgres.StoreUrl);
+        await slow.OpenAsync();
+        await fast.OpenAsync();
+        await using var fastTransaction = await fast.BeginTransactionAsync();
+        await using var slowTransaction = await slow.BeginTransactionAsync();
+        // The fast one has the older id but the newer version, and commits first: the slow one's id is then
+        // above every finished one, where a snapshot does not list it as running.
+        await ExecuteAsync(fast, "SELECT pg_current_xact_id()");
+        await ExecuteAsync(slow, "SELECT pg_current_xact_id()");
+        await ExecuteAsync(slow, "SELECT nextval('commit_versions')");
+        await ExecuteAsync(slow, "INSERT INTO documents (collection, id, version) VALUES ('orders', 'late', currval('commit_versions'))");
+        await ExecuteAsync(slow, "INSERT INTO fields (collection, id, name, value, version) VALUES ('orders', 'late', 'count', '1', currval('commit_versions'))");
+        await ExecuteAsync(fast, "SELECT nextval('commit_versions')");
+        await ExecuteAsync(fast, "INSERT INTO documents (collection, id, version) VALUES ('orders', 'early', currval('commit_versions'))");
+        await ExecuteAsync(fast, "INSERT INTO fields (collection, id, name, value, version) VALUES ('orders', 'early', 'count', '2', currval('commit_versions'))");
+        await fastTransaction.CommitAsync();
+
+        await using var feed = await FeedRecorder.StartAsync(_db.Collection("orders"));
+        var first = Assert.Single(feed.Next());
+        await ExecuteAsync(slow, "SELECT pg_notify('plumora_changes', 'orders')");
+        await slowTransaction.CommitAsync();
+        var late = Assert.Single(feed.Next());
+
+        Assert.Equal("early", first.Id);
+        Assert.Equal((ChangeKind.Added, "late", 1L), (late.Kind, late.Id, late.Fields["count"]));
+        Assert.True(feed.NothingMoreWithin(TimeSpan.FromSeconds(1.5)));
+    }
+
     private async Task<FeedRecorder> StartAsync()
     {
         var feed = await FeedRecorder.StartAsync(_db.Collection("orders"));

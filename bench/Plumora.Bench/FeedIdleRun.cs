@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Npgsql;
+using Plumora.Store;
+
+namespace Plumora.Bench;
+
+/// <summary>
+/// A phone's process on an idle store, measured in a fresh process of its own: its UI thread at 60 frames a
+/// second and its database object, with or without listeners on what a phone follows, for a stretch in which
+/// nothing is written. On PostgreSQL the server's CPU time and the transaction ids used are read beside it.
+/// </summary>
+public static class FeedIdleRun
+{
+    /// <summary>The task pools' two collections, and what "My orders" and the star history show.</summary>
+    public static readonly string[] Followed = [StoreLayout.LikeTasks, StoreLayout.FollowTasks, StoreLayout.OrderOutcomes, StoreLayout.StarsHistory];
+
+    public static async Task<List<(string, double)>> RunAsync(string url, bool listening, TimeSpan length)
+    {
+        await using var phone = await FeedPhone.OpenAsync(url, _ => { });
+        if (listening) await phone.ListenAsync(Followed);
+        var server = url.StartsWith("sqlite:", StringComparison.Ordinal) ? null : await PostgresCpu.FindAsync(url);
+        // A phone runs for minutes: the start (first loads, the runtime compiling the idle path again once it is
+        // hot) is not counted.
+        await Task.Delay(TimeSpan.FromSeconds(15));
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var serverBefore = server?.ProcessorTime;
+        var idsBefore = server == null ? 0 : await NextTransactionIdAsync(url);
+        var clock = Stopwatch.StartNew();
+        await Task.Delay(length);
+        process.Refresh();
+        var minutes = clock.Elapsed.TotalMinutes;
+        var figures = new List<(string, double)> { ("cpu-per-minute", (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / minutes) };
+        if (server != null)
+        {
+            figures.Add(("server-cpu-per-minute", (server.ProcessorTime - serverBefore!.Value).TotalMilliseconds / minutes));
+            figures.Add(("ids-per-minute", (await NextTransactionIdAsync(url) - idsBefore) / minutes));
+        }
+        return figures;
+    }
+
+    /// <summary>The next transaction id the server will give out (32 bits), read without taking one.</summary>
+    private static async Task<long> NextTransactionIdAsync(string url)
+    {
+        await using var connection = new NpgsqlConnection(url);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT age('3'::xid)::bigint + 3", connection);
+        return (long)(await command.ExecuteScalarAsync())!;
+    }
+}
