@@ -21,6 +21,10 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, CollectionRefer
     private long _version;
     private long _dataVersion;
 
+    public long Floor => _version;
+
+    public void StartAfter(long version) => _version = version;
+
     public Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop) =>
         Task.Run(() => InSnapshot(session =>
         {
