@@ -22,6 +22,9 @@ public static class ServiceBench
 
     private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(50);
 
+    // Phones that also follow the likes collection for the feed's figure; straight on PostgreSQL each holds a connection of its own.
+    public const int Followers = 100;
+
     public static async Task<ServiceRun> RunAsync(string postgres, int processes, int phones, TimeSpan warmUp, TimeSpan duration)
     {
         await using var store = await BenchStore.CreateAsync("postgres", postgres);
@@ -49,6 +52,27 @@ public static class ServiceBench
             });
             Console.WriteLine($"  {phones} phones signed in in {signIn.Elapsed.TotalSeconds:F0} s");
 
+            var followers = new List<IDocumentDatabase>();
+            // Straight on PostgreSQL the followers share a client of their own, so their connections are not taken from the phones' pool.
+            var straightFollowers = processes == 0 ? await DocumentDatabase.OpenAsync(store.Url, new MemoryPreferences()) : null;
+            if (straightFollowers != null)
+            {
+                opened.Add(straightFollowers);
+            }
+            for (var i = 0; i < Followers; i++)
+            {
+                if (straightFollowers != null)
+                {
+                    followers.Add(straightFollowers);
+                    continue;
+                }
+                var follower = await DocumentDatabase.OpenAsync(services[i % processes].StoreUrl, new MemoryPreferences());
+                opened.Add(follower);
+                followers.Add(follower);
+            }
+            var probe = new FeedProbe(store.Database);
+            await probe.StartAsync(followers);
+
             var postgresCpu = await PostgresCpu.FindAsync(postgres);
             var warm = Credit(devices, warmUp, out _, out var warmFailed);
             var bench = Process.GetCurrentProcess();
@@ -64,12 +88,14 @@ public static class ServiceBench
                 credits = Credit(devices, duration, out elapsed, out failed);
             }
             bench.Refresh();
+            var (arrivals, missing) = await probe.StopAsync();
             double Cores(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
             var run = new ServiceRun(processes, credits / elapsed.TotalSeconds,
                 Cores(bench.TotalProcessorTime - benchBefore),
                 services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList(),
                 postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value),
-                waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway));
+                waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
+                Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing);
             var answers = services.Select(service => service.Answers).ToList();
             if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
             {
@@ -83,6 +109,16 @@ public static class ServiceBench
             foreach (var database in opened) await database.DisposeAsync();
             services.ForEach(service => service.Dispose());
         }
+    }
+
+    private static double Percentile(List<double> values, double share)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+        values.Sort();
+        return values[Math.Min(values.Count - 1, (int)Math.Ceiling(share * values.Count) - 1)];
     }
 
     /// <summary>

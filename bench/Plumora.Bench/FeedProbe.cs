@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Plumora.Platform.DocDb;
+using Plumora.Store;
+
+namespace Plumora.Bench;
+
+/// <summary>
+/// The feed's commit-to-arrival time under the phones' credits: the bench commits a probe document into the likes
+/// collection straight on PostgreSQL every 200 ms and notes when each commit was sent; followers of that
+/// collection (straight on PostgreSQL or through the service) note when each probe arrives. The probe document is
+/// removed again before the store is checked.
+/// </summary>
+public sealed class FeedProbe
+{
+    private const string ProbeId = "~feedProbe";
+    private const string Sequence = "seq";
+    private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(200);
+
+    private readonly IDocumentDatabase _writer;
+    private readonly ConcurrentDictionary<long, long> _sent = new();
+    private readonly ConcurrentQueue<(long Sequence, long Arrived)> _arrivals = new();
+    private readonly List<CollectionListener> _listeners = [];
+    private readonly CancellationTokenSource _stop = new();
+    private Task _writing = Task.CompletedTask;
+    private int _loaded;
+
+    public FeedProbe(IDocumentDatabase writer) => _writer = writer;
+
+    /// <summary>Starts a follower on each database, and the probe's commits once every follower has its first load.</summary>
+    public async Task StartAsync(IReadOnlyList<IDocumentDatabase> followers)
+    {
+        foreach (var follower in followers)
+        {
+            var first = true;
+            _listeners.Add(follower.Collection(StoreLayout.LikeTasks).Listen(changes =>
+            {
+                if (first)
+                {
+                    first = false;
+                    Interlocked.Increment(ref _loaded);
+                }
+                Arrived(changes);
+            }));
+        }
+        for (var waited = 0; Volatile.Read(ref _loaded) < followers.Count; waited += 50)
+        {
+            if (waited > 120_000)
+            {
+                throw new TimeoutException($"Only {_loaded} of {followers.Count} followers had their first load after two minutes.");
+            }
+            await Task.Delay(50);
+        }
+        _writing = Task.Run(WriteAsync);
+    }
+
+    /// <summary>Commit-to-arrival times in milliseconds, one per probe and follower, and how many never arrived.</summary>
+    public async Task<(List<double> Milliseconds, int Missing)> StopAsync()
+    {
+        _stop.Cancel();
+        await _writing;
+        // What was sent last is given a second to arrive.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        _listeners.ForEach(listener => listener.Stop());
+        await _writer.Collection(StoreLayout.LikeTasks).Document(ProbeId).DeleteAsync();
+        var arrived = _arrivals.Where(arrival => _sent.ContainsKey(arrival.Sequence))
+            .Select(arrival => Stopwatch.GetElapsedTime(_sent[arrival.Sequence], arrival.Arrived).TotalMilliseconds).ToList();
+        return (arrived, _sent.Count * _listeners.Count - arrived.Count);
+    }
+
+    private void Arrived(IReadOnlyList<FeedChange> changes)
+    {
+        var now = Stopwatch.GetTimestamp();
+        foreach (var change in changes)
+        {
+            if (change.Id == ProbeId && change.Fields.GetValueOrDefault(Sequence) is long sequence)
+            {
+                _arrivals.Enqueue((sequence, now));
+            }
+        }
+    }
+
+    private async Task WriteAsync()
+    {
+        var probe = _writer.Collection(StoreLayout.LikeTasks).Document(ProbeId);
+        for (long sequence = 1; !_stop.IsCancellationRequested; sequence++)
+        {
+            _sent[sequence] = Stopwatch.GetTimestamp();
+            await probe.SetAsync(new Dictionary<string, object?> { [Sequence] = sequence });
+            try
+            {
+                await Task.Delay(Every, _stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+}
