@@ -62,6 +62,8 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     {
         _stop.Cancel();
         await _loop.ConfigureAwait(false);
+        // A phone still waiting for the first load is let go too.
+        _loaded.TrySetCanceled();
         lock (_phones)
         {
             foreach (var phone in _phones)
