@@ -8,8 +8,9 @@ namespace Plumora.Bench;
 /// <summary>
 /// The feed's commit-to-arrival time under the phones' credits: the bench commits a probe document into the likes
 /// collection straight on PostgreSQL every 200 ms and notes when each commit was sent; followers of that
-/// collection (straight on PostgreSQL or through the service) note when each probe arrives. The probe document is
-/// removed again before the store is checked.
+/// collection (straight on PostgreSQL or through the service) note when each probe arrives. A feed hands over the
+/// latest state of a document, so probes committed close together may arrive as one: each counts as arrived with the
+/// first later probe that came. The probe document is removed again before the store is checked.
 /// </summary>
 public sealed class FeedProbe
 {
@@ -19,7 +20,7 @@ public sealed class FeedProbe
 
     private readonly IDocumentDatabase _writer;
     private readonly ConcurrentDictionary<long, long> _sent = new();
-    private readonly ConcurrentQueue<(long Sequence, long Arrived)> _arrivals = new();
+    private readonly ConcurrentQueue<(int Follower, long Sequence, long Arrived)> _arrivals = new();
     private readonly List<CollectionListener> _listeners = [];
     private readonly CancellationTokenSource _stop = new();
     private Task _writing = Task.CompletedTask;
@@ -32,6 +33,7 @@ public sealed class FeedProbe
     {
         foreach (var follower in followers)
         {
+            var index = _listeners.Count;
             var first = true;
             _listeners.Add(follower.Collection(StoreLayout.LikeTasks).Listen(changes =>
             {
@@ -40,7 +42,7 @@ public sealed class FeedProbe
                     first = false;
                     Interlocked.Increment(ref _loaded);
                 }
-                Arrived(changes);
+                Arrived(index, changes);
             }));
         }
         for (var waited = 0; Volatile.Read(ref _loaded) < followers.Count; waited += 50)
@@ -63,19 +65,29 @@ public sealed class FeedProbe
         await Task.Delay(TimeSpan.FromSeconds(1));
         _listeners.ForEach(listener => listener.Stop());
         await _writer.Collection(StoreLayout.LikeTasks).Document(ProbeId).DeleteAsync();
-        var arrived = _arrivals.Where(arrival => _sent.ContainsKey(arrival.Sequence))
-            .Select(arrival => Stopwatch.GetElapsedTime(_sent[arrival.Sequence], arrival.Arrived).TotalMilliseconds).ToList();
+        var arrived = new List<double>();
+        foreach (var follower in _arrivals.GroupBy(arrival => arrival.Follower))
+        {
+            long next = 1;
+            foreach (var (_, sequence, time) in follower.OrderBy(arrival => arrival.Arrived))
+            {
+                for (; next <= sequence; next++)
+                {
+                    arrived.Add(Stopwatch.GetElapsedTime(_sent[next], time).TotalMilliseconds);
+                }
+            }
+        }
         return (arrived, _sent.Count * _listeners.Count - arrived.Count);
     }
 
-    private void Arrived(IReadOnlyList<FeedChange> changes)
+    private void Arrived(int follower, IReadOnlyList<FeedChange> changes)
     {
         var now = Stopwatch.GetTimestamp();
         foreach (var change in changes)
         {
             if (change.Id == ProbeId && change.Fields.GetValueOrDefault(Sequence) is long sequence)
             {
-                _arrivals.Enqueue((sequence, now));
+                _arrivals.Enqueue((follower, sequence, now));
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Npgsql;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
@@ -23,7 +24,7 @@ public static class ServiceBench
     private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(50);
 
     // Phones that also follow the likes collection for the feed's figure; straight on PostgreSQL each holds a connection of its own.
-    public const int Followers = 100;
+    public const int Followers = 20;
 
     public static async Task<ServiceRun> RunAsync(string postgres, int processes, int phones, TimeSpan warmUp, TimeSpan duration)
     {
@@ -101,6 +102,7 @@ public static class ServiceBench
             {
                 Console.WriteLine($"  failed credits: {warmFailed + failed}; refused by the rules: {answers.Sum(a => a.Refused)}; failed in the service: {answers.Sum(a => a.Failed)}");
             }
+            await AnalyzeAsync(store.Url);
             CheckStore(store.Database, devices[0], warm + credits);
             return run;
         }
@@ -109,6 +111,18 @@ public static class ServiceBench
             foreach (var database in opened) await database.DisposeAsync();
             services.ForEach(service => service.Dispose());
         }
+    }
+
+    /// <summary>
+    /// A fresh database has no statistics yet; with thousands of new rows the check's whole-collection reads then
+    /// take a plan that outlasts their bound.
+    /// </summary>
+    private static async Task AnalyzeAsync(string connectionString)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var analyze = new NpgsqlCommand("ANALYZE", connection) { CommandTimeout = 300 };
+        await analyze.ExecuteNonQueryAsync();
     }
 
     private static double Percentile(List<double> values, double share)
