@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Npgsql;
 using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
@@ -21,6 +22,9 @@ public static class ServiceBench
     private const int SigningIn = 32;
 
     private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(50);
+
+    // Phones that also follow the likes collection for the feed's figure; straight on PostgreSQL each holds a connection of its own.
+    public const int Followers = 20;
 
     public static async Task<ServiceRun> RunAsync(string postgres, int processes, int phones, TimeSpan warmUp, TimeSpan duration)
     {
@@ -49,6 +53,27 @@ public static class ServiceBench
             });
             Console.WriteLine($"  {phones} phones signed in in {signIn.Elapsed.TotalSeconds:F0} s");
 
+            var followers = new List<IDocumentDatabase>();
+            // Straight on PostgreSQL the followers share a client of their own, so their connections are not taken from the phones' pool.
+            var straightFollowers = processes == 0 ? await DocumentDatabase.OpenAsync(store.Url, new MemoryPreferences()) : null;
+            if (straightFollowers != null)
+            {
+                opened.Add(straightFollowers);
+            }
+            for (var i = 0; i < Followers; i++)
+            {
+                if (straightFollowers != null)
+                {
+                    followers.Add(straightFollowers);
+                    continue;
+                }
+                var follower = await DocumentDatabase.OpenAsync(services[i % processes].StoreUrl, new MemoryPreferences());
+                opened.Add(follower);
+                followers.Add(follower);
+            }
+            var probe = new FeedProbe(store.Database);
+            await probe.StartAsync(followers);
+
             var postgresCpu = await PostgresCpu.FindAsync(postgres);
             var warm = Credit(devices, warmUp, out _, out var warmFailed);
             var bench = Process.GetCurrentProcess();
@@ -64,17 +89,20 @@ public static class ServiceBench
                 credits = Credit(devices, duration, out elapsed, out failed);
             }
             bench.Refresh();
+            var (arrivals, missing) = await probe.StopAsync();
             double Cores(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
             var run = new ServiceRun(processes, credits / elapsed.TotalSeconds,
                 Cores(bench.TotalProcessorTime - benchBefore),
                 services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList(),
                 postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value),
-                waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway));
+                waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
+                Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing);
             var answers = services.Select(service => service.Answers).ToList();
             if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
             {
                 Console.WriteLine($"  failed credits: {warmFailed + failed}; refused by the rules: {answers.Sum(a => a.Refused)}; failed in the service: {answers.Sum(a => a.Failed)}");
             }
+            await AnalyzeAsync(store.Url);
             CheckStore(store.Database, devices[0], warm + credits);
             return run;
         }
@@ -83,6 +111,28 @@ public static class ServiceBench
             foreach (var database in opened) await database.DisposeAsync();
             services.ForEach(service => service.Dispose());
         }
+    }
+
+    /// <summary>
+    /// A fresh database has no statistics yet; with thousands of new rows the check's whole-collection reads then
+    /// take a plan that outlasts their bound.
+    /// </summary>
+    private static async Task AnalyzeAsync(string connectionString)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var analyze = new NpgsqlCommand("ANALYZE", connection) { CommandTimeout = 300 };
+        await analyze.ExecuteNonQueryAsync();
+    }
+
+    private static double Percentile(List<double> values, double share)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+        values.Sort();
+        return values[Math.Min(values.Count - 1, (int)Math.Ceiling(share * values.Count) - 1)];
     }
 
     /// <summary>

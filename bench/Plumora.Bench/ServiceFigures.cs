@@ -10,6 +10,7 @@ namespace Plumora.Bench;
 public static class ServiceFigures
 {
     private const double ScalingGoal = 3;
+    private const double FeedP99GoalMs = 1_000;
 
     public static async Task<List<(Ratio Ratio, string Goal, bool Met)>> RunAsync(BenchOptions options)
     {
@@ -26,7 +27,7 @@ public static class ServiceFigures
                 Console.WriteLine($"round {round}, {(processes == 0 ? "straight on PostgreSQL" : $"{processes} service processes")}:");
                 var run = await ServiceBench.RunAsync(options.Postgres!, processes, phones, warmUp, duration);
                 runs[processes].Add(run);
-                Console.WriteLine(Invariant($"  {run.CreditsPerSecond:F1} credits/s; cores busy: bench {run.BenchCores:F2}, {(processes == 0 ? "" : $"service {string.Join(" + ", run.ServiceCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}, ")}PostgreSQL {(run.PostgresCores is { } cores ? cores.ToString("F2", CultureInfo.InvariantCulture) : "unknown")}; statements running {run.ActiveStatements:F0}, of them waiting for a lock {run.WaitingForLocks:F0}; credits given up {run.Failed}; turned away for their rate: {run.TurnedAway}"));
+                Console.WriteLine(Invariant($"  {run.CreditsPerSecond:F1} credits/s; cores busy: bench {run.BenchCores:F2}, {(processes == 0 ? "" : $"service {string.Join(" + ", run.ServiceCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}, ")}PostgreSQL {(run.PostgresCores is { } cores ? cores.ToString("F2", CultureInfo.InvariantCulture) : "unknown")}; statements running {run.ActiveStatements:F0}, of them waiting for a lock {run.WaitingForLocks:F0}; credits given up {run.Failed}; turned away for their rate: {run.TurnedAway}; feed commit-to-arrival median {run.FeedMedianMs:F0} ms, 99th percentile {run.FeedP99Ms:F0} ms, probes missing {run.FeedMissing}"));
             }
         }
 
@@ -35,7 +36,7 @@ public static class ServiceFigures
         foreach (var processes in stretches)
         {
             var of = runs[processes];
-            Console.WriteLine(Invariant($"  {of[0].Name,-24} {Spread(of.Select(run => run.CreditsPerSecond))} credits/s; cores busy: bench {Spread(of.Select(run => run.BenchCores))},{(processes == 0 ? "" : $" each service process {Spread(of.SelectMany(run => run.ServiceCores))},")} PostgreSQL {(of.All(run => run.PostgresCores != null) ? Spread(of.Select(run => run.PostgresCores!.Value)) : "unknown")}; statements running {Spread(of.Select(run => run.ActiveStatements))}, waiting for a lock {Spread(of.Select(run => run.WaitingForLocks))}"));
+            Console.WriteLine(Invariant($"  {of[0].Name,-24} {Spread(of.Select(run => run.CreditsPerSecond))} credits/s; cores busy: bench {Spread(of.Select(run => run.BenchCores))},{(processes == 0 ? "" : $" each service process {Spread(of.SelectMany(run => run.ServiceCores))},")} PostgreSQL {(of.All(run => run.PostgresCores != null) ? Spread(of.Select(run => run.PostgresCores!.Value)) : "unknown")}; statements running {Spread(of.Select(run => run.ActiveStatements))}, waiting for a lock {Spread(of.Select(run => run.WaitingForLocks))}; feed median {Spread(of.Select(run => run.FeedMedianMs))} ms, 99th percentile {Spread(of.Select(run => run.FeedP99Ms))} ms"));
         }
         var results = new List<(Ratio, string, bool)>();
         var first = options.Processes[0];
@@ -52,6 +53,14 @@ public static class ServiceFigures
                     Measure.Median(runs[processes].Select(run => run.CreditsPerSecond).ToList()), Measure.Median(runs[baseline].Select(run => run.CreditsPerSecond).ToList()));
                 results.Add((ratio, scaling ? $">= {ScalingGoal} in every run" : "-", !scaling || met));
             }
+        }
+        foreach (var processes in stretches.Where(count => count != 0))
+        {
+            var p99 = runs[processes].Select(run => run.FeedP99Ms).ToList();
+            var met = p99.All(value => value < FeedP99GoalMs) && runs[processes].All(run => run.FeedMissing == 0);
+            Console.WriteLine(Invariant($"  feed 99th percentile, {runs[processes][0].Name}: {Spread(p99)} ms vs straight {Spread(runs[0].Select(run => run.FeedP99Ms))} ms; goal < {FeedP99GoalMs:F0} ms and none missing in every run {(met ? "met" : "NOT met")}"));
+            results.Add((new Ratio($"service, feed 99th percentile ms, {runs[processes][0].Name} vs straight on PostgreSQL (medians of {options.Rounds})",
+                Measure.Median(p99), Measure.Median(runs[0].Select(run => run.FeedP99Ms).ToList())), $"< {FeedP99GoalMs:F0} ms in every run", met));
         }
         return results;
     }

@@ -3,10 +3,11 @@ namespace Plumora.Bench;
 /// <summary>
 /// One timed stretch of credits: through <see cref="Processes"/> service processes (0: straight on PostgreSQL),
 /// the cores each process kept busy meanwhile (CPU seconds per second), and the database's connections
-/// running a statement and, of those, waiting for a lock (averages of samples).
+/// running a statement and, of those, waiting for a lock (averages of samples); the feed's commit-to-arrival time
+/// (median and 99th percentile, in milliseconds) and the probes that never arrived.
 /// </summary>
 public sealed record ServiceRun(int Processes, double CreditsPerSecond, double BenchCores, IReadOnlyList<double> ServiceCores, double? PostgresCores,
-    double ActiveStatements, double WaitingForLocks, long Failed, int TurnedAway)
+    double ActiveStatements, double WaitingForLocks, long Failed, int TurnedAway, double FeedMedianMs, double FeedP99Ms, int FeedMissing)
 {
     public string Name => Processes == 0 ? "straight on PostgreSQL" : $"{Processes} service process{(Processes == 1 ? "" : "es")}";
 }

@@ -99,6 +99,9 @@ internal sealed class AccessRules : IAccessRules
     public IReadOnlyCollection<string> FieldsJudgedOnGet(string collection) =>
         collection == StoreLayout.StarsHistory ? [nameof(StarsChange.DeviceId)] : [];
 
+    public string? RefuseListen(string device, string collection) =>
+        TaskCollections.Contains(collection) ? null : "a phone follows only the task collections";
+
     public string? RefuseList(string device, string collection) =>
         TaskCollections.Contains(collection) ? null : "a phone lists only the task collections";
 

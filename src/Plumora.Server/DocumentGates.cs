@@ -3,15 +3,17 @@ using Plumora.Platform.DocDb;
 namespace Plumora.Server;
 
 /// <summary>
-/// One commit at a time per document in this process. The guarded commit is optimistic, so a hundred phones
-/// raising one counter at once would otherwise retry each other a hundred times over; queued, each goes through at
-/// its first try. Gates are taken in key order, so no two commits each hold a gate the other waits for.
+/// One commit at a time per document, or per field where a commit only updates fields the rules judge alone, in
+/// this process. The guarded commit is optimistic, so a hundred phones raising one counter at once would otherwise
+/// retry each other a hundred times over; queued, each goes through at its first try, while credits on different
+/// entries of one task document go side by side. Gates are taken in key order, so no two commits each hold a gate
+/// the other waits for.
 /// </summary>
 internal sealed class DocumentGates
 {
-    private readonly Dictionary<DocumentKey, Gate> _gates = [];
+    private readonly Dictionary<GateKey, Gate> _gates = [];
 
-    public async Task<IDisposable> EnterAsync(IEnumerable<DocumentKey> keys, CancellationToken abandoned)
+    public async Task<IDisposable> EnterAsync(IEnumerable<GateKey> keys, CancellationToken abandoned)
     {
         var held = new Held(this);
         try
@@ -30,7 +32,7 @@ internal sealed class DocumentGates
         return held;
     }
 
-    private Gate Take(DocumentKey key)
+    private Gate Take(GateKey key)
     {
         lock (_gates)
         {
@@ -44,7 +46,7 @@ internal sealed class DocumentGates
     }
 
     // The last one out removes the gate, so documents once written do not keep one each for good.
-    private void Leave(DocumentKey key, Gate gate, bool entered)
+    private void Leave(GateKey key, Gate gate, bool entered)
     {
         if (entered)
         {
@@ -67,9 +69,9 @@ internal sealed class DocumentGates
 
     private sealed class Held(DocumentGates gates) : IDisposable
     {
-        private readonly List<(DocumentKey Key, Gate Gate, bool Entered)> _taken = [];
+        private readonly List<(GateKey Key, Gate Gate, bool Entered)> _taken = [];
 
-        public async Task EnterAsync(DocumentKey key, Gate gate, CancellationToken abandoned)
+        public async Task EnterAsync(GateKey key, Gate gate, CancellationToken abandoned)
         {
             _taken.Add((key, gate, false));
             await gate.Semaphore.WaitAsync(abandoned).ConfigureAwait(false);

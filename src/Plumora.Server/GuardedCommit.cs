@@ -18,7 +18,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
     public async Task<bool> RunAsync(string device, WirePlan wire, CancellationToken abandoned)
     {
         var deviceKey = new DocumentKey(DeviceRegistry.Collection, device);
-        using var entered = await _gates.EnterAsync(wire.Writes.Select(write => write.Key).Append(deviceKey), abandoned);
+        using var entered = await _gates.EnterAsync(Gates(wire, deviceKey), abandoned);
         for (var attempt = 1; attempt <= Attempts; attempt++)
         {
             abandoned.ThrowIfCancellationRequested();
@@ -28,7 +28,13 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             var fields = new Dictionary<DocumentKey, FieldReads>(wire.ReadFields);
             foreach (var key in keys)
             {
-                var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
+                var document = names.Collection(key.Collection).Document(key.Id);
+                var updated = wire.ReadVersions.ContainsKey(key) ? null : UpdatedFields(wire, key);
+                var clientReads = wire.ReadFields.GetValueOrDefault(key);
+                // A task document holds hundreds of entries; a credit needs only the one it lowers.
+                var snapshot = updated == null
+                    ? await store.GetAsync(document)
+                    : await store.GetFieldsAsync(document, [.. updated.Union(clientReads?.Values.Keys ?? Enumerable.Empty<string>(), StringComparer.Ordinal)]);
                 if (wire.ReadVersions.TryGetValue(key, out var read) && read != snapshot.Version)
                 {
                     // The client's transaction read an older document: it runs again, as with any backend.
@@ -38,9 +44,9 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 {
                     found[key] = new StoredState(snapshot.Version, (FieldMap)snapshot.Data);
                 }
-                if (!wire.ReadVersions.ContainsKey(key) && UpdatedFields(wire, key) is { } updated)
+                if (updated != null)
                 {
-                    fields[key] = Pinned(snapshot, updated, wire.ReadFields.GetValueOrDefault(key));
+                    fields[key] = Pinned(snapshot, updated, clientReads);
                 }
                 else
                 {
@@ -88,6 +94,13 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
         }
         return false;
     }
+
+    private IEnumerable<GateKey> Gates(WirePlan wire, DocumentKey deviceKey) =>
+        wire.Writes.Select(write => write.Key).Distinct().SelectMany(key =>
+            (wire.ReadVersions.ContainsKey(key) ? null : UpdatedFields(wire, key)) is { } updated
+                ? updated.Select(field => new GateKey(key, field))
+                : [new GateKey(key, null)])
+            .Append(new GateKey(deviceKey, null));
 
     /// <summary>The document as the write leaves it (null: none).</summary>
     private static FieldMap? After(DocumentWrite write, FieldMap? before)

@@ -12,6 +12,9 @@ internal interface IAccessRules
 
     string? RefuseList(string device, string collection);
 
+    /// <summary>A feed hands over the whole collection and then every change to it.</summary>
+    string? RefuseListen(string device, string collection);
+
     string? RefuseFind(string device, string collection, string field, string text);
 
     string? RefuseQuery(string device, OrderedRead read);

@@ -18,11 +18,13 @@ public sealed class PlumoraService : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IDocumentStore _store;
+    private readonly FeedHub _feeds;
 
-    private PlumoraService(WebApplication app, IDocumentStore store, string storeUrl, string fingerprint)
+    private PlumoraService(WebApplication app, IDocumentStore store, FeedHub feeds, string storeUrl, string fingerprint)
     {
         _app = app;
         _store = store;
+        _feeds = feeds;
         StoreUrl = storeUrl;
         Fingerprint = fingerprint;
     }
@@ -49,12 +51,14 @@ public sealed class PlumoraService : IAsyncDisposable
             }));
             var app = builder.Build();
             var names = new Database(store, StoreTimeouts.Default);
-            new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)), new RateLimiter(options.WritesPerSecond, options.WriteBurst), log).Map(app);
+            var feeds = new FeedHub(store, names, log);
+            new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)),
+                new RateLimiter(options.WritesPerSecond, options.WriteBurst), feeds, log).Map(app);
             await app.StartAsync();
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var fingerprint = SelfSignedCertificate.Fingerprint(certificate);
             var host = options.Address.Contains(':') ? $"[{options.Address}]" : options.Address;
-            return new PlumoraService(app, store, $"https://{host}:{port}#sha256={fingerprint}", fingerprint);
+            return new PlumoraService(app, store, feeds, $"https://{host}:{port}#sha256={fingerprint}", fingerprint);
         }
         catch
         {
@@ -65,6 +69,8 @@ public sealed class PlumoraService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Ends the phones' feeds, which would otherwise hold the web host's stop until its time-out.
+        await _feeds.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
         await _store.DisposeAsync();

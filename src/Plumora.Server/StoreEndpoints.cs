@@ -7,11 +7,12 @@ using Plumora.Platform.DocDb;
 namespace Plumora.Server;
 
 /// <summary>
-/// The calls a phone makes: register, get, fields, list, find, query, commit; JSON over HTTP/2. Every call but register must
-/// come from a registered device; every answer the rules refuse is logged with the device and the rule.
+/// The calls a phone makes: register, get, fields, list, find, query, commit; JSON over HTTP/2; and listen, a feed
+/// streamed for as long as the phone follows. Every call but register must come from a registered device; every
+/// answer the rules refuse is logged with the device and the rule.
 /// </summary>
 internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAccessRules rules, DeviceRegistry devices,
-    RateLimiter limiter, Action<string> log)
+    RateLimiter limiter, FeedHub feeds, Action<string> log)
 {
     private readonly GuardedCommit _commit = new(store, names, rules);
     private readonly ConcurrentDictionary<DocumentKey, bool> _reportedDamage = new();
@@ -79,15 +80,50 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
                 writer.WriteEndObject();
             });
         }));
+        app.MapPost("/listen", context => Handle(context, register: false, async (device, request) =>
+        {
+            var (collection, after) = FeedWire.ReadListenRequest(request);
+            Guard(new DocumentKey(collection, "-"));
+            Refuse(rules.RefuseListen(device, collection));
+            await StreamFeedAsync(context, collection, after);
+            return null;
+        }));
     }
 
-    private static Task<byte[]> Registered(string device, JsonElement request) => Task.FromResult(WireFormat.Write(writer =>
+    /// <summary>
+    /// Joins the process's listener first and reads the catch-up after, so that what commits in between comes in
+    /// one or both; the phone drops what it already has.
+    /// </summary>
+    private async Task StreamFeedAsync(HttpContext context, string collection, long after)
+    {
+        var abandoned = context.RequestAborted;
+        var frames = await feeds.SubscribeAsync(collection, abandoned);
+        try
+        {
+            var caughtUp = FeedWire.Frame(await feeds.ChangesAfterAsync(collection, after, abandoned), floor: null, caughtUp: true);
+            context.Response.ContentType = FeedWire.MediaType;
+            await context.Response.Body.WriteAsync(caughtUp, abandoned);
+            await context.Response.Body.FlushAsync(abandoned);
+            await foreach (var frame in frames.ReadAllAsync(abandoned))
+            {
+                await context.Response.Body.WriteAsync(frame, abandoned);
+                await context.Response.Body.FlushAsync(abandoned);
+            }
+        }
+        finally
+        {
+            feeds.Unsubscribe(collection, frames);
+        }
+    }
+
+    private static Task<byte[]?> Registered(string device, JsonElement request) => Task.FromResult<byte[]?>(WireFormat.Write(writer =>
     {
         writer.WriteStartObject();
         writer.WriteEndObject();
     }));
 
-    private async Task Handle(HttpContext context, bool register, Func<string, JsonElement, Task<byte[]>> call)
+    /// <param name="call">The answer, or null when the call wrote its own.</param>
+    private async Task Handle(HttpContext context, bool register, Func<string, JsonElement, Task<byte[]?>> call)
     {
         var name = context.Request.Path.Value;
         string? device;
@@ -110,9 +146,19 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
         try
         {
             using var request = await JsonDocument.ParseAsync(context.Request.Body, WireFormat.ParseOptions);
-            var reply = await call(device, request.RootElement);
-            context.Response.ContentType = "application/json";
-            await context.Response.Body.WriteAsync(reply);
+            if (await call(device, request.RootElement) is { } reply)
+            {
+                context.Response.ContentType = "application/json";
+                await context.Response.Body.WriteAsync(reply);
+            }
+        }
+        catch (Exception error) when (context.Response.HasStarted)
+        {
+            // A feed already streaming: ending it is all there is to do, and the phone reconnects.
+            if (!context.RequestAborted.IsCancellationRequested)
+            {
+                log($"Ended {name} to device {device}: {error.GetType().Name}");
+            }
         }
         catch (RuleRefusal refusal)
         {

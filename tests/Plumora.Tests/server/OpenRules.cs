@@ -12,6 +12,8 @@ internal sealed class OpenRules : IAccessRules
 
     public string? RefuseList(string device, string collection) => null;
 
+    public string? RefuseListen(string device, string collection) => null;
+
     public string? RefuseFind(string device, string collection, string field, string text) => null;
 
     public string? RefuseQuery(string device, OrderedRead read) => null;

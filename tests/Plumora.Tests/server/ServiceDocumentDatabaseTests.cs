@@ -13,10 +13,10 @@ public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override string StoreUrl => "sqlite:" + Path.Combine(_folder.Path, "store.db");
 
-    protected override bool StoresAnyText => true;
+    // The service checks a set against the stored document and writes only what changes.
+    protected override bool SetsArriveWhole => false;
 
-    // The service has no route for a feed yet.
-    protected override bool HasFeed => false;
+    protected override bool StoresAnyText => true;
 
     protected override async Task PrepareStoreAsync() =>
         _service = await PlumoraService.StartAsync(

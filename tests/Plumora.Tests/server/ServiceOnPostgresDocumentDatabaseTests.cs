@@ -13,10 +13,10 @@ public sealed class ServiceOnPostgresDocumentDatabaseTests : DocumentDatabaseCon
 
     protected override string StoreUrl => _postgres.StoreUrl;
 
-    protected override bool StoresAnyText => false;
+    // The service checks a set against the stored document and writes only what changes.
+    protected override bool SetsArriveWhole => false;
 
-    // The service has no route for a feed yet.
-    protected override bool HasFeed => false;
+    protected override bool StoresAnyText => false;
 
     protected override async Task PrepareStoreAsync()
     {

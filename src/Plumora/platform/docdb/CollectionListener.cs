@@ -15,6 +15,7 @@ public sealed class CollectionListener
     private readonly SynchronizationContext? _context;
     private readonly Action<DocumentDecodeException> _skip;
     private readonly Action<string> _warn;
+    private readonly string _collection;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private volatile bool _stopped;
@@ -24,6 +25,7 @@ public sealed class CollectionListener
         Action<DocumentDecodeException> skip, Action<string> warn)
     {
         _warn = warn;
+        _collection = collection.Name;
         _feed = feed;
         _onChanges = onChanges;
         _skip = skip;
@@ -84,6 +86,12 @@ public sealed class CollectionListener
             }
             catch (OperationCanceledException) when (_stopped)
             {
+                return;
+            }
+            catch (StoreRefusedException refused)
+            {
+                // Asking again would be refused again: the phone goes on without this feed.
+                _warn($"The store does not let this phone follow {_collection}: {refused.Rule}");
                 return;
             }
             catch (Exception error) when (!_stopped)

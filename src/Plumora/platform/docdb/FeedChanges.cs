@@ -56,7 +56,8 @@ internal sealed class FeedChanges(string collection, Action<DocumentDecodeExcept
         {
             return _known.Remove(id) ? new FeedChange(id, ChangeKind.Removed, whole: false, NoFields, []) : null;
         }
-        var written = fields.ToDictionary(row => row.Name!, row => row.Version, StringComparer.Ordinal);
+        // Frames read together may carry one field more than once, at the versions of successive commits.
+        var written = fields.GroupBy(row => row.Name!, StringComparer.Ordinal).ToDictionary(group => group.Key, group => group.Max(row => row.Version), StringComparer.Ordinal);
         var removed = rows
             .Where(row => row.Kind == FeedRowKind.FieldDeleted && !(written.TryGetValue(row.Name!, out var version) && version > row.Version))
             .Select(row => row.Name!)

@@ -7,6 +7,12 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 internal interface IChangeFeed : IAsyncDisposable
 {
+    /// <summary>Every row at or below this version has been returned, and no row of a later commit is.</summary>
+    long Floor { get; }
+
+    /// <summary>Instead of a first load: the changes start right after <paramref name="version"/>.</summary>
+    void StartAfter(long version);
+
     /// <summary>Every document of the collection, and the position the changes start from.</summary>
     Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop);
 

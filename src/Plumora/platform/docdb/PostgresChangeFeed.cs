@@ -49,6 +49,14 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
     private long _version;
     private long _lastDrawn = -1;
 
+    public long Floor => _running.Count == 0 ? _version : Math.Min(_version, _running.Values.Min());
+
+    public void StartAfter(long version)
+    {
+        _version = version;
+        _running = [];
+    }
+
     public async Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop)
     {
         var connection = await ConnectionAsync(stop).ConfigureAwait(false);
@@ -101,7 +109,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
         {
             read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
             read.Parameters.Add(new NpgsqlParameter { Value = _version });
-            read.Parameters.Add(new NpgsqlParameter { Value = _running.Count == 0 ? _version : Math.Min(_version, _running.Values.Min()) });
+            read.Parameters.Add(new NpgsqlParameter { Value = Floor });
             read.Parameters.Add(new NpgsqlParameter { Value = _running.Keys.ToArray() });
             await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
             while (await reader.ReadAsync(stop).ConfigureAwait(false))

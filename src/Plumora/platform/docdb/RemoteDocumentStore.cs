@@ -14,9 +14,13 @@ internal sealed class RemoteDocumentStore : IDocumentStore
 {
     private readonly HttpClient _client;
 
-    private RemoteDocumentStore(HttpClient client, Uri endpoint)
+    // Feeds stream for as long as they are followed, so the calls' time-out is not theirs; they watch for silence instead.
+    private readonly HttpClient _feedClient;
+
+    private RemoteDocumentStore(HttpClient client, HttpClient feedClient, Uri endpoint)
     {
         _client = client;
+        _feedClient = feedClient;
         Description = $"Plumora service {endpoint.Authority}";
     }
 
@@ -47,8 +51,17 @@ internal sealed class RemoteDocumentStore : IDocumentStore
             DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
             Timeout = timeouts.ServiceCallTimeout,
         };
-        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Device", $"{deviceId}:{secret}");
-        var store = new RemoteDocumentStore(client, endpoint);
+        var feedClient = new HttpClient(handler, disposeHandler: false)
+        {
+            BaseAddress = client.BaseAddress,
+            DefaultRequestVersion = HttpVersion.Version20,
+            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        var authorization = new AuthenticationHeaderValue("Device", $"{deviceId}:{secret}");
+        client.DefaultRequestHeaders.Authorization = authorization;
+        feedClient.DefaultRequestHeaders.Authorization = authorization;
+        var store = new RemoteDocumentStore(client, feedClient, endpoint);
         try
         {
             await store.PostAsync("register", WireFormat.Write(writer =>
@@ -59,6 +72,7 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         }
         catch
         {
+            feedClient.Dispose();
             client.Dispose();
             throw;
         }
@@ -82,9 +96,7 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshot(reply.RootElement, document.Parent);
     }
 
-    // The service has no route for a feed yet.
-    public IChangeFeed OpenFeed(CollectionReference collection) =>
-        throw new NotSupportedException("Changes cannot be followed through the Plumora service.");
+    public IChangeFeed OpenFeed(CollectionReference collection) => new RemoteChangeFeed(ListenAsync, collection);
 
     public async Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip)
     {
@@ -140,6 +152,7 @@ internal sealed class RemoteDocumentStore : IDocumentStore
 
     public ValueTask DisposeAsync()
     {
+        _feedClient.Dispose();
         _client.Dispose();
         return ValueTask.CompletedTask;
     }
@@ -156,19 +169,46 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         }
         using (reply)
         {
-            var message = reply.RootElement.TryGetProperty("message", out var text) ? text.GetString() ?? "" : "";
-            throw response.StatusCode switch
-            {
-                HttpStatusCode.Forbidden => new StoreRefusedException(message),
-                HttpStatusCode.NotFound => new DocumentNotFoundException(message),
-                HttpStatusCode.UnprocessableEntity => new DocumentDecodeException(
-                    reply.RootElement.GetProperty("collection").GetString()!, reply.RootElement.GetProperty("id").GetString()!, new InvalidDataException(message)),
-                HttpStatusCode.BadRequest => new ArgumentException(message),
-                HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable => new StoreBusyException(message),
-                // The service sent the commit on, but its database's answer was lost.
-                HttpStatusCode.GatewayTimeout => new CommitInDoubtException($"The store service could not tell whether a commit landed: {message}"),
-                _ => new InvalidOperationException($"The store service answered {(int)response.StatusCode}: {message}"),
-            };
+            throw Failure(response, reply);
         }
+    }
+
+    /// <summary>The stream of a feed, its first line the changes after the given position.</summary>
+    private async Task<Stream> ListenAsync(byte[] request, CancellationToken stop)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, "listen")
+        {
+            Content = new ByteArrayContent(request),
+            Version = HttpVersion.Version20,
+            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+        };
+        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        var response = await _feedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode)
+        {
+            return await response.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
+        }
+        using (response)
+        {
+            using var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync(stop).ConfigureAwait(false), WireFormat.ParseOptions, stop).ConfigureAwait(false);
+            throw Failure(response, reply);
+        }
+    }
+
+    private static Exception Failure(HttpResponseMessage response, JsonDocument reply)
+    {
+        var message = reply.RootElement.TryGetProperty("message", out var text) ? text.GetString() ?? "" : "";
+        return response.StatusCode switch
+        {
+            HttpStatusCode.Forbidden => new StoreRefusedException(message),
+            HttpStatusCode.NotFound => new DocumentNotFoundException(message),
+            HttpStatusCode.UnprocessableEntity => new DocumentDecodeException(
+                reply.RootElement.GetProperty("collection").GetString()!, reply.RootElement.GetProperty("id").GetString()!, new InvalidDataException(message)),
+            HttpStatusCode.BadRequest => new ArgumentException(message),
+            HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable => new StoreBusyException(message),
+            // The service sent the commit on, but its database's answer was lost.
+            HttpStatusCode.GatewayTimeout => new CommitInDoubtException($"The store service could not tell whether a commit landed: {message}"),
+            _ => new InvalidOperationException($"The store service answered {(int)response.StatusCode}: {message}"),
+        };
     }
 }

@@ -19,6 +19,10 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWat
     private long _version;
     private long _mark;
 
+    public long Floor => _version;
+
+    public void StartAfter(long version) => _version = version;
+
     public Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop) =>
         Task.Run(() => InSnapshot(session =>
         {

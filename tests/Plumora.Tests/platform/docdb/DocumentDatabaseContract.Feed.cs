@@ -10,6 +10,9 @@ public abstract partial class DocumentDatabaseContract
     /// <summary>False for a backend that says a collection cannot be followed.</summary>
     protected virtual bool HasFeed => true;
 
+    /// <summary>False where a set over a stored document writes only the rows that change, so it arrives as a partial change.</summary>
+    protected virtual bool SetsArriveWhole => true;
+
     [SkippableFact]
     public void A_backend_without_a_feed_refuses_a_listener()
     {
@@ -70,8 +73,9 @@ public abstract partial class DocumentDatabaseContract
         Assert.Equal(["kept", "replaced"], first.Select(change => change.Id).Order(StringComparer.Ordinal));
         Assert.All(first, change => Assert.Equal((ChangeKind.Added, true), (change.Kind, change.Whole)));
         Assert.Equal(Fields(("new", 2L)), first.Single(change => change.Id == "replaced").Fields);
-        Assert.Equal((ChangeKind.Modified, true), (replaced.Kind, replaced.Whole));
+        Assert.Equal((ChangeKind.Modified, SetsArriveWhole), (replaced.Kind, replaced.Whole));
         Assert.Equal(Fields(("newest", 3L)), replaced.Fields);
+        Assert.Equal(SetsArriveWhole ? [] : ["new"], replaced.RemovedFields);
         Assert.True(feed.NothingMoreWithin(Quiet));
     }
 

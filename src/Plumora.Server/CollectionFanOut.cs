@@ -1,0 +1,134 @@
+using System.Threading.Channels;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>
+/// The one database listener this process holds for a collection: each read becomes one frame, encoded once and
+/// handed to every phone following the collection. A read is made at least once a second, so an empty frame
+/// with the floor also tells the phones that the line is alive.
+/// </summary>
+internal sealed class CollectionFanOut : IAsyncDisposable
+{
+    // Frames a phone may fall behind by before it is cut off; it then reconnects and catches up from the database.
+    private const int Backlog = 256;
+    private static readonly TimeSpan PollFallback = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
+
+    private readonly IChangeFeed _feed;
+    private readonly string _collection;
+    private readonly Action<string> _log;
+    private readonly HashSet<Channel<byte[]>> _phones = [];
+    private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+
+    public CollectionFanOut(IChangeFeed feed, string collection, Action<string> log)
+    {
+        _feed = feed;
+        _collection = collection;
+        _log = log;
+        _loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>
+    /// Frames of every read that starts after this call. Returns once the listener has made its first load:
+    /// a change committed after that is in one of those frames, so a catch-up read made after this call misses nothing.
+    /// </summary>
+    public async Task<ChannelReader<byte[]>> SubscribeAsync(CancellationToken abandoned)
+    {
+        await _loaded.Task.WaitAsync(abandoned).ConfigureAwait(false);
+        var phone = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        lock (_phones)
+        {
+            if (_stop.IsCancellationRequested)
+            {
+                throw new ObjectDisposedException(nameof(CollectionFanOut));
+            }
+            _phones.Add(phone);
+        }
+        return phone.Reader;
+    }
+
+    public void Unsubscribe(ChannelReader<byte[]> frames)
+    {
+        lock (_phones)
+        {
+            _phones.RemoveWhere(phone => phone.Reader == frames);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _loop.ConfigureAwait(false);
+        // A phone still waiting for the first load is let go too.
+        _loaded.TrySetCanceled();
+        lock (_phones)
+        {
+            foreach (var phone in _phones)
+            {
+                phone.Writer.TryComplete();
+            }
+            _phones.Clear();
+        }
+        await _feed.DisposeAsync().ConfigureAwait(false);
+        _stop.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        for (var failures = 0; !_stop.IsCancellationRequested;)
+        {
+            try
+            {
+                if (!_loaded.Task.IsCompleted)
+                {
+                    // Only the position matters here: each phone reads its own first load.
+                    await _feed.LoadAsync(_ => { }, _stop.Token).ConfigureAwait(false);
+                    _loaded.TrySetResult();
+                }
+                else
+                {
+                    await _feed.WaitAsync(PollFallback, _stop.Token).ConfigureAwait(false);
+                    var rows = await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false);
+                    Publish(FeedWire.Frame(rows, _feed.Floor, caughtUp: false));
+                }
+                failures = 0;
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception error)
+            {
+                if (failures++ == 0)
+                {
+                    // The type only: a database error's text may name the server and its user.
+                    _log($"The feed of {_collection} lost the database and keeps trying: {error.GetType().Name}");
+                }
+                await _feed.DropConnectionAsync().ConfigureAwait(false);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(LongestRetryPause.TotalMilliseconds, 100 * (1 << Math.Min(failures, 6)))), _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private void Publish(byte[] frame)
+    {
+        lock (_phones)
+        {
+            foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(frame)).ToList())
+            {
+                phone.Writer.TryComplete(new FeedBacklogException());
+                _phones.Remove(phone);
+            }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using Plumora.Platform.DocDb;
+
+namespace Plumora.Server;
+
+/// <summary>
+/// The process's feeds: one database listener per collection, started when a phone first follows it. A phone
+/// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
+/// </summary>
+internal sealed class FeedHub(IDocumentStore store, Database names, Action<string> log) : IAsyncDisposable
+{
+    private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
+
+    public Task<ChannelReader<byte[]>> SubscribeAsync(string collection, CancellationToken abandoned) =>
+        FanOut(collection).SubscribeAsync(abandoned);
+
+    public void Unsubscribe(string collection, ChannelReader<byte[]> frames) => FanOut(collection).Unsubscribe(frames);
+
+    /// <summary>Every row of the collection committed after <paramref name="after"/>, as the database has it now.</summary>
+    public async Task<List<FeedRow>> ChangesAfterAsync(string collection, long after, CancellationToken abandoned)
+    {
+        var feed = store.OpenFeed(names.Collection(collection));
+        try
+        {
+            feed.StartAfter(after);
+            return await feed.ReadChangesAsync(abandoned).ConfigureAwait(false);
+        }
+        finally
+        {
+            await feed.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var fanOut in _fanOuts.Values.Where(lazy => lazy.IsValueCreated))
+        {
+            await fanOut.Value.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private CollectionFanOut FanOut(string collection) =>
+        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, log))).Value;
+}
