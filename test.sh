@@ -44,7 +44,7 @@ printf '%s\n' "$pg_password" > "$pg_dir/pwfile"
 [ "$(id -u)" -eq 0 ] && chown postgres "$pg_dir/pwfile"
 run_pg "$pg_bin/initdb" -D "$pg_dir/data" -U plumora --pwfile="$pg_dir/pwfile" -A scram-sha-256 >/dev/null
 run_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w \
-  -o "-c listen_addresses=127.0.0.1 -c port=$pg_port -c unix_socket_directories=$pg_dir -c fsync=off -c max_connections=300" start >/dev/null
+  -o "-c listen_addresses=127.0.0.1 -c port=$pg_port -c unix_socket_directories=$pg_dir -c fsync=off -c max_connections=1000" start >/dev/null
 export PLUMORA_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=plumora;Password=$pg_password;Database=postgres"
 export PLUMORA_REQUIRE_POSTGRES=1
 export PLUMORA_REQUIRE_DISPLAY=1

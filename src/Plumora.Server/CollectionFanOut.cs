@@ -5,14 +5,14 @@ namespace Plumora.Server;
 
 /// <summary>
 /// The one database listener this process holds for a collection: each read becomes one frame, encoded once and
-/// handed to every phone following the collection. A read is made at least once a second, so an empty frame
-/// with the floor also tells the phones that the line is alive.
+/// handed to every phone following the collection. When no read has gone out for a second, an empty frame with
+/// the last floor tells the phones that the line is alive.
 /// </summary>
 internal sealed class CollectionFanOut : IAsyncDisposable
 {
     // Frames a phone may fall behind by before it is cut off; it then reconnects and catches up from the database.
     private const int Backlog = 256;
-    private static readonly TimeSpan PollFallback = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
 
     private readonly IChangeFeed _feed;
@@ -22,6 +22,9 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
+    private readonly Task _heartbeat;
+    private long _lastFloor;
+    private DateTime _lastPublished = DateTime.UtcNow;
 
     public CollectionFanOut(IChangeFeed feed, string collection, Action<string> log)
     {
@@ -29,6 +32,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
         _collection = collection;
         _log = log;
         _loop = Task.Run(RunAsync);
+        _heartbeat = Task.Run(BeatAsync);
     }
 
     /// <summary>
@@ -62,6 +66,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     {
         _stop.Cancel();
         await _loop.ConfigureAwait(false);
+        await _heartbeat.ConfigureAwait(false);
         // A phone still waiting for the first load is let go too.
         _loaded.TrySetCanceled();
         lock (_phones)
@@ -86,13 +91,14 @@ internal sealed class CollectionFanOut : IAsyncDisposable
                 {
                     // Only the position matters here: each phone reads its own first load.
                     await _feed.LoadAsync(_ => { }, _stop.Token).ConfigureAwait(false);
+                    Interlocked.Exchange(ref _lastFloor, _feed.Floor);
                     _loaded.TrySetResult();
                 }
                 else
                 {
-                    await _feed.WaitAsync(PollFallback, _stop.Token).ConfigureAwait(false);
+                    await _feed.WaitAsync(_stop.Token).ConfigureAwait(false);
                     var rows = await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false);
-                    Publish(FeedWire.Frame(rows, _feed.Floor, caughtUp: false));
+                    Publish(rows, _feed.Floor);
                 }
                 failures = 0;
             }
@@ -120,10 +126,33 @@ internal sealed class CollectionFanOut : IAsyncDisposable
         }
     }
 
-    private void Publish(byte[] frame)
+    private async Task BeatAsync()
+    {
+        using var timer = new PeriodicTimer(Heartbeat);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                if (_loaded.Task.IsCompletedSuccessfully && DateTime.UtcNow - _lastPublished >= Heartbeat)
+                {
+                    Publish([], Interlocked.Read(ref _lastFloor));
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void Publish(List<FeedRow> rows, long floor)
     {
         lock (_phones)
         {
+            // Under the lock, so that a heartbeat never carries a floor below one already sent.
+            floor = Math.Max(floor, _lastFloor);
+            _lastFloor = floor;
+            _lastPublished = DateTime.UtcNow;
+            var frame = FeedWire.Frame(rows, floor, caughtUp: false);
             foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(frame)).ToList())
             {
                 phone.Writer.TryComplete(new FeedBacklogException());

@@ -33,11 +33,12 @@ internal sealed class RemoteChangeFeed(Func<byte[], CancellationToken, Task<Stre
             .ToList();
     }
 
-    public async Task WaitAsync(TimeSpan most, CancellationToken stop)
+    public async Task WaitAsync(CancellationToken stop)
     {
         var connection = await ConnectAsync(stop).ConfigureAwait(false);
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        wait.CancelAfter(most);
+        // The service sends a line at least once a second; a wait that sees none for this long finds it gone.
+        wait.CancelAfter(Silence);
         try
         {
             if (!await connection.Frames.WaitToReadAsync(wait.Token).ConfigureAwait(false))
