@@ -23,7 +23,9 @@ public static class ChildProcess
         {
             start.ArgumentList.Add(argument);
         }
+        // As the desktop program runs: workstation collector, no tiered profile-guided optimisation.
         start.Environment["DOTNET_gcServer"] = "0";
+        start.Environment["DOTNET_TieredPGO"] = "0";
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();

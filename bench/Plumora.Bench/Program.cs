@@ -65,8 +65,9 @@ public static class Program
             if (options.Runs("prune"))
             {
                 await using var store = await BenchStore.CreateAsync(backend, options.Postgres);
-                var ratio = await PruneBench.RunAsync(store, options.Quick ? 2_000 : 10_000, options.Quick ? 3 : 7);
-                Report(ratio, "<= 3", ratio.Value <= 3);
+                var (deletions, withOutcomes) = await PruneBench.RunAsync(store, options.Quick ? 2_000 : 10_000, options.Quick ? 3 : 7);
+                Report(deletions, "<= 2", deletions.Value <= 2);
+                Report(withOutcomes, "-", true);
             }
             if (options.Runs("throughput"))
             {

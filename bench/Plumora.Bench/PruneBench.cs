@@ -7,33 +7,37 @@ namespace Plumora.Bench;
 
 /// <summary>
 /// The pruning pass over 10,000 expired entries (half likes, half followers, in full task documents),
-/// against the same deletions made by one plain SQL transaction.
+/// against the same deletions made by one plain SQL transaction, and against those deletions plus the
+/// outcome rows the pass stores for each removed order (a head row and six field rows each).
 /// </summary>
 public static class PruneBench
 {
     private const string Done = "Follow tasks:";
 
-    public static async Task<Ratio> RunAsync(BenchStore store, int expired, int rounds)
+    /// <returns>Against the plain deletions (the figure with a goal), then against the deletions with the outcome rows.</returns>
+    public static Task<(Ratio Deletions, Ratio WithOutcomes)> RunAsync(BenchStore store, int expired, int rounds)
     {
         var phone = new BenchPhone(store.Database, "benchuser");
         using var raw = store.OpenRaw();
         var placed = DateTime.UtcNow.AddHours(-80);
-        return Measure.Compare($"pruning pass, {expired:N0} expired entries", rounds,
-            () =>
+        TimeSpan Pass()
+        {
+            Fill(store, expired, placed);
+            var finished = Finished(phone);
+            return Measure.Time(() =>
             {
-                Fill(store, expired, placed);
-                var finished = Finished(phone);
-                return Measure.Time(() =>
-                {
-                    phone.Loop.Invoke(() => new TasksCleaner().Start());
-                    phone.RunUntil(() => Finished(phone) > finished || phone.Log.Lines.Any(l => l.StartsWith("Unhandled error", StringComparison.Ordinal)));
-                });
-            },
-            () =>
-            {
-                var documents = Fill(store, expired, placed);
-                return Measure.Time(() => DeletePlain(store, raw, documents));
+                phone.Loop.Invoke(() => new TasksCleaner().Start());
+                phone.RunUntil(() => Finished(phone) > finished || phone.Log.Lines.Any(l => l.StartsWith("Unhandled error", StringComparison.Ordinal)));
             });
+        }
+        TimeSpan Plain(bool withOutcomes)
+        {
+            var documents = Fill(store, expired, placed);
+            return Measure.Time(() => DeletePlain(store, raw, documents, withOutcomes));
+        }
+        var deletions = Measure.Compare($"pruning pass, {expired:N0} expired entries", rounds, Pass, () => Plain(false));
+        var withOutcomes = Measure.Compare($"pruning pass, {expired:N0} expired entries (baseline: deletions and outcome rows)", rounds, Pass, () => Plain(true));
+        return Task.FromResult((deletions, withOutcomes));
     }
 
     private static int Finished(BenchPhone phone) => phone.Log.Lines.Count(line => line.StartsWith(Done, StringComparison.Ordinal));
@@ -46,8 +50,8 @@ public static class PruneBench
         return likes.Concat(follows).ToDictionary();
     }
 
-    /// <summary>Every expired entry's row deleted by key, in one transaction.</summary>
-    private static void DeletePlain(BenchStore store, DbConnection raw, Dictionary<DocumentReference, List<string>> documents)
+    /// <summary>Every expired entry's row deleted by key, in one transaction; with its outcome rows written beside it when asked.</summary>
+    private static void DeletePlain(BenchStore store, DbConnection raw, Dictionary<DocumentReference, List<string>> documents, bool withOutcomes)
     {
         using var transaction = raw.BeginTransaction();
         foreach (var (document, keys) in documents)
@@ -59,7 +63,43 @@ public static class PruneBench
                     document.Parent.Name, document.Id, keys.ToArray());
             command.Transaction = transaction;
             command.ExecuteNonQuery();
+            if (withOutcomes)
+            {
+                WriteOutcomes(store, raw, transaction, document, keys);
+            }
         }
         transaction.Commit();
+    }
+
+    private static void WriteOutcomes(BenchStore store, DbConnection raw, DbTransaction transaction, DocumentReference document, List<string> keys)
+    {
+        var ids = keys.Select(key => $"{document.Parent.Name}-{document.Id}-{key}").ToArray();
+        var rows = ids.Zip(keys).SelectMany(pair => new (string Id, string Name, string Value)[]
+        {
+            (pair.First, "Collection", JsonSerializer.Serialize(document.Parent.Name)),
+            (pair.First, "EntryKey", JsonSerializer.Serialize(pair.Second)),
+            (pair.First, "Left", "0"),
+            (pair.First, "Outcome", "\"Ended\""),
+            (pair.First, "ServerTimeStamp", "{\"$ts\":[1766500000,123000000]}"),
+            (pair.First, "TaskDocument", JsonSerializer.Serialize(document.Id)),
+        }).ToList();
+        using var heads = store.IsSqlite
+            ? store.Command(raw, "INSERT INTO documents (collection, id, version) SELECT 'orderOutcomes', value, 1 FROM json_each($1) " +
+                                 "WHERE true ON CONFLICT (collection, id) DO UPDATE SET version = excluded.version", JsonSerializer.Serialize(ids))
+            : store.Command(raw, "INSERT INTO documents (collection, id, version) SELECT 'orderOutcomes', i, 1 FROM unnest($1::text[]) AS r(i) " +
+                                 "ON CONFLICT (collection, id) DO UPDATE SET version = excluded.version", (object)ids);
+        heads.Transaction = transaction;
+        heads.ExecuteNonQuery();
+        using var fields = store.IsSqlite
+            ? store.Command(raw, "INSERT INTO fields (collection, id, name, value, version) SELECT 'orderOutcomes', value ->> 0, " +
+                                 "value ->> 1, value ->> 2, 1 FROM json_each($1) WHERE true " +
+                                 "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version",
+                JsonSerializer.Serialize(rows.Select(row => new[] { row.Id, row.Name, row.Value })))
+            : store.Command(raw, "INSERT INTO fields (collection, id, name, value, version) SELECT 'orderOutcomes', i, n, v::jsonb, 1 " +
+                                 "FROM unnest($1::text[], $2::text[], $3::text[]) AS r(i, n, v) " +
+                                 "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version",
+                rows.Select(row => row.Id).ToArray(), rows.Select(row => row.Name).ToArray(), rows.Select(row => row.Value).ToArray());
+        fields.Transaction = transaction;
+        fields.ExecuteNonQuery();
     }
 }

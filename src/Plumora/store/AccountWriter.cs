@@ -217,9 +217,14 @@ internal sealed class AccountWriter
 
         Task<bool> RunWrite() => _database.RunTransactionAsync(bound, async transaction =>
         {
-            var snapshot = await transaction.GetAsync(reference);
-            var storedTasks = completedTasks != null ? await transaction.GetAsync(completedTasks) : null;
-            var records = await Task.WhenAll(changes.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
+            // Read side by side: each read is a round trip of its own, and a credit waits for all of them.
+            var snapshotRead = transaction.GetAsync(reference);
+            var storedTasksRead = completedTasks != null ? transaction.GetAsync(completedTasks) : Task.FromResult<DocumentSnapshot?>(null)!;
+            var recordsRead = Task.WhenAll(changes.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
+            await Task.WhenAll(snapshotRead, storedTasksRead, recordsRead);
+            var snapshot = await snapshotRead;
+            var storedTasks = await storedTasksRead;
+            var records = await recordsRead;
             landed = changes.Where((_, i) => records[i].Exists).Select(pending => pending.Id).ToHashSet();
             if (!landed.Contains(historyId) && !await stage(transaction)) return false;
             if (landed.Count == changes.Count && snapshot.Exists)

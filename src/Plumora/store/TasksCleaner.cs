@@ -59,7 +59,10 @@ public sealed class TasksCleaner
         var keptTasks = 0;
         var result = await read;
         Log.Line(run.FetchingLine);
-        using var pairs = Walk(result, run).GetEnumerator();
+        var now = AppEnvironment.Current.Clock.UtcNow;
+        // Walked off the UI thread: the pass runs beside sign-in and the first pool build.
+        var walked = await Task.Run(() => Walk(result, run, now).ToList());
+        using var pairs = walked.GetEnumerator();
         var needRepeat = true;
         var walkOpen = true;
         while (needRepeat)
@@ -80,7 +83,7 @@ public sealed class TasksCleaner
                     operations++;
                     continue;
                 }
-                if (ShouldRemove(item.Key!, item.Record!, run))
+                if (item.Remove)
                 {
                     batch.Update(item.Document!, new Dictionary<string, object?> { [item.Key!] = FieldValue.Delete });
                     operations++;
@@ -101,40 +104,41 @@ public sealed class TasksCleaner
                 }
             }
             Log.Line(run.RemovingLine);
-            await outcomes.CommitAsync();
-            await batch.CommitAsync();
+            // Planning a commit of hundreds of documents is work of its own, kept off the UI thread too.
+            await Task.Run(outcomes.CommitAsync);
+            await Task.Run(batch.CommitAsync);
         }
         Log.Line(string.Format(run.SummaryLine, totalTasks, keptTasks, totalTasks - keptTasks));
     }
 
     /// <summary>One pass over every document and every order entry of the collection, in listing order.</summary>
-    private static IEnumerable<WalkItem<T>> Walk<T>(QuerySnapshot result, CleanRun<T> run) where T : class
+    private static IEnumerable<WalkItem<T>> Walk<T>(QuerySnapshot result, CleanRun<T> run, DateTime now) where T : class
     {
         foreach (var document in result.Documents)
         {
             if (document.Data.Count < 2)
             {
-                yield return new WalkItem<T>(document.Reference, null, null, null);
+                yield return new WalkItem<T>(document.Reference, null, null, null, true);
                 continue;
             }
             foreach (var (key, record) in TaskDocuments.Entries(document.Data, run.Kind))
             {
                 if (key == StoreLayout.Tmp) continue;
                 if (record != null && string.IsNullOrEmpty(run.Identity(record))) continue;
-                yield return new WalkItem<T>(null, document.Reference, key, record);
+                yield return new WalkItem<T>(null, document.Reference, key, record, ShouldRemove(key, record, run, now));
             }
         }
     }
 
-    private static bool ShouldRemove<T>(string key, T? record, CleanRun<T> run) where T : class
+    private static bool ShouldRemove<T>(string key, T? record, CleanRun<T> run, DateTime now) where T : class
     {
         // An entry no copy of the app could have written well is removed, so it cannot stop the pass for good.
         if (record == null || !StoreLayout.TryReadEntryKey(key, out var placed)) return true;
-        var age = (AppEnvironment.Current.Clock.UtcNow - placed).TotalHours;
+        var age = (now - placed).TotalHours;
         return age >= HOURS_TO_DELETE || run.TooLarge(record) || run.Stamp(record).IsEmpty;
     }
 
-    private sealed record WalkItem<T>(DocumentReference? EmptyDocument, DocumentReference? Document, string? Key, T? Record);
+    private sealed record WalkItem<T>(DocumentReference? EmptyDocument, DocumentReference? Document, string? Key, T? Record, bool Remove);
 
     private sealed record CleanRun<T>(
         TaskKind<T> Kind,

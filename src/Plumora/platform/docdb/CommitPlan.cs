@@ -25,7 +25,9 @@ internal sealed class CommitPlan
         var keys = new SortedSet<DocumentKey>(_readDocuments.Keys);
         keys.UnionWith(_readFields.Keys);
         keys.UnionWith(writes.Select(write => write.Key));
-        Fetches = keys.Select(Fetch).ToList();
+        // Grouped once: a batch of many documents would otherwise scan every write for every document.
+        var writesByKey = writes.ToLookup(write => write.Key);
+        Fetches = keys.Select(key => Fetch(key, writesByKey[key])).ToList();
         NeedsServerTime = writes.Any(write => write.Data?.HasServerTimestamps == true);
     }
 
@@ -85,7 +87,7 @@ internal sealed class CommitPlan
         return result;
     }
 
-    private FetchRequest Fetch(DocumentKey key)
+    private FetchRequest Fetch(DocumentKey key, IEnumerable<WriteOperation> writes)
     {
         var fields = new SortedSet<string>(StringComparer.Ordinal);
         if (_readFields.TryGetValue(key, out var reads))
@@ -93,12 +95,8 @@ internal sealed class CommitPlan
             fields.UnionWith(reads.Values.Keys);
         }
         var rewritten = false;
-        foreach (var write in _writes)
+        foreach (var write in writes)
         {
-            if (write.Key != key)
-            {
-                continue;
-            }
             // An increment counts from the stored value until a set or delete of the document has replaced it.
             if (!rewritten && write.Data is { HasIncrements: true } data)
             {

@@ -45,22 +45,32 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string ServerTime = "SELECT clock_timestamp()";
 
     private const string CurrentVersion = "currval('commit_versions')";
-    private const string InsertDocument = $"INSERT INTO documents (collection, id, version) VALUES ($1, $2, {CurrentVersion}) ON CONFLICT DO NOTHING";
-    private const string UpdateDocument = $"UPDATE documents SET version = {CurrentVersion} WHERE collection = $1 AND id = $2";
-    private const string DeleteDocument = "DELETE FROM documents WHERE collection = $1 AND id = $2";
-    private const string DeleteAllFields = "DELETE FROM fields WHERE collection = $1 AND id = $2";
-    private const string DeleteOtherFields = "DELETE FROM fields WHERE collection = $1 AND id = $2 AND NOT (name = ANY($3))";
+    private const string KeyRows = "unnest($1::text[], $2::text[]) AS k(collection, id)";
+    private const string NameRows = "unnest($1::text[], $2::text[], $3::text[]) AS n(collection, id, name)";
+    private const string FieldRows = "unnest($1::text[], $2::text[], $3::text[], $4::jsonb[]) AS n(collection, id, name, value)";
+    private const string InsertDocuments =
+        $"INSERT INTO documents (collection, id, version) SELECT k.collection, k.id, {CurrentVersion} FROM {KeyRows} ON CONFLICT DO NOTHING";
+    private const string UpdateDocuments =
+        $"UPDATE documents d SET version = {CurrentVersion} FROM {KeyRows} WHERE d.collection = k.collection AND d.id = k.id";
+    private const string DeleteDocuments = $"DELETE FROM documents d USING {KeyRows} WHERE d.collection = k.collection AND d.id = k.id";
+    private const string DeleteAllFields = $"DELETE FROM fields f USING {KeyRows} WHERE f.collection = k.collection AND f.id = k.id";
+    private const string DeleteOtherFields =
+        $"DELETE FROM fields f USING {KeyRows} WHERE f.collection = k.collection AND f.id = k.id AND NOT EXISTS " +
+        "(SELECT 1 FROM unnest($3::text[], $4::text[], $5::text[]) AS n(collection, id, name) " +
+        "WHERE n.collection = f.collection AND n.id = f.id AND n.name = f.name)";
     private const string DeleteFields =
-        "WITH gone AS (DELETE FROM fields WHERE collection = $1 AND id = $2 AND name = ANY($3) RETURNING collection, id, name) " +
-        $"INSERT INTO deletions (collection, id, name, version) SELECT collection, id, name, {CurrentVersion} FROM gone";
-    private const string InsertDeletion = $"INSERT INTO deletions (collection, id, name, version) VALUES ($1, $2, NULL, {CurrentVersion})";
+        $"WITH gone AS (DELETE FROM fields f USING {NameRows} WHERE f.collection = n.collection AND f.id = n.id AND f.name = n.name " +
+        $"RETURNING f.collection, f.id, f.name) INSERT INTO deletions (collection, id, name, version) SELECT collection, id, name, {CurrentVersion} FROM gone";
+    private const string InsertDeletions =
+        $"INSERT INTO deletions (collection, id, name, version) SELECT k.collection, k.id, NULL, {CurrentVersion} FROM {KeyRows}";
     // Sent inside the transaction: listeners hear it at the commit, never of a change that did not happen.
     private const string Notify = $"SELECT pg_notify('{PostgresChangeFeed.Channel}', $1)";
-    private const string PutField =
-        $"INSERT INTO fields (collection, id, name, value, version) VALUES ($1, $2, $3, $4, {CurrentVersion}) " +
+    private const string PutFields =
+        $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
-    private const string InsertField =
-        $"INSERT INTO fields (collection, id, name, value, version) VALUES ($1, $2, $3, $4, {CurrentVersion}) ON CONFLICT DO NOTHING";
+    private const string InsertFields =
+        $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
+        "ON CONFLICT DO NOTHING";
 
     private readonly NpgsqlDataSource _source;
 
@@ -242,47 +252,62 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     }
 
     /// <returns>False when a document or field the commit saw missing was created by someone else meanwhile.</returns>
+    /// <remarks>
+    /// Each kind of row change is one statement over arrays, whatever the number of documents: a commit of many
+    /// documents (a batch of the pruning pass) costs a few statements, not several per document.
+    /// </remarks>
     private static async Task<bool> WriteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DocumentWrite> writes)
     {
         if (writes.Count == 0)
         {
             return true;
         }
+        var deleted = writes.Where(write => write.Kind == DocumentWriteKind.Delete).Select(write => write.Key).ToList();
+        var created = writes.Where(write => write.Kind == DocumentWriteKind.Create).Select(write => write.Key).ToList();
+        var replaced = writes.Where(write => write.Kind == DocumentWriteKind.Replace).ToList();
+        var kept = writes.Where(write => write.Kind != DocumentWriteKind.Delete).ToList();
+        var removedFields = kept.SelectMany(write => write.Deletes.Select(name => (write.Key, Name: name))).ToList();
+        var keptNames = replaced.SelectMany(write => write.Fields.Select(field => (write.Key, field.Name))).ToList();
+        var newFields = kept.SelectMany(write => write.Fields.Where(field => field.IsNew).Select(field => (write.Key, Field: field))).ToList();
+        var putFields = kept.SelectMany(write => write.Fields.Where(field => !field.IsNew).Select(field => (write.Key, Field: field))).ToList();
+
         await using var batch = new NpgsqlBatch(connection, transaction);
-        var mustChange = new List<NpgsqlBatchCommand>();
+        if (deleted.Count > 0)
+        {
+            batch.BatchCommands.Add(KeysCommand(DeleteAllFields, deleted));
+            batch.BatchCommands.Add(KeysCommand(DeleteDocuments, deleted));
+            batch.BatchCommands.Add(KeysCommand(InsertDeletions, deleted));
+        }
+        var insertDocuments = created.Count > 0 ? KeysCommand(InsertDocuments, created) : null;
+        if (insertDocuments != null)
+        {
+            batch.BatchCommands.Add(insertDocuments);
+        }
+        if (replaced.Count > 0)
+        {
+            var keys = replaced.Select(write => write.Key).ToList();
+            batch.BatchCommands.Add(KeysCommand(UpdateDocuments, keys));
+            var others = KeysCommand(DeleteOtherFields, keys);
+            AddNames(others, keptNames);
+            batch.BatchCommands.Add(others);
+        }
+        if (removedFields.Count > 0)
+        {
+            var command = new NpgsqlBatchCommand(DeleteFields);
+            AddNames(command, removedFields);
+            batch.BatchCommands.Add(command);
+        }
+        var insertFields = newFields.Count > 0 ? FieldsCommand(InsertFields, newFields) : null;
+        if (insertFields != null)
+        {
+            batch.BatchCommands.Add(insertFields);
+        }
+        if (putFields.Count > 0)
+        {
+            batch.BatchCommands.Add(FieldsCommand(PutFields, putFields));
+        }
         foreach (var write in writes)
         {
-            switch (write.Kind)
-            {
-                case DocumentWriteKind.Delete:
-                    batch.BatchCommands.Add(Command(DeleteAllFields, write.Key));
-                    batch.BatchCommands.Add(Command(DeleteDocument, write.Key));
-                    batch.BatchCommands.Add(Command(InsertDeletion, write.Key));
-                    UpdateOrderedEntries(batch, write);
-                    continue;
-                case DocumentWriteKind.Create:
-                    mustChange.Add(Command(InsertDocument, write.Key));
-                    batch.BatchCommands.Add(mustChange[^1]);
-                    break;
-                case DocumentWriteKind.Replace:
-                    batch.BatchCommands.Add(Command(UpdateDocument, write.Key));
-                    batch.BatchCommands.Add(Command(DeleteOtherFields, write.Key, (object)write.Fields.Select(field => field.Name).ToArray()));
-                    break;
-            }
-            if (write.Deletes.Length > 0)
-            {
-                batch.BatchCommands.Add(Command(DeleteFields, write.Key, (object)write.Deletes));
-            }
-            foreach (var field in write.Fields)
-            {
-                var command = Command(field.IsNew ? InsertField : PutField, write.Key, field.Name);
-                command.Parameters.Add(new NpgsqlParameter { Value = Encoding.UTF8.GetString(field.Value), NpgsqlDbType = NpgsqlDbType.Jsonb });
-                batch.BatchCommands.Add(command);
-                if (field.IsNew)
-                {
-                    mustChange.Add(command);
-                }
-            }
             UpdateOrderedEntries(batch, write);
         }
         foreach (var collection in writes.Select(write => write.Key.Collection).Distinct(StringComparer.Ordinal))
@@ -292,18 +317,34 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             batch.BatchCommands.Add(notify);
         }
         await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-        return mustChange.All(command => command.RecordsAffected == 1);
+        return (insertDocuments == null || insertDocuments.RecordsAffected == created.Count)
+               && (insertFields == null || insertFields.RecordsAffected == newFields.Count);
     }
 
-    private static NpgsqlBatchCommand Command(string sql, DocumentKey key, params object[] more)
+    private static NpgsqlBatchCommand KeysCommand(string sql, List<DocumentKey> keys)
     {
         var command = new NpgsqlBatchCommand(sql);
-        command.Parameters.Add(new NpgsqlParameter { Value = key.Collection });
-        command.Parameters.Add(new NpgsqlParameter { Value = key.Id });
-        foreach (var value in more)
+        command.Parameters.Add(new NpgsqlParameter { Value = keys.Select(key => key.Collection).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = keys.Select(key => key.Id).ToArray() });
+        return command;
+    }
+
+    private static void AddNames(NpgsqlBatchCommand command, List<(DocumentKey Key, string Name)> names)
+    {
+        command.Parameters.Add(new NpgsqlParameter { Value = names.Select(name => name.Key.Collection).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = names.Select(name => name.Key.Id).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = names.Select(name => name.Name).ToArray() });
+    }
+
+    private static NpgsqlBatchCommand FieldsCommand(string sql, List<(DocumentKey Key, StoredField Field)> fields)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        AddNames(command, fields.Select(row => (row.Key, row.Field.Name)).ToList());
+        command.Parameters.Add(new NpgsqlParameter
         {
-            command.Parameters.Add(new NpgsqlParameter { Value = value });
-        }
+            Value = fields.Select(row => Encoding.UTF8.GetString(row.Field.Value)).ToArray(),
+            NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Jsonb,
+        });
         return command;
     }
 

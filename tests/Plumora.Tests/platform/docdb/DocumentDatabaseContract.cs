@@ -307,6 +307,35 @@ public abstract partial class DocumentDatabaseContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_batch_over_many_documents_gives_each_document_its_own_rows()
+    {
+        var things = Db.Collection("things");
+        for (var i = 0; i < 6; i++)
+        {
+            await things.Document($"old{i}").SetAsync(Fields(("n", i), ("keep", $"k{i}"), ("drop", i)));
+        }
+        var batch = Db.Batch();
+        for (var i = 0; i < 3; i++)
+        {
+            batch.Set(things.Document($"new{i}"), Fields(("n", 100 + i), ("name", $"new{i}")));
+            batch.Update(things.Document($"old{i}"), Fields(("n", 10 + i), ("drop", FieldValue.Delete)));
+        }
+        batch.Set(things.Document("old3"), Fields(("only", true)));
+        batch.Delete(things.Document("old4"));
+        await batch.CommitAsync();
+
+        var stored = (await things.GetAsync()).Documents.ToDictionary(document => document.Id, document => document.Data);
+        Assert.Equal(["new0", "new1", "new2", "old0", "old1", "old2", "old3", "old5"], stored.Keys.Order(StringComparer.Ordinal));
+        for (var i = 0; i < 3; i++)
+        {
+            StoredValueAssert.Same(Fields(("n", 100L + i), ("name", $"new{i}")), stored[$"new{i}"]);
+            StoredValueAssert.Same(Fields(("keep", $"k{i}"), ("n", 10L + i)), stored[$"old{i}"]);
+        }
+        StoredValueAssert.Same(Fields(("only", true)), stored["old3"]);
+        StoredValueAssert.Same(Fields(("drop", 5L), ("keep", "k5"), ("n", 5L)), stored["old5"]);
+    }
+
+    [SkippableFact]
     public async Task Transactions_from_two_copies_on_one_document_lose_no_update()
     {
         var copy = await OpenCopyAsync();
