@@ -46,12 +46,16 @@ public class StartupErrorWindowTests
         try
         {
             program.WaitForLog(process, "quit", "Could not open the store ");
-            // The log line comes first; the error screen with its buttons is laid out and drawn in the frames after it.
-            Thread.Sleep(TimeSpan.FromSeconds(1));
             var window = VirtualScreen.FindWindow("Plumora (quit)");
-            // Quit, where the idle screen puts it in a 450 x 800 window.
-            VirtualScreen.MovePointer(window, 225, 593);
-            VirtualScreen.PressAndReleaseInOneFrame(process);
+            // The log line comes first; the error screen with its buttons is laid out and drawn in the frames after it,
+            // which on a busy machine can take seconds: a tap that came too early is made again.
+            for (var tap = 0; tap < 10 && !process.HasExited; tap++)
+            {
+                // Quit, where the idle screen puts it in a 450 x 800 window.
+                VirtualScreen.MovePointer(window, 225, 593);
+                VirtualScreen.PressAndReleaseInOneFrame(process);
+                process.WaitForExit(TimeSpan.FromSeconds(2));
+            }
 
             Assert.Equal(1, program.WaitForExit(process).ExitCode);
         }
