@@ -18,6 +18,7 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
     private readonly Dictionary<string, Wake> _collections = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _disposed = new();
     private Task? _loop;
+    private bool _closed;
 
     private PostgresCommitWatch(NpgsqlDataSource source) => _source = source;
 
@@ -33,7 +34,10 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
     {
         lock (_gate)
         {
-            _loop ??= Task.Run(RunAsync);
+            if (!_closed)
+            {
+                _loop ??= Task.Run(RunAsync);
+            }
             return WakeOf(collection).Generation;
         }
     }
@@ -57,17 +61,19 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
         }
         catch (TimeoutException)
         {
+            // Nothing heard: the fallback read is due.
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _disposed.CancelAsync().ConfigureAwait(false);
         Task? loop;
         lock (_gate)
         {
+            _closed = true;
             loop = _loop;
         }
+        await _disposed.CancelAsync().ConfigureAwait(false);
         if (loop != null)
         {
             await loop.ConfigureAwait(false);
