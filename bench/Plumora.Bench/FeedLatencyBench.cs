@@ -6,27 +6,54 @@ using Plumora.Store;
 namespace Plumora.Bench;
 
 /// <summary>
-/// Time from an order's commit to its arrival at other phones: phones each with their own listeners on the two
-/// task collections, writers placing new entries into task documents at a steady rate. The case is the arrival
-/// at each phone's feed delivery; the baseline, the order's own write call (from its start to its return).
+/// Time from an order's commit to its arrival at other phones, writers placing new entries into task documents
+/// at a steady rate. The case is the arrival at each phone, either at its task pools (signed-in copies of the
+/// app) or at a bare listener's delivery on each task collection; the baseline, the order's own write call
+/// (from its start to its return).
 /// </summary>
 public static class FeedLatencyBench
 {
     private static readonly string[] TaskCollections = [StoreLayout.LikeTasks, StoreLayout.FollowTasks];
 
+    // Sign-ins read the whole order book: a few at a time, so the first ones do not wait on all the others.
+    private const int SigningIn = 8;
+
     public sealed record Result(int Phones, Ratio Median, Ratio P99, int Placed, int Missing, int Repeated);
 
-    public static async Task<Result> RunAsync(string backend, string? postgres, int phones, int writers, double ordersPerSecond, TimeSpan length)
+    /// <param name="atPool">Arrival at the pools of signed-in phones, rather than at bare listeners.</param>
+    public static async Task<Result> RunAsync(string backend, string? postgres, int phones, int writers, double ordersPerSecond, TimeSpan length, bool atPool)
     {
         await using var store = await BenchStore.CreateAsync(backend, postgres);
         var likes = (await Seed.LikesAsync(store.Database, 2_000, 10, DateTime.UtcNow.AddHours(-1))).Keys.ToList();
         var follows = (await Seed.FollowsAsync(store.Database, 2_000, 10, DateTime.UtcNow.AddHours(-1))).Keys.ToList();
         var arrivals = new FeedArrivals(phones);
-        var opened = new List<FeedPhone>();
+        var opened = new List<IAsyncDisposable>();
+        var at = atPool ? "pool" : "listener";
         try
         {
-            for (var i = 0; i < phones; i++) opened.Add(await FeedPhone.OpenAsync(store.Url, arrivals.At(i)));
-            await Task.WhenAll(opened.Select(phone => phone.ListenAsync(TaskCollections)));
+            if (atPool)
+            {
+                using var signingIn = new SemaphoreSlim(SigningIn);
+                opened.AddRange(await Task.WhenAll(Enumerable.Range(0, phones).Select(async i =>
+                {
+                    await signingIn.WaitAsync();
+                    try
+                    {
+                        return await PoolPhone.OpenAsync(store.Url, $"pool{i:D3}", arrivals.At(i));
+                    }
+                    finally
+                    {
+                        signingIn.Release();
+                    }
+                })));
+            }
+            else
+            {
+                var listening = new List<FeedPhone>();
+                for (var i = 0; i < phones; i++) listening.Add(await FeedPhone.OpenAsync(store.Url, arrivals.At(i)));
+                opened.AddRange(listening);
+                await Task.WhenAll(listening.Select(phone => phone.ListenAsync(TaskCollections)));
+            }
             var commits = await Task.WhenAll(Enumerable.Range(0, writers).Select(writer =>
                 Task.Run(() => WriteAsync(store.Url, writer, likes, follows, arrivals, ordersPerSecond / writers, length))));
             var settle = Stopwatch.StartNew();
@@ -34,8 +61,8 @@ public static class FeedLatencyBench
             var latencies = arrivals.Latencies();
             var commitTimes = commits.SelectMany(list => list).ToList();
             return new Result(phones,
-                new Ratio($"feed arrival median, {phones} phones (ms)", Percentile(latencies, 0.5), Percentile(commitTimes, 0.5)),
-                new Ratio($"feed arrival p99, {phones} phones (ms)", Percentile(latencies, 0.99), Percentile(commitTimes, 0.99)),
+                new Ratio($"arrival at the {at} median, {phones} phones (ms)", Percentile(latencies, 0.5), Percentile(commitTimes, 0.5)),
+                new Ratio($"arrival at the {at} p99, {phones} phones (ms)", Percentile(latencies, 0.99), Percentile(commitTimes, 0.99)),
                 arrivals.Placed, arrivals.Expected - latencies.Count, arrivals.Repeated);
         }
         finally

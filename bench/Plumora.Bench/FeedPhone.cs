@@ -57,10 +57,7 @@ public sealed class FeedPhone : IAsyncDisposable
         return _loaded.Task;
     }
 
-    /// <summary>
-    /// Where a change counts as arrived at the phone. The task pools' apply would follow here, on the same
-    /// thread; pointing this at the pools measures arrival in them instead.
-    /// </summary>
+    /// <summary>Where a change counts as arrived at the listener; <see cref="PoolPhone"/> takes it at the pools instead.</summary>
     private void Delivered(IReadOnlyList<FeedChange> changes)
     {
         foreach (var change in changes)

@@ -79,12 +79,13 @@ public static class Program
                     Report(inDocument, "-", true);
                 }
             }
-            if (options.Runs("arrival"))
+            foreach (var (figure, atPool) in new[] { ("arrival", true), ("arrival-listener", false) })
             {
+                if (!options.Runs(figure)) continue;
                 foreach (var phones in options.Phones)
                 {
                     var arrival = await FeedLatencyBench.RunAsync(backend, options.Postgres, phones, writers: 2, ordersPerSecond: 10,
-                        TimeSpan.FromSeconds(options.Quick ? 5 : 30));
+                        TimeSpan.FromSeconds(options.Quick ? 5 : 30), atPool);
                     var whole = arrival.Missing == 0 && arrival.Repeated == 0;
                     Console.WriteLine($"{name,-10} {arrival.Placed} orders to {phones} phones: {arrival.Missing} arrivals missing, {arrival.Repeated} repeated");
                     Report(arrival.Median, "-", true);

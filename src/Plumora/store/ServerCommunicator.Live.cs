@@ -11,6 +11,9 @@ public sealed partial class ServerCommunicator
     /// <summary>A task joined a pool while the app runs.</summary>
     public event Action? TasksArrived;
 
+    /// <summary>A task collection's name and an entry's key, once that entry joined its pool while the app runs (for measurements).</summary>
+    internal event Action<string, string>? TaskJoined;
+
     /// <summary><see cref="IsReconnecting"/> may have changed.</summary>
     public event Action? ConnectionChanged;
 
@@ -35,6 +38,7 @@ public sealed partial class ServerCommunicator
         var feed = new TaskFeed<T>(pool);
         feed.Changed += changes => TaskDocumentsChanged?.Invoke(collection, changes);
         feed.Joined += () => TasksArrived?.Invoke();
+        pool.EntryJoined += key => TaskJoined?.Invoke(collection, key);
         feed.StateChanged += () => ConnectionChanged?.Invoke();
         return feed;
     }

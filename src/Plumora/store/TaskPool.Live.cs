@@ -21,6 +21,9 @@ internal sealed partial class TaskPool<T>
     // The videos or creators that have an entry in the pool (or had, until it was finished).
     private HashSet<string> _seen = new(StringComparer.Ordinal);
 
+    /// <summary>The key of an entry that joined while the app runs, raised once it is in the pool (for measurements).</summary>
+    internal event Action<string>? EntryJoined;
+
     public bool HasRead => _read;
 
     /// <summary>Whether the entry last handed out is still in the pool.</summary>
@@ -107,6 +110,7 @@ internal sealed partial class TaskPool<T>
         if (!offered) return false;
         _slotOfKey.Add(compact, slot);
         if (Kind.IsPro(record!)) _proSlots.Add(slot);
+        EntryJoined?.Invoke(key);
         return true;
     }
 

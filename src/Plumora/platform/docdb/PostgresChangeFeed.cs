@@ -4,13 +4,14 @@ using Npgsql;
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
-/// A listener's own PostgreSQL connection: it LISTENs for the commits' notifications and reads in
+/// One listener's reads, on pooled connections given back after each: the store's
+/// <see cref="PostgresCommitWatch"/> says when a commit may have touched the collection. Reads are in
 /// repeatable-read snapshots that take no transaction id, so an idle listener costs the server next to
 /// nothing. Versions are drawn before commit, so one drawn first can become visible after a larger one;
 /// each read therefore also takes the rows of transactions that were still running at the previous read
 /// (matched by their transaction id), down to the last version read before they began.
 /// </summary>
-internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionReference collection) : IChangeFeed
+internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommitWatch commits, CollectionReference collection) : IChangeFeed
 {
     public const string Channel = "plumora_changes";
 
@@ -44,8 +45,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
 
     /// <summary>Transactions running at the last read, by 32-bit id (as rows carry it), with the version each starts above.</summary>
     private Dictionary<long, long> _running = [];
-    private NpgsqlConnection? _connection;
-    private volatile bool _woken;
+    private long _mark;
     private long _version;
     private long _lastDrawn = -1;
 
@@ -59,7 +59,8 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
 
     public async Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop)
     {
-        var connection = await ConnectionAsync(stop).ConfigureAwait(false);
+        _mark = commits.Mark(collection.Name);
+        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
         var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
@@ -81,20 +82,13 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
         return documents;
     }
 
-    public async Task WaitAsync(CancellationToken stop)
-    {
-        var connection = await ConnectionAsync(stop).ConfigureAwait(false);
-        // Also set by a new connection: it has not heard what was committed while there was none.
-        if (!_woken)
-        {
-            await connection.WaitAsync(Fallback * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false);
-        }
-        _woken = false;
-    }
+    public Task WaitAsync(CancellationToken stop) =>
+        commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop);
 
     public async Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop)
     {
-        var connection = await ConnectionAsync(stop).ConfigureAwait(false);
+        _mark = commits.Mark(collection.Name);
+        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
         // A version drawn after the previous read began raises the sequence; one drawn before it belongs to
         // a transaction that read counted as running. With neither, nothing can have become visible.
         var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
@@ -126,16 +120,14 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
         return rows;
     }
 
-    public async ValueTask DropConnectionAsync()
+    public ValueTask DropConnectionAsync()
     {
-        if (_connection != null)
-        {
-            await _connection.DisposeAsync().ConfigureAwait(false);
-            _connection = null;
-        }
+        // Mostly the server went away or restarted: its idle pooled connections are dead too.
+        source.Clear();
+        return ValueTask.CompletedTask;
     }
 
-    public ValueTask DisposeAsync() => DropConnectionAsync();
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     private static FeedRow Row(NpgsqlDataReader reader)
     {
@@ -174,37 +166,5 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, CollectionRefe
         {
             yield return id;
         }
-    }
-
-    private async Task<NpgsqlConnection> ConnectionAsync(CancellationToken stop)
-    {
-        if (_connection != null)
-        {
-            return _connection;
-        }
-        var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
-        try
-        {
-            connection.Notification += (_, notification) =>
-            {
-                if (notification.Payload == collection.Name)
-                {
-                    _woken = true;
-                }
-            };
-            await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
-            {
-                await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
-            }
-            // Commits made while no one listened are found by the next read, which follows at once.
-            _woken = true;
-        }
-        catch
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        _connection = connection;
-        return connection;
     }
 }

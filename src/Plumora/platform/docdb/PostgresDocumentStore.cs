@@ -73,10 +73,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         "ON CONFLICT DO NOTHING";
 
     private readonly NpgsqlDataSource _source;
+    private readonly PostgresCommitWatch _commits;
 
-    private PostgresDocumentStore(NpgsqlDataSource source, string description, TimeSpan attemptLimit, int unreadable)
+    private PostgresDocumentStore(NpgsqlDataSource source, PostgresCommitWatch commits, string description, TimeSpan attemptLimit, int unreadable)
     {
         _source = source;
+        _commits = commits;
         Description = description;
         AttemptLimit = attemptLimit;
         UnreadableOldDocuments = unreadable;
@@ -101,7 +103,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         try
         {
             var unreadable = await PostgresSchema.EnsureAsync(source).ConfigureAwait(false);
-            return new PostgresDocumentStore(source, description, timeouts.PostgresCommandTimeout, unreadable);
+            var commits = PostgresCommitWatch.Open(builder.ConnectionStringBuilder);
+            return new PostgresDocumentStore(source, commits, description, timeouts.PostgresCommandTimeout, unreadable);
         }
         catch
         {
@@ -117,7 +120,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
             : null;
 
-    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_source, collection);
+    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_source, _commits, collection);
 
     public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);
@@ -169,7 +172,11 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             return true;
         });
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _commits.DisposeAsync().ConfigureAwait(false);
+        await _source.DisposeAsync().ConfigureAwait(false);
+    }
 
     /// <summary>Draws the commit's version, locks and reads what the plan needs, all in one round trip.</summary>
     private static async Task<(Dictionary<DocumentKey, StoredState> Found, Timestamp CommitTime)> FetchAsync(

@@ -81,6 +81,39 @@ public sealed class PostgresChangeFeedTests : IAsyncLifetime
         Assert.True(feed.NothingMoreWithin(TimeSpan.FromSeconds(1.5)));
     }
 
+    [SkippableFact]
+    public async Task Listeners_of_one_store_share_one_listening_connection_and_each_hears_only_its_collection()
+    {
+        // One pooled connection: listeners that each kept one of their own could not all start.
+        var name = "feed-" + Guid.NewGuid().ToString("N");
+        var url = new NpgsqlConnectionStringBuilder(_postgres.StoreUrl) { ApplicationName = name, MaxPoolSize = 1 }.ConnectionString;
+        await using var db = await DocumentDatabase.OpenAsync(url);
+        string[] collections = ["likes", "followers", "accounts", "history"];
+        var feeds = new List<FeedRecorder>();
+        foreach (var collection in collections)
+        {
+            feeds.Add(await FeedRecorder.StartAsync(db.Collection(collection)));
+            Assert.Empty(feeds[^1].Next());
+        }
+
+        foreach (var collection in collections)
+        {
+            await db.Collection(collection).Document("d").SetAsync(new Dictionary<string, object?> { ["of"] = collection });
+        }
+
+        foreach (var (feed, collection) in feeds.Zip(collections))
+        {
+            Assert.Equal(collection, Assert.Single(feed.Next()).Fields["of"]);
+            Assert.True(feed.NothingMoreWithin(TimeSpan.FromSeconds(0.3)));
+        }
+        var connections = await _postgres.QueryAsync($"SELECT count(*) FROM pg_stat_activity WHERE application_name = '{name}'");
+        Assert.InRange(int.Parse(connections.Single()), 1, 2);
+        foreach (var feed in feeds)
+        {
+            await feed.DisposeAsync();
+        }
+    }
+
     private async Task<FeedRecorder> StartAsync()
     {
         var feed = await FeedRecorder.StartAsync(_db.Collection("orders"));
