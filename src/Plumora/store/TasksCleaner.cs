@@ -66,6 +66,9 @@ public sealed class TasksCleaner
         using var pairs = walked.GetEnumerator();
         var needRepeat = true;
         var walkOpen = true;
+        // Batches remove different entries, so they commit side by side; a batch that adds to the same outcomes
+        // document as another sees the other's fields, or runs again.
+        var commits = new List<Task>();
         while (needRepeat)
         {
             needRepeat = false;
@@ -96,8 +99,9 @@ public sealed class TasksCleaner
             }
             Log.Line(run.RemovingLine);
             // Planning a commit of hundreds of entries is work of its own, kept off the UI thread too.
-            await Task.Run(() => CommitAsync(database, removals, run));
+            commits.Add(Task.Run(() => CommitAsync(database, removals, run)));
         }
+        await Task.WhenAll(commits);
         Log.Line(string.Format(run.SummaryLine, totalTasks, keptTasks, totalTasks - keptTasks));
     }
 
