@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.Json;
 using Plumora.Platform.DocDb;
+using Plumora.Records;
 using Plumora.Store;
 
 namespace Plumora.Bench;
@@ -8,7 +9,7 @@ namespace Plumora.Bench;
 /// <summary>
 /// The pruning pass over 10,000 expired entries (half likes, half followers, in full task documents),
 /// against the same deletions made by one plain SQL transaction, and against those deletions plus the
-/// outcome rows the pass stores for each removed order (a head row and six field rows each).
+/// outcome rows the pass stores (one field row per removed order, in one outcomes document per task document).
 /// </summary>
 public static class PruneBench
 {
@@ -71,34 +72,22 @@ public static class PruneBench
         transaction.Commit();
     }
 
+    /// <summary>The outcomes document of the task document (its head row) and one field row per removed entry, as the pass stores them.</summary>
     private static void WriteOutcomes(BenchStore store, DbConnection raw, DbTransaction transaction, DocumentReference document, List<string> keys)
     {
-        var ids = keys.Select(key => $"{document.Parent.Name}-{document.Id}-{key}").ToArray();
-        var rows = ids.Zip(keys).SelectMany(pair => new (string Id, string Name, string Value)[]
-        {
-            (pair.First, "Collection", JsonSerializer.Serialize(document.Parent.Name)),
-            (pair.First, "EntryKey", JsonSerializer.Serialize(pair.Second)),
-            (pair.First, "Left", "0"),
-            (pair.First, "Outcome", "\"Ended\""),
-            (pair.First, "ServerTimeStamp", "{\"$ts\":[1766500000,123000000]}"),
-            (pair.First, "TaskDocument", JsonSerializer.Serialize(document.Id)),
-        }).ToList();
-        using var heads = store.IsSqlite
-            ? store.Command(raw, "INSERT INTO documents (collection, id, version) SELECT 'orderOutcomes', value, 1 FROM json_each($1) " +
-                                 "WHERE true ON CONFLICT (collection, id) DO UPDATE SET version = excluded.version", JsonSerializer.Serialize(ids))
-            : store.Command(raw, "INSERT INTO documents (collection, id, version) SELECT 'orderOutcomes', i, 1 FROM unnest($1::text[]) AS r(i) " +
-                                 "ON CONFLICT (collection, id) DO UPDATE SET version = excluded.version", (object)ids);
-        heads.Transaction = transaction;
-        heads.ExecuteNonQuery();
+        var id = OrderOutcome.DocumentIdOf(document.Parent.Name, document.Id);
+        const string Value = "{\"Left\":0,\"Outcome\":\"Ended\",\"ServerTimeStamp\":{\"$ts\":[1766500000,123000000]}}";
+        using var head = store.Command(raw, "INSERT INTO documents (collection, id, version) VALUES ('orderOutcomes', $1, 1) " +
+                                            "ON CONFLICT (collection, id) DO UPDATE SET version = excluded.version", id);
+        head.Transaction = transaction;
+        head.ExecuteNonQuery();
         using var fields = store.IsSqlite
-            ? store.Command(raw, "INSERT INTO fields (collection, id, name, value, version) SELECT 'orderOutcomes', value ->> 0, " +
-                                 "value ->> 1, value ->> 2, 1 FROM json_each($1) WHERE true " +
+            ? store.Command(raw, "INSERT INTO fields (collection, id, name, value, version) SELECT 'orderOutcomes', $1, value, $2, 1 FROM json_each($3) WHERE true " +
                                  "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version",
-                JsonSerializer.Serialize(rows.Select(row => new[] { row.Id, row.Name, row.Value })))
-            : store.Command(raw, "INSERT INTO fields (collection, id, name, value, version) SELECT 'orderOutcomes', i, n, v::jsonb, 1 " +
-                                 "FROM unnest($1::text[], $2::text[], $3::text[]) AS r(i, n, v) " +
+                id, Value, JsonSerializer.Serialize(keys))
+            : store.Command(raw, "INSERT INTO fields (collection, id, name, value, version) SELECT 'orderOutcomes', $1, n, $2::jsonb, 1 FROM unnest($3::text[]) AS r(n) " +
                                  "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version",
-                rows.Select(row => row.Id).ToArray(), rows.Select(row => row.Name).ToArray(), rows.Select(row => row.Value).ToArray());
+                id, Value, keys.ToArray());
         fields.Transaction = transaction;
         fields.ExecuteNonQuery();
     }

@@ -56,7 +56,7 @@ internal sealed class AccessRules : IAccessRules
             entry.Damaged || IsExpired(entry, review.Now)
             || (review.RecordsNaming(entry, StarsChange.Like, StarsChange.Follow).Count() == 1 && Count(entry.Collection, entry.Before!) == 1))),
         ("an order's outcome is written once: delivered only by the credit that removes its entry", review => review.Changes
-            .Where(change => change.Key.Collection == StoreLayout.OrderOutcomes).All(change => change.Before == null && change.After != null && OutcomeMatches(review, change))),
+            .Where(change => change.Key.Collection == StoreLayout.OrderOutcomes).All(change => OutcomesMatch(review, change))),
         ("a completed-tasks document is written by a device under its name, and its lists only grow", review => review.CompletedTasks.All(change =>
             change.After != null && change.After.DeviceId == review.Device
             && (change.Before == null
@@ -65,8 +65,8 @@ internal sealed class AccessRules : IAccessRules
                   && !change.Before.Followed.Except(change.After.Followed).Any() && !change.Before.Liked.Except(change.After.Liked).Any()))),
     ];
 
-    /// <summary>Order entries are judged one by one; the rest of their task document plays no part.</summary>
-    public bool ChecksOnlyUpdatedFields(string collection) => TaskCollections.Contains(collection);
+    /// <summary>Order entries and their outcomes are judged one by one; the rest of their document plays no part.</summary>
+    public bool ChecksOnlyUpdatedFields(string collection) => TaskCollections.Contains(collection) || collection == StoreLayout.OrderOutcomes;
 
     /// <summary>A credit that names no order (delivered in full meanwhile) needs the item's order in the history.</summary>
     public IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes) =>
@@ -119,7 +119,44 @@ internal sealed class AccessRules : IAccessRules
             ? null
             : "a phone reads only its own balance history";
 
-    private static bool OutcomeMatches(CommitReview review, DocumentChange change)
+    /// <summary>
+    /// An outcomes document of a task document only gains fields, each the outcome of an entry this commit removes.
+    /// A document of the earlier layout (one per entry, whole) is still accepted as that layout's copies write it.
+    /// </summary>
+    private static bool OutcomesMatch(CommitReview review, DocumentChange change)
+    {
+        if (OrderOutcome.ParseDocumentId(change.Key.Id) is not { } owner)
+        {
+            return change.Before == null && change.After != null && EarlierOutcomeMatches(review, change);
+        }
+        if (change.After == null || !TaskCollections.Contains(owner.Collection)) return false;
+        var before = change.Before ?? FieldMap.Empty;
+        if (before.Any(field => !change.After.TryGetValue(field.Key, out var value) || !ValueEquality.Equal(field.Value, value))) return false;
+        return change.After.Where(field => !before.ContainsKey(field.Key)).All(field => field.Value is IReadOnlyDictionary<string, object?> map
+            && EntryOutcomeMatches(review, owner.Collection, owner.TaskDocument, field.Key, map));
+    }
+
+    private static bool EntryOutcomeMatches(CommitReview review, string collection, string taskDocument, string key, IReadOnlyDictionary<string, object?> map)
+    {
+        OrderOutcome outcome;
+        try
+        {
+            outcome = OrderOutcome.FromEntryMap(collection, taskDocument, key, map);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var removed = review.Entries.FirstOrDefault(entry => entry.After == null && entry.Collection == collection && entry.Document == taskDocument && entry.Key == key);
+        return removed != null && outcome.Outcome switch
+        {
+            OrderOutcome.Delivered => outcome.Left == 0 && review.RecordsNaming(removed, StarsChange.Like, StarsChange.Follow).Count() == 1,
+            OrderOutcome.Ended => outcome.Left >= 0,
+            _ => false,
+        };
+    }
+
+    private static bool EarlierOutcomeMatches(CommitReview review, DocumentChange change)
     {
         var outcome = OrderOutcome.FromMap(change.After!);
         if (change.Key.Id != OrderOutcome.IdOf(outcome.Collection ?? "", outcome.TaskDocument ?? "", outcome.EntryKey ?? "")) return false;

@@ -14,7 +14,7 @@ public sealed partial class OrdersBook
     public void ApplyTaskChanges(string collection, IReadOnlyList<FeedChange> changes)
     {
         if (_refreshing > 0) _held.Add((collection, changes));
-        var left = new List<StarsChange>();
+        var left = new List<(string Id, StarsChange Order)>();
         var touched = false;
         foreach (var change in changes)
         {
@@ -28,7 +28,7 @@ public sealed partial class OrdersBook
                 }
                 else if (change.Kind == ChangeKind.Removed || change.Whole || change.RemovedFields.Contains(order.EntryKey!))
                 {
-                    if (_open.Remove(id)) left.Add(order);
+                    if (_open.Remove(id)) left.Add((id, order));
                 }
             }
         }
@@ -38,10 +38,9 @@ public sealed partial class OrdersBook
     }
 
     // Written with the entry's removal, so it is there by the time the feed tells of it.
-    private async Task ReadOutcomes(List<StarsChange> left)
+    private async Task ReadOutcomes(List<(string Id, StarsChange Order)> left)
     {
-        var outcomes = await Task.WhenAll(left.Select(order => _database.Collection(StoreLayout.OrderOutcomes).Document(OutcomeId(order)).GetAsync()));
-        foreach (var outcome in outcomes) ApplyOutcome(outcome);
+        await ReadOutcomesAsync(left);
         Rebuild();
     }
 

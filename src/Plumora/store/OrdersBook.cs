@@ -7,7 +7,7 @@ namespace Plumora.Store;
 /// <summary>
 /// The account's orders with their progress, from what the store holds: each order's history record names
 /// its entry, the entry gives the count still to deliver, and an entry that is gone has its outcome. It is
-/// built from documents, so a change feed can hand it each changed task document or outcome as it comes.
+/// built from documents, so a change feed can hand it each changed task document as it comes.
 /// </summary>
 public sealed partial class OrdersBook
 {
@@ -71,9 +71,7 @@ public sealed partial class OrdersBook
         _open.Clear();
         _outcomes.Clear();
         foreach (var document in taskDocuments) ApplyTaskDocument(document);
-        var outcomes = await Task.WhenAll(placed.Where(order => !_open.ContainsKey(order.Id))
-            .Select(order => _database.Collection(StoreLayout.OrderOutcomes).Document(OutcomeId(order.Order)).GetAsync()));
-        foreach (var outcome in outcomes) ApplyOutcome(outcome);
+        await ReadOutcomesAsync(placed.Where(order => !_open.ContainsKey(order.Id)).ToList());
         Rebuild();
     }
 
@@ -95,16 +93,42 @@ public sealed partial class OrdersBook
         }
     }
 
-    /// <summary>Takes in an order's outcome document.</summary>
-    public void ApplyOutcome(DocumentSnapshot document)
+    /// <summary>Reads the outcomes of orders whose entries are gone, each task document's outcomes once.</summary>
+    private async Task ReadOutcomesAsync(IReadOnlyList<(string Id, StarsChange Order)> gone)
     {
-        if (!document.Exists) return;
-        var outcome = TryRead(() => OrderOutcome.FromMap(document.Data));
-        if (outcome == null) return;
-        foreach (var (id, order) in _placed)
+        var found = await Task.WhenAll(gone.GroupBy(order => (order.Order.Collection!, order.Order.TaskDocument!)).Select(ReadOutcomesOfAsync));
+        foreach (var (id, outcome) in found.SelectMany(outcomes => outcomes)) _outcomes[id] = outcome;
+    }
+
+    private async Task<List<(string Id, OrderOutcome Outcome)>> ReadOutcomesOfAsync(IGrouping<(string Collection, string TaskDocument), (string Id, StarsChange Order)> orders)
+    {
+        var (collection, taskDocument) = orders.Key;
+        var document = _database.Collection(StoreLayout.OrderOutcomes).Document(OrderOutcome.DocumentIdOf(collection, taskDocument));
+        // Only the orders' own fields: the document holds the outcome of every entry that left the task document.
+        var stored = await _database.RunTransactionAsync(transaction => transaction.GetFieldsAsync(document, [.. orders.Select(order => order.Order.EntryKey!)]));
+        var found = new List<(string Id, OrderOutcome Outcome)>();
+        var earlier = new List<(string Id, StarsChange Order)>();
+        foreach (var (id, order) in orders)
         {
-            if (OutcomeId(order) == document.Id) _outcomes[id] = outcome;
+            if (stored.Data.TryGetValue(order.EntryKey!, out var value))
+            {
+                if (value is IReadOnlyDictionary<string, object?> map && TryRead(() => OrderOutcome.FromEntryMap(collection, taskDocument, order.EntryKey!, map)) is { } outcome)
+                {
+                    found.Add((id, outcome));
+                }
+            }
+            else
+            {
+                earlier.Add((id, order));
+            }
         }
+        // Orders that left before outcomes were kept by task document have one document each.
+        var documents = await Task.WhenAll(earlier.Select(order => _database.Collection(StoreLayout.OrderOutcomes).Document(EarlierOutcomeId(order.Order)).GetAsync()));
+        foreach (var (order, earlierDocument) in earlier.Zip(documents))
+        {
+            if (earlierDocument.Exists && TryRead(() => OrderOutcome.FromMap(earlierDocument.Data)) is { } outcome) found.Add((order.Id, outcome));
+        }
+        return found;
     }
 
     /// <summary>Turns what was taken in into <see cref="Orders"/> and tells the listeners.</summary>
@@ -154,7 +178,7 @@ public sealed partial class OrdersBook
         ? TryRead(() => VideoTikTok.FromMap(entry))?.LikesLeft
         : TryRead(() => FollowTask.FromMap(entry))?.FollowersLeft;
 
-    private static string OutcomeId(StarsChange order) => OrderOutcome.IdOf(order.Collection!, order.TaskDocument!, order.EntryKey!);
+    private static string EarlierOutcomeId(StarsChange order) => OrderOutcome.IdOf(order.Collection!, order.TaskDocument!, order.EntryKey!);
 
     private static T? TryRead<T>(Func<T> read) where T : class
     {

@@ -55,8 +55,9 @@ public sealed partial class ServerCommunicator
         if (!task.Data.TryGetValue(key, out var value) || value is not IReadOnlyDictionary<string, object?> map) return false;
         var record = kind.Read(map);
         var left = kind.CountDown(record);
+        var outcomes = left <= 0 ? await OrderOutcomes.ReadAsync(transaction, taskDocument, [key]) : null;
         transaction.Update(taskDocument, new Dictionary<string, object?> { [key] = left > 0 ? kind.ToMap(record) : FieldValue.Delete });
-        if (left <= 0) transaction.Set(OrderOutcomes.Of(taskDocument, key), OrderOutcomes.Delivered(taskDocument, key));
+        if (outcomes != null) OrderOutcomes.Add(transaction, outcomes, [OrderOutcomes.Delivered(taskDocument, key)]);
         (change.TaskDocument, change.EntryKey) = (taskDocument.Id, key);
         return true;
     }

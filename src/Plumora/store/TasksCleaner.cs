@@ -60,56 +60,75 @@ public sealed class TasksCleaner
         var result = await read;
         Log.Line(run.FetchingLine);
         var now = AppEnvironment.Current.Clock.UtcNow;
+        var database = AppEnvironment.Current.Database;
         // Walked off the UI thread: the pass runs beside sign-in and the first pool build.
         var walked = await Task.Run(() => Walk(result, run, now).ToList());
         using var pairs = walked.GetEnumerator();
         var needRepeat = true;
         var walkOpen = true;
+        // Batches remove different entries, so they commit side by side; a batch that adds to the same outcomes
+        // document as another sees the other's fields, or runs again.
+        var commits = new List<Task>();
         while (needRepeat)
         {
             needRepeat = false;
-            var batch = AppEnvironment.Current.Database.Batch();
-            // How the removed orders ended, for their orderers' "My orders". Stored first: while an entry is
-            // still there its outcome is not read, so a removal that then fails shows nothing wrong.
-            var outcomes = AppEnvironment.Current.Database.Batch();
-            var operations = 0;
+            var removals = new List<WalkItem<T>>();
             while (walkOpen && (walkOpen = pairs.MoveNext()))
             {
                 var item = pairs.Current;
                 if (item.EmptyDocument != null)
                 {
-                    batch.Delete(item.EmptyDocument);
+                    removals.Add(item);
                     Log.Line(run.DeletedDocumentLine);
-                    operations++;
                     continue;
                 }
                 if (item.Remove)
                 {
-                    batch.Update(item.Document!, new Dictionary<string, object?> { [item.Key!] = FieldValue.Delete });
-                    operations++;
-                    if (item.Record != null)
-                    {
-                        outcomes.Set(OrderOutcomes.Of(item.Document!, item.Key!), OrderOutcomes.Ended(item.Document!, item.Key!, run.Left(item.Record)));
-                    }
+                    removals.Add(item);
                 }
                 else
                 {
                     keptTasks++;
                 }
                 totalTasks++;
-                if (operations >= BATCH_LIMIT)
+                if (removals.Count >= BATCH_LIMIT)
                 {
                     needRepeat = true;
                     break;
                 }
             }
             Log.Line(run.RemovingLine);
-            // Planning a commit of hundreds of documents is work of its own, kept off the UI thread too.
-            await Task.Run(outcomes.CommitAsync);
-            await Task.Run(batch.CommitAsync);
+            // Planning a commit of hundreds of entries is work of its own, kept off the UI thread too.
+            commits.Add(Task.Run(() => CommitAsync(database, removals, run)));
         }
+        await Task.WhenAll(commits);
         Log.Line(string.Format(run.SummaryLine, totalTasks, keptTasks, totalTasks - keptTasks));
     }
+
+    /// <summary>
+    /// Removes a batch's entries and empty documents, and stores how each removed order ended (for its orderer's
+    /// "My orders") in the same commit, so an entry never leaves without its outcome.
+    /// </summary>
+    private static Task CommitAsync<T>(IDocumentDatabase database, List<WalkItem<T>> removals, CleanRun<T> run) where T : class =>
+        database.RunTransactionAsync(async transaction =>
+        {
+            var entries = removals.Where(item => item.Document != null).GroupBy(item => item.Document!).ToList();
+            var ended = entries.Select(group => (Document: group.Key, Orders: group.Where(item => item.Record != null).ToList()))
+                .Where(group => group.Orders.Count > 0).ToList();
+            var reads = await Task.WhenAll(ended.Select(group => OrderOutcomes.ReadAsync(transaction, group.Document, group.Orders.Select(item => item.Key!))));
+            foreach (var item in removals.Where(item => item.EmptyDocument != null))
+            {
+                transaction.Delete(item.EmptyDocument!);
+            }
+            foreach (var group in entries)
+            {
+                transaction.Update(group.Key, group.ToDictionary(item => item.Key!, _ => (object?)FieldValue.Delete, StringComparer.Ordinal));
+            }
+            foreach (var (group, read) in ended.Zip(reads))
+            {
+                OrderOutcomes.Add(transaction, read, group.Orders.Select(item => OrderOutcomes.Ended(group.Document, item.Key!, run.Left(item.Record!))));
+            }
+        });
 
     /// <summary>One pass over every document and every order entry of the collection, in listing order.</summary>
     private static IEnumerable<WalkItem<T>> Walk<T>(QuerySnapshot result, CleanRun<T> run, DateTime now) where T : class

@@ -21,6 +21,8 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
     private const string AliceDevice = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
     private const string OrderDocument = "followsDoc";
     private static readonly string OrderKey = Orders.KeyAt(1);
+    private static readonly string GoneKey = Orders.KeyAt(0);
+    private static readonly string OutcomesDocument = OrderOutcome.DocumentIdOf(StoreLayout.FollowTasks, OrderDocument);
 
     private ServicePhones _service = null!;
     private HostileClient _mallory = null!;
@@ -39,6 +41,10 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
         {
             [StoreLayout.Tmp] = new FollowTask().ToMap(),
             [OrderKey] = order,
+        });
+        await store.Collection(StoreLayout.OrderOutcomes).Document(OutcomesDocument).SetAsync(new Dictionary<string, object?>
+        {
+            [GoneKey] = OrderOutcome.Of(OrderOutcome.Delivered, StoreLayout.FollowTasks, OrderDocument, GoneKey, 0).ToEntryMap(),
         });
         await store.Collection(StoreLayout.StarsHistory).Document("alicePurchase").SetAsync(
             new StarsChange { DeviceId = AliceDevice, Kind = StarsChange.Purchase, Stars = 100 }.ToMap());
@@ -60,6 +66,12 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
         ["a live order marked delivered"] = ("an order's outcome is written once: delivered only by the credit that removes its entry", [
             (StoreLayout.OrderOutcomes, OrderOutcome.IdOf(StoreLayout.FollowTasks, OrderDocument, OrderKey), Set,
                 OrderOutcome.Of(OrderOutcome.Delivered, StoreLayout.FollowTasks, OrderDocument, OrderKey, 0).ToMap())]),
+        ["a live order marked delivered among its task document's outcomes"] = ("an order's outcome is written once: delivered only by the credit that removes its entry", [
+            (StoreLayout.OrderOutcomes, OutcomesDocument, Update, Fields((OrderKey, OrderOutcome.Of(OrderOutcome.Delivered, StoreLayout.FollowTasks, OrderDocument, OrderKey, 0).ToEntryMap())))]),
+        ["a live order marked ended among its task document's outcomes"] = ("an order's outcome is written once: delivered only by the credit that removes its entry", [
+            (StoreLayout.OrderOutcomes, OutcomesDocument, Update, Fields((OrderKey, OrderOutcome.Of(OrderOutcome.Ended, StoreLayout.FollowTasks, OrderDocument, OrderKey, 3).ToEntryMap())))]),
+        ["a stored outcome rewritten"] = ("an order's outcome is written once: delivered only by the credit that removes its entry", [
+            (StoreLayout.OrderOutcomes, OutcomesDocument, Update, Fields((GoneKey, OrderOutcome.Of(OrderOutcome.Ended, StoreLayout.FollowTasks, OrderDocument, GoneKey, 9).ToEntryMap())))]),
         ["an outcome stored under another order's id"] = ("an order's outcome is written once: delivered only by the credit that removes its entry", [
             (StoreLayout.OrderOutcomes, "someone-else", Set, OrderOutcome.Of(OrderOutcome.Ended, StoreLayout.FollowTasks, OrderDocument, OrderKey, 3).ToMap())]),
         ["own balance raised with no record"] = ("a balance changes only by the history records added with it", [(StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 1_000_000)))]),

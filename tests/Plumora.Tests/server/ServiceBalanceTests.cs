@@ -62,6 +62,37 @@ public sealed class ServiceBalanceTests
         Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks), document => document.Data.Keys.Any(key => key != StoreLayout.Tmp));
     }
     [Fact]
+    public async Task The_pruning_pass_and_a_last_credit_store_their_outcomes_in_one_document_through_the_service()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.Await(() => alice.Server.BoughtStars(100));
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
+        var taskDocument = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks)).Reference;
+        var dave = service.Phone("dave");
+        // Expired to the phone's clock and to the service's alike.
+        var placed = dave.App.Clock.UtcNow.AddHours(-80);
+        var expired = new[] { Orders.Key(placed), Orders.Key(placed.AddSeconds(1)) };
+        var entry = Orders.Follow("carol", left: 6).ToMap();
+        entry[nameof(FollowTask.ServerTimeStamp)] = Timestamp.FromDateTime(DateTime.UtcNow.AddHours(-80));
+        await taskDocument.UpdateAsync(expired.ToDictionary(key => key, _ => (object?)entry));
+        dave.App.Loop.Invoke(() => dave.App.Find<TasksCleaner>().Start());
+        dave.App.RunUntil(() => dave.App.Log.Lines.Any(line => line.StartsWith("Follow tasks:", StringComparison.Ordinal)), 20000);
+        var bob = service.Phone("bob");
+        Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
+        bob.Await(() => bob.Server.FollowTaskFinish(true));
+
+        Assert.Empty(service.LogLines());
+        var outcomes = Assert.Single(service.Backend.Documents(StoreLayout.OrderOutcomes));
+        Assert.Equal(OrderOutcome.DocumentIdOf(StoreLayout.FollowTasks, taskDocument.Id), outcomes.Id);
+        Assert.Equal(
+            [(OrderOutcome.Ended, 6), (OrderOutcome.Ended, 6), (OrderOutcome.Delivered, 0)],
+            outcomes.Data.OrderBy(field => field.Key, StringComparer.Ordinal)
+                .Select(field => OrderOutcome.FromEntryMap(StoreLayout.FollowTasks, taskDocument.Id, field.Key, (IReadOnlyDictionary<string, object?>)field.Value!))
+                .Select(outcome => (outcome.Outcome, outcome.Left)));
+    }
+
+    [Fact]
     public async Task A_phone_whose_balance_was_tampered_with_hears_a_refusal_and_the_store_keeps_its_balance()
     {
         await using var service = await ServicePhones.StartAsync();

@@ -40,7 +40,10 @@ public class OrdersBookTests
         Assert.Equal(
             [(OrderState.InProgress, (int?)1, 5, 4), (OrderState.Ended, 3, 10, 7)],
             book.Orders.Select(order => (order.State, order.Delivered, order.Ordered, order.Undelivered)));
-        var outcome = OrderOutcome.FromMap(Assert.Single(database.Documents(StoreLayout.OrderOutcomes)).Data);
-        Assert.Equal((OrderOutcome.Ended, 7, oldKey), (outcome.Outcome, outcome.Left, outcome.EntryKey));
+        var stored = Assert.Single(database.Documents(StoreLayout.OrderOutcomes));
+        Assert.Equal(OrderOutcome.DocumentIdOf(StoreLayout.FollowTasks, document.Id), stored.Id);
+        var outcome = OrderOutcome.FromEntryMap(StoreLayout.FollowTasks, document.Id, oldKey, (IReadOnlyDictionary<string, object?>)Assert.Single(stored.Data).Value!);
+        Assert.Equal((OrderOutcome.Ended, 7), (outcome.Outcome, outcome.Left));
+        Assert.Equal(oldKey, stored.Data.Keys.Single());
     }
 }

@@ -30,10 +30,20 @@ public static class HistoryFixture
         Left = left < 0 ? amount : left,
     };
 
+    /// <summary>An outcome as copies of the app kept them before outcomes were stored by task document: one document per entry.</summary>
     public static void AddOutcome(IDocumentDatabase database, DocumentReference taskDocument, string key, string outcome, int left)
     {
         var record = OrderOutcome.Of(outcome, taskDocument.Parent.Name, taskDocument.Id, key, left);
         database.Collection(StoreLayout.OrderOutcomes).Document(OrderOutcome.IdOf(taskDocument.Parent.Name, taskDocument.Id, key))
             .SetAsync(record.ToMap()).GetAwaiter().GetResult();
+    }
+
+    /// <summary>An outcome as the app stores it now: a field of its task document's outcomes.</summary>
+    public static void AddEntryOutcome(IDocumentDatabase database, DocumentReference taskDocument, string key, string outcome, int left)
+    {
+        var record = OrderOutcome.Of(outcome, taskDocument.Parent.Name, taskDocument.Id, key, left);
+        var document = database.Collection(StoreLayout.OrderOutcomes).Document(OrderOutcome.DocumentIdOf(taskDocument.Parent.Name, taskDocument.Id));
+        var fields = new Dictionary<string, object?> { [key] = record.ToEntryMap() };
+        (document.GetAsync().GetAwaiter().GetResult().Exists ? document.UpdateAsync(fields) : document.SetAsync(fields)).GetAwaiter().GetResult();
     }
 }

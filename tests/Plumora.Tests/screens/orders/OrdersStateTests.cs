@@ -61,8 +61,8 @@ public class OrdersStateTests
             ],
             bob.App.Rows(Screen, OrdersView.ROWS_PER_PAGE, "Kind", "Target", "Count", "State"));
         Assert.False(bob.App.IsShown(ElementNames.OrdersEmpty));
-        var outcome = Assert.Single(database.Documents(StoreLayout.OrderOutcomes));
-        Assert.Equal(OrderOutcome.Delivered, outcome.Data[nameof(OrderOutcome.Outcome)]);
+        var outcome = (IReadOnlyDictionary<string, object?>)Assert.Single(Assert.Single(database.Documents(StoreLayout.OrderOutcomes)).Data).Value!;
+        Assert.Equal((OrderOutcome.Delivered, 0L), (outcome[nameof(OrderOutcome.Outcome)], outcome[nameof(OrderOutcome.Left)]));
     }
 
     [Fact]
@@ -75,7 +75,8 @@ public class OrdersStateTests
         var gone = AddDocument(database, StoreLayout.FollowTasks);
         AddChange(database, "open", Order(Bob, StarsChange.FollowersOrder, "bob", follows, Key(now.AddHours(-1)), 100), now.AddHours(-1));
         AddChange(database, "delivered", Order(Bob, StarsChange.LikesOrder, VideoLink, likes, "1", 30), now.AddHours(-2));
-        AddOutcome(database, likes, "1", OrderOutcome.Delivered, 0);
+        // One outcome as stored now, one as copies before stored it: both are read.
+        AddEntryOutcome(database, likes, "1", OrderOutcome.Delivered, 0);
         AddChange(database, "young-gone", Order(Bob, StarsChange.FollowersOrder, "bob", gone, "2", 20), now.AddHours(-3));
         AddChange(database, "ended", Order(Bob, StarsChange.FollowersOrder, "bob", gone, "3", 50), now.AddHours(-80));
         AddOutcome(database, gone, "3", OrderOutcome.Ended, 40);
