@@ -14,6 +14,16 @@ public sealed partial class OrdersBook
     public void ApplyTaskChanges(string collection, IReadOnlyList<FeedChange> changes)
     {
         if (_refreshing > 0) _held.Add((collection, changes));
+        Apply(collection, changes, replayed: false);
+    }
+
+    /// <summary>
+    /// A replayed change may be older than the read it follows, so it only takes what stays true: counts only
+    /// fall and a removed entry never comes back. A whole document without the entry may be one from before the
+    /// order, so only a removal said as such takes an entry out then.
+    /// </summary>
+    private void Apply(string collection, IReadOnlyList<FeedChange> changes, bool replayed)
+    {
         var left = new List<(string Id, StarsChange Order)>();
         var touched = false;
         foreach (var change in changes)
@@ -24,9 +34,11 @@ public sealed partial class OrdersBook
                 touched = true;
                 if (change.Kind != ChangeKind.Removed && change.Fields.TryGetValue(order.EntryKey!, out var entry))
                 {
-                    if (entry is IReadOnlyDictionary<string, object?> map && LeftOf(collection, map) is { } count) _open[id] = count;
+                    if (entry is not IReadOnlyDictionary<string, object?> map || LeftOf(collection, map) is not { } count) continue;
+                    if (!replayed) _open[id] = count;
+                    else if (_open.TryGetValue(id, out var open)) _open[id] = Math.Min(open, count);
                 }
-                else if (change.Kind == ChangeKind.Removed || change.Whole || change.RemovedFields.Contains(order.EntryKey!))
+                else if (change.Kind == ChangeKind.Removed || (change.Whole && !replayed) || change.RemovedFields.Contains(order.EntryKey!))
                 {
                     if (_open.Remove(id)) left.Add((id, order));
                 }
@@ -48,6 +60,6 @@ public sealed partial class OrdersBook
     {
         var held = _held.ToList();
         _held.Clear();
-        foreach (var (collection, changes) in held) ApplyTaskChanges(collection, changes);
+        foreach (var (collection, changes) in held) Apply(collection, changes, replayed: true);
     }
 }

@@ -49,7 +49,7 @@ public sealed partial class OrdersBook
         {
             _refreshing--;
         }
-        // Changes that came during the read may be older or newer than it: taken in again, the newest wins, and later ones follow.
+        // Changes that came during the read may be older or newer than it: taken in again as far as they stay true; later ones follow.
         if (_refreshing == 0) ReplayHeld();
     }
 

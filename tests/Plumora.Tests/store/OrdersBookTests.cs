@@ -1,3 +1,4 @@
+using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Records;
 using Plumora.Store;
@@ -45,5 +46,33 @@ public class OrdersBookTests
         var outcome = OrderOutcome.FromEntryMap(StoreLayout.FollowTasks, document.Id, oldKey, (IReadOnlyDictionary<string, object?>)Assert.Single(stored.Data).Value!);
         Assert.Equal((OrderOutcome.Ended, 7), (outcome.Outcome, outcome.Left));
         Assert.Equal(oldKey, stored.Data.Keys.Single());
+    }
+
+    [Fact]
+    public void Changes_held_during_a_refresh_and_older_than_its_read_neither_end_an_order_nor_raise_its_count()
+    {
+        var database = TestStores.New();
+        var key = Key(Now.AddHours(-1));
+        var document = AddDocument(database, StoreLayout.FollowTasks, (key, Follow("bob", left: 4).ToMap()));
+        AddChange(database, "order", Order(Bob, StarsChange.FollowersOrder, "bob", document, key, 10), Now.AddHours(-1));
+        var app = new TestApp(database, clock: new ManualClock(Now, frameTime: 0));
+        var book = new OrdersBook(database, Bob, new ManualClock(Now));
+        var delivered = new List<MyOrder>();
+        book.Delivered += delivered.Add;
+
+        // Delivered while the read runs, and from before what it reads: the document before the order, then a higher count.
+        var refresh = app.Loop.Invoke(() =>
+        {
+            var reading = book.RefreshAsync();
+            book.ApplyTaskChanges(StoreLayout.FollowTasks, [new FeedChange(document.Id, ChangeKind.Added, whole: true, new Dictionary<string, object?>(), [])]);
+            book.ApplyTaskChanges(StoreLayout.FollowTasks, [new FeedChange(document.Id, ChangeKind.Modified, whole: false,
+                new Dictionary<string, object?> { [key] = Follow("bob", left: 6).ToMap() }, [])]);
+            return reading;
+        });
+        app.RunUntil(() => refresh.IsCompleted);
+        refresh.GetAwaiter().GetResult();
+
+        Assert.Empty(delivered);
+        Assert.Equal((OrderState.InProgress, (int?)6), (book.Orders.Single().State, book.Orders.Single().Delivered));
     }
 }
