@@ -49,9 +49,6 @@ public static class ServiceBench
                 groups.AddRange(starting.Where(task => task.IsCompletedSuccessfully).Select(task => task.Result));
             }
             Console.WriteLine($"  {phones} phones signed in in {signIn.Elapsed.TotalSeconds:F0} s, in {groups.Count} processes");
-            // A fresh database has no statistics; plans made for empty tables would scan the rows the credits add.
-            await AnalyzeAsync(store.Url);
-
             var followers = new List<IDocumentDatabase>();
             // Straight on PostgreSQL the followers share a client of their own, so their connections are not taken from the phones' pool.
             var straightFollowers = processes == 0 ? await DocumentDatabase.OpenAsync(store.Url, new MemoryPreferences()) : null;
@@ -75,6 +72,9 @@ public static class ServiceBench
 
             var postgresCpu = await PostgresCpu.FindAsync(postgres);
             var (warm, warmFailed) = await CreditAsync(groups, warmUp);
+            // A fresh database holds no credit history yet: plans made on its statistics take the history's rows
+            // for few and scan them all on every credit. A store in service has a history; so has this one now.
+            await AnalyzeAsync(store.Url);
             var bench = Process.GetCurrentProcess();
             TimeSpan BenchTime() => bench.TotalProcessorTime + groups.Aggregate(TimeSpan.Zero, (sum, group) => sum + group.ProcessorTime);
             var benchBefore = BenchTime();

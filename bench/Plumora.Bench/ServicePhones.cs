@@ -21,6 +21,15 @@ public sealed class ServicePhones : IDisposable
 
     private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(50);
 
+    // A bench that fails takes its phones' processes with it.
+    private static readonly HashSet<Process> Running = [];
+
+    static ServicePhones()
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => StopRunning();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopRunning();
+    }
+
     private readonly Process _process;
 
     private ServicePhones(Process process) => _process = process;
@@ -50,6 +59,7 @@ public sealed class ServicePhones : IDisposable
         start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
         // The stores go through standard input: a connection string holds the database password.
         var process = Process.Start(start) ?? throw new InvalidOperationException("A phones process did not start.");
+        lock (Running) Running.Add(process);
         var phones = new ServicePhones(process);
         try
         {
@@ -77,6 +87,7 @@ public sealed class ServicePhones : IDisposable
 
     public void Dispose()
     {
+        lock (Running) Running.Remove(_process);
         try
         {
             _process.StandardInput.Close();
@@ -87,6 +98,15 @@ public sealed class ServicePhones : IDisposable
             // Already gone.
         }
         _process.Dispose();
+    }
+
+    private static void StopRunning()
+    {
+        lock (Running)
+        {
+            foreach (var process in Running) process.Kill();
+            Running.Clear();
+        }
     }
 
     private async Task<string> ExpectAsync(string word)
