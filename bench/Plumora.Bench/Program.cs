@@ -8,7 +8,9 @@ namespace Plumora.Bench;
 /// </summary>
 public static class Program
 {
-    public static Task<int> Main(string[] args) => new BenchCommandLine(RunAsync, ChildRun.RunAsync, Console.Out, Console.Error).RunAsync(args);
+    public static Task<int> Main(string[] args) => args is [ServicePhones.ChildCommand, ..]
+        ? ServicePhones.RunChildAsync(args[1..])
+        : new BenchCommandLine(RunAsync, ChildRun.RunAsync, Console.Out, Console.Error).RunAsync(args);
 
     private static async Task<int> RunAsync(BenchOptions options)
     {

@@ -18,10 +18,8 @@ public static class ServiceBench
     private const int LIKES = 1_000_000;
     private const int FOLLOWERS = 499;
 
-    // Phones sign in this many at a time: each reads the whole order book, and a call waits 5 s at most.
-    private const int SigningIn = 32;
-
-    private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(50);
+    // Processes the phones are spread over, besides this one.
+    private const int PhoneProcesses = 4;
 
     // Phones that also follow the likes collection for the feed's figure; straight on PostgreSQL each holds a connection of its own.
     public const int Followers = 20;
@@ -33,26 +31,24 @@ public static class ServiceBench
         await Seed.FollowsAsync(store.Database, Orders, FOLLOWERS, DateTime.UtcNow);
         var services = new List<ServiceProcess>();
         var opened = new List<IDocumentDatabase>();
+        var groups = new List<ServicePhones>();
         try
         {
             for (var i = 0; i < processes; i++) services.Add(await ServiceProcess.StartAsync(store.Url));
-            var devices = new BenchPhone[phones];
+            var stores = processes == 0 ? [store.Url] : services.Select(service => service.StoreUrl).ToList();
             var signIn = Stopwatch.StartNew();
-            Parallel.For(0, phones, new ParallelOptions { MaxDegreeOfParallelism = SigningIn }, i =>
+            var share = (phones + PhoneProcesses - 1) / PhoneProcesses;
+            var starting = Enumerable.Range(0, PhoneProcesses).Select(group => (First: group * share, Count: Math.Min(share, phones - group * share)))
+                .Where(group => group.Count > 0).Select(group => ServicePhones.StartAsync(stores, group.First, group.Count)).ToList();
+            try
             {
-                var name = $"phone{i:D4}";
-                if (processes == 0)
-                {
-                    devices[i] = new BenchPhone(store.Database, name, idle: Idle);
-                    return;
-                }
-                var preferences = new MemoryPreferences();
-                var database = DocumentDatabase.OpenAsync(services[i % processes].StoreUrl, preferences).GetAwaiter().GetResult();
-                lock (opened) opened.Add(database);
-                devices[i] = new BenchPhone(database, name, DeviceIdentifier.LoadOrCreate(preferences), Idle);
-            });
-            Console.WriteLine($"  {phones} phones signed in in {signIn.Elapsed.TotalSeconds:F0} s");
-
+                await Task.WhenAll(starting);
+            }
+            finally
+            {
+                groups.AddRange(starting.Where(task => task.IsCompletedSuccessfully).Select(task => task.Result));
+            }
+            Console.WriteLine($"  {phones} phones signed in in {signIn.Elapsed.TotalSeconds:F0} s, in {groups.Count} processes");
             var followers = new List<IDocumentDatabase>();
             // Straight on PostgreSQL the followers share a client of their own, so their connections are not taken from the phones' pool.
             var straightFollowers = processes == 0 ? await DocumentDatabase.OpenAsync(store.Url, new MemoryPreferences()) : null;
@@ -75,24 +71,29 @@ public static class ServiceBench
             await probe.StartAsync(followers);
 
             var postgresCpu = await PostgresCpu.FindAsync(postgres);
-            var warm = Credit(devices, warmUp, out _, out var warmFailed);
+            var (warm, warmFailed) = await CreditAsync(groups, warmUp);
+            // A fresh database holds no credit history yet: plans made on its statistics take the history's rows
+            // for few and scan them all on every credit. A store in service has a history; so has this one now.
+            await AnalyzeAsync(store.Url);
             var bench = Process.GetCurrentProcess();
-            var benchBefore = bench.TotalProcessorTime;
+            TimeSpan BenchTime() => bench.TotalProcessorTime + groups.Aggregate(TimeSpan.Zero, (sum, group) => sum + group.ProcessorTime);
+            var benchBefore = BenchTime();
             var servicesBefore = services.Select(service => service.ProcessorTime).ToList();
             var postgresBefore = postgresCpu?.ProcessorTime;
             long credits;
-            TimeSpan elapsed;
             long failed;
             var waits = await PostgresWaits.StartAsync(store.Url);
+            var watch = Stopwatch.StartNew();
             await using (waits)
             {
-                credits = Credit(devices, duration, out elapsed, out failed);
+                (credits, failed) = await CreditAsync(groups, duration);
             }
+            var elapsed = watch.Elapsed;
             bench.Refresh();
             var (arrivals, missing) = await probe.StopAsync();
             double Cores(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
             var run = new ServiceRun(processes, credits / elapsed.TotalSeconds,
-                Cores(bench.TotalProcessorTime - benchBefore),
+                Cores(BenchTime() - benchBefore),
                 services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList(),
                 postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value),
                 waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
@@ -103,11 +104,14 @@ public static class ServiceBench
                 Console.WriteLine($"  failed credits: {warmFailed + failed}; refused by the rules: {answers.Sum(a => a.Refused)}; failed in the service: {answers.Sum(a => a.Failed)}");
             }
             await AnalyzeAsync(store.Url);
-            CheckStore(store.Database, devices[0], warm + credits);
+            groups.ForEach(group => group.Dispose());
+            groups.Clear();
+            CheckStore(store.Database, BenchPhone.Unsigned(store.Database), warm + credits);
             return run;
         }
         finally
         {
+            groups.ForEach(group => group.Dispose());
             foreach (var database in opened) await database.DisposeAsync();
             services.ForEach(service => service.Dispose());
         }
@@ -135,11 +139,17 @@ public static class ServiceBench
         return values[Math.Min(values.Count - 1, (int)Math.Ceiling(share * values.Count) - 1)];
     }
 
+    private static async Task<(long Credits, long Failed)> CreditAsync(List<ServicePhones> groups, TimeSpan duration)
+    {
+        var done = await Task.WhenAll(groups.Select(group => group.CreditAsync(duration)));
+        return (done.Sum(group => group.Credits), done.Sum(group => group.Failed));
+    }
+
     /// <summary>
     /// Every phone confirms its next task, back to back, for the time given; the credits that went through.
     /// A credit that fails is taken back by the app, so it is counted apart and the check after stays exact.
     /// </summary>
-    private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed, out long failed)
+    internal static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed, out long failed)
     {
         long failures = 0;
         var steps = ThroughputBench.RunWorkers(phones.Length, duration, index =>
