@@ -70,6 +70,9 @@ public sealed class ServiceBalanceTests
         Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
         var taskDocument = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks)).Reference;
         var dave = service.Phone("dave");
+        // The pass dave's start runs is let finish first, so that the summary waited for below is the second pass's.
+        int Summaries() => dave.App.Log.Lines.Count(line => line.StartsWith("Follow tasks:", StringComparison.Ordinal));
+        dave.App.RunUntil(() => Summaries() == 1, 20000);
         // Expired to the phone's clock and to the service's alike.
         var placed = dave.App.Clock.UtcNow.AddHours(-80);
         var expired = new[] { Orders.Key(placed), Orders.Key(placed.AddSeconds(1)) };
@@ -77,7 +80,9 @@ public sealed class ServiceBalanceTests
         entry[nameof(FollowTask.ServerTimeStamp)] = Timestamp.FromDateTime(DateTime.UtcNow.AddHours(-80));
         await taskDocument.UpdateAsync(expired.ToDictionary(key => key, _ => (object?)entry));
         dave.App.Loop.Invoke(() => dave.App.Find<TasksCleaner>().Start());
-        dave.App.RunUntil(() => dave.App.Log.Lines.Any(line => line.StartsWith("Follow tasks:", StringComparison.Ordinal)), 20000);
+        dave.App.RunUntil(() => Summaries() == 2, 20000);
+        Assert.Empty(service.LogLines());
+        Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks).Single().Data.Keys, expired.Contains);
         var bob = service.Phone("bob");
         Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
         bob.Await(() => bob.Server.FollowTaskFinish(true));
