@@ -13,7 +13,6 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     // Frames a phone may fall behind by before it is cut off; it then reconnects and catches up from the database.
     private const int Backlog = 256;
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
 
     private readonly IChangeFeed _feed;
     private readonly string _collection;
@@ -116,7 +115,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
                 await _feed.DropConnectionAsync().ConfigureAwait(false);
                 try
                 {
-                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(LongestRetryPause.TotalMilliseconds, 100 * (1 << Math.Min(failures, 6)))), _stop.Token).ConfigureAwait(false);
+                    await Task.Delay(ReconnectPause.After(failures), _stop.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {

@@ -22,14 +22,19 @@ internal static class TaskDocuments
     /// less than handing documents between threads would.
     /// </summary>
     public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
+        ReadAllAsync(snapshot.Documents.Select(document => (document.Reference, document.Data)).ToList(), kind);
+
+    /// <summary>The same, of documents given as their reference and fields (a feed's first delivery).</summary>
+    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(
+        IReadOnlyList<(DocumentReference Source, IReadOnlyDictionary<string, object?> Fields)> documents, TaskKind<T> kind) where T : class =>
         Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
         {
-            var entries = new List<TaskPool<T>.Entry>(snapshot.Documents.Sum(document => document.Data.Count));
-            foreach (var document in snapshot.Documents)
+            var entries = new List<TaskPool<T>.Entry>(documents.Sum(document => document.Fields.Count));
+            foreach (var (source, fields) in documents)
             {
-                foreach (var (key, record) in Entries(document.Data, kind))
+                foreach (var (key, record) in Entries(fields, kind))
                 {
-                    if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, document.Reference));
+                    if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, source));
                 }
             }
             return entries;

@@ -79,7 +79,9 @@ internal sealed class TaskFeed<T> where T : class
             if (ReferenceEquals(_first, first)) Stop();
             throw new IOException($"The {_pool.Kind.Collection} could not be read in {database.CallBound.TotalSeconds:0.##} s: the store is out of reach");
         }
-        return await Entries(await first.Task, _collection, _pool.Kind);
+        var collection = _collection;
+        var documents = (await first.Task).Select(document => (collection.Document(document.Id), document.Fields)).ToList();
+        return await TaskDocuments.ReadAllAsync(documents, _pool.Kind);
     }
 
     private void OnChanges(IReadOnlyList<FeedChange> changes)
@@ -100,20 +102,4 @@ internal sealed class TaskFeed<T> where T : class
         Changed?.Invoke(changes);
         if (joined) Joined?.Invoke();
     }
-
-    /// <summary>The entries that can be offered, in document and field order, converted off the UI thread.</summary>
-    private static Task<IReadOnlyList<TaskPool<T>.Entry>> Entries(IReadOnlyList<FeedChange> documents, CollectionReference collection, TaskKind<T> kind) =>
-        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
-        {
-            var entries = new List<TaskPool<T>.Entry>(documents.Sum(document => document.Fields.Count));
-            foreach (var document in documents)
-            {
-                var source = collection.Document(document.Id);
-                foreach (var (key, record) in TaskDocuments.Entries(document.Fields, kind))
-                {
-                    if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, source));
-                }
-            }
-            return entries;
-        });
 }

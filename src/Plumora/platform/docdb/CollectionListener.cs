@@ -7,7 +7,6 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 public sealed class CollectionListener
 {
-    private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
 
     private readonly IChangeFeed _feed;
     private readonly FeedChanges _changes;
@@ -102,7 +101,7 @@ public sealed class CollectionListener
                 }
                 Report(FeedState.Reconnecting);
                 await _feed.DropConnectionAsync().ConfigureAwait(false);
-                var pause = TimeSpan.FromMilliseconds(Math.Min(LongestRetryPause.TotalMilliseconds, 100 * (1 << Math.Min(failures, 6))));
+                var pause = ReconnectPause.After(failures);
                 try
                 {
                     await Task.Delay(pause, _stop.Token).ConfigureAwait(false);

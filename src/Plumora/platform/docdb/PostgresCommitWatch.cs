@@ -11,7 +11,6 @@ namespace Plumora.Platform.DocDb;
 internal sealed class PostgresCommitWatch : IAsyncDisposable
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
 
     private readonly NpgsqlDataSource _source;
     private readonly object _gate = new();
@@ -116,7 +115,7 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
                 // The listeners' own reads meet the failure, report it and retry; waking them has them look now.
                 AdvanceAll();
             }
-            var pause = TimeSpan.FromMilliseconds(Math.Min(LongestRetryPause.TotalMilliseconds, 100 * (1 << Math.Min(++failures, 6))));
+            var pause = ReconnectPause.After(++failures);
             try
             {
                 await Task.Delay(pause, stop).ConfigureAwait(false);
