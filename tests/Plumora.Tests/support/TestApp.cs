@@ -52,10 +52,17 @@ public sealed class TestApp
         for (var i = 0; i < count; i++) Loop.RunFrame();
     }
 
-    /// <summary>Runs frames until the condition holds; database work finishes on other threads meanwhile.</summary>
+    // A machine busy with the rest of the suite can take seconds for a sign-in; the frame count alone gave up too soon.
+    private static readonly TimeSpan LeastWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Runs frames until the condition holds; database work finishes on other threads meanwhile. Gives up after
+    /// maxFrames frames, but never before LeastWait has passed.
+    /// </summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 2000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames || waited.Elapsed < LeastWait; i++)
         {
             if (Loop.Invoke(condition)) return;
             Loop.RunFrame();
