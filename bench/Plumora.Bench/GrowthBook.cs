@@ -10,6 +10,7 @@ namespace Plumora.Bench;
 /// </summary>
 public sealed class GrowthBook : IAsyncDisposable
 {
+    private BenchPhone? _phone;
     private int _pruneRound;
 
     private GrowthBook(BenchStore store, int orders)
@@ -20,7 +21,7 @@ public sealed class GrowthBook : IAsyncDisposable
 
     public BenchStore Store { get; }
     public int Orders { get; }
-    public BenchPhone Phone { get; private set; } = null!;
+    public BenchPhone Phone => _phone ?? throw new InvalidOperationException("No phone has signed in.");
 
     public static async Task<GrowthBook> SeedAsync(string backend, string? postgres, int orders)
     {
@@ -31,10 +32,14 @@ public sealed class GrowthBook : IAsyncDisposable
         return new GrowthBook(store, orders);
     }
 
-    /// <summary>Signs the phone in (its pools built, the pruning pass over the book done) with stars for its orders.</summary>
-    public void SignIn(int stars)
+    /// <summary>
+    /// Signs a phone in under a fresh account (its pools built, the pruning pass over the book done) with stars
+    /// for its orders, in place of the phone before, which stops following the book.
+    /// </summary>
+    public void SignIn(string user, int stars)
     {
-        Phone = new BenchPhone(Store.Database, "benchuser");
+        _phone?.Loop.Invoke(_phone.Server.StopFollowingTasks);
+        _phone = new BenchPhone(Store.Database, user);
         Phone.Run(() => Phone.Server.BoughtStars(stars));
     }
 

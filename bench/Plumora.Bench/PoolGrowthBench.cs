@@ -30,10 +30,13 @@ public static class PoolGrowthBench
                     cpuPerOrder, cpuPerOrderAtSmallest.Value));
                 ratios.Add(new Ratio($"1,000 skips in a pool of {orders:N0} orders (ms; baseline: one second)", warm["skips"], 1000));
             }
-            foreach (var book in books) book.SignIn(Stars);
             var smallest = books[0];
             foreach (var book in books.Skip(1))
             {
+                // A fresh account at the smallest size for each comparison: a credit rewrites the account's done
+                // list, which grows with every credit, so both sides start from the same account.
+                book.SignIn("benchuser", Stars);
+                smallest.SignIn($"benchuser{book.Orders}", Stars);
                 var than = $"{book.Orders:N0} vs {smallest.Orders:N0} orders";
                 ratios.Add(Measure.Compare($"order placement, a likes and a followers order (ms), {than}", growth.Placements,
                     book.PlaceOrders, smallest.PlaceOrders));
@@ -41,13 +44,10 @@ public static class PoolGrowthBench
                 var pass = Measure.Compare("", growth.Passes, () => book.Prune(growth.Expired), () => smallest.Prune(growth.Expired));
                 ratios.Add(new Ratio($"pruning pass, {growth.Expired:N0} expired entries beside the book, per removed entry (us), {than}",
                     pass.Candidate * 1000 / growth.Expired, pass.Baseline * 1000 / growth.Expired));
-            }
-            // Last, as it stops the phones' feeds: placement as it was before it followed them, reading the book.
-            foreach (var book in books) book.Phone.Loop.Invoke(book.Phone.Server.StopFollowingTasks);
-            foreach (var book in books.Skip(1))
-            {
-                ratios.Add(Measure.Compare($"order placement without the feed, reading the book (ms), {book.Orders:N0} vs {smallest.Orders:N0} orders",
-                    growth.UnfollowedPlacements, book.PlaceOrders, smallest.PlaceOrders));
+                // Placement as it was before it followed the feed: it reads the book.
+                foreach (var phone in new[] { book.Phone, smallest.Phone }) phone.Loop.Invoke(phone.Server.StopFollowingTasks);
+                ratios.Add(Measure.Compare($"order placement without the feed, reading the book (ms), {than}", growth.UnfollowedPlacements,
+                    book.PlaceOrders, smallest.PlaceOrders));
             }
         }
         finally
