@@ -36,16 +36,21 @@ public static class PruneBench
         return Task.FromResult((deletions, withOutcomes));
     }
 
-    /// <summary>A pruning pass of the phone, from its start to its last log line.</summary>
+    /// <summary>A pruning pass of the phone, from its start to its last log line; a pass that fails is no figure.</summary>
     public static TimeSpan TimedPass(BenchPhone phone)
     {
         var finished = Finished(phone);
-        return Measure.Time(() =>
+        var failed = Failures(phone).Count();
+        var time = Measure.Time(() =>
         {
             phone.Loop.Invoke(() => new TasksCleaner().Start());
-            phone.RunUntil(() => Finished(phone) > finished || phone.Log.Lines.Any(l => l.StartsWith("Unhandled error", StringComparison.Ordinal)));
+            phone.RunUntil(() => Finished(phone) > finished || Failures(phone).Count() > failed);
         });
+        if (Failures(phone).Skip(failed).FirstOrDefault() is { } failure) throw new InvalidOperationException("The pruning pass failed: " + failure);
+        return time;
     }
+
+    private static IEnumerable<string> Failures(BenchPhone phone) => phone.Log.Lines.Where(line => line.StartsWith("Unhandled error", StringComparison.Ordinal));
 
     private static int Finished(BenchPhone phone) => phone.Log.Lines.Count(line => line.StartsWith(Done, StringComparison.Ordinal));
 
