@@ -38,14 +38,14 @@ public class TaskDocumentChoiceTests
         return Assert.Single(Sizes(database), size => !before.TryGetValue(size.Key, out var was) || was != size.Value).Key;
     }
 
-    /// <summary>Writes through another connection, as another phone would, and runs the phone until its feed has the document.</summary>
-    private static void ByAnotherPhone(Phone phone, string url, string documentId, Dictionary<string, object?> fields)
+    /// <summary>Changes the document through another connection, as another phone would, and runs the phone until its feed has it.</summary>
+    private static void ByAnotherPhone(Phone phone, string url, string documentId, Func<DocumentReference, Task> change)
     {
         var seen = false;
-        void Seen(string collection, IReadOnlyList<FeedChange> changes) => seen |= changes.Any(change => change.Id == documentId);
+        void Seen(string collection, IReadOnlyList<FeedChange> changes) => seen |= changes.Any(delivered => delivered.Id == documentId);
         phone.App.Loop.Invoke(() => phone.Server.TaskDocumentsChanged += Seen);
         var other = TestStores.Open(url);
-        other.Collection(Follows).Document(documentId).UpdateAsync(fields).GetAwaiter().GetResult();
+        change(other.Collection(Follows).Document(documentId)).GetAwaiter().GetResult();
         other.Close();
         phone.App.RunUntil(() => seen);
         phone.App.Loop.Invoke(() => phone.Server.TaskDocumentsChanged -= Seen);
@@ -92,7 +92,7 @@ public class TaskDocumentChoiceTests
 
     [Theory]
     [MemberData(nameof(TestStores.Backends), MemberType = typeof(TestStores))]
-    public void A_document_another_phone_fills_or_frees_is_chosen_as_its_new_size_says_once_the_feed_has_it(string backend)
+    public void A_document_another_phone_fills_frees_or_deletes_is_chosen_as_that_leaves_it_once_the_feed_has_it(string backend)
     {
         var url = TestStores.NewUrl(backend);
         var database = TestStores.Open(url);
@@ -101,14 +101,19 @@ public class TaskDocumentChoiceTests
         Document(database, Room, 499);
         var bob = new Phone(database, "bob", stars: 1000);
 
-        ByAnotherPhone(bob, url, Room, new Dictionary<string, object?> { [KeyAt(600)] = Follow("carol").ToMap() });
+        ByAnotherPhone(bob, url, Room, room => room.UpdateAsync(new Dictionary<string, object?> { [KeyAt(600)] = Follow("carol").ToMap() }));
         var made = Order(bob, database);
         Assert.NotEqual(Room, made);
 
-        ByAnotherPhone(bob, url, Room, new Dictionary<string, object?> { [KeyAt(1)] = FieldValue.Delete });
+        ByAnotherPhone(bob, url, Room, room => room.UpdateAsync(new Dictionary<string, object?> { [KeyAt(1)] = FieldValue.Delete }));
         Assert.Equal(Room, FullReadChoice(database));
         Assert.Equal(Room, Order(bob, database));
         Assert.Equal(new Dictionary<string, int> { [Room] = 500, [made] = 2 }, Sizes(database));
+
+        // A document with room that is gone is not chosen: the order would be declined.
+        ByAnotherPhone(bob, url, made, document => document.DeleteAsync());
+        var next = Order(bob, database);
+        Assert.Equal(new Dictionary<string, int> { [Room] = 500, [next] = 2 }, Sizes(database));
     }
 
     [Theory]
