@@ -41,7 +41,8 @@ public static class Program
             if (options.Runs("growth"))
             {
                 int[] sizes = options.Quick ? [1_000, 10_000, 50_000] : [1_000, 100_000, 500_000];
-                foreach (var ratio in await PoolGrowthBench.RunAsync(backend, options.Postgres, sizes, 3))
+                var growth = options.Quick ? new GrowthRounds(5, 20, 2, 1_000, 2) : new GrowthRounds(30, 100, 3, 10_000, 5);
+                foreach (var ratio in await PoolGrowthBench.RunAsync(backend, options.Postgres, sizes, 3, growth))
                 {
                     var skips = ratio.Name.Contains("skips", StringComparison.Ordinal);
                     Report(ratio, skips ? "<= 0.1" : "-", !skips || ratio.Value <= 0.1);

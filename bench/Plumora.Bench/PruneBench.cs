@@ -24,12 +24,7 @@ public static class PruneBench
         TimeSpan Pass()
         {
             Fill(store, expired, placed);
-            var finished = Finished(phone);
-            return Measure.Time(() =>
-            {
-                phone.Loop.Invoke(() => new TasksCleaner().Start());
-                phone.RunUntil(() => Finished(phone) > finished || phone.Log.Lines.Any(l => l.StartsWith("Unhandled error", StringComparison.Ordinal)));
-            });
+            return TimedPass(phone);
         }
         TimeSpan Plain(bool withOutcomes)
         {
@@ -41,11 +36,28 @@ public static class PruneBench
         return Task.FromResult((deletions, withOutcomes));
     }
 
+    /// <summary>A pruning pass of the phone, from its start to its last log line; a pass that fails is no figure.</summary>
+    public static TimeSpan TimedPass(BenchPhone phone)
+    {
+        var finished = Finished(phone);
+        var failed = Failures(phone).Count();
+        var time = Measure.Time(() =>
+        {
+            phone.Loop.Invoke(() => new TasksCleaner().Start());
+            phone.RunUntil(() => Finished(phone) > finished || Failures(phone).Count() > failed);
+        });
+        if (Failures(phone).Skip(failed).FirstOrDefault() is { } failure) throw new InvalidOperationException("The pruning pass failed: " + failure);
+        return time;
+    }
+
+    private static IEnumerable<string> Failures(BenchPhone phone) => phone.Log.Lines.Where(line => line.StartsWith("Unhandled error", StringComparison.Ordinal));
+
     private static int Finished(BenchPhone phone) => phone.Log.Lines.Count(line => line.StartsWith(Done, StringComparison.Ordinal));
 
     private static Dictionary<DocumentReference, List<string>> Fill(BenchStore store, int expired, DateTime placed)
     {
-        Seed.ClearAsync(store.Database).GetAwaiter().GetResult();
+        // The outcomes too: each round then starts from the same store, whatever the number of rounds before it.
+        Seed.ClearAsync(store.Database, StoreLayout.LikeTasks, StoreLayout.FollowTasks, StoreLayout.OrderOutcomes).GetAwaiter().GetResult();
         var likes = Seed.LikesAsync(store.Database, expired / 2, 10, placed).GetAwaiter().GetResult();
         var follows = Seed.FollowsAsync(store.Database, expired - expired / 2, 10, placed).GetAwaiter().GetResult();
         return likes.Concat(follows).ToDictionary();

@@ -29,10 +29,10 @@ public static class Seed
             i => new FollowTask($"creator{tag}{i}", "seed", 0, amount, amount, false).ToMap());
     }
 
-    /// <summary>Deletes every document of the task collections.</summary>
-    public static async Task ClearAsync(IDocumentDatabase database)
+    /// <summary>Deletes every document of the collections.</summary>
+    public static async Task ClearAsync(IDocumentDatabase database, params string[] collections)
     {
-        foreach (var name in new[] { StoreLayout.LikeTasks, StoreLayout.FollowTasks })
+        foreach (var name in collections)
         {
             var documents = await database.Collection(name).GetAsync();
             foreach (var document in documents.Documents) await document.Reference.DeleteAsync();

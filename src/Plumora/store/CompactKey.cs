@@ -28,7 +28,7 @@ internal readonly struct CompactKey : IEquatable<CompactKey>
     public override string ToString() => _text ?? _number.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Digits with no leading zero that fit a long: the number's own text, so the key comes back as it was.</summary>
-    private static bool IsPlainNumber(string key, out long number)
+    public static bool IsPlainNumber(string key, out long number)
     {
         number = 0;
         if (key.Length is 0 or > 19 || (key[0] == '0' && key.Length > 1)) return false;

@@ -69,12 +69,19 @@ public sealed partial class ServerCommunicator
 
     private async Task<DocumentReference> FindDocument(CollectionReference collection)
     {
-        var documents = await collection.GetAsync();
-        foreach (var document in documents.Documents)
-            if (document.Data.Count < MAX_DOCUMENT_SIZE) return document.Reference;
+        // While the feed follows the collection, every document's size is known without reading it.
+        var known = collection == _likesCollection ? _likesFeed.Documents : _followsFeed.Documents;
+        var found = known != null ? known.FirstWithRoom : await FirstWithRoom(collection);
+        if (found != null) return collection.Document(found);
         var empty = collection == _likesCollection ? new VideoTikTok().ToMap() : new FollowTask().ToMap();
-        return await collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty });
+        var added = await collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty });
+        // Counted now, so the next order sees it even before the feed brings it.
+        known?.Added(added.Id, StoreLayout.Tmp);
+        return added;
     }
+
+    private static async Task<string?> FirstWithRoom(CollectionReference collection) =>
+        (await collection.GetAsync()).Documents.FirstOrDefault(document => document.Data.Count < MAX_DOCUMENT_SIZE)?.Reference.Id;
 
     public void NewReferralShowed() => _account.NewReferralShowed();
 }

@@ -19,7 +19,7 @@ public sealed partial class ServerCommunicator
         var taskDocument = await FindDocument(_likesCollection);
         video.ServerTimeStamp = TimeStampValue.ServerMarker;
         var placed = AppEnvironment.Current.Clock.UtcNow;
-        return Placed(await _account.Apply(change,
+        return Placed(change, _likesFeed.Documents, await _account.Apply(change,
             alsoApply: () =>
             {
                 if (FlagCheater(data.UserData!)) video.LikesLeft = CHEATER_ORDER_SIZE;
@@ -35,7 +35,7 @@ public sealed partial class ServerCommunicator
         var change = _account.NewChange(StarsChange.FollowersOrder, -StarAmounts.FollowersPrice(amount), data.TikTokUserName);
         var taskDocument = await FindDocument(_followsCollection);
         var placed = AppEnvironment.Current.Clock.UtcNow;
-        return Placed(await _account.Apply(change,
+        return Placed(change, _followsFeed.Documents, await _account.Apply(change,
             alsoApply: () =>
             {
                 // The price stays that of the amount ordered.
@@ -46,10 +46,13 @@ public sealed partial class ServerCommunicator
                 new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData!.IsPro).ToMap(), change)));
     }
 
-    private bool Placed(bool placed)
+    private bool Placed(StarsChange change, TaskDocumentFields? documents, bool placed)
     {
-        if (placed) OrderPlaced?.Invoke();
-        return placed;
+        if (!placed) return false;
+        // The next order may come before the feed brings this one.
+        if (change is { TaskDocument: { } document, EntryKey: { } key }) documents?.Added(document, key);
+        OrderPlaced?.Invoke();
+        return true;
     }
 
     /// <summary>Flags an account whose balance, the price taken off, is above the limit; a flag is never cleared.</summary>

@@ -10,6 +10,7 @@ namespace Plumora.Store;
 internal sealed class TaskFeed<T> where T : class
 {
     private readonly TaskPool<T> _pool;
+    private readonly TaskDocumentFields _fields = new(ServerCommunicator.MAX_DOCUMENT_SIZE);
 
     // Deliveries that came while the first read was still being converted, applied once the pool holds it.
     private readonly List<IReadOnlyList<FeedChange>> _waiting = new();
@@ -17,6 +18,7 @@ internal sealed class TaskFeed<T> where T : class
     private CollectionReference? _collection;
     private TaskCompletionSource<IReadOnlyList<FeedChange>>? _first;
     private bool _live;
+    private bool _fieldsKnown;
 
     public TaskFeed(TaskPool<T> pool) => _pool = pool;
 
@@ -29,6 +31,9 @@ internal sealed class TaskFeed<T> where T : class
     public event Action? StateChanged;
 
     public bool IsReconnecting => _listener?.State == FeedState.Reconnecting;
+
+    /// <summary>The fields of every task document as far as the feed has brought them; null while nothing is followed.</summary>
+    public TaskDocumentFields? Documents => _fieldsKnown ? _fields : null;
 
     /// <summary>The pool's entries: those it keeps current, else the first delivery of a new listener.</summary>
     public Task<IReadOnlyList<TaskPool<T>.Entry>> Read() => _pool.HasRead ? _pool.Read() : Start();
@@ -50,8 +55,9 @@ internal sealed class TaskFeed<T> where T : class
         _listener.Stop();
         // A load still waiting for the first delivery gets none now: it ends instead of waiting for ever.
         _first?.TrySetCanceled();
-        (_listener, _first, _live) = (null, null, false);
+        (_listener, _first, _live, _fieldsKnown) = (null, null, false, false);
         _waiting.Clear();
+        _fields.Clear();
         _pool.Forget();
         if (wasReconnecting) StateChanged?.Invoke();
     }
@@ -88,9 +94,12 @@ internal sealed class TaskFeed<T> where T : class
     {
         if (_first is { Task.IsCompleted: false } first)
         {
+            _fields.Load(changes);
+            _fieldsKnown = true;
             first.SetResult(changes);
             return;
         }
+        _fields.Apply(changes);
         if (_live) Apply(changes);
         else _waiting.Add(changes);
     }
