@@ -70,7 +70,6 @@ public sealed class BenchCommandLine
     };
 
     private readonly Argument<string> _childMode = new("mode") { Description = string.Join(", ", ChildRun.Modes) };
-    private readonly Argument<string> _childStore = new("store") { Description = "the store URL the parent seeded" };
     private readonly Option<string> _childUser = new("--user") { DefaultValueFactory = _ => "benchuser" };
     private readonly Option<string> _childDevice = new("--device") { DefaultValueFactory = _ => "" };
     private readonly Option<int> _childRounds = new("--rounds") { DefaultValueFactory = _ => 1 };
@@ -114,11 +113,10 @@ public sealed class BenchCommandLine
         // One measurement in a fresh process, started by the benchmarks themselves.
         var childCommand = new Command("child") { Hidden = true };
         childCommand.Arguments.Add(_childMode);
-        childCommand.Arguments.Add(_childStore);
         childCommand.Options.Add(_childUser);
         childCommand.Options.Add(_childDevice);
         childCommand.Options.Add(_childRounds);
-        childCommand.SetAction((parse, _) => _child(new ChildOptions(parse.GetValue(_childMode)!, parse.GetValue(_childStore)!,
+        childCommand.SetAction((parse, _) => _child(new ChildOptions(parse.GetValue(_childMode)!, ReadChildStore(),
             parse.GetValue(_childUser)!, parse.GetValue(_childDevice)!, parse.GetValue(_childRounds))));
         _command.Subcommands.Add(childCommand);
     }
@@ -160,6 +158,10 @@ public sealed class BenchCommandLine
             Rounds = parse.GetValue(_rounds),
         };
     }
+
+    // The parent hands the store to its child on standard input: a connection string carries its password.
+    private static string ReadChildStore() =>
+        Console.ReadLine() is { Length: > 0 } store ? store : throw new InvalidOperationException("No store was given on standard input.");
 
     private static string? Server(string? given) => given ?? Environment.GetEnvironmentVariable(PostgresVariable);
 

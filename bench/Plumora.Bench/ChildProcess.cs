@@ -14,12 +14,13 @@ public static class ChildProcess
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        foreach (var argument in new[] { "child", mode, url, "--user", user, "--device", device, "--rounds", rounds.ToString(CultureInfo.InvariantCulture) })
+        foreach (var argument in new[] { "child", mode, "--user", user, "--device", device, "--rounds", rounds.ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(argument);
         }
@@ -27,6 +28,9 @@ public static class ChildProcess
         start.Environment["DOTNET_gcServer"] = "0";
         start.Environment["DOTNET_TieredPGO"] = "0";
         using var process = Process.Start(start)!;
+        // On standard input, not the command line, where every user of the machine could read its password.
+        process.StandardInput.WriteLine(url);
+        process.StandardInput.Close();
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
