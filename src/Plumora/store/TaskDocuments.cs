@@ -6,6 +6,10 @@ namespace Plumora.Store;
 /// <summary>Reads the entries of a task document as order records.</summary>
 internal static class TaskDocuments
 {
+    /// <summary>The kind's collection, whose whole reads come with their entries already records.</summary>
+    public static CollectionReference Collection<T>(IDocumentDatabase database, TaskKind<T> kind) where T : class =>
+        database.Collection(kind.Collection).DecodingFieldsWith(kind.Decoder);
+
     /// <summary>
     /// The (key, record) pairs in field order. A field whose value is no map (nothing this app writes)
     /// reads as null, so one damaged entry cannot keep every copy of the app from working.
@@ -40,8 +44,12 @@ internal static class TaskDocuments
             return entries;
         });
 
-    private static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class =>
-        value is IReadOnlyDictionary<string, object?> map ? TryRead(map, kind.Read) : null;
+    private static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class => value switch
+    {
+        T record => record,
+        IReadOnlyDictionary<string, object?> map => TryRead(map, kind.Read),
+        _ => null,
+    };
 
     private static T? TryRead<T>(IReadOnlyDictionary<string, object?> map, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
     {

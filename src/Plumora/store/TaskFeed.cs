@@ -60,7 +60,7 @@ internal sealed class TaskFeed<T> where T : class
     {
         Stop();
         var database = AppEnvironment.Current.Database;
-        _collection = database.Collection(_pool.Kind.Collection);
+        _collection = TaskDocuments.Collection(database, _pool.Kind);
         var first = _first = new TaskCompletionSource<IReadOnlyList<FeedChange>>();
         try
         {

@@ -23,8 +23,8 @@ public sealed class TasksCleaner
     public void Start()
     {
         var database = AppEnvironment.Current.Database;
-        _likesCollection = database.Collection(StoreLayout.LikeTasks);
-        _followsCollection = database.Collection(StoreLayout.FollowTasks);
+        _likesCollection = TaskDocuments.Collection(database, TaskKinds.Likes);
+        _followsCollection = TaskDocuments.Collection(database, TaskKinds.Follows);
         Clean().Forget(nameof(Clean));
     }
 
