@@ -20,17 +20,16 @@ internal static class TaskDocuments
         foreach (var (key, value) in fields) yield return new KeyValuePair<string, T?>(key, Decoded(value, kind));
     }
 
+    /// <summary>The documents of a read of the collection.</summary>
+    public static IReadOnlyList<TaskDocument> Of(QuerySnapshot snapshot) =>
+        snapshot.Documents.Select(document => new TaskDocument(document.Reference, document.Data)).ToList();
+
     /// <summary>
     /// The entries of every document that can be offered (a record with its video or creator), in listing
     /// and field order, converted off the UI thread. One thread does it: read straight, the entries cost
     /// less than handing documents between threads would.
     /// </summary>
-    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
-        ReadAllAsync(snapshot.Documents.Select(document => (document.Reference, document.Data)).ToList(), kind);
-
-    /// <summary>The same, of documents given as their reference and fields (a feed's first delivery).</summary>
-    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(
-        IReadOnlyList<(DocumentReference Source, IReadOnlyDictionary<string, object?> Fields)> documents, TaskKind<T> kind) where T : class =>
+    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(IReadOnlyList<TaskDocument> documents, TaskKind<T> kind) where T : class =>
         Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
         {
             var entries = new List<TaskPool<T>.Entry>(documents.Sum(document => document.Fields.Count));

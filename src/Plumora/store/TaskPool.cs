@@ -41,7 +41,7 @@ internal sealed partial class TaskPool<T> where T : class
     {
         if (_read) return _keptRead;
         var read = await TaskDocuments.Collection(AppEnvironment.Current.Database, Kind).GetAsync();
-        return await TaskDocuments.ReadAllAsync(read, Kind);
+        return await TaskDocuments.ReadAllAsync(TaskDocuments.Of(read), Kind);
     }
 
     public async Task Load(Task<IReadOnlyList<Entry>> reading)
