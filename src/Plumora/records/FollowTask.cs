@@ -45,27 +45,13 @@ public sealed class FollowTask : IStoredRecord<FollowTask>
     {
         switch (field)
         {
-            case nameof(CreatorId):
-                record.CreatorId = StoredMap.Text(ref value, field);
-                break;
-            case nameof(DeviceId):
-                record.DeviceId = StoredMap.Text(ref value, field);
-                break;
-            case nameof(ServerTimeStamp):
-                record.ServerTimeStamp = StoredMap.Time(ref value, field);
-                break;
-            case nameof(FollowersOnStart):
-                record.FollowersOnStart = StoredMap.Integer(ref value, field);
-                break;
-            case nameof(FollowersAmount):
-                record.FollowersAmount = StoredMap.Integer(ref value, field);
-                break;
-            case nameof(FollowersLeft):
-                record.FollowersLeft = StoredMap.Integer(ref value, field);
-                break;
-            case nameof(IsPro):
-                record.IsPro = StoredMap.Flag(ref value, field);
-                break;
+            case nameof(CreatorId): record.CreatorId = StoredMap.Text(ref value, field); break;
+            case nameof(DeviceId): record.DeviceId = StoredMap.Text(ref value, field); break;
+            case nameof(ServerTimeStamp): record.ServerTimeStamp = StoredMap.Time(ref value, field); break;
+            case nameof(FollowersOnStart): record.FollowersOnStart = StoredMap.Integer(ref value, field); break;
+            case nameof(FollowersAmount): record.FollowersAmount = StoredMap.Integer(ref value, field); break;
+            case nameof(FollowersLeft): record.FollowersLeft = StoredMap.Integer(ref value, field); break;
+            case nameof(IsPro): record.IsPro = StoredMap.Flag(ref value, field); break;
         }
     }
 

@@ -40,33 +40,15 @@ public sealed class VideoTikTok : IStoredRecord<VideoTikTok>
     {
         switch (field)
         {
-            case nameof(Url):
-                record.Url = StoredMap.Text(ref value, field);
-                break;
-            case nameof(ThumbnailUrl):
-                record.ThumbnailUrl = StoredMap.Text(ref value, field);
-                break;
-            case nameof(CreatorId):
-                record.CreatorId = StoredMap.Text(ref value, field);
-                break;
-            case nameof(DeviceId):
-                record.DeviceId = StoredMap.Text(ref value, field);
-                break;
-            case nameof(ServerTimeStamp):
-                record.ServerTimeStamp = StoredMap.Time(ref value, field);
-                break;
-            case nameof(LikesOnStart):
-                record.LikesOnStart = StoredMap.Integer(ref value, field);
-                break;
-            case nameof(LikesAmount):
-                record.LikesAmount = StoredMap.Integer(ref value, field);
-                break;
-            case nameof(LikesLeft):
-                record.LikesLeft = StoredMap.Integer(ref value, field);
-                break;
-            case nameof(IsPro):
-                record.IsPro = StoredMap.Flag(ref value, field);
-                break;
+            case nameof(Url): record.Url = StoredMap.Text(ref value, field); break;
+            case nameof(ThumbnailUrl): record.ThumbnailUrl = StoredMap.Text(ref value, field); break;
+            case nameof(CreatorId): record.CreatorId = StoredMap.Text(ref value, field); break;
+            case nameof(DeviceId): record.DeviceId = StoredMap.Text(ref value, field); break;
+            case nameof(ServerTimeStamp): record.ServerTimeStamp = StoredMap.Time(ref value, field); break;
+            case nameof(LikesOnStart): record.LikesOnStart = StoredMap.Integer(ref value, field); break;
+            case nameof(LikesAmount): record.LikesAmount = StoredMap.Integer(ref value, field); break;
+            case nameof(LikesLeft): record.LikesLeft = StoredMap.Integer(ref value, field); break;
+            case nameof(IsPro): record.IsPro = StoredMap.Flag(ref value, field); break;
         }
     }
 
