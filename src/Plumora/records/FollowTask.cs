@@ -41,6 +41,8 @@ public sealed class FollowTask : IStoredRecord<FollowTask>
 
     public static FollowTask FromMap(IReadOnlyDictionary<string, object?> map) => StoredMap.Record<FollowTask>(map);
 
+    static FollowTask IStoredRecord<FollowTask>.Create() => new();
+
     static void IStoredRecord<FollowTask>.Set<TValue>(FollowTask record, string field, ref TValue value)
     {
         switch (field)

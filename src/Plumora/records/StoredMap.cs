@@ -52,9 +52,9 @@ internal static class StoredMap
         value.TryTimestamp(out var time) ? TimeStampValue.Of(time) : TimeStampValue.FromStored(value.Read(), field);
 
     /// <summary>A record of the map's fields, each set as <see cref="IStoredRecord{TSelf}.Set"/> reads it.</summary>
-    public static T Record<T>(IReadOnlyDictionary<string, object?> map) where T : IStoredRecord<T>, new()
+    public static T Record<T>(IReadOnlyDictionary<string, object?> map) where T : IStoredRecord<T>
     {
-        var record = new T();
+        var record = T.Create();
         foreach (var (field, stored) in map)
         {
             var value = new DecodedValue(stored);

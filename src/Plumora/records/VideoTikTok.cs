@@ -36,6 +36,8 @@ public sealed class VideoTikTok : IStoredRecord<VideoTikTok>
 
     public static VideoTikTok FromMap(IReadOnlyDictionary<string, object?> map) => StoredMap.Record<VideoTikTok>(map);
 
+    static VideoTikTok IStoredRecord<VideoTikTok>.Create() => new();
+
     static void IStoredRecord<VideoTikTok>.Set<TValue>(VideoTikTok record, string field, ref TValue value)
     {
         switch (field)

@@ -8,11 +8,11 @@ namespace Plumora.Store;
 /// refusals of the stored form's reader; an entry that is no map or has a field of the wrong type is null,
 /// as its decoded map would convert.
 /// </summary>
-internal sealed class EntryDecoder<T> : IFieldDecoder where T : class, IStoredRecord<T>, new()
+internal sealed class EntryDecoder<T> : IFieldDecoder where T : class, IStoredRecord<T>
 {
     public object? Decode(ReadOnlySpan<byte> json)
     {
-        var fields = new RecordFields { Record = new T() };
+        var fields = new RecordFields { Record = T.Create() };
         return DocumentJsonReader.ReadMap(json, ref fields, out _) && !fields.Mismatched ? fields.Record : null;
     }
 
