@@ -100,8 +100,10 @@ internal sealed class TaskFeed<T> where T : class
 
     private void OnChanges(IReadOnlyList<FeedChange> changes)
     {
-        if (_first is { Task.IsCompleted: false } first)
+        if (_first is { } first)
         {
+            // Held no longer than it is awaited: the delivery holds every document of the collection.
+            _first = null;
             first.SetResult(changes);
             return;
         }
