@@ -85,14 +85,15 @@ public static class ChildRun
                 return time;
             },
             () => Measure.Time(() => cpuBaseline.Add(Measure.Cpu(() => PlainRead.Run(store, raw)).TotalMilliseconds)));
-        // Where the build's CPU goes: the document database's read of the two collections, against the rest.
+        // Where the build's CPU goes: the document database's read of the two collections (entries decoded as the
+        // pools read them), against the rest.
         var readCpu = new List<double>();
         for (var i = 0; i < rounds; i++)
         {
             readCpu.Add(Measure.Cpu(() => phone.Run(async () =>
             {
-                var follows = store.Database.Collection(StoreLayout.FollowTasks).GetAsync();
-                await store.Database.Collection(StoreLayout.LikeTasks).GetAsync();
+                var follows = TaskDocuments.Collection(store.Database, TaskKinds.Follows).GetAsync();
+                await TaskDocuments.Collection(store.Database, TaskKinds.Likes).GetAsync();
                 await follows;
             })).TotalMilliseconds);
         }

@@ -1,7 +1,9 @@
+using Plumora.Platform.DocDb;
+
 namespace Plumora.Records;
 
 /// <summary>A followers order: one entry of a task document in "followTasks".</summary>
-public sealed class FollowTask
+public sealed class FollowTask : IStoredRecord<FollowTask>
 {
     public FollowTask()
     {
@@ -37,17 +39,22 @@ public sealed class FollowTask
         [nameof(IsPro)] = IsPro,
     };
 
-    public static FollowTask FromMap(IReadOnlyDictionary<string, object?> map)
+    public static FollowTask FromMap(IReadOnlyDictionary<string, object?> map) => StoredMap.Record<FollowTask>(map);
+
+    static FollowTask IStoredRecord<FollowTask>.Create() => new();
+
+    static void IStoredRecord<FollowTask>.Set<TValue>(FollowTask record, string field, ref TValue value)
     {
-        var record = new FollowTask();
-        record.CreatorId = StoredMap.Text(map, nameof(CreatorId), record.CreatorId);
-        record.DeviceId = StoredMap.Text(map, nameof(DeviceId), record.DeviceId);
-        record.ServerTimeStamp = StoredMap.Time(map, nameof(ServerTimeStamp), record.ServerTimeStamp);
-        record.FollowersOnStart = StoredMap.Integer(map, nameof(FollowersOnStart), record.FollowersOnStart);
-        record.FollowersAmount = StoredMap.Integer(map, nameof(FollowersAmount), record.FollowersAmount);
-        record.FollowersLeft = StoredMap.Integer(map, nameof(FollowersLeft), record.FollowersLeft);
-        record.IsPro = StoredMap.Flag(map, nameof(IsPro), record.IsPro);
-        return record;
+        switch (field)
+        {
+            case nameof(CreatorId): record.CreatorId = StoredMap.Text(ref value, field); break;
+            case nameof(DeviceId): record.DeviceId = StoredMap.Text(ref value, field); break;
+            case nameof(ServerTimeStamp): record.ServerTimeStamp = StoredMap.Time(ref value, field); break;
+            case nameof(FollowersOnStart): record.FollowersOnStart = StoredMap.Integer(ref value, field); break;
+            case nameof(FollowersAmount): record.FollowersAmount = StoredMap.Integer(ref value, field); break;
+            case nameof(FollowersLeft): record.FollowersLeft = StoredMap.Integer(ref value, field); break;
+            case nameof(IsPro): record.IsPro = StoredMap.Flag(ref value, field); break;
+        }
     }
 
 }

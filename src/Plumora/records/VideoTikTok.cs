@@ -1,9 +1,10 @@
 using System.Text.Json.Serialization;
+using Plumora.Platform.DocDb;
 
 namespace Plumora.Records;
 
 /// <summary>A likes order: one entry of a task document in "likeTasks".</summary>
-public sealed class VideoTikTok
+public sealed class VideoTikTok : IStoredRecord<VideoTikTok>
 {
     /// <summary>A preview picture in memory only; never stored and never set.</summary>
     /// <remarks>The saved app data holds its empty slot first, ahead of the properties.</remarks>
@@ -33,19 +34,24 @@ public sealed class VideoTikTok
         [nameof(IsPro)] = IsPro,
     };
 
-    public static VideoTikTok FromMap(IReadOnlyDictionary<string, object?> map)
+    public static VideoTikTok FromMap(IReadOnlyDictionary<string, object?> map) => StoredMap.Record<VideoTikTok>(map);
+
+    static VideoTikTok IStoredRecord<VideoTikTok>.Create() => new();
+
+    static void IStoredRecord<VideoTikTok>.Set<TValue>(VideoTikTok record, string field, ref TValue value)
     {
-        var record = new VideoTikTok();
-        record.Url = StoredMap.Text(map, nameof(Url), record.Url);
-        record.ThumbnailUrl = StoredMap.Text(map, nameof(ThumbnailUrl), record.ThumbnailUrl);
-        record.CreatorId = StoredMap.Text(map, nameof(CreatorId), record.CreatorId);
-        record.DeviceId = StoredMap.Text(map, nameof(DeviceId), record.DeviceId);
-        record.ServerTimeStamp = StoredMap.Time(map, nameof(ServerTimeStamp), record.ServerTimeStamp);
-        record.LikesOnStart = StoredMap.Integer(map, nameof(LikesOnStart), record.LikesOnStart);
-        record.LikesAmount = StoredMap.Integer(map, nameof(LikesAmount), record.LikesAmount);
-        record.LikesLeft = StoredMap.Integer(map, nameof(LikesLeft), record.LikesLeft);
-        record.IsPro = StoredMap.Flag(map, nameof(IsPro), record.IsPro);
-        return record;
+        switch (field)
+        {
+            case nameof(Url): record.Url = StoredMap.Text(ref value, field); break;
+            case nameof(ThumbnailUrl): record.ThumbnailUrl = StoredMap.Text(ref value, field); break;
+            case nameof(CreatorId): record.CreatorId = StoredMap.Text(ref value, field); break;
+            case nameof(DeviceId): record.DeviceId = StoredMap.Text(ref value, field); break;
+            case nameof(ServerTimeStamp): record.ServerTimeStamp = StoredMap.Time(ref value, field); break;
+            case nameof(LikesOnStart): record.LikesOnStart = StoredMap.Integer(ref value, field); break;
+            case nameof(LikesAmount): record.LikesAmount = StoredMap.Integer(ref value, field); break;
+            case nameof(LikesLeft): record.LikesLeft = StoredMap.Integer(ref value, field); break;
+            case nameof(IsPro): record.IsPro = StoredMap.Flag(ref value, field); break;
+        }
     }
 
 }

@@ -75,8 +75,8 @@ public static class SceneBuilder
         states.OfType<OrdersState>().Single()._hints = uncoveredHints;
         scene.Add(new TikTokCommunicator());
         scene.Add(new StateSwitcher { _states = states });
-        scene.Add(new ServerCommunicator());
-        scene.Add(new TasksCleaner());
+        var server = scene.Add(new ServerCommunicator());
+        scene.Add(new TasksCleaner { _pools = server });
         var initializer = scene.Add(new AppInitializer(scene)
         {
             _newReferralObject = referralNotice,

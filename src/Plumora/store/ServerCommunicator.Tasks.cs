@@ -20,6 +20,13 @@ public sealed partial class ServerCommunicator
         await _followsFeed.Load(follows);
     }
 
+    /// <summary>
+    /// The documents the pools are built from at their next load, read now if they are not yet: the pruning
+    /// pass judges the same reads. Null each from a store without a feed.
+    /// </summary>
+    internal (Task<IReadOnlyList<TaskDocument>?> Likes, Task<IReadOnlyList<TaskDocument>?> Follows) TaskDocumentsForPools() =>
+        (_likesFeed.FirstDelivery(), _followsFeed.FirstDelivery());
+
     public TaskToDo? GetTask()
     {
         var r = _random.Next(0, 100);

@@ -6,6 +6,10 @@ namespace Plumora.Store;
 /// <summary>Reads the entries of a task document as order records.</summary>
 internal static class TaskDocuments
 {
+    /// <summary>The kind's collection, whose whole reads come with their entries already records.</summary>
+    public static CollectionReference Collection<T>(IDocumentDatabase database, TaskKind<T> kind) where T : class =>
+        database.Collection(kind.Collection).DecodingFieldsWith(kind.Decoder);
+
     /// <summary>
     /// The (key, record) pairs in field order. A field whose value is no map (nothing this app writes)
     /// reads as null, so one damaged entry cannot keep every copy of the app from working.
@@ -16,17 +20,16 @@ internal static class TaskDocuments
         foreach (var (key, value) in fields) yield return new KeyValuePair<string, T?>(key, Decoded(value, kind));
     }
 
+    /// <summary>The documents of a read of the collection.</summary>
+    public static IReadOnlyList<TaskDocument> Of(QuerySnapshot snapshot) =>
+        snapshot.Documents.Select(document => new TaskDocument(document.Reference, document.Data)).ToList();
+
     /// <summary>
     /// The entries of every document that can be offered (a record with its video or creator), in listing
     /// and field order, converted off the UI thread. One thread does it: read straight, the entries cost
     /// less than handing documents between threads would.
     /// </summary>
-    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(QuerySnapshot snapshot, TaskKind<T> kind) where T : class =>
-        ReadAllAsync(snapshot.Documents.Select(document => (document.Reference, document.Data)).ToList(), kind);
-
-    /// <summary>The same, of documents given as their reference and fields (a feed's first delivery).</summary>
-    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(
-        IReadOnlyList<(DocumentReference Source, IReadOnlyDictionary<string, object?> Fields)> documents, TaskKind<T> kind) where T : class =>
+    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(IReadOnlyList<TaskDocument> documents, TaskKind<T> kind) where T : class =>
         Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
         {
             var entries = new List<TaskPool<T>.Entry>(documents.Sum(document => document.Fields.Count));
@@ -40,8 +43,12 @@ internal static class TaskDocuments
             return entries;
         });
 
-    private static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class =>
-        value is IReadOnlyDictionary<string, object?> map ? TryRead(map, kind.Read) : null;
+    private static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class => value switch
+    {
+        T record => record,
+        IReadOnlyDictionary<string, object?> map => TryRead(map, kind.Read),
+        _ => null,
+    };
 
     private static T? TryRead<T>(IReadOnlyDictionary<string, object?> map, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
     {

@@ -17,6 +17,7 @@ internal sealed class TaskFeed<T> where T : class
     private CollectionListener? _listener;
     private CollectionReference? _collection;
     private TaskCompletionSource<IReadOnlyList<FeedChange>>? _first;
+    private Task<IReadOnlyList<TaskDocument>?>? _firstDelivery;
     private bool _live;
     private bool _fieldsKnown;
 
@@ -35,12 +36,20 @@ internal sealed class TaskFeed<T> where T : class
     /// <summary>The fields of every task document as far as the feed has brought them; null while nothing is followed.</summary>
     public TaskDocumentFields? Documents => _fieldsKnown ? _fields : null;
 
-    /// <summary>The pool's entries: those it keeps current, else the first delivery of a new listener.</summary>
-    public Task<IReadOnlyList<TaskPool<T>.Entry>> Read() => _pool.HasRead ? _pool.Read() : Start();
+    /// <summary>The pool's entries: those it keeps current, else the first delivery of the listener.</summary>
+    public Task<IReadOnlyList<TaskPool<T>.Entry>> Read() => _pool.HasRead ? _pool.Read() : Entries();
+
+    /// <summary>
+    /// The documents of the listener's first delivery, the listener started now when none runs; null from a
+    /// store without a feed. The pool is built from the same delivery when it next loads.
+    /// </summary>
+    public Task<IReadOnlyList<TaskDocument>?> FirstDelivery() => _firstDelivery ??= Start();
 
     public async Task Load(Task<IReadOnlyList<TaskPool<T>.Entry>> reading)
     {
         await _pool.Load(reading);
+        // The pool holds what it needs of the delivery now; the documents themselves may go.
+        if (_pool.HasRead) _firstDelivery = null;
         if (_listener == null || _live) return;
         _live = true;
         foreach (var changes in _waiting) Apply(changes);
@@ -55,18 +64,24 @@ internal sealed class TaskFeed<T> where T : class
         _listener.Stop();
         // A load still waiting for the first delivery gets none now: it ends instead of waiting for ever.
         _first?.TrySetCanceled();
-        (_listener, _first, _live, _fieldsKnown) = (null, null, false, false);
+        (_listener, _first, _firstDelivery, _live, _fieldsKnown) = (null, null, null, false, false);
         _waiting.Clear();
         _fields.Clear();
         _pool.Forget();
         if (wasReconnecting) StateChanged?.Invoke();
     }
 
-    private async Task<IReadOnlyList<TaskPool<T>.Entry>> Start()
+    private async Task<IReadOnlyList<TaskPool<T>.Entry>> Entries()
+    {
+        var documents = await FirstDelivery();
+        return documents == null ? await _pool.Read() : await TaskDocuments.ReadAllAsync(documents, _pool.Kind);
+    }
+
+    private async Task<IReadOnlyList<TaskDocument>?> Start()
     {
         Stop();
         var database = AppEnvironment.Current.Database;
-        _collection = database.Collection(_pool.Kind.Collection);
+        _collection = TaskDocuments.Collection(database, _pool.Kind);
         var first = _first = new TaskCompletionSource<IReadOnlyList<FeedChange>>();
         try
         {
@@ -76,7 +91,7 @@ internal sealed class TaskFeed<T> where T : class
         {
             // A store without a feed (the service) is read once, as before there was one.
             _first = null;
-            return await _pool.Read();
+            return null;
         }
         _listener.StateChanged += _ => StateChanged?.Invoke();
         // The listener retries a store it cannot reach; the sign-in waits for its first delivery as long as for a plain read.
@@ -86,16 +101,17 @@ internal sealed class TaskFeed<T> where T : class
             throw new IOException($"The {_pool.Kind.Collection} could not be read in {database.CallBound.TotalSeconds:0.##} s: the store is out of reach");
         }
         var collection = _collection;
-        var documents = (await first.Task).Select(document => (collection.Document(document.Id), document.Fields)).ToList();
-        return await TaskDocuments.ReadAllAsync(documents, _pool.Kind);
+        return (await first.Task).Select(document => new TaskDocument(collection.Document(document.Id), document.Fields)).ToList();
     }
 
     private void OnChanges(IReadOnlyList<FeedChange> changes)
     {
-        if (_first is { Task.IsCompleted: false } first)
+        if (_first is { } first)
         {
             _fields.Load(changes);
             _fieldsKnown = true;
+            // Held no longer than it is awaited: the delivery holds every document of the collection.
+            _first = null;
             first.SetResult(changes);
             return;
         }

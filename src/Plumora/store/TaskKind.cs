@@ -1,3 +1,4 @@
+using Plumora.Platform.DocDb;
 using Plumora.Records;
 
 namespace Plumora.Store;
@@ -13,6 +14,9 @@ internal sealed class TaskKind<T> where T : class
     public required int Stars { get; init; }
 
     public required Func<IReadOnlyDictionary<string, object?>, T> Read { get; init; }
+
+    /// <summary>Reads entries straight from the stored JSON into records, for reads of the whole collection.</summary>
+    public required IFieldDecoder Decoder { get; init; }
 
     public required Func<T, Dictionary<string, object?>> ToMap { get; init; }
 

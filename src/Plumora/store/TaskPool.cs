@@ -40,8 +40,8 @@ internal sealed partial class TaskPool<T> where T : class
     public async Task<IReadOnlyList<Entry>> Read()
     {
         if (_read) return _keptRead;
-        var read = await AppEnvironment.Current.Database.Collection(Kind.Collection).GetAsync();
-        return await TaskDocuments.ReadAllAsync(read, Kind);
+        var read = await TaskDocuments.Collection(AppEnvironment.Current.Database, Kind).GetAsync();
+        return await TaskDocuments.ReadAllAsync(TaskDocuments.Of(read), Kind);
     }
 
     public async Task Load(Task<IReadOnlyList<Entry>> reading)

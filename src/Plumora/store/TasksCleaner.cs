@@ -2,6 +2,7 @@ using Plumora.Platform;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Records;
+using Plumora.Shell;
 
 namespace Plumora.Store;
 
@@ -19,22 +20,25 @@ public sealed class TasksCleaner
     private CollectionReference _likesCollection = null!;
     private CollectionReference _followsCollection = null!;
 
+    // The pools' reads, when the scene has them: at a signed-in start they are built from the same reads.
+    internal ServerCommunicator? _pools;
+
     /// <summary>Runs once, when the scene has been loaded.</summary>
     public void Start()
     {
         var database = AppEnvironment.Current.Database;
-        _likesCollection = database.Collection(StoreLayout.LikeTasks);
-        _followsCollection = database.Collection(StoreLayout.FollowTasks);
+        _likesCollection = TaskDocuments.Collection(database, TaskKinds.Likes);
+        _followsCollection = TaskDocuments.Collection(database, TaskKinds.Follows);
         Clean().Forget(nameof(Clean));
     }
 
     private async Task Clean()
     {
+        var (likes, follows) = Reads();
         // The followers collection is read while the likes are pruned; it is pruned only after them.
-        var follows = _followsCollection.GetAsync();
         try
         {
-            await CleanLikes();
+            await CleanLikes(likes);
         }
         catch
         {
@@ -44,16 +48,47 @@ public sealed class TasksCleaner
         await CleanFollows(follows);
     }
 
-    private Task CleanLikes() => CleanCollection(_likesCollection.GetAsync(), new CleanRun<VideoTikTok>(
+    /// <summary>
+    /// At a signed-in start the pools are about to read both collections; the pass judges the same reads, so
+    /// each collection is read and decoded once. Otherwise, or from a store without a feed, it reads them itself.
+    /// </summary>
+    private (Task<IReadOnlyList<TaskDocument>> Likes, Task<IReadOnlyList<TaskDocument>> Follows) Reads()
+    {
+        if (_pools == null || string.IsNullOrEmpty(GameData.Get().TikTokUserName))
+        {
+            var follows = ReadAsync(_followsCollection);
+            return (ReadAsync(_likesCollection), follows);
+        }
+        var shared = _pools.TaskDocumentsForPools();
+        return (OrRead(shared.Likes, _likesCollection), OrRead(shared.Follows, _followsCollection));
+    }
+
+    private static async Task<IReadOnlyList<TaskDocument>> OrRead(Task<IReadOnlyList<TaskDocument>?> shared, CollectionReference collection)
+    {
+        try
+        {
+            return await shared ?? await ReadAsync(collection);
+        }
+        catch (OperationCanceledException)
+        {
+            // Signed out before the pools' read came: the pass still runs, on a read of its own.
+            return await ReadAsync(collection);
+        }
+    }
+
+    private static async Task<IReadOnlyList<TaskDocument>> ReadAsync(CollectionReference collection) =>
+        TaskDocuments.Of(await collection.GetAsync());
+
+    private static Task CleanLikes(Task<IReadOnlyList<TaskDocument>> read) => CleanCollection(read, new CleanRun<VideoTikTok>(
         TaskKinds.Likes, like => like.Url, _ => false, like => like.ServerTimeStamp, like => like.LikesLeft,
         "Fetching videos...", "Deleted empty likes document", "Removing videos...", "Like tasks: Total({0}), Active({1}), Removed({2})"));
 
-    private Task CleanFollows(Task<QuerySnapshot> read) => CleanCollection(read, new CleanRun<FollowTask>(
+    private static Task CleanFollows(Task<IReadOnlyList<TaskDocument>> read) => CleanCollection(read, new CleanRun<FollowTask>(
         TaskKinds.Follows, follow => follow.CreatorId, follow => follow.FollowersAmount > MAX_FOLLOWERS, follow => follow.ServerTimeStamp,
         follow => follow.FollowersLeft,
         "Fetching followers...", "Deleted empty follow document", "Removing followers...", "Follow tasks: Total({0}), Active({1}), Removed({2})"));
 
-    private static async Task CleanCollection<T>(Task<QuerySnapshot> read, CleanRun<T> run) where T : class
+    private static async Task CleanCollection<T>(Task<IReadOnlyList<TaskDocument>> read, CleanRun<T> run) where T : class
     {
         var totalTasks = 0;
         var keptTasks = 0;
@@ -126,25 +161,27 @@ public sealed class TasksCleaner
             }
             foreach (var (group, read) in ended.Zip(reads))
             {
-                OrderOutcomes.Add(transaction, read, group.Orders.Select(item => OrderOutcomes.Ended(group.Document, item.Key!, run.Left(item.Record!))));
+                OrderOutcomes.Add(transaction, read, group.Orders.Select(item => OrderOutcomes.Ended(group.Document, item.Key!, item.Left)));
             }
         });
 
     /// <summary>One pass over every document and every order entry of the collection, in listing order.</summary>
-    private static IEnumerable<WalkItem<T>> Walk<T>(QuerySnapshot result, CleanRun<T> run, DateTime now) where T : class
+    private static IEnumerable<WalkItem<T>> Walk<T>(IReadOnlyList<TaskDocument> documents, CleanRun<T> run, DateTime now) where T : class
     {
-        foreach (var document in result.Documents)
+        foreach (var (source, fields) in documents)
         {
-            if (document.Data.Count < 2)
+            if (fields.Count < 2)
             {
-                yield return new WalkItem<T>(document.Reference, null, null, null, true);
+                yield return new WalkItem<T>(source, null, null, null, 0, true);
                 continue;
             }
-            foreach (var (key, record) in TaskDocuments.Entries(document.Data, run.Kind))
+            foreach (var (key, record) in TaskDocuments.Entries(fields, run.Kind))
             {
                 if (key == StoreLayout.Tmp) continue;
                 if (record != null && string.IsNullOrEmpty(run.Identity(record))) continue;
-                yield return new WalkItem<T>(null, document.Reference, key, record, ShouldRemove(key, record, run, now));
+                // The count as read: the pools may hand out and count down the same records meanwhile.
+                var left = record == null ? 0 : run.Left(record);
+                yield return new WalkItem<T>(null, source, key, record, left, ShouldRemove(key, record, run, now));
             }
         }
     }
@@ -157,7 +194,7 @@ public sealed class TasksCleaner
         return age >= HOURS_TO_DELETE || run.TooLarge(record) || run.Stamp(record).IsEmpty;
     }
 
-    private sealed record WalkItem<T>(DocumentReference? EmptyDocument, DocumentReference? Document, string? Key, T? Record, bool Remove);
+    private sealed record WalkItem<T>(DocumentReference? EmptyDocument, DocumentReference? Document, string? Key, T? Record, int Left, bool Remove);
 
     private sealed record CleanRun<T>(
         TaskKind<T> Kind,

@@ -1,7 +1,11 @@
+using Plumora.Platform.Device;
 using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
+using Plumora.Screens.Followers;
+using Plumora.Shell;
 using Plumora.Store;
 using Plumora.Tests.Platform.DocDb;
+using Plumora.Tests.Screens;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 
@@ -44,6 +48,23 @@ public class TasksCleanerTests
         Assert.Equal(new[] { Ago(2), StoreLayout.Tmp }.Order(), follows.Fields().Keys.Order());
         Assert.Contains("Like tasks: Total(5), Active(3), Removed(2)", app.Log.Lines);
         Assert.Contains("Follow tasks: Total(3), Active(1), Removed(2)", app.Log.Lines);
+    }
+
+    [Fact]
+    public void At_a_signed_in_start_the_pool_built_from_the_read_the_pass_judged_loses_what_the_pass_removed()
+    {
+        var preferences = new MemoryPreferences();
+        SignedInApp.Start(_database, "ann", "phone", preferences);
+        AddDocument(_database, StoreLayout.LikeTasks,
+            (Ago(100), Like("https://vm.tiktok.com/old/", "a", isPro: true).ToMap()),
+            (Ago(1), Like("https://vm.tiktok.com/young/", "b").ToMap()));
+
+        var app = new TestApp(_database, preferences, "phone", new ManualClock(Now, frameTime: 0)).Start();
+        app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is FollowersState && app.Logged("Like tasks: Total(2), Active(1), Removed(1)"));
+
+        // The old entry is pro, so the pool would hand it out first as long as it held it.
+        app.RunUntil(() => app.Find<ServerCommunicator>().GetTask()?.Url == "https://vm.tiktok.com/young/");
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal("https://vm.tiktok.com/young/", app.Loop.Invoke(() => app.Find<ServerCommunicator>().GetTask()?.Url)));
     }
 
     [Fact]

@@ -3,6 +3,9 @@ namespace Plumora.Platform.DocDb;
 /// <summary>Names a collection of documents.</summary>
 public sealed class CollectionReference
 {
+    private readonly IFieldDecoder? _fields;
+    private readonly CollectionReference? _plain;
+
     internal CollectionReference(Database database, string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -10,11 +13,28 @@ public sealed class CollectionReference
         Name = name;
     }
 
+    private CollectionReference(CollectionReference plain, IFieldDecoder fields)
+        : this(plain.Database, plain.Name)
+    {
+        _plain = plain;
+        _fields = fields;
+    }
+
     public string Name { get; }
 
     internal Database Database { get; }
 
-    public DocumentReference Document(string id) => new(this, id);
+    /// <summary>A reference to a document of the collection; its reads decode it into values.</summary>
+    public DocumentReference Document(string id) => new(_plain ?? this, id);
+
+    /// <summary>
+    /// The same collection, whose reads of it whole (a list, a listener's first delivery) hand out each
+    /// top-level field as <paramref name="fields"/> decodes it; the changes after it, and the reads of its
+    /// documents, come as values.
+    /// </summary>
+    internal CollectionReference DecodingFieldsWith(IFieldDecoder fields) => new(_plain ?? this, fields);
+
+    internal object? DecodeField(ReadOnlySpan<byte> json) => _fields == null ? DocumentJsonReader.ReadValue(json) : _fields.Decode(json);
 
     /// <summary>Stores the data as a new document with a fresh 20-character id.</summary>
     public Task<DocumentReference> AddAsync(IReadOnlyDictionary<string, object?> data)

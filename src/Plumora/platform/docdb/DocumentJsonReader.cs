@@ -36,9 +36,9 @@ internal static class DocumentJsonReader
             }
             return value;
         }
-        catch (Exception error) when (error is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        catch (Exception error) when (IsDecodeFailure(error))
         {
-            throw new InvalidDataException($"A stored value cannot be read: {error.Message}", error);
+            throw Undecodable(error);
         }
         finally
         {
@@ -46,8 +46,92 @@ internal static class DocumentJsonReader
         }
     }
 
+    /// <summary>
+    /// Decodes one whole stored value as <see cref="ReadValue(ReadOnlySpan{byte})"/> does, with the same refusals,
+    /// but hands a map's fields to <paramref name="fields"/> as they are read instead of building the map.
+    /// </summary>
+    /// <returns>True for a map; otherwise the value is in <paramref name="other"/>.</returns>
+    /// <exception cref="InvalidDataException">The bytes are not a value this app writes.</exception>
+    public static bool ReadMap<TFields>(ReadOnlySpan<byte> json, ref TFields fields, out object? other) where TFields : IStoredMapFields
+    {
+        var scratch = _scratch ??= new Scratch();
+        var start = scratch.Count;
+        try
+        {
+            var value = new StoredValue(new Utf8JsonReader(json, Options), scratch, 2);
+            ref var reader = ref value.Reader;
+            if (!reader.Read())
+            {
+                throw new InvalidDataException("A stored value is empty.");
+            }
+            var isMap = IsPlainMap(reader);
+            other = isMap ? null : ReadValue(ref reader, scratch, 1);
+            if (isMap)
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.EndObject)
+                {
+                    StreamFields(ref value, ref fields);
+                }
+            }
+            if (reader.Read())
+            {
+                throw new InvalidDataException("A stored value has more after its end.");
+            }
+            return isMap;
+        }
+        catch (Exception error) when (IsDecodeFailure(error))
+        {
+            throw Undecodable(error);
+        }
+        finally
+        {
+            scratch.PopTo(start);
+        }
+    }
+
+    internal static bool IsDecodeFailure(Exception error) =>
+        error is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException;
+
+    internal static InvalidDataException Undecodable(Exception error) => new($"A stored value cannot be read: {error.Message}", error);
+
+    // An object that is no tagged value: its first key (if any) is no tag.
+    private static bool IsPlainMap(Utf8JsonReader probe)
+    {
+        if (probe.TokenType != JsonTokenType.StartObject)
+        {
+            return false;
+        }
+        probe.Read();
+        return probe.TokenType != JsonTokenType.PropertyName
+            || (!probe.ValueTextEquals(StoredJson.TimestampTagUtf8) && !probe.ValueTextEquals(StoredJson.DoubleTagUtf8));
+    }
+
+    private static void StreamFields<TFields>(ref StoredValue value, ref TFields fields) where TFields : IStoredMapFields
+    {
+        ref var reader = ref value.Reader;
+        var scratch = value.Scratch;
+        var start = scratch.Count;
+        var sorted = true;
+        string? previous = null;
+        do
+        {
+            var key = NextKey(ref reader, scratch, ref previous, ref sorted);
+            reader.Read();
+            value.Taken = false;
+            fields.Field(key, ref value);
+            if (!value.Taken)
+            {
+                value.Read();
+            }
+            scratch.Push(key, null);
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject);
+        OrdinalKeys(scratch, start, sorted);
+    }
+
     /// <param name="depth">The value's depth in the value model: a top-level field is at 1.</param>
-    private static object? ReadValue(ref Utf8JsonReader reader, Scratch scratch, int depth)
+    internal static object? ReadValue(ref Utf8JsonReader reader, Scratch scratch, int depth)
     {
         switch (reader.TokenType)
         {
@@ -79,13 +163,14 @@ internal static class DocumentJsonReader
         }
     }
 
-    private static object ReadNumber(ref Utf8JsonReader reader)
+    private static object ReadNumber(ref Utf8JsonReader reader) =>
+        TryWhole(ref reader, out var whole) ? ValueNormalizer.BoxLong(whole) : reader.GetDouble();
+
+    /// <summary>A number written without a decimal point or exponent that fits 64 bits is an integer; any other is a double.</summary>
+    internal static bool TryWhole(ref Utf8JsonReader reader, out long whole)
     {
-        if (reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out var whole))
-        {
-            return ValueNormalizer.BoxLong(whole);
-        }
-        return reader.GetDouble();
+        whole = 0;
+        return reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out whole);
     }
 
     private static ValueList ReadList(ref Utf8JsonReader reader, Scratch scratch, int depth)
@@ -128,46 +213,56 @@ internal static class DocumentJsonReader
         string? previous = null;
         do
         {
-            var key = scratch.Key(ref reader);
-            if (key.Length > 0 && key[0] == StoredJson.Escape)
-            {
-                // Only a doubled "$" can start a stored key; a single one would be a tag.
-                key = key.Length > 1 && key[1] == StoredJson.Escape
-                    ? key[1..]
-                    : throw new InvalidDataException($"The stored map key '{key}' is neither a tag nor escaped.");
-            }
-            var order = previous == null ? -1 : string.CompareOrdinal(previous, key);
-            if (order == 0)
-            {
-                throw new InvalidDataException($"The stored map key '{key}' appears twice.");
-            }
-            sorted &= order < 0;
-            previous = key;
+            var key = NextKey(ref reader, scratch, ref previous, ref sorted);
             reader.Read();
             scratch.Push(key, ReadValue(ref reader, scratch, depth + 1));
         }
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject);
-        var count = scratch.Count - start;
-        var keys = scratch.Keys(start, count);
-        var values = new object?[count];
-        if (sorted)
+        var (keys, order) = OrdinalKeys(scratch, start, sorted);
+        var values = new object?[keys.Length];
+        for (var i = 0; i < values.Length; i++)
         {
-            Array.Copy(scratch.Values, start, values, 0, count);
-        }
-        else
-        {
-            (keys, var order) = scratch.Ordinal(keys);
-            for (var i = 0; i < count; i++)
-            {
-                values[i] = scratch.Values[start + order[i]];
-            }
+            values[i] = scratch.Values[start + (order == null ? i : order[i])];
         }
         scratch.PopTo(start);
-        if (!sorted)
-        {
-            CheckDistinct(keys);
-        }
         return new FieldMap(keys, values, plain: true);
+    }
+
+    /// <summary>The map key the reader stands on, unescaped; refuses a key no writer makes and one seen right before.</summary>
+    private static string NextKey(ref Utf8JsonReader reader, Scratch scratch, ref string? previous, ref bool sorted)
+    {
+        var key = scratch.Key(ref reader);
+        if (key.Length > 0 && key[0] == StoredJson.Escape)
+        {
+            // Only a doubled "$" can start a stored key; a single one would be a tag.
+            key = key.Length > 1 && key[1] == StoredJson.Escape
+                ? key[1..]
+                : throw new InvalidDataException($"The stored map key '{key}' is neither a tag nor escaped.");
+        }
+        var order = previous == null ? -1 : string.CompareOrdinal(previous, key);
+        if (order == 0)
+        {
+            throw new InvalidDataException($"The stored map key '{key}' appears twice.");
+        }
+        sorted &= order < 0;
+        previous = key;
+        return key;
+    }
+
+    /// <summary>
+    /// The keys pushed since <paramref name="start"/> in ordinal order, with the pushed index of each (null when
+    /// they came sorted); a key that appears twice is refused.
+    /// </summary>
+    private static (string[] Keys, int[]? Order) OrdinalKeys(Scratch scratch, int start, bool sorted)
+    {
+        var keys = scratch.Keys(start, scratch.Count - start);
+        if (sorted)
+        {
+            return (keys, null);
+        }
+        var (ordinal, order) = scratch.Ordinal(keys);
+        CheckDistinct(ordinal);
+        return (ordinal, order);
     }
 
     private static void CheckDistinct(string[] keys)
@@ -182,7 +277,7 @@ internal static class DocumentJsonReader
     }
 
     /// <summary>{"$ts":[seconds,nanoseconds]}, exactly.</summary>
-    private static Timestamp ReadTimestamp(ref Utf8JsonReader reader)
+    internal static Timestamp ReadTimestamp(ref Utf8JsonReader reader)
     {
         Expect(ref reader, JsonTokenType.StartArray);
         Expect(ref reader, JsonTokenType.Number);
@@ -222,7 +317,7 @@ internal static class DocumentJsonReader
     /// One growing stack of keys and values shared by all nesting levels of a read, plus a small cache of
     /// key names: records repeat the same few names thousands of times in a collection.
     /// </summary>
-    private sealed class Scratch
+    internal sealed class Scratch
     {
         private const int CachedKeys = 256;
         private const int LongestCachedKey = 32;

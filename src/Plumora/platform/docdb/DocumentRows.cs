@@ -93,7 +93,7 @@ internal static class DocumentRows
             keys[i] = name;
             try
             {
-                values[i] = DocumentJsonReader.ReadValue(value);
+                values[i] = collection.DecodeField(value);
             }
             catch (InvalidDataException error)
             {
