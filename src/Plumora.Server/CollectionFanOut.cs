@@ -15,9 +15,10 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     private const int Backlog = 256;
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(1);
 
-    // Every frame is decoded and applied by every phone that follows the collection, so reading at each commit's
-    // notification costs each phone one UI-thread visit per commit; this is the least time between two reads that
-    // found changes. It adds at most this much to a change's arrival, chosen against the feed's goal of 1 s.
+    // Each frame is written to, decoded and applied by every phone that follows the collection, so reading at each
+    // commit's notification costs a frame per commit and phone. This is the least time between two reads that found
+    // changes: it adds at most as much to a change's arrival, a tenth of the second a change may take to reach a
+    // phone; 250 ms added about 100 ms to the median arrival and gained no credits.
     internal static readonly TimeSpan Pace = TimeSpan.FromMilliseconds(100);
 
     private readonly IChangeFeed _feed;
