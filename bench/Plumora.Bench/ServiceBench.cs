@@ -71,7 +71,7 @@ public static class ServiceBench
             await probe.StartAsync(followers);
 
             var postgresCpu = await PostgresCpu.FindAsync(postgres);
-            var (warm, warmFailed) = await CreditAsync(groups, warmUp);
+            var (warm, warmFailed, _) = await CreditAsync(groups, warmUp);
             // A fresh database holds no credit history yet: plans made on its statistics take the history's rows
             // for few and scan them all on every credit. A store in service has a history; so has this one now.
             await AnalyzeAsync(store.Url);
@@ -82,11 +82,12 @@ public static class ServiceBench
             var postgresBefore = postgresCpu?.ProcessorTime;
             long credits;
             long failed;
+            long deliveries;
             var waits = await PostgresWaits.StartAsync(store.Url);
             var watch = Stopwatch.StartNew();
             await using (waits)
             {
-                (credits, failed) = await CreditAsync(groups, duration);
+                (credits, failed, deliveries) = await CreditAsync(groups, duration);
             }
             var elapsed = watch.Elapsed;
             bench.Refresh();
@@ -97,7 +98,7 @@ public static class ServiceBench
                 services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList(),
                 postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value),
                 waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
-                Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing);
+                Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing, deliveries / (double)phones / elapsed.TotalSeconds);
             var answers = services.Select(service => service.Answers).ToList();
             if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
             {
@@ -139,10 +140,10 @@ public static class ServiceBench
         return values[Math.Min(values.Count - 1, (int)Math.Ceiling(share * values.Count) - 1)];
     }
 
-    private static async Task<(long Credits, long Failed)> CreditAsync(List<ServicePhones> groups, TimeSpan duration)
+    private static async Task<(long Credits, long Failed, long Deliveries)> CreditAsync(List<ServicePhones> groups, TimeSpan duration)
     {
         var done = await Task.WhenAll(groups.Select(group => group.CreditAsync(duration)));
-        return (done.Sum(group => group.Credits), done.Sum(group => group.Failed));
+        return (done.Sum(group => group.Credits), done.Sum(group => group.Failed), done.Sum(group => group.Deliveries));
     }
 
     /// <summary>

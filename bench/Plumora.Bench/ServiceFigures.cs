@@ -27,7 +27,7 @@ public static class ServiceFigures
                 Console.WriteLine($"round {round}, {(processes == 0 ? "straight on PostgreSQL" : $"{processes} service processes")}:");
                 var run = await ServiceBench.RunAsync(options.Postgres!, processes, phones, warmUp, duration);
                 runs[processes].Add(run);
-                Console.WriteLine(Invariant($"  {run.CreditsPerSecond:F1} credits/s; cores busy: bench {run.BenchCores:F2}, {(processes == 0 ? "" : $"service {string.Join(" + ", run.ServiceCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}, ")}PostgreSQL {(run.PostgresCores is { } cores ? cores.ToString("F2", CultureInfo.InvariantCulture) : "unknown")}; statements running {run.ActiveStatements:F0}, of them waiting for a lock {run.WaitingForLocks:F0}; credits given up {run.Failed}; turned away for their rate: {run.TurnedAway}; feed commit-to-arrival median {run.FeedMedianMs:F0} ms, 99th percentile {run.FeedP99Ms:F0} ms, probes missing {run.FeedMissing}"));
+                Console.WriteLine(Invariant($"  {run.CreditsPerSecond:F1} credits/s; cores busy: bench {run.BenchCores:F2}, {(processes == 0 ? "" : $"service {string.Join(" + ", run.ServiceCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}, ")}PostgreSQL {(run.PostgresCores is { } cores ? cores.ToString("F2", CultureInfo.InvariantCulture) : "unknown")}; statements running {run.ActiveStatements:F0}, of them waiting for a lock {run.WaitingForLocks:F0}; credits given up {run.Failed}; turned away for their rate: {run.TurnedAway}; feed commit-to-arrival median {run.FeedMedianMs:F0} ms, 99th percentile {run.FeedP99Ms:F0} ms, probes missing {run.FeedMissing}; task feed deliveries a phone applied a second {run.DeliveriesPerPhoneSecond:F1}"));
             }
         }
 
@@ -36,7 +36,7 @@ public static class ServiceFigures
         foreach (var processes in stretches)
         {
             var of = runs[processes];
-            Console.WriteLine(Invariant($"  {of[0].Name,-24} {Spread(of.Select(run => run.CreditsPerSecond))} credits/s; cores busy: bench {Spread(of.Select(run => run.BenchCores))},{(processes == 0 ? "" : $" each service process {Spread(of.SelectMany(run => run.ServiceCores))},")} PostgreSQL {(of.All(run => run.PostgresCores != null) ? Spread(of.Select(run => run.PostgresCores!.Value)) : "unknown")}; statements running {Spread(of.Select(run => run.ActiveStatements))}, waiting for a lock {Spread(of.Select(run => run.WaitingForLocks))}; feed median {Spread(of.Select(run => run.FeedMedianMs))} ms, 99th percentile {Spread(of.Select(run => run.FeedP99Ms))} ms"));
+            Console.WriteLine(Invariant($"  {of[0].Name,-24} {Spread(of.Select(run => run.CreditsPerSecond))} credits/s; cores busy: bench {Spread(of.Select(run => run.BenchCores))},{(processes == 0 ? "" : $" each service process {Spread(of.SelectMany(run => run.ServiceCores))},")} PostgreSQL {(of.All(run => run.PostgresCores != null) ? Spread(of.Select(run => run.PostgresCores!.Value)) : "unknown")}; statements running {Spread(of.Select(run => run.ActiveStatements))}, waiting for a lock {Spread(of.Select(run => run.WaitingForLocks))}; feed median {Spread(of.Select(run => run.FeedMedianMs))} ms, 99th percentile {Spread(of.Select(run => run.FeedP99Ms))} ms; deliveries a phone a second {Spread(of.Select(run => run.DeliveriesPerPhoneSecond))}"));
         }
         var results = new List<(Ratio, string, bool)>();
         var first = options.Processes[0];

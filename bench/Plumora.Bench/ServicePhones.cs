@@ -76,13 +76,16 @@ public sealed class ServicePhones : IDisposable
         }
     }
 
-    /// <summary>Every phone of the group credits back to back for the time given; the credits that went through and those given up.</summary>
-    public async Task<(long Credits, long Failed)> CreditAsync(TimeSpan duration)
+    /// <summary>
+    /// Every phone of the group credits back to back for the time given; the credits that went through, those given
+    /// up, and the feed's deliveries of task changes the phones applied meanwhile (each one visit of a phone's UI thread).
+    /// </summary>
+    public async Task<(long Credits, long Failed, long Deliveries)> CreditAsync(TimeSpan duration)
     {
         await _process.StandardInput.WriteLineAsync($"credit {duration.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)}");
         await _process.StandardInput.FlushAsync();
         var parts = (await ExpectAsync("credited")).Split(' ');
-        return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+        return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
     }
 
     public void Dispose()
@@ -152,12 +155,16 @@ public sealed class ServicePhones : IDisposable
                 lock (opened) opened.Add(database);
                 phones[i] = new BenchPhone(database, name, DeviceIdentifier.LoadOrCreate(preferences), Idle);
             });
+            long deliveries = 0;
+            // No phone's loop runs between commands, so subscribing from here races with no delivery.
+            foreach (var phone in phones) phone.Server.TaskDocumentsChanged += (_, _) => Interlocked.Increment(ref deliveries);
             Console.WriteLine("ready");
             while (Console.ReadLine() is { } command)
             {
                 var duration = TimeSpan.FromMilliseconds(double.Parse(command.Split(' ')[1], CultureInfo.InvariantCulture));
+                var before = Interlocked.Read(ref deliveries);
                 var credits = ServiceBench.Credit(phones, duration, out _, out var failed);
-                Console.WriteLine($"credited {credits} {failed}");
+                Console.WriteLine($"credited {credits} {failed} {Interlocked.Read(ref deliveries) - before}");
             }
             return 0;
         }

@@ -4,10 +4,12 @@ namespace Plumora.Bench;
 /// One timed stretch of credits: through <see cref="Processes"/> service processes (0: straight on PostgreSQL),
 /// the cores each process kept busy meanwhile (CPU seconds per second), and the database's connections
 /// running a statement and, of those, waiting for a lock (averages of samples); the feed's commit-to-arrival time
-/// (median and 99th percentile, in milliseconds) and the probes that never arrived.
+/// (median and 99th percentile, in milliseconds) and the probes that never arrived; and how often a phone applied
+/// a delivery of the task feeds, per second.
 /// </summary>
 public sealed record ServiceRun(int Processes, double CreditsPerSecond, double BenchCores, IReadOnlyList<double> ServiceCores, double? PostgresCores,
-    double ActiveStatements, double WaitingForLocks, long Failed, int TurnedAway, double FeedMedianMs, double FeedP99Ms, int FeedMissing)
+    double ActiveStatements, double WaitingForLocks, long Failed, int TurnedAway, double FeedMedianMs, double FeedP99Ms, int FeedMissing,
+    double DeliveriesPerPhoneSecond)
 {
     public string Name => Processes == 0 ? "straight on PostgreSQL" : $"{Processes} service process{(Processes == 1 ? "" : "es")}";
 }

@@ -5,8 +5,9 @@ namespace Plumora.Server;
 
 /// <summary>
 /// The one database listener this process holds for a collection: each read becomes one frame, encoded once and
-/// handed to every phone following the collection. When no read has gone out for a second, an empty frame with
-/// the last floor tells the phones that the line is alive.
+/// handed to every phone following the collection. While changes keep coming, reads are paced, so that a frame
+/// carries every change of its interval. When no read has gone out for a second, an empty frame with the last
+/// floor tells the phones that the line is alive.
 /// </summary>
 internal sealed class CollectionFanOut : IAsyncDisposable
 {
@@ -14,9 +15,16 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     private const int Backlog = 256;
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(1);
 
+    // Each frame is written to, decoded and applied by every phone that follows the collection, so reading at each
+    // commit's notification costs a frame per commit and phone. This is the least time between two reads that found
+    // changes: it adds at most as much to a change's arrival, a tenth of the second a change may take to reach a
+    // phone; 250 ms added about 100 ms to the median arrival and gained no credits.
+    internal static readonly TimeSpan Pace = TimeSpan.FromMilliseconds(100);
+
     private readonly IChangeFeed _feed;
     private readonly string _collection;
     private readonly Action<string> _log;
+    private readonly TimeProvider _clock;
     private readonly HashSet<Channel<byte[]>> _phones = [];
     private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
@@ -24,12 +32,15 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     private readonly Task _heartbeat;
     private long _lastFloor;
     private DateTime _lastPublished = DateTime.UtcNow;
+    private DateTimeOffset _lastFound = DateTimeOffset.MinValue;
 
-    public CollectionFanOut(IChangeFeed feed, string collection, Action<string> log)
+    /// <param name="clock">Times the pace between reads.</param>
+    public CollectionFanOut(IChangeFeed feed, string collection, Action<string> log, TimeProvider clock)
     {
         _feed = feed;
         _collection = collection;
         _log = log;
+        _clock = clock;
         _loop = Task.Run(RunAsync);
         _heartbeat = Task.Run(BeatAsync);
     }
@@ -96,7 +107,13 @@ internal sealed class CollectionFanOut : IAsyncDisposable
                 else
                 {
                     await _feed.WaitAsync(_stop.Token).ConfigureAwait(false);
+                    await PaceAsync().ConfigureAwait(false);
+                    var started = _clock.GetUtcNow();
                     var rows = await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false);
+                    if (rows.Count > 0)
+                    {
+                        _lastFound = started;
+                    }
                     Publish(rows, _feed.Floor);
                 }
                 failures = 0;
@@ -122,6 +139,16 @@ internal sealed class CollectionFanOut : IAsyncDisposable
                     return;
                 }
             }
+        }
+    }
+
+    /// <summary>Holds a read back until the pace has passed since the last one that found changes; a quiet feed reads at once.</summary>
+    private async Task PaceAsync()
+    {
+        var wait = _lastFound - _clock.GetUtcNow() + Pace;
+        if (wait > TimeSpan.Zero)
+        {
+            await Task.Delay(wait, _clock, _stop.Token).ConfigureAwait(false);
         }
     }
 

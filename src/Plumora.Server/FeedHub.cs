@@ -8,7 +8,7 @@ namespace Plumora.Server;
 /// The process's feeds: one database listener per collection, started when a phone first follows it. A phone
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
-internal sealed class FeedHub(IDocumentStore store, Database names, Action<string> log) : IAsyncDisposable
+internal sealed class FeedHub(IDocumentStore store, Database names, Action<string> log, TimeProvider clock) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
@@ -41,5 +41,5 @@ internal sealed class FeedHub(IDocumentStore store, Database names, Action<strin
     }
 
     private CollectionFanOut FanOut(string collection) =>
-        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, log))).Value;
+        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, log, clock))).Value;
 }

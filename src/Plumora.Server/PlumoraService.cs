@@ -36,7 +36,8 @@ public sealed class PlumoraService : IAsyncDisposable
 
     public static Task<PlumoraService> StartAsync(ServiceOptions options, Action<string> log) => StartAsync(options, new AccessRules(), log);
 
-    internal static async Task<PlumoraService> StartAsync(ServiceOptions options, IAccessRules rules, Action<string> log)
+    /// <param name="feedClock">Times the feeds' pace between reads; the system's clock when null.</param>
+    internal static async Task<PlumoraService> StartAsync(ServiceOptions options, IAccessRules rules, Action<string> log, TimeProvider? feedClock = null)
     {
         var store = await BackendStore.OpenAsync(options.Backend);
         try
@@ -51,7 +52,7 @@ public sealed class PlumoraService : IAsyncDisposable
             }));
             var app = builder.Build();
             var names = new Database(store, StoreTimeouts.Default);
-            var feeds = new FeedHub(store, names, log);
+            var feeds = new FeedHub(store, names, log, feedClock ?? TimeProvider.System);
             new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)),
                 new RateLimiter(options.WritesPerSecond, options.WriteBurst), feeds, log).Map(app);
             await app.StartAsync();

@@ -38,6 +38,9 @@ internal sealed class FeedRecorder : IAsyncDisposable
         return changes!;
     }
 
+    /// <summary>The next delivery, or null when none comes within <paramref name="wait"/>.</summary>
+    public IReadOnlyList<FeedChange>? TryNext(TimeSpan wait) => _deliveries.TryTake(out var changes, wait) ? changes : null;
+
     /// <summary>Deliveries until the changes cover <paramref name="count"/> documents.</summary>
     public List<FeedChange> NextChanges(int count)
     {
