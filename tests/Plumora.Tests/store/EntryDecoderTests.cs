@@ -76,6 +76,19 @@ public class EntryDecoderTests
     public void A_follow_entry_reads_as_its_decoded_map_converts(string json, Outcome expected) =>
         AssertReadsAsMap(TaskKinds.Follows, json, expected, follow => follow.ToMap());
 
+    [Fact]
+    public void Names_that_repeat_from_one_entry_to_the_next_are_held_once_and_escaped_or_other_texts_read_as_written()
+    {
+        VideoTikTok Read(string device) => (VideoTikTok)TaskKinds.Likes.Decoder.Decode(Encoding.UTF8.GetBytes($"{{\"CreatorId\":\"ann\",\"DeviceId\":\"{device}\"}}"))!;
+
+        var (first, second) = (Read("d1"), Read("d1"));
+        Assert.Same(first.CreatorId, second.CreatorId);
+        Assert.Same(first.DeviceId, second.DeviceId);
+        Assert.Equal("d\"1", Read("d\\\"1").DeviceId);
+        Assert.Equal("dé", Read("dé").DeviceId);
+        Assert.Equal("d2", Read("d2").DeviceId);
+    }
+
     private static void AssertReadsAsMap<T>(TaskKind<T> kind, string json, Outcome expected, Func<T, Dictionary<string, object?>> toMap) where T : class
     {
         var bytes = Encoding.UTF8.GetBytes(json);

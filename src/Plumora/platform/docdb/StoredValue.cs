@@ -33,7 +33,14 @@ internal ref struct StoredValue : IStoredValue
             case JsonTokenType.String:
                 try
                 {
-                    text = Reader.GetString();
+                    if (Reader.ValueIsEscaped || Reader.HasValueSequence)
+                    {
+                        text = Reader.GetString();
+                    }
+                    else
+                    {
+                        text = SharedTexts.Find(Reader.ValueSpan, out var slot) ?? SharedTexts.Keep(Reader.GetString()!, slot);
+                    }
                 }
                 catch (InvalidOperationException error)
                 {
