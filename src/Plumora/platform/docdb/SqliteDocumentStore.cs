@@ -44,7 +44,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, CAST($p3 AS TEXT), $p4) ON CONFLICT DO NOTHING";
 
     private readonly SqliteSessionPool _pool;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SqliteCommitQueue _writer;
     private readonly string _path;
     private readonly string _connectionString;
     private readonly TimeSpan _busyTimeout;
@@ -67,6 +67,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         _busyTimeout = busyTimeout;
         _pool = new SqliteSessionPool(connectionString, Math.Clamp(Environment.ProcessorCount, 4, 16), busyTimeout);
         _commits = new SqliteCommitWatch(OpenSession);
+        _writer = new SqliteCommitQueue(OpenSession, Apply);
     }
 
     public string Description => $"SQLite {_path}";
@@ -122,18 +123,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             ? WithSessionAsync(session => Read(collection, session.Command(indexed, text), skip: null))
             : WithSessionAsync(session => Read(collection, session.Command(SelectByText, collection.Name, field, text), skip: null));
 
-    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
-    {
-        await _writeGate.WaitAsync(abandoned).ConfigureAwait(false);
-        try
-        {
-            return await WithSessionAsync(session => Commit(session, plan, abandoned)).ConfigureAwait(false);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned) => _writer.CommitAsync(plan, abandoned);
 
     public bool IsTransient(Exception error) =>
         error is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED };
@@ -141,35 +131,18 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     public ValueTask DisposeAsync()
     {
         _commits.Dispose();
+        _writer.Dispose();
         _pool.Dispose();
         return ValueTask.CompletedTask;
     }
 
     private SqliteSession OpenSession() => SqliteSession.Open(_connectionString, _busyTimeout);
 
-    private static bool Commit(SqliteSession session, CommitPlan plan, CancellationToken abandoned)
+    /// <returns>False when something the plan depends on changed; the caller rolls back what was written.</returns>
+    private static bool Apply(SqliteSession session, CommitPlan plan)
     {
-        session.Execute("BEGIN IMMEDIATE");
-        try
-        {
-            var writes = plan.Resolve(Fetch(session, plan), Timestamp.GetCurrentTimestamp());
-            if (writes == null || !Write(session, writes))
-            {
-                session.Execute("ROLLBACK");
-                return false;
-            }
-            abandoned.ThrowIfCancellationRequested();
-            session.Execute("COMMIT");
-            return true;
-        }
-        catch
-        {
-            if (session.InTransaction)
-            {
-                session.Execute("ROLLBACK");
-            }
-            throw;
-        }
+        var writes = plan.Resolve(Fetch(session, plan), Timestamp.GetCurrentTimestamp());
+        return writes != null && Write(session, writes);
     }
 
     private static Dictionary<DocumentKey, StoredState> Fetch(SqliteSession session, CommitPlan plan)
