@@ -18,6 +18,7 @@ internal sealed class SqliteCommitQueue : IDisposable
     private readonly Func<SqliteSession> _open;
     private readonly Func<SqliteSession, CommitPlan, bool> _apply;
     private readonly Thread _thread;
+    private readonly SqliteCheckpointer _checkpointer;
     private SqliteSession? _session;
 
     /// <param name="apply">Writes one plan in the open transaction; false when what it depends on changed.</param>
@@ -25,6 +26,7 @@ internal sealed class SqliteCommitQueue : IDisposable
     {
         _open = open;
         _apply = apply;
+        _checkpointer = new SqliteCheckpointer(open);
         _thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         _thread.Start();
     }
@@ -48,6 +50,7 @@ internal sealed class SqliteCommitQueue : IDisposable
     {
         _queue.CompleteAdding();
         _thread.Join();
+        _checkpointer.Dispose();
         _session?.Dispose();
         _queue.Dispose();
     }
@@ -76,7 +79,7 @@ internal sealed class SqliteCommitQueue : IDisposable
         SqliteSession session;
         try
         {
-            session = _session ??= _open();
+            session = _session ??= OpenWriter();
             session.Execute("BEGIN IMMEDIATE");
         }
         catch (Exception error)
@@ -108,7 +111,24 @@ internal sealed class SqliteCommitQueue : IDisposable
             return [];
         }
         staged.ForEach(commit => commit.Outcome.TrySetResult(true));
+        _checkpointer.Written();
         return [];
+    }
+
+    private SqliteSession OpenWriter()
+    {
+        var session = _open();
+        try
+        {
+            // The checkpointer copies the log back; this connection's commits never stop to do it.
+            session.Execute("PRAGMA wal_autocheckpoint = 0");
+            return session;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Writes one plan under a savepoint, kept when it went through; otherwise its outcome is set here.</summary>

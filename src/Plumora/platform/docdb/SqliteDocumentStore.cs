@@ -41,6 +41,11 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private const string DeleteField = "DELETE FROM fields WHERE collection = $p0 AND id = $p1 AND name = $p2";
     private const string InsertDeletion =
         "INSERT INTO deletions (collection, id, name, version, deleted_at) VALUES ($p0, $p1, $p2, $p3, $p4)";
+    private const string PutField =
+        "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, CAST($p3 AS TEXT), $p4) " +
+        "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
+    private const string InsertField =
+        "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, CAST($p3 AS TEXT), $p4) ON CONFLICT DO NOTHING";
     private const string FieldRowsSelect =
         "INSERT INTO fields (collection, id, name, value, version) " +
         "SELECT $p0, $p1, json_extract(r.value, '$[0]'), json_extract(r.value, '$[1]'), $p3 FROM json_each($p2) r WHERE true ";
@@ -252,6 +257,11 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private static bool WriteFields(SqliteSession session, DocumentWrite write, long version)
     {
         var (collection, id) = (write.Key.Collection, write.Key.Id);
+        if (write.Fields is [var only])
+        {
+            // A lone field (a done list, a task entry) may be large: bound as it is, not packed into JSON and out again.
+            return session.Execute(only.IsNew ? InsertField : PutField, collection, id, only.Name, only.Value, version) > 0;
+        }
         var fresh = write.Fields.Count(field => field.IsNew);
         if (fresh > 0 && session.Execute(InsertFields, collection, id, FieldRows(write.Fields, isNew: true), version) != fresh)
         {
