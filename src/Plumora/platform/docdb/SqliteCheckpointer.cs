@@ -7,13 +7,13 @@ namespace Plumora.Platform.DocDb;
 /// </summary>
 internal sealed class SqliteCheckpointer : IDisposable
 {
-    // Commits coming in between two checkpoints only grow the log a little; one per commit would sync the disk each time.
-    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(50);
+    // The log grows meanwhile; in return a page written by many commits (a done list) is copied once, and the disk synced less often.
+    private static readonly TimeSpan Pause = TimeSpan.FromSeconds(1);
 
     private readonly Func<SqliteSession> _open;
     private readonly AutoResetEvent _written = new(false);
+    private readonly ManualResetEventSlim _stopping = new();
     private readonly Thread _thread;
-    private volatile bool _stopping;
 
     public SqliteCheckpointer(Func<SqliteSession> open)
     {
@@ -27,10 +27,11 @@ internal sealed class SqliteCheckpointer : IDisposable
 
     public void Dispose()
     {
-        _stopping = true;
+        _stopping.Set();
         _written.Set();
         _thread.Join();
         _written.Dispose();
+        _stopping.Dispose();
     }
 
     private void Run()
@@ -41,7 +42,7 @@ internal sealed class SqliteCheckpointer : IDisposable
             while (true)
             {
                 _written.WaitOne();
-                if (_stopping)
+                if (_stopping.IsSet)
                 {
                     return;
                 }
@@ -57,7 +58,10 @@ internal sealed class SqliteCheckpointer : IDisposable
                     session?.Dispose();
                     session = null;
                 }
-                Thread.Sleep(Pause);
+                if (_stopping.Wait(Pause))
+                {
+                    return;
+                }
             }
         }
         finally
