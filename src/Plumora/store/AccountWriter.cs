@@ -121,7 +121,7 @@ internal sealed class AccountWriter
         {
             try
             {
-                return await Write(historyId, stage, bound - Stopwatch.GetElapsedTime(started));
+                return await Write(historyId, stage, bound - Stopwatch.GetElapsedTime(started), mayHaveLanded: doubt != null);
             }
             catch (CommitInDoubtException error) when (Stopwatch.GetElapsedTime(started) < bound)
             {
@@ -174,7 +174,8 @@ internal sealed class AccountWriter
     /// that lists them. When <paramref name="stage"/> answers false nothing at all is written. A change whose
     /// record is stored already is in: it is not added again, and its stage (a count-down, an order) not run again.
     /// </summary>
-    private async Task<bool> Write(string historyId, Func<Transaction, Task<bool>> stage, TimeSpan bound)
+    /// <param name="mayHaveLanded">An earlier attempt of this change may have been stored: its stage waits until its record is looked for.</param>
+    private async Task<bool> Write(string historyId, Func<Transaction, Task<bool>> stage, TimeSpan bound, bool mayHaveLanded)
     {
         var reference = _userDocument ?? await FindUserDocument();
         var data = GameData.Get();
@@ -221,12 +222,14 @@ internal sealed class AccountWriter
             var snapshotRead = transaction.GetAsync(reference);
             var storedTasksRead = completedTasks != null ? transaction.GetAsync(completedTasks) : Task.FromResult<DocumentSnapshot?>(null)!;
             var recordsRead = Task.WhenAll(changes.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
-            await Task.WhenAll(snapshotRead, storedTasksRead, recordsRead);
+            // A change not yet sent cannot be stored already, so its stage (the entry it counts down) reads beside these.
+            var staging = mayHaveLanded ? null : stage(transaction);
+            await Task.WhenAll(snapshotRead, storedTasksRead, recordsRead, staging ?? Task.CompletedTask);
             var snapshot = await snapshotRead;
             var storedTasks = await storedTasksRead;
             var records = await recordsRead;
             landed = changes.Where((_, i) => records[i].Exists).Select(pending => pending.Id).ToHashSet();
-            if (!landed.Contains(historyId) && !await stage(transaction)) return false;
+            if (staging != null ? !await staging : !landed.Contains(historyId) && !await stage(transaction)) return false;
             if (landed.Count == changes.Count && snapshot.Exists)
             {
                 written = UserData.FromMap(snapshot.Data);

@@ -98,6 +98,9 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         {
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         }
+        // Nothing the store does outlives its transaction on a pooled connection (no SET, LISTEN or temporary
+        // table), so the reset Npgsql would send with every reuse is only work for the server.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
         var description = $"PostgreSQL {connection.Host ?? "localhost"}:{connection.Port}/{connection.Database ?? connection.Username}";
         var source = builder.Build();
         try

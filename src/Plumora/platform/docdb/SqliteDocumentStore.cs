@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -24,7 +26,9 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         $"AND {SqliteSchema.TextValue} = $p2) ORDER BY d.id, f.name";
 
     private const string SelectVersion = "SELECT version FROM documents WHERE collection = $p0 AND id = $p1";
-    private const string SelectFieldVersions = "SELECT name, version FROM fields WHERE collection = $p0 AND id = $p1 ORDER BY name";
+    private const string SelectVersions =
+        "SELECT d.version, f.name, f.version FROM documents d LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id " +
+        "WHERE d.collection = $p0 AND d.id = $p1 ORDER BY f.name";
     private const string SelectFieldValues =
         "SELECT name, value FROM fields WHERE collection = $p0 AND id = $p1 AND name IN (SELECT value FROM json_each($p2))";
     private const string NextVersion = "UPDATE commits SET version = version + 1 RETURNING version";
@@ -42,9 +46,14 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
     private const string InsertField =
         "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, CAST($p3 AS TEXT), $p4) ON CONFLICT DO NOTHING";
+    private const string FieldRowsSelect =
+        "INSERT INTO fields (collection, id, name, value, version) " +
+        "SELECT $p0, $p1, json_extract(r.value, '$[0]'), json_extract(r.value, '$[1]'), $p3 FROM json_each($p2) r WHERE true ";
+    private const string PutFields = FieldRowsSelect + "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
+    private const string InsertFields = FieldRowsSelect + "ON CONFLICT DO NOTHING";
 
     private readonly SqliteSessionPool _pool;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SqliteCommitQueue _writer;
     private readonly string _path;
     private readonly string _connectionString;
     private readonly TimeSpan _busyTimeout;
@@ -67,6 +76,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         _busyTimeout = busyTimeout;
         _pool = new SqliteSessionPool(connectionString, Math.Clamp(Environment.ProcessorCount, 4, 16), busyTimeout);
         _commits = new SqliteCommitWatch(OpenSession);
+        _writer = new SqliteCommitQueue(OpenSession, Apply);
     }
 
     public string Description => $"SQLite {_path}";
@@ -122,18 +132,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             ? WithSessionAsync(session => Read(collection, session.Command(indexed, text), skip: null))
             : WithSessionAsync(session => Read(collection, session.Command(SelectByText, collection.Name, field, text), skip: null));
 
-    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
-    {
-        await _writeGate.WaitAsync(abandoned).ConfigureAwait(false);
-        try
-        {
-            return await WithSessionAsync(session => Commit(session, plan, abandoned)).ConfigureAwait(false);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned) => _writer.CommitAsync(plan, abandoned);
 
     public bool IsTransient(Exception error) =>
         error is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED };
@@ -141,35 +140,18 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     public ValueTask DisposeAsync()
     {
         _commits.Dispose();
+        _writer.Dispose();
         _pool.Dispose();
         return ValueTask.CompletedTask;
     }
 
     private SqliteSession OpenSession() => SqliteSession.Open(_connectionString, _busyTimeout);
 
-    private static bool Commit(SqliteSession session, CommitPlan plan, CancellationToken abandoned)
+    /// <returns>False when something the plan depends on changed; the caller rolls back what was written.</returns>
+    private static bool Apply(SqliteSession session, CommitPlan plan)
     {
-        session.Execute("BEGIN IMMEDIATE");
-        try
-        {
-            var writes = plan.Resolve(Fetch(session, plan), Timestamp.GetCurrentTimestamp());
-            if (writes == null || !Write(session, writes))
-            {
-                session.Execute("ROLLBACK");
-                return false;
-            }
-            abandoned.ThrowIfCancellationRequested();
-            session.Execute("COMMIT");
-            return true;
-        }
-        catch
-        {
-            if (session.InTransaction)
-            {
-                session.Execute("ROLLBACK");
-            }
-            throw;
-        }
+        var writes = plan.Resolve(Fetch(session, plan), Timestamp.GetCurrentTimestamp());
+        return writes != null && Write(session, writes);
     }
 
     private static Dictionary<DocumentKey, StoredState> Fetch(SqliteSession session, CommitPlan plan)
@@ -178,18 +160,9 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         foreach (var fetch in plan.Fetches)
         {
             var (collection, id) = (fetch.Key.Collection, fetch.Key.Id);
-            if (session.Command(SelectVersion, collection, id).ExecuteScalar() is not long documentVersion)
+            if ((fetch.Whole ? ReadWholeVersion(session, collection, id) : ReadVersion(session, collection, id)) is not { } version)
             {
                 continue;
-            }
-            var version = new DocumentVersion(documentVersion);
-            if (fetch.Whole)
-            {
-                using var reader = session.Command(SelectFieldVersions, collection, id).ExecuteReader();
-                while (reader.Read())
-                {
-                    version.Add(reader.GetString(0), reader.GetInt64(1));
-                }
             }
             var fields = FieldMap.Empty;
             if (fetch.Fields.Length > 0)
@@ -207,6 +180,29 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             found.Add(fetch.Key, new StoredState(version.Fingerprint, fields));
         }
         return found;
+    }
+
+    private static DocumentVersion? ReadVersion(SqliteSession session, string collection, string id) =>
+        session.Command(SelectVersion, collection, id).ExecuteScalar() is long version ? new DocumentVersion(version) : null;
+
+    // The document's row and its fields' versions in one statement: a commit fetches several documents whole.
+    private static DocumentVersion? ReadWholeVersion(SqliteSession session, string collection, string id)
+    {
+        using var reader = session.Command(SelectVersions, collection, id).ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        var version = new DocumentVersion(reader.GetInt64(0));
+        do
+        {
+            if (!reader.IsDBNull(1))
+            {
+                version.Add(reader.GetString(1), reader.GetInt64(2));
+            }
+        }
+        while (reader.Read());
+        return version;
     }
 
     /// <returns>False when a document or field the commit saw missing is there after all.</returns>
@@ -247,16 +243,58 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
                     session.Execute(InsertDeletion, collection, id, name, version, now);
                 }
             }
-            foreach (var field in write.Fields)
+            if (!WriteFields(session, write, version))
             {
-                if (session.Execute(field.IsNew ? InsertField : PutField, collection, id, field.Name, field.Value, version) == 0)
-                {
-                    return false;
-                }
+                return false;
             }
             UpdateOrderedEntries(session, write);
         }
         return true;
+    }
+
+    /// <summary>All field rows of the write in two statements at most (a history record has eight), each row as sent.</summary>
+    /// <returns>False when a field the commit saw missing is there after all.</returns>
+    private static bool WriteFields(SqliteSession session, DocumentWrite write, long version)
+    {
+        var (collection, id) = (write.Key.Collection, write.Key.Id);
+        if (write.Fields is [var only])
+        {
+            // A lone field (a done list, a task entry) may be large: bound as it is, not packed into JSON and out again.
+            return session.Execute(only.IsNew ? InsertField : PutField, collection, id, only.Name, only.Value, version) > 0;
+        }
+        var fresh = write.Fields.Count(field => field.IsNew);
+        if (fresh > 0 && session.Execute(InsertFields, collection, id, FieldRows(write.Fields, isNew: true), version) != fresh)
+        {
+            return false;
+        }
+        if (fresh < write.Fields.Length)
+        {
+            session.Execute(PutFields, collection, id, FieldRows(write.Fields, isNew: false), version);
+        }
+        return true;
+    }
+
+    // Name and encoded value as JSON strings, so the statement unpacks each value to the very text it was given.
+    private static string FieldRows(StoredField[] fields, bool isNew)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartArray();
+            foreach (var field in fields)
+            {
+                if (field.IsNew != isNew)
+                {
+                    continue;
+                }
+                json.WriteStartArray();
+                json.WriteStringValue(field.Name);
+                json.WriteStringValue(field.Value);
+                json.WriteEndArray();
+            }
+            json.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static List<DocumentSnapshot> Read(CollectionReference collection, SqliteCommand command, Action<DocumentDecodeException>? skip)

@@ -358,6 +358,24 @@ public abstract partial class DocumentDatabaseContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Transactions_started_at_once_by_one_copy_on_one_field_lose_no_update()
+    {
+        var counter = Db.Collection("counters").Document("c");
+        await counter.SetAsync(Fields(("n", 0), ("other", 0)));
+
+        // Commits that wait together are made together, where a later one must still see the earlier ones.
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() => Db.RunTransactionAsync(async transaction =>
+        {
+            var field = i % 4 == 0 ? "other" : "n";
+            var snapshot = await transaction.GetFieldsAsync(counter, field);
+            transaction.Update(counter, Fields((field, (long)snapshot.Data[field]! + 1)));
+        }))));
+
+        var stored = (await counter.GetAsync()).Data;
+        Assert.Equal((15L, 5L), ((long)stored["n"]!, (long)stored["other"]!));
+    }
+
+    [SkippableFact]
     public async Task A_transaction_runs_again_when_what_it_read_changed_before_its_commit()
     {
         var copy = await OpenCopyAsync();

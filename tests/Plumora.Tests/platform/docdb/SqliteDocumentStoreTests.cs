@@ -124,6 +124,30 @@ public sealed class SqliteDocumentStoreTests : IDisposable
         Assert.Equal(["2"], await Rows(connection, "PRAGMA user_version"));
     }
 
+    [Fact]
+    public async Task Commits_reach_the_database_file_itself_while_the_store_stays_open()
+    {
+        var path = Path.Combine(_folder.Path, "store.db");
+        await using var db = await DocumentDatabase.OpenAsync("sqlite:" + path);
+        for (var i = 0; i < 30; i++)
+        {
+            await db.Collection("notes").Document($"n{i:D2}").SetAsync(new Dictionary<string, object?> { ["text"] = new string('x', 2000) });
+        }
+
+        // The file alone, without its log, holds what was committed once the log has been copied back.
+        var copy = Path.Combine(_folder.Path, "copy.db");
+        var found = new List<string>();
+        for (var wait = 0; wait < 50 && !found.Contains("n29"); wait++)
+        {
+            await Task.Delay(100);
+            File.Copy(path, copy, overwrite: true);
+            await using var connection = new SqliteConnection($"Data Source={copy};Pooling=false");
+            await connection.OpenAsync();
+            found = await Rows(connection, "SELECT id FROM documents WHERE collection = 'notes'");
+        }
+        Assert.Contains("n29", found);
+    }
+
     private static async Task<List<string>> Rows(SqliteConnection connection, string sql)
     {
         await using var command = connection.CreateCommand();
