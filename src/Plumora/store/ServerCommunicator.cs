@@ -38,6 +38,7 @@ public sealed partial class ServerCommunicator
         _userTasksCollection = database.Collection(StoreLayout.UsersTasks);
         _historyCollection = database.Collection(StoreLayout.StarsHistory);
         _account = new AccountWriter(database, _usersCollection, _historyCollection);
+        DecodingWarmUp.Start();
     }
 
     private static string DeviceId => AppEnvironment.Current.DeviceId;
