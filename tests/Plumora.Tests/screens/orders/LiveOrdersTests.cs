@@ -51,7 +51,8 @@ public class LiveOrdersTests
         bob.App.RunUntil(() => CountOfNewest(bob.App) == "8 / 10");
         Follow(new Phone(database, "alice"));
         bob.App.RunUntil(() => CountOfNewest(bob.App) == "9 / 10");
-        Assert.DoesNotContain(Arrived, bob.App.Find<ToastLayer>().Messages);
+        // The log says what the book took in when a hint came too early.
+        Assert.False(bob.App.Find<ToastLayer>().Messages.Contains(Arrived), string.Join("\n", bob.App.Log.Lines));
 
         Follow(new Phone(database, "carol"));
         bob.App.RunUntil(() => bob.App.Find<ToastLayer>().Messages.Contains(Arrived));
