@@ -12,6 +12,9 @@ public sealed class BenchStore : IAsyncDisposable
     private readonly string? _postgres;
     private readonly bool _owned;
 
+    // The server and name of a PostgreSQL database this store made, dropped with it.
+    private (string Server, string Name)? _made;
+
     private BenchStore(string backend, string url, IDocumentDatabase database, string? sqlitePath, string? postgres, bool owned = true)
     {
         _owned = owned;
@@ -44,7 +47,10 @@ public sealed class BenchStore : IAsyncDisposable
             await create.ExecuteNonQueryAsync();
         }
         var connectionString = new NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = 200 }.ConnectionString;
-        return new BenchStore("PostgreSQL", connectionString, await DocumentDatabase.OpenAsync(connectionString), null, connectionString);
+        return new BenchStore("PostgreSQL", connectionString, await DocumentDatabase.OpenAsync(connectionString), null, connectionString)
+        {
+            _made = (server, name),
+        };
     }
 
     /// <summary>A store another process made (see <see cref="Url"/>), left in place when disposed.</summary>
@@ -100,5 +106,13 @@ public sealed class BenchStore : IAsyncDisposable
     {
         await Database.DisposeAsync();
         if (_owned && _sqlitePath != null) Directory.Delete(Path.GetDirectoryName(_sqlitePath)!, recursive: true);
+        if (_owned && _made is var (server, name))
+        {
+            // A shared server would otherwise keep every run's order books; FORCE ends the pools' idle connections.
+            await using var connection = new NpgsqlConnection(server);
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
     }
 }
