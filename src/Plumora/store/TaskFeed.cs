@@ -19,7 +19,6 @@ internal sealed class TaskFeed<T> where T : class
     private TaskCompletionSource<IReadOnlyList<FeedChange>>? _first;
     private Task<IReadOnlyList<TaskDocument>?>? _firstDelivery;
     private bool _live;
-    private bool _fieldsKnown;
 
     public TaskFeed(TaskPool<T> pool) => _pool = pool;
 
@@ -34,7 +33,7 @@ internal sealed class TaskFeed<T> where T : class
     public bool IsReconnecting => _listener?.State == FeedState.Reconnecting;
 
     /// <summary>The fields of every task document as far as the feed has brought them; null while nothing is followed.</summary>
-    public TaskDocumentFields? Documents => _fieldsKnown ? _fields : null;
+    public TaskDocumentFields? Documents => _listener != null && _first == null ? _fields : null;
 
     /// <summary>The pool's entries: those it keeps current, else the first delivery of the listener.</summary>
     public Task<IReadOnlyList<TaskPool<T>.Entry>> Read() => _pool.HasRead ? _pool.Read() : Entries();
@@ -64,7 +63,7 @@ internal sealed class TaskFeed<T> where T : class
         _listener.Stop();
         // A load still waiting for the first delivery gets none now: it ends instead of waiting for ever.
         _first?.TrySetCanceled();
-        (_listener, _first, _firstDelivery, _live, _fieldsKnown) = (null, null, null, false, false);
+        (_listener, _first, _firstDelivery, _live) = (null, null, null, false);
         _waiting.Clear();
         _fields.Clear();
         _pool.Forget();
@@ -109,7 +108,6 @@ internal sealed class TaskFeed<T> where T : class
         if (_first is { } first)
         {
             _fields.Load(changes);
-            _fieldsKnown = true;
             // Held no longer than it is awaited: the delivery holds every document of the collection.
             _first = null;
             first.SetResult(changes);
