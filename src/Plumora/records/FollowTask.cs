@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plumora.Platform.DocDb;
 
 namespace Plumora.Records;
@@ -43,6 +44,8 @@ public sealed class FollowTask : IStoredRecord<FollowTask>
 
     static FollowTask IStoredRecord<FollowTask>.Create() => new();
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void IStoredRecord<FollowTask>.Set<TValue>(FollowTask record, string field, ref TValue value)
     {
         switch (field)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plumora.Platform.DocDb;
 
 namespace Plumora.Records;
@@ -36,18 +37,23 @@ internal static class StoredMap
         return Time(ref value, field);
     }
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? Text<TValue>(ref TValue value, string field) where TValue : IStoredValue, allows ref struct =>
         value.TryText(out var text) ? text : throw Mismatch(field, value.Read(), "a text");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Integer<TValue>(ref TValue value, string field) where TValue : IStoredValue, allows ref struct
     {
         if (!value.TryInteger(out var number)) throw Mismatch(field, value.Read(), "a 32-bit integer");
         return number is >= int.MinValue and <= int.MaxValue ? (int)number : throw Mismatch(field, number, "a 32-bit integer");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Flag<TValue>(ref TValue value, string field) where TValue : IStoredValue, allows ref struct =>
         value.TryFlag(out var flag) ? flag : throw Mismatch(field, value.Read(), "a flag");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TimeStampValue Time<TValue>(ref TValue value, string field) where TValue : IStoredValue, allows ref struct =>
         value.TryTimestamp(out var time) ? TimeStampValue.Of(time) : TimeStampValue.FromStored(value.Read(), field);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Plumora.Platform.DocDb;
 
@@ -38,6 +39,8 @@ public sealed class VideoTikTok : IStoredRecord<VideoTikTok>
 
     static VideoTikTok IStoredRecord<VideoTikTok>.Create() => new();
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void IStoredRecord<VideoTikTok>.Set<TValue>(VideoTikTok record, string field, ref TValue value)
     {
         switch (field)

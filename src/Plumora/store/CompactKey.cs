@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Plumora.Store;
 
@@ -17,17 +18,22 @@ internal readonly struct CompactKey : IEquatable<CompactKey>
         _text = text;
     }
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static CompactKey Of(string key) => IsPlainNumber(key, out var number) ? new CompactKey(number, null) : new CompactKey(0, key);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Equals(CompactKey other) => _number == other._number && string.Equals(_text, other._text, StringComparison.Ordinal);
 
     public override bool Equals(object? other) => other is CompactKey key && Equals(key);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int GetHashCode() => _text == null ? _number.GetHashCode() : StringComparer.Ordinal.GetHashCode(_text);
 
     public override string ToString() => _text ?? _number.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Digits with no leading zero that fit a long: the number's own text, so the key comes back as it was.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsPlainNumber(string key, out long number)
     {
         number = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
 
@@ -10,6 +11,8 @@ namespace Plumora.Store;
 /// </summary>
 internal sealed class EntryDecoder<T> : IFieldDecoder where T : class, IStoredRecord<T>
 {
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public object? Decode(ReadOnlySpan<byte> json)
     {
         var fields = new RecordFields { Record = T.Create() };
@@ -21,6 +24,7 @@ internal sealed class EntryDecoder<T> : IFieldDecoder where T : class, IStoredRe
         public T Record;
         public bool Mismatched;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Field(string key, ref StoredValue value)
         {
             if (Mismatched) return;

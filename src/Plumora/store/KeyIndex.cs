@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plumora.Store;
 
@@ -29,6 +30,8 @@ internal sealed class KeyIndex
     }
 
     /// <summary>The slot the key was added with, or -1.</summary>
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int SlotOf(CompactKey key)
     {
         var mask = _cells.Length - 1;
@@ -41,6 +44,7 @@ internal sealed class KeyIndex
     }
 
     /// <summary>Adds a key that is not in the index yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(CompactKey key, int slot)
     {
         if ((Count + 1) * 2 > _cells.Length) Grow();
@@ -48,6 +52,7 @@ internal sealed class KeyIndex
         Count++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(CompactKey key, int slot)
     {
         var mask = _cells.Length - 1;
@@ -73,5 +78,6 @@ internal sealed class KeyIndex
     }
 
     // Fibonacci hashing spreads file times, which differ in their low digits, over the whole table.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Start(CompactKey key) => (int)(((uint)key.GetHashCode() * 2654435769u) >> _shift);
 }

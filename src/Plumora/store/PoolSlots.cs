@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Plumora.Store;
 
 /// <summary>
@@ -23,6 +24,8 @@ internal sealed class PoolSlots
     }
 
     /// <summary>Adds a slot after the last one, taken or not.</summary>
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(bool taken)
     {
         var slot = Slots++;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plumora.Platform.DocDb;
 
 namespace Plumora.Store;
@@ -26,6 +27,8 @@ internal sealed class TaskDocumentFields
         Apply(changes);
     }
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(IReadOnlyList<FeedChange> changes)
     {
         foreach (var change in changes) Apply(change);
@@ -45,6 +48,7 @@ internal sealed class TaskDocumentFields
         _withRoom.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply(FeedChange change)
     {
         if (change.Kind == ChangeKind.Removed)
@@ -60,12 +64,14 @@ internal sealed class TaskDocumentFields
         Sized(change.Id, names);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Names Of(string id)
     {
         if (!_documents.TryGetValue(id, out var names)) _documents[id] = names = new Names();
         return names;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sized(string id, Names names)
     {
         if (names.Count < _limit) _withRoom.Add(id);
@@ -80,6 +86,7 @@ internal sealed class TaskDocumentFields
 
         public int Count => _numbers.Count + (_others?.Count ?? 0);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(string name)
         {
             if (!CompactKey.IsPlainNumber(name, out var number))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
 
@@ -30,13 +31,14 @@ internal static class TaskDocuments
     /// less than handing documents between threads would.
     /// </summary>
     public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(IReadOnlyList<TaskDocument> documents, TaskKind<T> kind) where T : class =>
-        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>(() =>
+        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>([MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
         {
             var entries = new List<TaskPool<T>.Entry>(documents.Sum(document => document.Fields.Count));
             foreach (var (source, fields) in documents)
             {
-                foreach (var (key, record) in Entries(fields, kind))
+                foreach (var (key, value) in fields)
                 {
+                    var record = Decoded(value, kind);
                     if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, source));
                 }
             }

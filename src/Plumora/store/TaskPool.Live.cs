@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
 using Plumora.Shell;
@@ -78,8 +79,11 @@ internal sealed partial class TaskPool<T>
         }
     }
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool HasLeft(int slot) => _leftSlots.Count > 0 && _leftSlots.Contains(slot);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsOffered(CompactKey key, T record, GameData data)
     {
         var item = Kind.ItemOf(record)!;

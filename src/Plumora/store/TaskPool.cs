@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plumora.Platform;
 using Plumora.Platform.DocDb;
 using Plumora.Records;
@@ -50,7 +51,13 @@ internal sealed partial class TaskPool<T> where T : class
         var entries = await reading;
         if (!_read) TakeRead(entries);
         Clear(_keptRead.Count);
-        var data = GameData.Get();
+        Fill(GameData.Get());
+    }
+
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Fill(GameData data)
+    {
         _done.Reset();
         _seen = new HashSet<string>(_keptRead.Count, StringComparer.Ordinal);
         for (var slot = 0; slot < _keptRead.Count; slot++)

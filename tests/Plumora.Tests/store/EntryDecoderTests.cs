@@ -124,4 +124,11 @@ public class EntryDecoderTests
             return (Outcome.Refused, null);
         }
     }
+
+    [Fact]
+    public void The_warm_up_at_scene_load_decodes_a_sample_of_each_kind()
+    {
+        // It runs unobserved on the thread pool: a sample the writer refused made it stop before decoding anything.
+        DecodingWarmUp.Run();
+    }
 }

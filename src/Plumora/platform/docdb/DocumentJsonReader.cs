@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Plumora.Platform.DocDb;
@@ -52,6 +53,8 @@ internal static class DocumentJsonReader
     /// </summary>
     /// <returns>True for a map; otherwise the value is in <paramref name="other"/>.</returns>
     /// <exception cref="InvalidDataException">The bytes are not a value this app writes.</exception>
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool ReadMap<TFields>(ReadOnlySpan<byte> json, ref TFields fields, out object? other) where TFields : IStoredMapFields
     {
         var scratch = _scratch ??= new Scratch();
@@ -96,6 +99,7 @@ internal static class DocumentJsonReader
     internal static InvalidDataException Undecodable(Exception error) => new($"A stored value cannot be read: {error.Message}", error);
 
     // An object that is no tagged value: its first key (if any) is no tag.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsPlainMap(Utf8JsonReader probe)
     {
         if (probe.TokenType != JsonTokenType.StartObject)
@@ -107,6 +111,7 @@ internal static class DocumentJsonReader
             || (!probe.ValueTextEquals(StoredJson.TimestampTagUtf8) && !probe.ValueTextEquals(StoredJson.DoubleTagUtf8));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StreamFields<TFields>(ref StoredValue value, ref TFields fields) where TFields : IStoredMapFields
     {
         ref var reader = ref value.Reader;
@@ -167,6 +172,7 @@ internal static class DocumentJsonReader
         TryWhole(ref reader, out var whole) ? ValueNormalizer.BoxLong(whole) : reader.GetDouble();
 
     /// <summary>A number written without a decimal point or exponent that fits 64 bits is an integer; any other is a double.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool TryWhole(ref Utf8JsonReader reader, out long whole)
     {
         whole = 0;
@@ -229,6 +235,7 @@ internal static class DocumentJsonReader
     }
 
     /// <summary>The map key the reader stands on, unescaped; refuses a key no writer makes and one seen right before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string NextKey(ref Utf8JsonReader reader, Scratch scratch, ref string? previous, ref bool sorted)
     {
         var key = scratch.Key(ref reader);
@@ -277,6 +284,7 @@ internal static class DocumentJsonReader
     }
 
     /// <summary>{"$ts":[seconds,nanoseconds]}, exactly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Timestamp ReadTimestamp(ref Utf8JsonReader reader)
     {
         Expect(ref reader, JsonTokenType.StartArray);
@@ -290,6 +298,7 @@ internal static class DocumentJsonReader
     }
 
     /// <summary>{"$double":"NaN"} and the like: only the numbers JSON has no form for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double ReadTaggedDouble(ref Utf8JsonReader reader)
     {
         Expect(ref reader, JsonTokenType.String);
@@ -305,6 +314,7 @@ internal static class DocumentJsonReader
         return number;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Expect(ref Utf8JsonReader reader, JsonTokenType token)
     {
         if (!reader.Read() || reader.TokenType != token)
@@ -332,6 +342,7 @@ internal static class DocumentJsonReader
         public object?[] Values = new object?[256];
         public int Count;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public string Key(ref Utf8JsonReader reader)
         {
             var utf8 = reader.ValueSpan;
@@ -358,6 +369,7 @@ internal static class DocumentJsonReader
         }
 
         // Only ASCII keys are cached, so a byte-by-character comparison is exact.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static bool SameAscii(ReadOnlySpan<byte> utf8, string text)
         {
             if (utf8.Length != text.Length)

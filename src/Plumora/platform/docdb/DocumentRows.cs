@@ -1,70 +1,86 @@
+using System.Buffers;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
 /// Assembles documents from rows of (id, document version, field name, value, field version), ordered by id,
-/// as both backends read them; a document without fields comes as one row whose name is null. The rows are
-/// read first and decoded after, side by side when there are many: a collection of full task documents holds
-/// tens of thousands of entries.
+/// as both backends read them; a document without fields comes as one row whose name is null. A collection of
+/// full task documents holds tens of thousands of entries: documents read are decoded on the thread pool, a batch
+/// at a time, while the rows after them are still being read.
 /// </summary>
-internal static class DocumentRows
+internal sealed class DocumentRows(CollectionReference collection)
 {
     private const int Id = 0, DocumentVersionColumn = 1, Name = 2, Value = 3, FieldVersion = 4;
-    private const int RowsWorthSpreading = 2_000;
+    private const int RowsPerBatch = 1_000;
+
+    private readonly List<Task<List<Decoded>>> _sent = [];
+    private Batch _batch = new();
+    private StoredDocument? _current;
 
     /// <summary>Every document the reader holds; one that cannot be decoded is handed to <paramref name="skip"/>, or thrown when that is null.</summary>
-    public static List<DocumentSnapshot> ReadAll(DbDataReader reader, CollectionReference collection, Action<DocumentDecodeException>? skip)
-    {
-        var documents = new List<StoredDocument>();
-        var rows = 0;
-        while (reader.Read())
-        {
-            rows += Add(reader, documents);
-        }
-        return Decode(documents, rows, collection, skip);
-    }
-
-    /// <inheritdoc cref="ReadAll"/>
     public static async Task<List<DocumentSnapshot>> ReadAllAsync(DbDataReader reader, CollectionReference collection, Action<DocumentDecodeException>? skip)
     {
-        var documents = new List<StoredDocument>();
-        var rows = 0;
+        var rows = new DocumentRows(collection);
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
-            rows += Add(reader, documents);
+            var id = reader.GetString(Id);
+            if (rows._current?.Id != id)
+            {
+                rows.Begin(id, reader.GetInt64(DocumentVersionColumn));
+            }
+            if (!reader.IsDBNull(Name))
+            {
+                rows.Field(reader.GetString(Name), reader.GetFieldValue<byte[]>(Value), reader.GetInt64(FieldVersion));
+            }
         }
-        return Decode(documents, rows, collection, skip);
+        return rows.Finish(skip);
     }
 
     /// <summary>The one document read, or a snapshot of a missing one.</summary>
     public static DocumentSnapshot Single(List<DocumentSnapshot> documents, DocumentReference document) =>
         documents.Count == 0 ? new DocumentSnapshot(document, null, 0) : documents[0];
 
-    private static int Add(DbDataReader reader, List<StoredDocument> documents)
+    /// <summary>The next document's first row; the batch read so far goes to the thread pool once it is big enough.</summary>
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Begin(string id, long documentVersion)
     {
-        var id = reader.GetString(Id);
-        if (documents.Count == 0 || documents[^1].Id != id)
+        if (_batch.Rows >= RowsPerBatch)
         {
-            documents.Add(new StoredDocument(id, reader.GetInt64(DocumentVersionColumn)));
+            var (batch, decoding) = (_batch, collection);
+            _sent.Add(Task.Run(() => batch.Decode(decoding)));
+            _batch = new Batch();
         }
-        if (reader.IsDBNull(Name))
-        {
-            return 0;
-        }
-        var document = documents[^1];
-        var name = reader.GetString(Name);
-        document.Version.Add(name, reader.GetInt64(FieldVersion));
-        document.Fields.Add((name, reader.GetFieldValue<byte[]>(Value)));
-        return 1;
+        _current = new StoredDocument(id, documentVersion);
+        _batch.Documents.Add(_current);
     }
 
-    private static List<DocumentSnapshot> Decode(List<StoredDocument> documents, int rows, CollectionReference collection, Action<DocumentDecodeException>? skip)
+    /// <summary>A field of the document begun last; the value is copied, so the caller's buffer may be reused.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Field(string name, ReadOnlySpan<byte> value, long fieldVersion)
     {
-        var decoded = rows < RowsWorthSpreading
-            ? documents.Select(document => Decode(document, collection)).ToList()
-            : documents.AsParallel().AsOrdered().Select(document => Decode(document, collection)).ToList();
-        var result = new List<DocumentSnapshot>(decoded.Count);
+        _current!.Version.Add(name, fieldVersion);
+        _current.Fields.Add((name, _batch.Keep(value), value.Length));
+        _batch.Rows++;
+    }
+
+    /// <summary>The documents in listing order, once every batch is decoded.</summary>
+    public List<DocumentSnapshot> Finish(Action<DocumentDecodeException>? skip)
+    {
+        var last = _batch.Decode(collection);
+        var result = new List<DocumentSnapshot>();
+        foreach (var sent in _sent)
+        {
+            Take(sent.GetAwaiter().GetResult(), result, skip);
+        }
+        Take(last, result, skip);
+        return result;
+    }
+
+    private static void Take(List<Decoded> decoded, List<DocumentSnapshot> result, Action<DocumentDecodeException>? skip)
+    {
         foreach (var (snapshot, damage) in decoded)
         {
             if (snapshot != null)
@@ -80,46 +96,90 @@ internal static class DocumentRows
                 throw damage!;
             }
         }
-        return result;
     }
 
-    private static (DocumentSnapshot? Snapshot, DocumentDecodeException? Damage) Decode(StoredDocument document, CollectionReference collection)
-    {
-        var keys = new string[document.Fields.Count];
-        var values = new object?[keys.Length];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            var (name, value) = document.Fields[i];
-            keys[i] = name;
-            try
-            {
-                values[i] = collection.DecodeField(value);
-            }
-            catch (InvalidDataException error)
-            {
-                return (null, new DocumentDecodeException(collection.Name, document.Id, new InvalidDataException($"field '{name}': {error.Message}", error)));
-            }
-        }
-        // The databases order names by their UTF-8 bytes; documents list fields in ordinal (UTF-16) order.
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (string.CompareOrdinal(keys[i - 1], keys[i]) > 0)
-            {
-                Array.Sort(keys, values, StringComparer.Ordinal);
-                break;
-            }
-        }
-        var snapshot = new DocumentSnapshot(collection.Document(document.Id), new FieldMap(keys, values, plain: true), document.Version.Fingerprint);
-        return (snapshot, null);
-    }
+    private readonly record struct Decoded(DocumentSnapshot? Snapshot, DocumentDecodeException? Damage);
 
-    /// <summary>One document's rows as read, not yet decoded.</summary>
+    /// <summary>One document's rows as read, not yet decoded: its values lie in its batch's buffer.</summary>
     private sealed class StoredDocument(string id, long documentVersion)
     {
         public string Id { get; } = id;
 
-        public List<(string Name, byte[] Value)> Fields { get; } = [];
+        public List<(string Name, int Start, int Length)> Fields { get; } = [];
 
         public DocumentVersion Version = new(documentVersion);
+    }
+
+    /// <summary>Whole documents read one after the other, their values in one pooled buffer until they are decoded.</summary>
+    private sealed class Batch
+    {
+        private byte[] _bytes = [];
+        private int _used;
+
+        public List<StoredDocument> Documents { get; } = [];
+
+        public int Rows { get; set; }
+
+        public int Keep(ReadOnlySpan<byte> value)
+        {
+            if (_bytes.Length - _used < value.Length)
+            {
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Max(64 * 1024, 2 * (_used + value.Length)));
+                _bytes.AsSpan(0, _used).CopyTo(larger);
+                Release();
+                _bytes = larger;
+            }
+            value.CopyTo(_bytes.AsSpan(_used));
+            _used += value.Length;
+            return _used - value.Length;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public List<Decoded> Decode(CollectionReference collection)
+        {
+            var decoded = new List<Decoded>(Documents.Count);
+            foreach (var document in Documents)
+            {
+                decoded.Add(Decode(document, collection));
+            }
+            Release();
+            _bytes = [];
+            return decoded;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private Decoded Decode(StoredDocument document, CollectionReference collection)
+        {
+            var keys = new string[document.Fields.Count];
+            var values = new object?[keys.Length];
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var (name, start, length) = document.Fields[i];
+                keys[i] = name;
+                try
+                {
+                    values[i] = collection.DecodeField(_bytes.AsSpan(start, length));
+                }
+                catch (InvalidDataException error)
+                {
+                    return new Decoded(null, new DocumentDecodeException(collection.Name, document.Id, new InvalidDataException($"field '{name}': {error.Message}", error)));
+                }
+            }
+            // The databases order names by their UTF-8 bytes; documents list fields in ordinal (UTF-16) order.
+            for (var i = 1; i < keys.Length; i++)
+            {
+                if (string.CompareOrdinal(keys[i - 1], keys[i]) > 0)
+                {
+                    Array.Sort(keys, values, StringComparer.Ordinal);
+                    break;
+                }
+            }
+            return new Decoded(new DocumentSnapshot(collection.Document(document.Id), new FieldMap(keys, values, plain: true), document.Version.Fingerprint), null);
+        }
+
+        private void Release()
+        {
+            if (_bytes.Length > 0) ArrayPool<byte>.Shared.Return(_bytes);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
@@ -11,6 +12,8 @@ internal struct DocumentVersion
 
     public DocumentVersion(long documentVersion) => _hash = Mix(0x9E3779B97F4A7C15UL ^ (ulong)documentVersion);
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(string field, long version)
     {
         var hash = 14695981039346656037UL;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Plumora.Platform.DocDb;
 
 /// <summary>
@@ -13,6 +14,8 @@ internal static class SharedTexts
     private static string?[]? _recent;
 
     /// <summary>The string known for these bytes, or null when none is (then the caller makes it and hands it in).</summary>
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? Find(ReadOnlySpan<byte> utf8, out int slot)
     {
         slot = -1;
@@ -23,12 +26,14 @@ internal static class SharedTexts
         return (_recent ??= new string?[Slots])[slot] is { } known && SameAscii(utf8, known) ? known : null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string Keep(string text, int slot)
     {
         if (slot >= 0) _recent![slot] = text;
         return text;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SameAscii(ReadOnlySpan<byte> utf8, string text)
     {
         if (utf8.Length != text.Length) return false;

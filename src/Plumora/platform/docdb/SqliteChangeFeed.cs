@@ -27,8 +27,7 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWat
         Task.Run(() => InSnapshot(session =>
         {
             _version = (long)session.Command(LastVersion).ExecuteScalar()!;
-            using var reader = session.Command(SelectCollection, collection.Name).ExecuteReader();
-            return DocumentRows.ReadAll(reader, collection, skip);
+            return SqliteDocumentRows.ReadAll(session, collection, skip, SelectCollection, collection.Name);
         }), stop);
 
     public Task WaitAsync(CancellationToken stop) => commits.WaitAsync(_mark, stop);

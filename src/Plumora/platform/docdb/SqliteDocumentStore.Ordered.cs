@@ -43,7 +43,7 @@ internal sealed partial class SqliteDocumentStore
             }
             var documents = page.Count == 0
                 ? []
-                : Read(read.Collection, session.Command(SelectDocuments, read.Collection.Name, JsonSerializer.Serialize(page)), skip);
+                : SqliteDocumentRows.ReadAll(session, read.Collection, skip, SelectDocuments, read.Collection.Name, JsonSerializer.Serialize(page));
             session.Execute("COMMIT");
             return InPageOrder(page, documents);
         });

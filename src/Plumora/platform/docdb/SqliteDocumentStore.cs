@@ -117,20 +117,20 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
 
     public Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         WithSessionAsync(session => DocumentRows.Single(
-            Read(document.Parent, session.Command(SelectDocument, document.Parent.Name, document.Id), skip: null), document));
+            SqliteDocumentRows.ReadAll(session, document.Parent, null, SelectDocument, document.Parent.Name, document.Id), document));
 
     public Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields) =>
         WithSessionAsync(session => DocumentRows.Single(
-            Read(document.Parent, session.Command(SelectNamedFields, document.Parent.Name, document.Id, JsonSerializer.Serialize(fields)), skip: null),
+            SqliteDocumentRows.ReadAll(session, document.Parent, null, SelectNamedFields, document.Parent.Name, document.Id, JsonSerializer.Serialize(fields)),
             document));
 
     public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip) =>
-        WithSessionAsync(session => Read(collection, session.Command(SelectCollection, collection.Name), skip));
+        WithSessionAsync(session => SqliteDocumentRows.ReadAll(session, collection, skip, SelectCollection, collection.Name));
 
     public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text) =>
         IndexedQuery(collection.Name, field) is { } indexed
-            ? WithSessionAsync(session => Read(collection, session.Command(indexed, text), skip: null))
-            : WithSessionAsync(session => Read(collection, session.Command(SelectByText, collection.Name, field, text), skip: null));
+            ? WithSessionAsync(session => SqliteDocumentRows.ReadAll(session, collection, null, indexed, text))
+            : WithSessionAsync(session => SqliteDocumentRows.ReadAll(session, collection, null, SelectByText, collection.Name, field, text));
 
     public Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned) => _writer.CommitAsync(plan, abandoned);
 
@@ -297,11 +297,6 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static List<DocumentSnapshot> Read(CollectionReference collection, SqliteCommand command, Action<DocumentDecodeException>? skip)
-    {
-        using var reader = command.ExecuteReader();
-        return DocumentRows.ReadAll(reader, collection, skip);
-    }
 
     private async Task<T> WithSessionAsync<T>(Func<SqliteSession, T> work)
     {

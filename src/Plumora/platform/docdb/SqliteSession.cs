@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Plumora.Platform.DocDb;
 
@@ -7,6 +8,8 @@ internal sealed class SqliteSession : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _commands = [];
+    private readonly Dictionary<string, sqlite3_stmt> _statements = [];
+    private static readonly string[] ParameterNames = [.. Enumerable.Range(0, 8).Select(i => $"$p{i}")];
 
     private SqliteSession(SqliteConnection connection) => _connection = connection;
 
@@ -53,6 +56,34 @@ internal sealed class SqliteSession : IDisposable
         return command;
     }
 
+    /// <summary>
+    /// SQLite's own prepared statement for the text, reset, with the texts bound to $p0, $p1, ... in order; for
+    /// reads that walk many rows without the driver's objects per row and column.
+    /// </summary>
+    public sqlite3_stmt Statement(string sql, params ReadOnlySpan<string> parameters)
+    {
+        if (!_statements.TryGetValue(sql, out var statement))
+        {
+            Check(raw.sqlite3_prepare_v2(_connection.Handle, sql, out statement));
+            _statements.Add(sql, statement);
+        }
+        Check(raw.sqlite3_reset(statement));
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            Check(raw.sqlite3_bind_text(statement, raw.sqlite3_bind_parameter_index(statement, ParameterNames[i]), parameters[i]));
+        }
+        return statement;
+    }
+
+    /// <summary>Throws what the driver would for a result code other than success.</summary>
+    public void Check(int result)
+    {
+        if (result is not (raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE))
+        {
+            SqliteException.ThrowExceptionForRC(result, _connection.Handle);
+        }
+    }
+
     /// <returns>The number of rows changed.</returns>
     public int Execute(string sql, params object?[] parameters) => Command(sql, parameters).ExecuteNonQuery();
 
@@ -61,6 +92,10 @@ internal sealed class SqliteSession : IDisposable
         foreach (var command in _commands.Values)
         {
             command.Dispose();
+        }
+        foreach (var statement in _statements.Values)
+        {
+            statement.Dispose();
         }
         _connection.Dispose();
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Plumora.Platform.DocDb;
@@ -23,6 +24,8 @@ internal ref struct StoredValue : IStoredValue
     /// <summary>Whether the value was read since it was handed over.</summary>
     internal bool Taken { get; set; }
 
+    // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryText(out string? text)
     {
         text = null;
@@ -52,18 +55,21 @@ internal ref struct StoredValue : IStoredValue
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryInteger(out long number)
     {
         number = 0;
         return Reader.TokenType == JsonTokenType.Number && (Taken = DocumentJsonReader.TryWhole(ref Reader, out number));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryFlag(out bool flag)
     {
         flag = Reader.TokenType == JsonTokenType.True;
         return Taken = Reader.TokenType is JsonTokenType.True or JsonTokenType.False;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryTimestamp(out Timestamp time)
     {
         time = default;
