@@ -592,6 +592,31 @@ public abstract partial class DocumentDatabaseContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_big_collection_read_keeps_every_document_whole_and_in_order()
+    {
+        // Long ids that differ only at their end, some documents without fields, and enough rows that the read
+        // is decoded in parts while it goes on.
+        var prefix = new string('é', 40);
+        var books = Db.Collection("books");
+        var sizes = new Dictionary<string, int>();
+        for (var i = 0; i < 8; i++)
+        {
+            var size = i % 3 == 1 ? 0 : 300;
+            sizes[$"{prefix}{i}"] = size;
+            await books.Document($"{prefix}{i}").SetAsync(Fields([.. Enumerable.Range(0, size).Select(n => ($"f{n:D3}", (object?)(i * 1000 + n)))]));
+        }
+
+        var listed = (await books.GetAsync()).Documents;
+
+        Assert.Equal(sizes.Keys.Order(StringComparer.Ordinal), listed.Select(document => document.Id));
+        foreach (var document in listed)
+        {
+            var i = document.Id[^1] - '0';
+            Assert.Equal(Enumerable.Range(0, sizes[document.Id]).Select(n => (long)(i * 1000 + n)), document.Data.Values.Cast<long>());
+        }
+    }
+
+    [SkippableFact]
     public async Task Add_stores_the_data_under_a_new_twenty_character_id()
     {
         var added = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Db.Collection("added").AddAsync(Fields(("i", i)))));
