@@ -98,6 +98,11 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         {
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         }
+        // A read of the order book brings megabytes: each refill of the read buffer costs a timer and a lock.
+        if (builder.ConnectionStringBuilder.ReadBufferSize == new NpgsqlConnectionStringBuilder().ReadBufferSize)
+        {
+            builder.ConnectionStringBuilder.ReadBufferSize = 64 * 1024;
+        }
         // Nothing the store does outlives its transaction on a pooled connection (no SET, LISTEN or temporary
         // table), so the reset Npgsql would send with every reuse is only work for the server.
         builder.ConnectionStringBuilder.NoResetOnClose = true;
