@@ -79,12 +79,19 @@ public static class ChildRun
         var wall = Measure.Compare("pool build", rounds,
             () =>
             {
+                // The build before lets its pools go, as at a sign-out; its listeners would keep them alive.
+                phone.Loop.Invoke(() => built?.StopFollowingTasks());
                 var server = Fresh(phone);
+                Measure.CollectGarbage();
                 var time = Measure.Time(() => cpu.Add(Measure.Cpu(() => phone.Run(server.LoadAvailableTasks)).TotalMilliseconds));
                 built = server;
                 return time;
             },
-            () => Measure.Time(() => cpuBaseline.Add(Measure.Cpu(() => PlainRead.Run(store, raw)).TotalMilliseconds)));
+            () =>
+            {
+                Measure.CollectGarbage();
+                return Measure.Time(() => cpuBaseline.Add(Measure.Cpu(() => PlainRead.Run(store, raw)).TotalMilliseconds));
+            });
         // Where the build's CPU goes: the document database's read of the two collections (entries decoded as the
         // pools read them), against the rest.
         var readCpu = new List<double>();

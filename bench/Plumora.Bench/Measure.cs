@@ -20,6 +20,14 @@ public static class Measure
         return new Ratio(name, Median(a), Median(b));
     }
 
+    /// <summary>A full collection before a measured round, so no round pays for the garbage of the rounds before it.</summary>
+    public static void CollectGarbage()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public static TimeSpan Time(Action action)
     {
         var watch = Stopwatch.StartNew();
