@@ -31,12 +31,22 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         "FROM (SELECT pg_current_snapshot() AS s) AS now";
     // Moves with every version drawn, committed or not; reading it takes no snapshot and no transaction id.
     private const string LastDrawn = "SELECT coalesce(pg_sequence_last_value('commit_versions'), 0)";
-    private const string SelectCollection =
+    private const string SelectPart =
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
-        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id WHERE d.collection = $1 ORDER BY d.id, f.name";
-    private const string LastVersion =
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id " +
+        "WHERE d.collection = $1 AND d.id >= $2 AND ($3::text IS NULL OR d.id < $3) ORDER BY d.id, f.name";
+    private const string DocumentIds = "SELECT id FROM documents WHERE collection = $1 ORDER BY id";
+    private const string ExportSnapshot = "SELECT pg_export_snapshot()";
+
+    // A first load of a collection this big is read in parts side by side: the rows' transfer and decoding
+    // take most of a read of the order book, and a read does not spread over cores on its own.
+    private const int Parts = 3;
+    private const int DocumentsWorthParts = 12;
+
+    private const string LastVersionAndSize =
         "SELECT greatest((SELECT max(version) FROM documents WHERE collection = $1), " +
-        "(SELECT max(version) FROM fields WHERE collection = $1), (SELECT max(version) FROM deletions WHERE collection = $1), 0)";
+        "(SELECT max(version) FROM fields WHERE collection = $1), (SELECT max(version) FROM deletions WHERE collection = $1), 0), " +
+        "(SELECT count(*) FROM documents WHERE collection = $1)";
     private const string Since = "collection = $1 AND version > $3 AND (version > $2 OR xmin::text::bigint = ANY($4))";
     private const string Changes =
         $"SELECT 0, id, NULL, NULL::jsonb, version FROM documents WHERE {Since} " +
@@ -64,22 +74,85 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
-        await using (var last = new NpgsqlCommand(LastVersion, connection, transaction))
+        long size;
+        await using (var last = new NpgsqlCommand(LastVersionAndSize, connection, transaction))
         {
             last.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
-            _version = Convert.ToInt64(await last.ExecuteScalarAsync(stop).ConfigureAwait(false));
+            await using var reader = await last.ExecuteReaderAsync(stop).ConfigureAwait(false);
+            await reader.ReadAsync(stop).ConfigureAwait(false);
+            (_version, size) = (reader.GetInt64(0), reader.GetInt64(1));
         }
-        List<DocumentSnapshot> documents;
-        await using (var read = new NpgsqlCommand(SelectCollection, connection, transaction))
-        {
-            read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
-            await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
-            documents = await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
-        }
+        var documents = size < DocumentsWorthParts
+            ? await ReadPartAsync(connection, transaction, "", null, skip, stop).ConfigureAwait(false)
+            : await ReadInPartsAsync(connection, transaction, skip, stop).ConfigureAwait(false);
         await transaction.CommitAsync(stop).ConfigureAwait(false);
         _running = running.ToDictionary(id => id, _ => Math.Max(0, _version - FirstLoadWindow));
         _lastDrawn = drawn;
         return documents;
+    }
+
+    /// <summary>
+    /// A big collection as the transaction sees it: parts of it are read on connections of their own that take
+    /// the transaction's snapshot, so every part is of the same state.
+    /// </summary>
+    private async Task<List<DocumentSnapshot>> ReadInPartsAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, Action<DocumentDecodeException> skip, CancellationToken stop)
+    {
+        var ids = new List<string>();
+        await using (var list = new NpgsqlCommand(DocumentIds, connection, transaction))
+        {
+            list.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
+            await using var reader = await list.ExecuteReaderAsync(stop).ConfigureAwait(false);
+            while (await reader.ReadAsync(stop).ConfigureAwait(false))
+            {
+                ids.Add(reader.GetString(0));
+            }
+        }
+        // Part i starts at its first document and ends before the next part's; the last is open at its end.
+        var starts = Enumerable.Range(0, Parts).Select(part => part == 0 ? "" : ids[part * ids.Count / Parts]).ToList();
+        string? End(int part) => part + 1 < Parts ? starts[part + 1] : null;
+        string snapshot;
+        await using (var export = new NpgsqlCommand(ExportSnapshot, connection, transaction))
+        {
+            snapshot = (string)(await export.ExecuteScalarAsync(stop).ConfigureAwait(false))!;
+        }
+        var others = Enumerable.Range(1, Parts - 1).Select(part => ReadPartInSnapshotAsync(snapshot, starts[part], End(part), skip, stop)).ToList();
+        var documents = await ReadPartAsync(connection, transaction, "", End(0), skip, stop).ConfigureAwait(false);
+        foreach (var other in others)
+        {
+            documents.AddRange(await other.ConfigureAwait(false));
+        }
+        return documents;
+    }
+
+    private async Task<List<DocumentSnapshot>> ReadPartInSnapshotAsync(
+        string snapshot, string start, string? end, Action<DocumentDecodeException> skip, CancellationToken stop)
+    {
+        // The server names its snapshots in hexadecimal digits and dashes; it cannot be a parameter.
+        if (!snapshot.All(c => char.IsAsciiHexDigit(c) || c == '-'))
+        {
+            throw new InvalidDataException($"The server named its snapshot '{snapshot}'.");
+        }
+        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
+        await using (var take = new NpgsqlCommand($"SET TRANSACTION SNAPSHOT '{snapshot}'", connection, transaction))
+        {
+            await take.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+        }
+        var documents = await ReadPartAsync(connection, transaction, start, end, skip, stop).ConfigureAwait(false);
+        await transaction.CommitAsync(stop).ConfigureAwait(false);
+        return documents;
+    }
+
+    private async Task<List<DocumentSnapshot>> ReadPartAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, string start, string? end, Action<DocumentDecodeException> skip, CancellationToken stop)
+    {
+        await using var read = new NpgsqlCommand(SelectPart, connection, transaction);
+        read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
+        read.Parameters.Add(new NpgsqlParameter { Value = start });
+        read.Parameters.Add(new NpgsqlParameter { Value = (object?)end ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
+        await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
+        return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
     }
 
     public Task WaitAsync(CancellationToken stop) =>

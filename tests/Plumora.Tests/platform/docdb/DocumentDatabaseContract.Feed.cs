@@ -80,6 +80,33 @@ public abstract partial class DocumentDatabaseContract
     }
 
     [SkippableFact]
+    public async Task A_big_collection_comes_whole_and_in_order_at_the_first_load_and_changes_follow_it()
+    {
+        // Enough documents that a backend may read them in parts; some without fields, ids of any length.
+        Skip.IfNot(HasFeed, "This backend has no feed.");
+        var books = Db.Collection("books");
+        var ids = Enumerable.Range(0, 40).Select(i => i % 7 == 3 ? $"{new string('z', 70)}{i:D2}" : $"b{i:D2}").ToList();
+        foreach (var (id, i) in ids.Select((id, i) => (id, i)))
+        {
+            await books.Document(id).SetAsync(i % 5 == 2 ? Fields() : Fields(("n", (long)i), ("id", id)));
+        }
+
+        await using var feed = await FeedRecorder.StartAsync(books);
+        var first = feed.Next();
+        await books.Document(ids[^1]).UpdateAsync(Fields(("n", 100L)));
+        var change = Assert.Single(feed.Next());
+
+        Assert.Equal(ids.Order(StringComparer.Ordinal), first.Select(document => document.Id));
+        foreach (var document in first)
+        {
+            var i = ids.IndexOf(document.Id);
+            Assert.Equal(i % 5 == 2 ? Fields() : Fields(("id", document.Id), ("n", (long)i)), document.Fields);
+        }
+        Assert.Equal((ids[^1], ChangeKind.Modified), (change.Id, change.Kind));
+        Assert.True(feed.NothingMoreWithin(Quiet));
+    }
+
+    [SkippableFact]
     public async Task Writers_racing_from_two_copies_are_each_heard_once()
     {
         Skip.IfNot(HasFeed, "This backend has no feed.");
