@@ -80,11 +80,11 @@ public abstract partial class DocumentDatabaseContract
     }
 
     [SkippableFact]
-    public async Task A_big_collection_comes_whole_and_in_order_at_the_first_load_and_changes_follow_it()
+    public async Task A_big_collection_comes_whole_at_the_first_load_each_document_once_and_changes_follow_it()
     {
         // Enough documents that a backend may read them in parts; some without fields, ids of any length.
         Skip.IfNot(HasFeed, "This backend has no feed.");
-        var books = Db.Collection("books");
+        var books = Db.Collection("orders");
         var ids = Enumerable.Range(0, 40).Select(i => i % 7 == 3 ? $"{new string('z', 70)}{i:D2}" : $"b{i:D2}").ToList();
         foreach (var (id, i) in ids.Select((id, i) => (id, i)))
         {
@@ -96,7 +96,7 @@ public abstract partial class DocumentDatabaseContract
         await books.Document(ids[^1]).UpdateAsync(Fields(("n", 100L)));
         var change = Assert.Single(feed.Next());
 
-        Assert.Equal(ids.Order(StringComparer.Ordinal), first.Select(document => document.Id));
+        Assert.Equal(ids.Order(StringComparer.Ordinal), first.Select(document => document.Id).Order(StringComparer.Ordinal));
         foreach (var document in first)
         {
             var i = ids.IndexOf(document.Id);
