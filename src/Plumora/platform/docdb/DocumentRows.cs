@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 
@@ -10,14 +10,23 @@ namespace Plumora.Platform.DocDb;
 /// full task documents holds tens of thousands of entries: documents read are decoded on the thread pool, a batch
 /// at a time, while the rows after them are still being read.
 /// </summary>
-internal sealed class DocumentRows(CollectionReference collection)
+internal sealed class DocumentRows
 {
     private const int Id = 0, DocumentVersionColumn = 1, Name = 2, Value = 3, FieldVersion = 4;
-    private const int RowsPerBatch = 1_000;
+    private const int BatchBytes = 128 * 1024;
 
+    private readonly CollectionReference _collection;
     private readonly List<Task<List<Decoded>>> _sent = [];
-    private Batch _batch = new();
+    // Buffers of decoded batches, taken again by later ones: a read keeps a few, and none outlives it.
+    private readonly ConcurrentBag<byte[]> _spare = [];
+    private Batch _batch;
     private StoredDocument? _current;
+
+    public DocumentRows(CollectionReference collection)
+    {
+        _collection = collection;
+        _batch = new Batch(_spare);
+    }
 
     /// <summary>Every document the reader holds; one that cannot be decoded is handed to <paramref name="skip"/>, or thrown when that is null.</summary>
     public static async Task<List<DocumentSnapshot>> ReadAllAsync(DbDataReader reader, CollectionReference collection, Action<DocumentDecodeException>? skip)
@@ -47,11 +56,11 @@ internal sealed class DocumentRows(CollectionReference collection)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Begin(string id, long documentVersion)
     {
-        if (_batch.Rows >= RowsPerBatch)
+        if (_batch.Used >= BatchBytes)
         {
-            var (batch, decoding) = (_batch, collection);
+            var (batch, decoding) = (_batch, _collection);
             _sent.Add(Task.Run(() => batch.Decode(decoding)));
-            _batch = new Batch();
+            _batch = new Batch(_spare);
         }
         _current = new StoredDocument(id, documentVersion);
         _batch.Documents.Add(_current);
@@ -63,13 +72,12 @@ internal sealed class DocumentRows(CollectionReference collection)
     {
         _current!.Version.Add(name, fieldVersion);
         _current.Fields.Add((name, _batch.Keep(value), value.Length));
-        _batch.Rows++;
     }
 
     /// <summary>The documents in listing order, once every batch is decoded.</summary>
     public List<DocumentSnapshot> Finish(Action<DocumentDecodeException>? skip)
     {
-        var last = _batch.Decode(collection);
+        var last = _batch.Decode(_collection);
         var result = new List<DocumentSnapshot>();
         foreach (var sent in _sent)
         {
@@ -110,28 +118,29 @@ internal sealed class DocumentRows(CollectionReference collection)
         public DocumentVersion Version = new(documentVersion);
     }
 
-    /// <summary>Whole documents read one after the other, their values in one pooled buffer until they are decoded.</summary>
-    private sealed class Batch
+    /// <summary>Whole documents read one after the other, their values in one buffer until they are decoded.</summary>
+    private sealed class Batch(ConcurrentBag<byte[]> spare)
     {
         private byte[] _bytes = [];
-        private int _used;
 
         public List<StoredDocument> Documents { get; } = [];
 
-        public int Rows { get; set; }
+        public int Used { get; private set; }
 
         public int Keep(ReadOnlySpan<byte> value)
         {
-            if (_bytes.Length - _used < value.Length)
+            if (_bytes.Length - Used < value.Length)
             {
-                var larger = ArrayPool<byte>.Shared.Rent(Math.Max(64 * 1024, 2 * (_used + value.Length)));
-                _bytes.AsSpan(0, _used).CopyTo(larger);
-                Release();
+                var larger = spare.TryTake(out var kept) && kept.Length >= Used + value.Length
+                    ? kept
+                    : GC.AllocateUninitializedArray<byte>(Math.Max(2 * BatchBytes, 2 * (Used + value.Length)));
+                _bytes.AsSpan(0, Used).CopyTo(larger);
+                if (_bytes.Length > 0) spare.Add(_bytes);
                 _bytes = larger;
             }
-            value.CopyTo(_bytes.AsSpan(_used));
-            _used += value.Length;
-            return _used - value.Length;
+            value.CopyTo(_bytes.AsSpan(Used));
+            Used += value.Length;
+            return Used - value.Length;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -142,7 +151,7 @@ internal sealed class DocumentRows(CollectionReference collection)
             {
                 decoded.Add(Decode(document, collection));
             }
-            Release();
+            if (_bytes.Length > 0) spare.Add(_bytes);
             _bytes = [];
             return decoded;
         }
@@ -175,11 +184,6 @@ internal sealed class DocumentRows(CollectionReference collection)
                 }
             }
             return new Decoded(new DocumentSnapshot(collection.Document(document.Id), new FieldMap(keys, values, plain: true), document.Version.Fingerprint), null);
-        }
-
-        private void Release()
-        {
-            if (_bytes.Length > 0) ArrayPool<byte>.Shared.Return(_bytes);
         }
     }
 }
