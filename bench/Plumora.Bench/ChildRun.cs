@@ -79,8 +79,10 @@ public static class ChildRun
         var wall = Measure.Compare("pool build", rounds,
             () =>
             {
-                // The build before lets its pools go, as at a sign-out; its listeners would keep them alive.
+                // The build before lets its pools go, as at a sign-out; its listeners would keep them alive. They
+                // end on the thread pool (a cancellation, a closed connection), not inside this round.
                 phone.Loop.Invoke(() => built?.StopFollowingTasks());
+                Thread.Sleep(100);
                 var server = Fresh(phone);
                 Measure.CollectGarbage();
                 var time = Measure.Time(() => cpu.Add(Measure.Cpu(() => phone.Run(server.LoadAvailableTasks)).TotalMilliseconds));
