@@ -18,7 +18,7 @@ internal sealed class DocumentRows
     private readonly CollectionReference _collection;
     private readonly List<Task<List<Decoded>>> _sent = [];
     // Buffers of decoded batches, taken again by later ones: a read keeps a few, and none outlives it.
-    private readonly ConcurrentBag<byte[]> _spare = [];
+    private readonly ConcurrentQueue<byte[]> _spare = new();
     private Batch _batch;
     private StoredDocument? _current;
 
@@ -119,7 +119,7 @@ internal sealed class DocumentRows
     }
 
     /// <summary>Whole documents read one after the other, their values in one buffer until they are decoded.</summary>
-    private sealed class Batch(ConcurrentBag<byte[]> spare)
+    private sealed class Batch(ConcurrentQueue<byte[]> spare)
     {
         private byte[] _bytes = [];
 
@@ -131,11 +131,11 @@ internal sealed class DocumentRows
         {
             if (_bytes.Length - Used < value.Length)
             {
-                var larger = spare.TryTake(out var kept) && kept.Length >= Used + value.Length
+                var larger = spare.TryDequeue(out var kept) && kept.Length >= Used + value.Length
                     ? kept
                     : GC.AllocateUninitializedArray<byte>(Math.Max(2 * BatchBytes, 2 * (Used + value.Length)));
                 _bytes.AsSpan(0, Used).CopyTo(larger);
-                if (_bytes.Length > 0) spare.Add(_bytes);
+                if (_bytes.Length > 0) spare.Enqueue(_bytes);
                 _bytes = larger;
             }
             value.CopyTo(_bytes.AsSpan(Used));
@@ -151,7 +151,7 @@ internal sealed class DocumentRows
             {
                 decoded.Add(Decode(document, collection));
             }
-            if (_bytes.Length > 0) spare.Add(_bytes);
+            if (_bytes.Length > 0) spare.Enqueue(_bytes);
             _bytes = [];
             return decoded;
         }
