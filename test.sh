@@ -55,4 +55,5 @@ if ! dotnet format Plumora.sln --verify-no-changes --no-restore; then
   echo "test.sh: the code drifts from .editorconfig; run: dotnet format Plumora.sln" >&2
   exit 1
 fi
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q "$@"
+# Quiet, but a failed test still shows its message and stack.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@"
