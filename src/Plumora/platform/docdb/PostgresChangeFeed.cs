@@ -35,8 +35,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id " +
         "WHERE d.collection = $1 AND d.id >= $2 AND ($3::text IS NULL OR d.id < $3) ORDER BY d.id, f.name";
-    private const string DocumentIds = "SELECT id FROM documents WHERE collection = $1 ORDER BY id";
-    private const string ExportSnapshot = "SELECT pg_export_snapshot()";
+    private const string SnapshotAndIds = "SELECT pg_export_snapshot(), ARRAY(SELECT id FROM documents WHERE collection = $1 ORDER BY id)";
 
     // A first load of a collection this big is read in parts side by side: the rows' transfer and decoding
     // take most of a read of the order book, and a read does not spread over cores on its own.
@@ -98,24 +97,18 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     private async Task<List<DocumentSnapshot>> ReadInPartsAsync(
         NpgsqlConnection connection, NpgsqlTransaction transaction, Action<DocumentDecodeException> skip, CancellationToken stop)
     {
-        var ids = new List<string>();
-        await using (var list = new NpgsqlCommand(DocumentIds, connection, transaction))
+        string snapshot;
+        string[] ids;
+        await using (var export = new NpgsqlCommand(SnapshotAndIds, connection, transaction))
         {
-            list.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
-            await using var reader = await list.ExecuteReaderAsync(stop).ConfigureAwait(false);
-            while (await reader.ReadAsync(stop).ConfigureAwait(false))
-            {
-                ids.Add(reader.GetString(0));
-            }
+            export.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
+            await using var reader = await export.ExecuteReaderAsync(stop).ConfigureAwait(false);
+            await reader.ReadAsync(stop).ConfigureAwait(false);
+            (snapshot, ids) = (reader.GetString(0), reader.GetFieldValue<string[]>(1));
         }
         // Part i starts at its first document and ends before the next part's; the last is open at its end.
-        var starts = Enumerable.Range(0, Parts).Select(part => part == 0 ? "" : ids[part * ids.Count / Parts]).ToList();
+        var starts = Enumerable.Range(0, Parts).Select(part => part == 0 ? "" : ids[part * ids.Length / Parts]).ToList();
         string? End(int part) => part + 1 < Parts ? starts[part + 1] : null;
-        string snapshot;
-        await using (var export = new NpgsqlCommand(ExportSnapshot, connection, transaction))
-        {
-            snapshot = (string)(await export.ExecuteScalarAsync(stop).ConfigureAwait(false))!;
-        }
         var others = Enumerable.Range(1, Parts - 1).Select(part => ReadPartInSnapshotAsync(snapshot, starts[part], End(part), skip, stop)).ToList();
         var documents = await ReadPartAsync(connection, transaction, "", End(0), skip, stop).ConfigureAwait(false);
         foreach (var other in others)
