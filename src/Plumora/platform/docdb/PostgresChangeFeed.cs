@@ -5,9 +5,9 @@ namespace Plumora.Platform.DocDb;
 
 /// <summary>
 /// One listener's reads, on pooled connections given back after each: the store's
-/// <see cref="PostgresCommitWatch"/> says when a commit may have touched the collection. Reads are in
-/// repeatable-read snapshots that take no transaction id, so an idle listener costs the server next to
-/// nothing. Versions are drawn before commit, so one drawn first can become visible after a larger one;
+/// <see cref="PostgresCommitWatch"/> says when a commit may have touched the collection. Reads take no
+/// transaction id (the first load a repeatable-read snapshot, a read of changes a single statement), so an
+/// idle listener costs the server next to nothing. Versions are drawn before commit, so one drawn first can become visible after a larger one;
 /// each read therefore also takes the rows of transactions that were still running at the previous read
 /// (matched by their transaction id), down to the last version read before they began.
 /// </summary>
@@ -47,10 +47,15 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         "(SELECT max(version) FROM fields WHERE collection = $1), (SELECT max(version) FROM deletions WHERE collection = $1), 0), " +
         "(SELECT count(*) FROM documents WHERE collection = $1)";
     private const string Since = "collection = $1 AND version > $3 AND (version > $2 OR xmin::text::bigint = ANY($4))";
-    private const string Changes =
-        $"SELECT 0, id, NULL, NULL::jsonb, version FROM documents WHERE {Since} " +
-        $"UNION ALL SELECT 1, id, name, value, version FROM fields WHERE {Since} " +
-        $"UNION ALL SELECT 2, id, name, NULL::jsonb, version FROM deletions WHERE {Since}";
+    // One statement, so the rows and the running transactions are of one snapshot without a transaction around
+    // them: a read under a stream of commits is two round trips, not five. The snapshot's row is kind 3.
+    private const int SnapshotRow = 3;
+    private const string SnapshotAndChanges =
+        "SELECT 3, NULL::text, NULL::text, NULL::jsonb, pg_snapshot_xmax(s)::text::bigint, age('3'::xid)::bigint, " +
+        "ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) FROM (SELECT pg_current_snapshot() AS s) AS now " +
+        $"UNION ALL SELECT 0, id, NULL, NULL, version, NULL, NULL FROM documents WHERE {Since} " +
+        $"UNION ALL SELECT 1, id, name, value, version, NULL, NULL FROM fields WHERE {Since} " +
+        $"UNION ALL SELECT 2, id, name, NULL, version, NULL, NULL FROM deletions WHERE {Since}";
 
     /// <summary>Transactions running at the last read, by 32-bit id (as rows carry it), with the version each starts above.</summary>
     private Dictionary<long, long> _running = [];
@@ -162,10 +167,9 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         {
             return [];
         }
-        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
-        var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
         var rows = new List<FeedRow>();
-        await using (var read = new NpgsqlCommand(Changes, connection, transaction))
+        List<long> running = [];
+        await using (var read = new NpgsqlCommand(SnapshotAndChanges, connection))
         {
             read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
             read.Parameters.Add(new NpgsqlParameter { Value = _version });
@@ -174,10 +178,16 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
             await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
             while (await reader.ReadAsync(stop).ConfigureAwait(false))
             {
-                rows.Add(Row(reader));
+                if (reader.GetInt32(0) == SnapshotRow)
+                {
+                    running = Running(reader.GetInt64(4), reader.GetInt64(5), reader.GetFieldValue<long[]>(6));
+                }
+                else
+                {
+                    rows.Add(Row(reader));
+                }
             }
         }
-        await transaction.CommitAsync(stop).ConfigureAwait(false);
         // One that began after the previous read drew its version after every version that read saw.
         var previous = _version;
         _running = running.ToDictionary(id => id, id => _running.TryGetValue(id, out var floor) ? floor : previous);
@@ -214,9 +224,13 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         await using var command = new NpgsqlCommand(Snapshot, connection, transaction);
         await using var reader = await command.ExecuteReaderAsync(stop).ConfigureAwait(false);
         await reader.ReadAsync(stop).ConfigureAwait(false);
-        var xmax = reader.GetInt64(0);
-        var next = xmax + ((3 + reader.GetInt64(1) - xmax) & 0xFFFF_FFFFL);
-        var listed = reader.GetFieldValue<long[]>(2);
+        return Running(reader.GetInt64(0), reader.GetInt64(1), reader.GetFieldValue<long[]>(2));
+    }
+
+    /// <summary>The 32-bit ids of the transactions a snapshot counts as running, from its xmax, the age of id 3 and its listed ids.</summary>
+    private static List<long> Running(long xmax, long ageOfThree, long[] listed)
+    {
+        var next = xmax + ((3 + ageOfThree - xmax) & 0xFFFF_FFFFL);
         return listed.Concat(Range(xmax, next)).Select(id => id & 0xFFFF_FFFFL).Distinct().ToList();
     }
 

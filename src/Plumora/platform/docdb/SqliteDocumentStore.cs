@@ -252,30 +252,50 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return true;
     }
 
-    /// <summary>All field rows of the write in two statements at most (a history record has eight), each row as sent.</summary>
+    // Packing a value into JSON and out again costs more than a statement of its own once it is this long.
+    private const int PackedValueLimit = 1024;
+
+    /// <summary>
+    /// The write's small field rows in two statements at most (a history record has eight), each row as sent; a
+    /// large value (a done list, a task entry) bound as it is, in a statement of its own.
+    /// </summary>
     /// <returns>False when a field the commit saw missing is there after all.</returns>
     private static bool WriteFields(SqliteSession session, DocumentWrite write, long version)
     {
         var (collection, id) = (write.Key.Collection, write.Key.Id);
-        if (write.Fields is [var only])
+        var packed = new List<StoredField>(write.Fields.Length);
+        foreach (var field in write.Fields)
         {
-            // A lone field (a done list, a task entry) may be large: bound as it is, not packed into JSON and out again.
-            return session.Execute(only.IsNew ? InsertField : PutField, collection, id, only.Name, only.Value, version) > 0;
+            if (field.Value.Length <= PackedValueLimit)
+            {
+                packed.Add(field);
+            }
+            else if (!WriteField(session, collection, id, field, version))
+            {
+                return false;
+            }
         }
-        var fresh = write.Fields.Count(field => field.IsNew);
-        if (fresh > 0 && session.Execute(InsertFields, collection, id, FieldRows(write.Fields, isNew: true), version) != fresh)
+        if (packed is [var only])
+        {
+            return WriteField(session, collection, id, only, version);
+        }
+        var fresh = packed.Count(field => field.IsNew);
+        if (fresh > 0 && session.Execute(InsertFields, collection, id, FieldRows(packed, isNew: true), version) != fresh)
         {
             return false;
         }
-        if (fresh < write.Fields.Length)
+        if (fresh < packed.Count)
         {
-            session.Execute(PutFields, collection, id, FieldRows(write.Fields, isNew: false), version);
+            session.Execute(PutFields, collection, id, FieldRows(packed, isNew: false), version);
         }
         return true;
     }
 
+    private static bool WriteField(SqliteSession session, string collection, string id, StoredField field, long version) =>
+        session.Execute(field.IsNew ? InsertField : PutField, collection, id, field.Name, field.Value, version) > 0;
+
     // Name and encoded value as JSON strings, so the statement unpacks each value to the very text it was given.
-    private static string FieldRows(StoredField[] fields, bool isNew)
+    private static string FieldRows(List<StoredField> fields, bool isNew)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(buffer))
