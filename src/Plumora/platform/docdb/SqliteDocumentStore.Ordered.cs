@@ -80,10 +80,10 @@ internal sealed partial class SqliteDocumentStore
             {
                 continue;
             }
-            session.Execute($"DELETE FROM {index.TableName} WHERE id = $p0", write.Key.Id);
+            session.Change($"DELETE FROM {index.TableName} WHERE id = $p0", write.Key.Id);
             if (write.Kind != DocumentWriteKind.Delete)
             {
-                session.Execute(InsertEntries(index, " AND o.id = $p0"), write.Key.Id);
+                session.Change(InsertEntries(index, " AND o.id = $p0"), write.Key.Id);
             }
         }
     }

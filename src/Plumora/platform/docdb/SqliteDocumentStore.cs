@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Plumora.Platform.DocDb;
 
@@ -168,12 +169,19 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             if (fetch.Fields.Length > 0)
             {
                 var rows = new List<(string, byte[])>();
-                using (var reader = session.Command(SelectFieldValues, collection, id, JsonSerializer.Serialize(fetch.Fields)).ExecuteReader())
+                var statement = session.Bound(SelectFieldValues, collection, id, JsonSerializer.Serialize(fetch.Fields));
+                try
                 {
-                    while (reader.Read())
+                    int result;
+                    while ((result = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
                     {
-                        rows.Add((reader.GetString(0), reader.GetFieldValue<byte[]>(1)));
+                        rows.Add((Encoding.UTF8.GetString(raw.sqlite3_column_blob(statement, 0)), raw.sqlite3_column_blob(statement, 1).ToArray()));
                     }
+                    session.Check(result);
+                }
+                finally
+                {
+                    raw.sqlite3_reset(statement);
                 }
                 fields = StoredFields.Decode(fetch.Key, rows);
             }
@@ -182,27 +190,67 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return found;
     }
 
-    private static DocumentVersion? ReadVersion(SqliteSession session, string collection, string id) =>
-        session.Command(SelectVersion, collection, id).ExecuteScalar() is long version ? new DocumentVersion(version) : null;
+    private static DocumentVersion? ReadVersion(SqliteSession session, string collection, string id)
+    {
+        var statement = session.Bound(SelectVersion, collection, id);
+        try
+        {
+            var result = raw.sqlite3_step(statement);
+            session.Check(result);
+            return result == raw.SQLITE_ROW ? new DocumentVersion(raw.sqlite3_column_int64(statement, 0)) : null;
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
 
     // The document's row and its fields' versions in one statement: a commit fetches several documents whole.
     private static DocumentVersion? ReadWholeVersion(SqliteSession session, string collection, string id)
     {
-        using var reader = session.Command(SelectVersions, collection, id).ExecuteReader();
-        if (!reader.Read())
+        var statement = session.Bound(SelectVersions, collection, id);
+        try
         {
-            return null;
-        }
-        var version = new DocumentVersion(reader.GetInt64(0));
-        do
-        {
-            if (!reader.IsDBNull(1))
+            var result = raw.sqlite3_step(statement);
+            session.Check(result);
+            if (result != raw.SQLITE_ROW)
             {
-                version.Add(reader.GetString(1), reader.GetInt64(2));
+                return null;
             }
+            var version = new DocumentVersion(raw.sqlite3_column_int64(statement, 0));
+            do
+            {
+                if (raw.sqlite3_column_type(statement, 1) != raw.SQLITE_NULL)
+                {
+                    version.Add(Encoding.UTF8.GetString(raw.sqlite3_column_blob(statement, 1)), raw.sqlite3_column_int64(statement, 2));
+                }
+            }
+            while ((result = raw.sqlite3_step(statement)) == raw.SQLITE_ROW);
+            session.Check(result);
+            return version;
         }
-        while (reader.Read());
-        return version;
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
+    private static long NextVersionOf(SqliteSession session)
+    {
+        var statement = session.Bound(NextVersion);
+        try
+        {
+            session.Check(raw.sqlite3_step(statement));
+            return raw.sqlite3_column_int64(statement, 0);
+        }
+        finally
+        {
+            // Stepped to its end, so the update is complete before the commit's rows follow.
+            while (raw.sqlite3_step(statement) == raw.SQLITE_ROW)
+            {
+            }
+            raw.sqlite3_reset(statement);
+        }
     }
 
     /// <returns>False when a document or field the commit saw missing is there after all.</returns>
@@ -212,7 +260,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         {
             return true;
         }
-        var version = (long)session.Command(NextVersion).ExecuteScalar()!;
+        var version = NextVersionOf(session);
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (var write in writes)
         {
@@ -220,27 +268,27 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             switch (write.Kind)
             {
                 case DocumentWriteKind.Delete:
-                    session.Execute(DeleteAllFields, collection, id);
-                    session.Execute(DeleteDocument, collection, id);
-                    session.Execute(InsertDeletion, collection, id, null, version, now);
+                    session.Change(DeleteAllFields, collection, id);
+                    session.Change(DeleteDocument, collection, id);
+                    session.Change(InsertDeletion, collection, id, null, version, now);
                     UpdateOrderedEntries(session, write);
                     continue;
                 case DocumentWriteKind.Create:
-                    if (session.Execute(InsertDocument, collection, id, version) == 0)
+                    if (session.Change(InsertDocument, collection, id, version) == 0)
                     {
                         return false;
                     }
                     break;
                 case DocumentWriteKind.Replace:
-                    session.Execute(UpdateDocument, collection, id, version);
-                    session.Execute(DeleteOtherFields, collection, id, JsonSerializer.Serialize(write.Fields.Select(field => field.Name)));
+                    session.Change(UpdateDocument, collection, id, version);
+                    session.Change(DeleteOtherFields, collection, id, JsonSerializer.Serialize(write.Fields.Select(field => field.Name)));
                     break;
             }
             foreach (var name in write.Deletes)
             {
-                if (session.Execute(DeleteField, collection, id, name) > 0)
+                if (session.Change(DeleteField, collection, id, name) > 0)
                 {
-                    session.Execute(InsertDeletion, collection, id, name, version, now);
+                    session.Change(InsertDeletion, collection, id, name, version, now);
                 }
             }
             if (!WriteFields(session, write, version))
@@ -280,19 +328,19 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             return WriteField(session, collection, id, only, version);
         }
         var fresh = packed.Count(field => field.IsNew);
-        if (fresh > 0 && session.Execute(InsertFields, collection, id, FieldRows(packed, isNew: true), version) != fresh)
+        if (fresh > 0 && session.Change(InsertFields, collection, id, FieldRows(packed, isNew: true), version) != fresh)
         {
             return false;
         }
         if (fresh < packed.Count)
         {
-            session.Execute(PutFields, collection, id, FieldRows(packed, isNew: false), version);
+            session.Change(PutFields, collection, id, FieldRows(packed, isNew: false), version);
         }
         return true;
     }
 
     private static bool WriteField(SqliteSession session, string collection, string id, StoredField field, long version) =>
-        session.Execute(field.IsNew ? InsertField : PutField, collection, id, field.Name, field.Value, version) > 0;
+        session.Change(field.IsNew ? InsertField : PutField, collection, id, field.Name, field.Value, version) > 0;
 
     // Name and encoded value as JSON strings, so the statement unpacks each value to the very text it was given.
     private static string FieldRows(List<StoredField> fields, bool isNew)

@@ -8,7 +8,7 @@ internal sealed class SqliteSession : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _commands = [];
-    private readonly Dictionary<string, sqlite3_stmt> _statements = [];
+    private readonly Dictionary<string, (sqlite3_stmt Statement, int[] Indexes)> _statements = [];
     private static readonly string[] ParameterNames = [.. Enumerable.Range(0, 8).Select(i => $"$p{i}")];
 
     private SqliteSession(SqliteConnection connection) => _connection = connection;
@@ -62,17 +62,68 @@ internal sealed class SqliteSession : IDisposable
     /// </summary>
     public sqlite3_stmt Statement(string sql, params ReadOnlySpan<string> parameters)
     {
-        if (!_statements.TryGetValue(sql, out var statement))
-        {
-            Check(raw.sqlite3_prepare_v2(_connection.Handle, sql, out statement));
-            _statements.Add(sql, statement);
-        }
+        var (statement, indexes) = Prepared(sql);
         Check(raw.sqlite3_reset(statement));
         for (var i = 0; i < parameters.Length; i++)
         {
-            Check(raw.sqlite3_bind_text(statement, raw.sqlite3_bind_parameter_index(statement, ParameterNames[i]), parameters[i]));
+            Check(raw.sqlite3_bind_text(statement, indexes[i], parameters[i]));
         }
         return statement;
+    }
+
+    /// <summary>
+    /// Runs a statement of the writer's open transaction on SQLite's own prepared statement, its values bound to
+    /// $p0, $p1, ... in order: the driver's binding by name cost a commit more than some of its statements.
+    /// </summary>
+    /// <returns>The number of rows changed.</returns>
+    public int Change(string sql, params ReadOnlySpan<object?> values)
+    {
+        var statement = Bound(sql, values);
+        try
+        {
+            int result;
+            while ((result = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            {
+            }
+            Check(result);
+            return raw.sqlite3_changes(_connection.Handle);
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
+    /// <summary>The statement reset with its values bound, for the caller to step and then reset.</summary>
+    public sqlite3_stmt Bound(string sql, params ReadOnlySpan<object?> values)
+    {
+        var (statement, indexes) = Prepared(sql);
+        Check(raw.sqlite3_reset(statement));
+        for (var i = 0; i < values.Length; i++)
+        {
+            Check(values[i] switch
+            {
+                null => raw.sqlite3_bind_null(statement, indexes[i]),
+                string text => raw.sqlite3_bind_text(statement, indexes[i], text),
+                long number => raw.sqlite3_bind_int64(statement, indexes[i], number),
+                int number => raw.sqlite3_bind_int64(statement, indexes[i], number),
+                byte[] bytes => raw.sqlite3_bind_blob(statement, indexes[i], bytes),
+                var other => throw new ArgumentException($"No SQLite binding for a {other.GetType().Name}."),
+            });
+        }
+        return statement;
+    }
+
+    // Each $pN's position is looked up once: by name it is a native call and a conversion of the name every time.
+    private (sqlite3_stmt Statement, int[] Indexes) Prepared(string sql)
+    {
+        if (!_statements.TryGetValue(sql, out var prepared))
+        {
+            Check(raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement));
+            var indexes = ParameterNames.Select(name => raw.sqlite3_bind_parameter_index(statement, name)).ToArray();
+            _statements.Add(sql, prepared = (statement, indexes));
+        }
+        return prepared;
     }
 
     /// <summary>Throws what the driver would for a result code other than success.</summary>
@@ -93,7 +144,7 @@ internal sealed class SqliteSession : IDisposable
         {
             command.Dispose();
         }
-        foreach (var statement in _statements.Values)
+        foreach (var (statement, _) in _statements.Values)
         {
             statement.Dispose();
         }
