@@ -7,9 +7,9 @@ namespace Plumora.Platform.DocDb;
 /// One listener's reads, on pooled connections given back after each: the store's
 /// <see cref="PostgresCommitWatch"/> says when a commit may have touched the collection. Reads take no
 /// transaction id (the first load a repeatable-read snapshot, a read of changes a single statement), so an
-/// idle listener costs the server next to nothing. Versions are drawn before commit, so one drawn first can become visible after a larger one;
-/// each read therefore also takes the rows of transactions that were still running at the previous read
-/// (matched by their transaction id), down to the last version read before they began.
+/// idle listener costs the server next to nothing. Versions are drawn before commit, so one drawn first can
+/// become visible after a larger one; each read therefore also takes the rows of transactions that were still
+/// running at the previous read (matched by their transaction id), down to the last version read before they began.
 /// </summary>
 internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommitWatch commits, CollectionReference collection) : IChangeFeed
 {
