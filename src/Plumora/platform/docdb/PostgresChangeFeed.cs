@@ -26,9 +26,10 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     // the next id to be given out are counted as running too. Any transaction given an id later drew a later
     // version. A transaction without an id of its own reads that next id, as 32 bits, through age() of the
     // first normal id (3), evaluated after the snapshot was taken.
-    private const string Snapshot =
-        "SELECT pg_snapshot_xmax(s)::text::bigint, age('3'::xid)::bigint, ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) " +
+    private const string SnapshotColumns =
+        "pg_snapshot_xmax(s)::text::bigint, age('3'::xid)::bigint, ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) " +
         "FROM (SELECT pg_current_snapshot() AS s) AS now";
+    private const string Snapshot = $"SELECT {SnapshotColumns}";
     // Moves with every version drawn, committed or not; reading it takes no snapshot and no transaction id.
     private const string LastDrawn = "SELECT coalesce(pg_sequence_last_value('commit_versions'), 0)";
     private const string SelectPart =
@@ -51,8 +52,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     // them: a read under a stream of commits is two round trips, not five. The snapshot's row is kind 3.
     private const int SnapshotRow = 3;
     private const string SnapshotAndChanges =
-        "SELECT 3, NULL::text, NULL::text, NULL::jsonb, pg_snapshot_xmax(s)::text::bigint, age('3'::xid)::bigint, " +
-        "ARRAY(SELECT pg_snapshot_xip(s)::text::bigint) FROM (SELECT pg_current_snapshot() AS s) AS now " +
+        $"SELECT 3, NULL::text, NULL::text, NULL::jsonb, {SnapshotColumns} " +
         $"UNION ALL SELECT 0, id, NULL, NULL, version, NULL, NULL FROM documents WHERE {Since} " +
         $"UNION ALL SELECT 1, id, name, value, version, NULL, NULL FROM fields WHERE {Since} " +
         $"UNION ALL SELECT 2, id, name, NULL, version, NULL, NULL FROM deletions WHERE {Since}";

@@ -17,9 +17,9 @@ internal static class SqliteDocumentRows
     // Compiled optimised from the first call: a signed-in start runs this over tens of thousands of entries.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<DocumentSnapshot> ReadAll(
-        SqliteSession session, CollectionReference collection, Action<DocumentDecodeException>? skip, string sql, params ReadOnlySpan<string> parameters)
+        SqliteSession session, CollectionReference collection, Action<DocumentDecodeException>? skip, string sql, params ReadOnlySpan<object?> parameters)
     {
-        var statement = session.Statement(sql, parameters);
+        var statement = session.Bound(sql, parameters);
         var rows = new DocumentRows(collection);
         var lastId = new byte[64];
         var lastIdLength = -1;

@@ -190,20 +190,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return found;
     }
 
-    private static DocumentVersion? ReadVersion(SqliteSession session, string collection, string id)
-    {
-        var statement = session.Bound(SelectVersion, collection, id);
-        try
-        {
-            var result = raw.sqlite3_step(statement);
-            session.Check(result);
-            return result == raw.SQLITE_ROW ? new DocumentVersion(raw.sqlite3_column_int64(statement, 0)) : null;
-        }
-        finally
-        {
-            raw.sqlite3_reset(statement);
-        }
-    }
+    private static DocumentVersion? ReadVersion(SqliteSession session, string collection, string id) =>
+        session.Scalar(SelectVersion, collection, id) is { } version ? new DocumentVersion(version) : null;
 
     // The document's row and its fields' versions in one statement: a commit fetches several documents whole.
     private static DocumentVersion? ReadWholeVersion(SqliteSession session, string collection, string id)
@@ -235,24 +223,6 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         }
     }
 
-    private static long NextVersionOf(SqliteSession session)
-    {
-        var statement = session.Bound(NextVersion);
-        try
-        {
-            session.Check(raw.sqlite3_step(statement));
-            return raw.sqlite3_column_int64(statement, 0);
-        }
-        finally
-        {
-            // Stepped to its end, so the update is complete before the commit's rows follow.
-            while (raw.sqlite3_step(statement) == raw.SQLITE_ROW)
-            {
-            }
-            raw.sqlite3_reset(statement);
-        }
-    }
-
     /// <returns>False when a document or field the commit saw missing is there after all.</returns>
     private static bool Write(SqliteSession session, IReadOnlyList<DocumentWrite> writes)
     {
@@ -260,7 +230,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         {
             return true;
         }
-        var version = NextVersionOf(session);
+        var version = session.Scalar(NextVersion)!.Value;
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (var write in writes)
         {

@@ -57,21 +57,6 @@ internal sealed class SqliteSession : IDisposable
     }
 
     /// <summary>
-    /// SQLite's own prepared statement for the text, reset, with the texts bound to $p0, $p1, ... in order; for
-    /// reads that walk many rows without the driver's objects per row and column.
-    /// </summary>
-    public sqlite3_stmt Statement(string sql, params ReadOnlySpan<string> parameters)
-    {
-        var (statement, indexes) = Prepared(sql);
-        Check(raw.sqlite3_reset(statement));
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            Check(raw.sqlite3_bind_text(statement, indexes[i], parameters[i]));
-        }
-        return statement;
-    }
-
-    /// <summary>
     /// Runs a statement of the writer's open transaction on SQLite's own prepared statement, its values bound to
     /// $p0, $p1, ... in order: the driver's binding by name cost a commit more than some of its statements.
     /// </summary>
@@ -94,7 +79,31 @@ internal sealed class SqliteSession : IDisposable
         }
     }
 
-    /// <summary>The statement reset with its values bound, for the caller to step and then reset.</summary>
+    /// <summary>The first column of the first row as an integer, or null when there is no row; the statement is run to its end.</summary>
+    public long? Scalar(string sql, params ReadOnlySpan<object?> values)
+    {
+        var statement = Bound(sql, values);
+        try
+        {
+            var result = raw.sqlite3_step(statement);
+            long? first = result == raw.SQLITE_ROW ? raw.sqlite3_column_int64(statement, 0) : null;
+            while (result == raw.SQLITE_ROW)
+            {
+                result = raw.sqlite3_step(statement);
+            }
+            Check(result);
+            return first;
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
+    /// <summary>
+    /// SQLite's own prepared statement for the text, reset, with the values bound to $p0, $p1, ... in order, for the
+    /// caller to step and then reset: reads that walk many rows do it without the driver's objects per row and column.
+    /// </summary>
     public sqlite3_stmt Bound(string sql, params ReadOnlySpan<object?> values)
     {
         var (statement, indexes) = Prepared(sql);
