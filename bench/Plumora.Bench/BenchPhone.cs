@@ -1,11 +1,12 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Scene;
 using Plumora.Session;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Bench;
 

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
 
 namespace Plumora.Bench;
 

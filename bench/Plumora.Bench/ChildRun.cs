@@ -1,15 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
 using Plumora.Ads;
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Session;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Bench;
 
@@ -184,8 +187,8 @@ public static class ChildRun
 
     private static ServerCommunicator Fresh(BenchPhone phone, AppComponents components) => phone.Loop.Invoke(() =>
     {
-        var fresh = new ServerCommunicator();
-        fresh.Init(components);
+        var fresh = new ServerCommunicator(phone.Environment.Phone, () => phone.Environment.Database);
+        fresh.Init();
         return fresh;
     });
 
@@ -197,7 +200,7 @@ public static class ChildRun
         var count = 0;
         while (count < most && server.GetTask() is { } task)
         {
-            if (task.TaskType == Records.TaskType.Like) _ = server.LikeTaskFinish(false);
+            if (task.TaskType == TaskType.Like) _ = server.LikeTaskFinish(false);
             else _ = server.FollowTaskFinish(false);
             count++;
         }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Npgsql;
-using Plumora.Store;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 

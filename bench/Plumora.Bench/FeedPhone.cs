@@ -1,5 +1,5 @@
-using Plumora.Platform;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Feed;
 using Plumora.Platform.Frame;
 
 namespace Plumora.Bench;

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Plumora.Platform.DocDb;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Feed;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 

@@ -1,6 +1,6 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Feed;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 

@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Plumora.Store;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 

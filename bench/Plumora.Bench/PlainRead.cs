@@ -1,6 +1,6 @@
 using System.Data.Common;
 using System.Text.Json;
-using Plumora.Store;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 

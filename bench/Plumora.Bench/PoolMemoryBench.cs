@@ -1,5 +1,6 @@
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.Exchange;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 
@@ -18,8 +19,8 @@ public static class PoolMemoryBench
         var before = await SettledHeap(store);
         var server = phone.Loop.Invoke(() =>
         {
-            var fresh = new ServerCommunicator();
-            fresh.Init(components);
+            var fresh = new ServerCommunicator(phone.Environment.Phone, () => phone.Environment.Database);
+            fresh.Init();
             return fresh;
         });
         phone.Run(server.LoadAvailableTasks);

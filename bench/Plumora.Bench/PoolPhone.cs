@@ -1,5 +1,4 @@
-using Plumora.Platform.DocDb;
-using Plumora.Store;
+using Plumora.DocDb.Api;
 
 namespace Plumora.Bench;
 

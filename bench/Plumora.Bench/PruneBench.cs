@@ -1,8 +1,9 @@
 using System.Data.Common;
 using System.Text.Json;
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Pruning;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 
@@ -43,7 +44,7 @@ public static class PruneBench
         var failed = Failures(phone).Count();
         var time = Measure.Time(() =>
         {
-            phone.Loop.Invoke(() => new TasksCleaner().Start());
+            phone.Loop.Invoke(() => new TasksCleaner(phone.Environment.Phone).Start(phone.Environment.Database));
             phone.RunUntil(() => Finished(phone) > finished || Failures(phone).Count() > failed);
         });
         if (Failures(phone).Skip(failed).FirstOrDefault() is { } failure) throw new InvalidOperationException("The pruning pass failed: " + failure);

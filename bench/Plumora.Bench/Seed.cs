@@ -1,6 +1,7 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 

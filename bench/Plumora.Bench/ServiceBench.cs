@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Npgsql;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Errors;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
 
 namespace Plumora.Bench;
 
@@ -51,7 +52,7 @@ public static class ServiceBench
             Console.WriteLine($"  {phones} phones signed in in {signIn.Elapsed.TotalSeconds:F0} s, in {groups.Count} processes");
             var followers = new List<IDocumentDatabase>();
             // Straight on PostgreSQL the followers share a client of their own, so their connections are not taken from the phones' pool.
-            var straightFollowers = processes == 0 ? await DocumentDatabase.OpenAsync(store.Url, new MemoryPreferences()) : null;
+            var straightFollowers = processes == 0 ? await DocumentDatabase.OpenAsync(store.Url, DeviceIdentity.Of(new MemoryPreferences())) : null;
             if (straightFollowers != null)
             {
                 opened.Add(straightFollowers);
@@ -63,7 +64,7 @@ public static class ServiceBench
                     followers.Add(straightFollowers);
                     continue;
                 }
-                var follower = await DocumentDatabase.OpenAsync(services[i % processes].StoreUrl, new MemoryPreferences());
+                var follower = await DocumentDatabase.OpenAsync(services[i % processes].StoreUrl, DeviceIdentity.Of(new MemoryPreferences()));
                 opened.Add(follower);
                 followers.Add(follower);
             }

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using Npgsql;
+using Plumora.DocDb.Api;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 
 namespace Plumora.Bench;
 
@@ -136,7 +136,7 @@ public sealed class ServicePhones : IDisposable
         {
             // Each phone's feeds hold a connection of their own on top of its calls.
             var pooled = new NpgsqlConnectionStringBuilder(stores[0]) { MaxPoolSize = 2 * count + 100 }.ConnectionString;
-            opened.Add(await DocumentDatabase.OpenAsync(pooled, new MemoryPreferences()));
+            opened.Add(await DocumentDatabase.OpenAsync(pooled, DeviceIdentity.Of(new MemoryPreferences())));
         }
         try
         {
@@ -151,7 +151,7 @@ public sealed class ServicePhones : IDisposable
                     return;
                 }
                 var preferences = new MemoryPreferences();
-                var database = DocumentDatabase.OpenAsync(stores[index % stores.Count], preferences).GetAwaiter().GetResult();
+                var database = DocumentDatabase.OpenAsync(stores[index % stores.Count], DeviceIdentity.Of(preferences)).GetAwaiter().GetResult();
                 lock (opened) opened.Add(database);
                 phones[i] = new BenchPhone(database, name, DeviceIdentifier.LoadOrCreate(preferences), Idle);
             });

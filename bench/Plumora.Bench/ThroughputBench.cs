@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
 

@@ -1,8 +1,8 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Scene;
-using Plumora.Store;
 using Raylib_cs;
 
 namespace Plumora.Desktop;
@@ -62,10 +62,10 @@ public sealed class DesktopApp
     private int RunWindow(AppEnvironment environment)
     {
         var app = PlumoraApp.Build(environment);
-        var url = _options.Store ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath();
+        var url = _options.Store ?? "sqlite:" + UserFolders.DefaultStore;
         // A service store knows the phone by the identity kept in its preferences, which nothing else touches
         // until the app loads.
-        var start = new StoreStart(app, url, () => DocumentDatabase.OpenAsync(url, environment.Preferences));
+        var start = new StoreStart(app, url, () => DocumentDatabase.OpenAsync(url, DeviceIdentity.Of(environment.Preferences), log: environment.Log));
         var quit = false;
         start.QuitChosen += () => quit = true;
         start.Begin();

@@ -1,9 +1,9 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Screens.Earn;
-using Plumora.Screens.Likes;
-using Plumora.Screens.Shop;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Reads;
+using Plumora.DocDb.Values;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Server;
 
@@ -14,11 +14,11 @@ namespace Plumora.Server;
 /// </summary>
 internal sealed class AccessRules : IAccessRules
 {
-    private const int HOURS_TO_DELETE = 72;
-    private const int MAX_FOLLOWERS = 499;
+    private const int HOURS_TO_DELETE = OrderLimits.HOURS_TO_DELETE;
+    private const int MAX_FOLLOWERS = OrderLimits.MAX_FOLLOWERS;
 
     // The app offers a rewarded video once a minute, counted from the claim; the credit follows the video.
-    private static readonly TimeSpan RewardSpacing = TimeSpan.FromSeconds(RewardCounter.TIME_PER_REWARD - 10);
+    private static readonly TimeSpan RewardSpacing = TimeSpan.FromSeconds(RewardRules.TIME_PER_REWARD - 10);
 
     private static readonly HashSet<string> AppCollections =
         [StoreLayout.Users, StoreLayout.UsersTasks, StoreLayout.LikeTasks, StoreLayout.FollowTasks, StoreLayout.StarsHistory, StoreLayout.OrderOutcomes];
@@ -205,7 +205,7 @@ internal sealed class AccessRules : IAccessRules
             StarsChange.ReferralUsed => record.Stars == StarAmounts.REFERRAL_BONUS && account != null && Referrals.IsRefCodeValidTemplate(record.Item ?? "") && string.IsNullOrEmpty(account.Before?.UsedReferralCode)
                 && !string.IsNullOrEmpty(record.Item) && account.After!.UsedReferralCode == record.Item && account.After.ReferralCode != record.Item,
             StarsChange.ReferralBonus => record.Stars == StarAmounts.REFERRAL_BONUS,
-            StarsChange.LikesOrder => record.Collection == StoreLayout.LikeTasks && record.Amount >= LikesState.MINIMUM_LIKES
+            StarsChange.LikesOrder => record.Collection == StoreLayout.LikeTasks && record.Amount >= OrderLimits.MINIMUM_LIKES
                 && record.Stars == -StarAmounts.LikesPrice(record.Amount) && OrderEntryMatches(review, record, "LikesAmount", "LikesLeft"),
             StarsChange.FollowersOrder => record.Collection == StoreLayout.FollowTasks && record.Amount > 0
                 && record.Stars == -StarAmounts.FollowersPrice(record.Amount) && OrderEntryMatches(review, record, "FollowersAmount", "FollowersLeft"),

@@ -1,4 +1,8 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Postgres;
+using Plumora.DocDb.Sqlite;
+
 
 namespace Plumora.Server;
 

@@ -1,5 +1,6 @@
 using System.Threading.Channels;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Feed;
+using Plumora.DocDb.Wire;
 
 namespace Plumora.Server;
 

@@ -1,4 +1,5 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+
 
 namespace Plumora.Server;
 

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Errors;
+using Plumora.DocDb.Values;
 
 namespace Plumora.Server;
 

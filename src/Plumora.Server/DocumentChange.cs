@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Values;
+
 
 namespace Plumora.Server;
 

@@ -1,5 +1,3 @@
-using Plumora.Platform.DocDb;
-
 namespace Plumora.Server;
 
 /// <summary>

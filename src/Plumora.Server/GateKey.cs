@@ -1,4 +1,5 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Commit;
+
 
 namespace Plumora.Server;
 

@@ -1,4 +1,9 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Json;
+using Plumora.DocDb.Values;
+using Plumora.DocDb.Wire;
+
 
 namespace Plumora.Server;
 

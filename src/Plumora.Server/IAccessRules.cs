@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Reads;
+
 
 namespace Plumora.Server;
 

@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Plumora.Platform.DocDb;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
 
 namespace Plumora.Server;
 
@@ -51,7 +53,7 @@ public sealed class PlumoraService : IAsyncDisposable
                 listen.UseHttps(certificate);
             }));
             var app = builder.Build();
-            var names = new Database(store, StoreTimeouts.Default);
+            var names = new Database(store, StoreTimeouts.Default, NullLogger.Instance);
             var feeds = new FeedHub(store, names, log, feedClock ?? TimeProvider.System);
             new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)),
                 new RateLimiter(options.WritesPerSecond, options.WriteBurst), feeds, log).Map(app);

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Plumora.Platform;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
 using Plumora.Server;
 
 // The database credentials come from PLUMORA_SERVER_STORE (or --store) and are never printed.
 var backend = Environment.GetEnvironmentVariable("PLUMORA_SERVER_STORE");
 var listen = "127.0.0.1:7443";
-var certificate = Path.Combine(AppPaths.DataFolder, "service.pfx");
+var certificate = Path.Combine(UserFolders.Data, "service.pfx");
 double? registrations = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -29,7 +29,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             return 2;
     }
 }
-backend ??= "sqlite:" + DocumentDatabase.DefaultSqlitePath();
+backend ??= "sqlite:" + UserFolders.DefaultStore;
 var split = listen.LastIndexOf(':');
 if (split < 0 || !int.TryParse(listen[(split + 1)..], out var port))
 {

@@ -2,7 +2,11 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Errors;
+using Plumora.DocDb.Values;
+using Plumora.DocDb.Wire;
 
 namespace Plumora.Server;
 

@@ -1,6 +1,7 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.LocalData;
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;

@@ -1,5 +1,5 @@
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;

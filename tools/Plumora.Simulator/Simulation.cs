@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plumora.DocDb.Api;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Services.Ads;
 
 namespace Plumora.Simulator;
@@ -39,7 +39,7 @@ public static class Simulation
                 if (viaService)
                 {
                     // Each phone is a device of its own to the service; its identity is saved before the phone reads it.
-                    store = await DocumentDatabase.OpenAsync(options.Store, new FilePreferences(Path.Combine(phoneFolder, "preferences.json")));
+                    store = await DocumentDatabase.OpenAsync(options.Store, DeviceIdentity.Of(new FilePreferences(Path.Combine(phoneFolder, "preferences.json"))));
                     phoneStores.Add(store);
                 }
                 users.Add(new PhoneUser(new PhoneDevice(store, phoneFolder, AdNetworks()), TikTokNames.Make(random, i), new Random(random.Next()), progress));

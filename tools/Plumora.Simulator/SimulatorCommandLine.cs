@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Plumora.Platform.DocDb;
+using Plumora.Exchange;
 
 namespace Plumora.Simulator;
 
@@ -72,7 +72,7 @@ public sealed class SimulatorCommandLine
 
     public SimulatorOptions Options(ParseResult parse) => new()
     {
-        Store = parse.GetValue(_store) ?? "sqlite:" + DocumentDatabase.DefaultSqlitePath(),
+        Store = parse.GetValue(_store) ?? "sqlite:" + UserFolders.DefaultStore,
         AuditStore = parse.GetValue(_auditStore),
         Phones = parse.GetValue(_phones),
         Tasks = parse.GetValue(_tasks),

@@ -1,10 +1,9 @@
-using Plumora.Platform.DocDb;
-using Plumora.Platform.Frame;
-using Plumora.Records;
-using Plumora.Screens.Earn;
-using Plumora.Screens.Followers;
-using Plumora.Screens.Likes;
-using Plumora.Store;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Orders;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Simulator;
 
@@ -130,7 +129,7 @@ public static class StoreAudit
             .GroupBy(EntryOf).ToDictionary(group => group.Key, group => group.Count());
         foreach (var user in users)
         {
-            var book = new OrdersBook(database, user.DeviceId ?? "", new SystemClock());
+            var book = new OrdersBook(database, user.DeviceId ?? "", TimeProvider.System, NullLogger.Instance);
             await book.RefreshAsync();
             var placed = orders.Values.Count(order => order.DeviceId == user.DeviceId);
             if (book.Orders.Count != Math.Min(placed, OrdersBook.MAX_ORDERS))

@@ -1,5 +1,7 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 using Plumora.Platform.Services.Ads;
@@ -13,6 +15,9 @@ namespace Plumora.Platform;
 /// </summary>
 public sealed class AppEnvironment
 {
+    private GameData? _gameData;
+    private PhoneContext? _phone;
+
     public AppEnvironment(FrameLoop loop, AppLog log)
     {
         Loop = loop;
@@ -64,6 +69,9 @@ public sealed class AppEnvironment
     /// <summary>Where short messages go on screen; none means the log only.</summary>
     public IToastService? Toasts { get; set; }
 
-    /// <summary>The saved app data of this app, made on first use.</summary>
-    internal object? GameDataInstance { get; set; }
+    /// <summary>The signed-in user's data saved on this phone, read on first use.</summary>
+    public GameData GameData => _gameData ??= GameData.Load(Preferences, Log, DeviceId);
+
+    /// <summary>This phone as the exchange sees it.</summary>
+    public PhoneContext Phone => _phone ??= new PhoneContext(DeviceId, GameData, new ClockTime(Clock), Log);
 }

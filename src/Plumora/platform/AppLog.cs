@@ -1,7 +1,13 @@
+using Microsoft.Extensions.Logging;
+using Plumora.Exchange;
+
 namespace Plumora.Platform;
 
-/// <summary>The app's log: plain and warning lines, to standard error and a file, and kept for a look back.</summary>
-public sealed class AppLog
+/// <summary>
+/// The app's log: plain and warning lines, to standard error and a file, and kept for a look back. As a logger
+/// it writes a warning as a warning line and anything else (an unhandled error among them) as a plain line.
+/// </summary>
+public sealed class AppLog : ILogger
 {
     private readonly object _gate = new();
     private readonly List<LogEntry> _entries = new();
@@ -31,7 +37,18 @@ public sealed class AppLog
     public void Warning(string text) => Write(new LogEntry(text, true));
 
     /// <summary>An error nobody handled: where it happened, then the exception.</summary>
-    public void Exception(string where, Exception error) => Line($"Unhandled error in {where}: {error}");
+    public void Exception(string where, Exception error) => this.Unhandled(where, error);
+
+    void ILogger.Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        var text = formatter(state, exception);
+        if (exception != null) text += ": " + exception;
+        Write(new LogEntry(text, logLevel == LogLevel.Warning));
+    }
+
+    bool ILogger.IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+    IDisposable? ILogger.BeginScope<TState>(TState state) => null;
 
     private void Write(LogEntry entry)
     {

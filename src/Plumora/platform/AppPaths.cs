@@ -1,11 +1,13 @@
+using Plumora.Exchange;
+
 namespace Plumora.Platform;
 
 /// <summary>Per-user folders: configuration (preferences per profile) and data (store, logs, analytics).</summary>
 public static class AppPaths
 {
-    public static string ConfigFolder => Path.Combine(BaseFolder("XDG_CONFIG_HOME", ".config", Environment.SpecialFolder.ApplicationData), "plumora");
+    public static string ConfigFolder => UserFolders.Config;
 
-    public static string DataFolder => Path.Combine(BaseFolder("XDG_DATA_HOME", Path.Combine(".local", "share"), Environment.SpecialFolder.LocalApplicationData), "plumora");
+    public static string DataFolder => UserFolders.Data;
 
     public static string PreferencesFile(string profile) => Path.Combine(ConfigFolder, "profiles", profile + ".json");
 
@@ -18,15 +20,4 @@ public static class AppPaths
     /// <summary>A profile name is a file name: letters, digits, dot, dash and underscore only.</summary>
     public static bool IsValidProfile(string profile) =>
         profile.Length is > 0 and <= 64 && profile.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && profile[0] != '.';
-
-    private static string BaseFolder(string variable, string homeRelative, Environment.SpecialFolder fallback)
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            var set = Environment.GetEnvironmentVariable(variable);
-            if (!string.IsNullOrEmpty(set) && Path.IsPathRooted(set)) return set;
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
-        }
-        return Environment.GetFolderPath(fallback);
-    }
 }

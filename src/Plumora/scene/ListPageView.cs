@@ -1,5 +1,4 @@
 using Plumora.Platform.Ui;
-using Plumora.Shell;
 
 namespace Plumora.Scene;
 

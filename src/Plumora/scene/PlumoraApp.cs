@@ -1,7 +1,7 @@
+using Plumora.Exchange.Pruning;
 using Plumora.Platform;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Scene;
 
@@ -34,7 +34,7 @@ public sealed class PlumoraApp
     /// <summary>Loads the scene: the entry components start, as when the app opens.</summary>
     public void Load() => Environment.Loop.Invoke(() =>
     {
-        Scene.Find<TasksCleaner>().Start();
+        Scene.Find<TasksCleaner>().Start(Environment.Database);
         Scene.Find<AppInitializer>().Start();
     });
 }

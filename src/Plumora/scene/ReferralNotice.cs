@@ -1,6 +1,6 @@
 using System.Numerics;
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 
 namespace Plumora.Scene;
 

@@ -1,4 +1,5 @@
-using Plumora.Ads;
+using Plumora.Exchange;
+using Plumora.Exchange.Pruning;
 using Plumora.Platform;
 using Plumora.Platform.Services;
 using Plumora.Platform.Services.Ads;
@@ -11,7 +12,6 @@ using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Session;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Scene;
 
@@ -38,7 +38,7 @@ public static class SceneBuilder
         var hints = canvas.Add(new UiElement(ElementNames.Hints));
         hints.Stretch();
         var purchaseSheet = new PurchaseSheet(kit, sheets);
-        environment.InAppStore = new SimulatedInAppStore(StarPacks.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        environment.InAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
         environment.ShareSheet = new ShareSheetLayer(kit, sheets);
 
         var followers = new FollowersView(kit, scene, screens);
@@ -75,8 +75,8 @@ public static class SceneBuilder
         states.OfType<OrdersState>().Single()._hints = uncoveredHints;
         scene.Add(new TikTokCommunicator());
         scene.Add(new StateSwitcher { _states = states });
-        var server = scene.Add(new ServerCommunicator());
-        scene.Add(new TasksCleaner { _pools = server });
+        var server = scene.Add(new ServerCommunicator(environment.Phone, () => environment.Database));
+        scene.Add(new TasksCleaner(environment.Phone, server));
         var initializer = scene.Add(new AppInitializer(scene)
         {
             _newReferralObject = referralNotice,

@@ -1,3 +1,4 @@
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;

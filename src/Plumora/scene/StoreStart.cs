@@ -1,5 +1,5 @@
+using Plumora.DocDb.Api;
 using Plumora.Platform;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 

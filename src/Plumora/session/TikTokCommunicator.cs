@@ -1,6 +1,8 @@
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Records;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
-using Plumora.Records;
 using Plumora.Shell;
 
 namespace Plumora.Session;

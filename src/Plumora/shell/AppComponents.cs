@@ -1,6 +1,6 @@
 using Plumora.Ads;
+using Plumora.Exchange;
 using Plumora.Session;
-using Plumora.Store;
 
 namespace Plumora.Shell;
 

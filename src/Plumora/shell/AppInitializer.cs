@@ -1,11 +1,12 @@
 using System.Numerics;
 using Plumora.Ads;
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Session;
-using Plumora.Store;
 
 namespace Plumora.Shell;
 
@@ -41,7 +42,7 @@ public sealed class AppInitializer : Component
         _appComponents.TikTokCommunicator.UserDataUpdated += GoToFollowers;
 
         _appComponents.AdsManager.Init();
-        _appComponents.ServerCommunicator.Init(_appComponents);
+        _appComponents.ServerCommunicator.Init();
         _appComponents.Menu.Init(_appComponents);
         _appComponents.StateSwitcher.Init(_appComponents);
         _appComponents.TikTokCommunicator.Init(_appComponents);

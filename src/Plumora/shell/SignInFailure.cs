@@ -1,6 +1,6 @@
+using Plumora.DocDb.Errors;
+using Plumora.Exchange.Store;
 using Plumora.Platform;
-using Plumora.Platform.DocDb;
-using Plumora.Store;
 
 namespace Plumora.Shell;
 

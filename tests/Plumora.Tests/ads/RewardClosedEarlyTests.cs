@@ -3,7 +3,6 @@ using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.Earn;
-using Plumora.Tests.Screens;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
 

@@ -1,4 +1,5 @@
-using Plumora.Records;
+using Plumora.Exchange.Records;
+
 
 namespace Plumora.Tests.Records;
 

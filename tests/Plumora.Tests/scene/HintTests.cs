@@ -1,8 +1,7 @@
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
-using Plumora.Screens.Earn;
 using Plumora.Shell;
 using Plumora.Tests.Screens;
 using Plumora.Tests.Screens.Earn;

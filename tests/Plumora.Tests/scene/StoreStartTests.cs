@@ -1,4 +1,4 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.SignIn;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Plumora.Exchange.Store;
 using Plumora.Platform;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
-using Plumora.Store;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
 

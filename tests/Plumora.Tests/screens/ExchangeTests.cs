@@ -1,8 +1,8 @@
-using Plumora.Records;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;

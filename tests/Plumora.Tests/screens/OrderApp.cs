@@ -1,13 +1,14 @@
 using Plumora.Ads;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;

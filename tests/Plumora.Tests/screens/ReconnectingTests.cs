@@ -1,11 +1,8 @@
 using Npgsql;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;

@@ -1,11 +1,10 @@
-using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
-using Plumora.Platform.Ui;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Store;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;

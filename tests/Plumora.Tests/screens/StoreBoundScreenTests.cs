@@ -1,11 +1,11 @@
 using System.Diagnostics;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens;
@@ -67,7 +67,7 @@ public sealed class StoreBoundScreenTests
     {
         using var proxy = outage.StartsWith("postgres") ? new SilentProxy(TestStores.PostgresEndPoint()) : null;
         var url = proxy == null ? TestStores.NewSqliteUrl() : TestStores.ThroughRelay(TestStores.NewPostgresUrl(), proxy.Port);
-        await using var database = await DocumentDatabase.OpenAsync(url, Bound);
+        await using var database = await DocumentDatabase.OpenAsync(url, timeouts: Bound);
         var preferences = new MemoryPreferences();
         var app = SignedInApp.Start(database, "maria", Device, preferences);
         app.TapAndSettle("ShopTab");
@@ -97,7 +97,7 @@ public sealed class StoreBoundScreenTests
     {
         var call = ScreenCalls[name];
         var url = TestStores.NewSqliteUrl();
-        var database = DocumentDatabase.OpenAsync(url, Bound).GetAwaiter().GetResult();
+        var database = DocumentDatabase.OpenAsync(url, timeouts: Bound).GetAwaiter().GetResult();
         SeedAccounts(database);
         var app = call.Start(database);
 

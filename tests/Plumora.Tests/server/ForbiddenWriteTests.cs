@@ -1,12 +1,14 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Plumora.Platform.DocDb;
-using Plumora.Records;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Values;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
+using Plumora.Exchange.Store;
 using Plumora.Server;
-using Plumora.Store;
 using Plumora.Tests.Support;
-using static Plumora.Platform.DocDb.WriteKind;
+using static Plumora.DocDb.Commit.WriteKind;
 
 namespace Plumora.Tests.Server;
 

@@ -1,8 +1,9 @@
 using System.Net;
 using Npgsql;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
-using Plumora.Store;
 using Plumora.Tests.Platform.DocDb;
 
 namespace Plumora.Tests.Server;

@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Values;
+using Plumora.DocDb.Wire;
 
 namespace Plumora.Tests.Server;
 

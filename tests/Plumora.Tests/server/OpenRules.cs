@@ -1,4 +1,5 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Reads;
 using Plumora.Server;
 
 namespace Plumora.Tests.Server;

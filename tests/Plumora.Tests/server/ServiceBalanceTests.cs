@@ -1,6 +1,9 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Errors;
+using Plumora.DocDb.Values;
+using Plumora.Exchange.Pruning;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
+using Plumora.Exchange.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Server;
@@ -79,7 +82,7 @@ public sealed class ServiceBalanceTests
         var entry = Orders.Follow("carol", left: 6).ToMap();
         entry[nameof(FollowTask.ServerTimeStamp)] = Timestamp.FromDateTime(DateTime.UtcNow.AddHours(-80));
         await taskDocument.UpdateAsync(expired.ToDictionary(key => key, _ => (object?)entry));
-        dave.App.Loop.Invoke(() => dave.App.Find<TasksCleaner>().Start());
+        dave.App.Loop.Invoke(() => dave.App.Find<TasksCleaner>().Start(dave.App.Database));
         dave.App.RunUntil(() => Summaries() == 2, 20000);
         Assert.Empty(service.LogLines());
         Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks).Single().Data.Keys, expired.Contains);

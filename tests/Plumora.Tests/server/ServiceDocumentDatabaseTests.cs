@@ -1,5 +1,6 @@
+using Microsoft.Extensions.Logging;
+using Plumora.DocDb.Api;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Server;
 using Plumora.Tests.Platform.DocDb;
 
@@ -23,7 +24,7 @@ public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
             new ServiceOptions(StoreUrl) { WritesPerSecond = 1e6, WriteBurst = 1e6 },
             new OpenRules(), _ => { });
 
-    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, new MemoryPreferences(), timeouts);
+    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null, ILogger? log = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()), timeouts, log);
 
     protected override async Task RemoveStoreAsync()
     {

@@ -1,7 +1,8 @@
 using System.Net;
 using Microsoft.Extensions.Time.Testing;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Feed;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Server;
 using Plumora.Tests.Platform.DocDb;
 using Plumora.Tests.Support;
@@ -83,10 +84,10 @@ public sealed class ServiceFeedPaceTests : IDisposable
     /// </summary>
     private async Task<Following> FollowAsync(string storeUrl)
     {
-        var writer = await DocumentDatabase.OpenAsync("sqlite:" + Path.Combine(_folder.Path, "store.db"), new MemoryPreferences());
+        var writer = await DocumentDatabase.OpenAsync("sqlite:" + Path.Combine(_folder.Path, "store.db"), DeviceIdentity.Of(new MemoryPreferences()));
         var orders = writer.Collection("orders");
         await orders.Document("a").SetAsync(Count(1));
-        var phone = await DocumentDatabase.OpenAsync(storeUrl, new MemoryPreferences());
+        var phone = await DocumentDatabase.OpenAsync(storeUrl, DeviceIdentity.Of(new MemoryPreferences()));
         var feed = await FeedRecorder.StartAsync(phone.Collection("orders"));
         var following = new Following(writer, phone, orders, feed);
         Assert.Single(feed.Next());

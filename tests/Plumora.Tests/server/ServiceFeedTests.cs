@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Feed;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Server;
-using Plumora.Store;
 using Plumora.Tests.Platform.DocDb;
 
 namespace Plumora.Tests.Server;
@@ -23,12 +24,12 @@ public sealed class ServiceFeedTests
             var options = new ServiceOptions(postgres.StoreUrl) { CertificatePath = Path.Combine(folder.Path, "service.pfx"), WritesPerSecond = 1e6, WriteBurst = 1e6 };
             var service = await PlumoraService.StartAsync(options, new OpenRules(), _ => { });
             // The writer is another copy straight on the database, so the new process has sent it nothing.
-            await using var writer = await DocumentDatabase.OpenAsync(postgres.StoreUrl, new MemoryPreferences());
+            await using var writer = await DocumentDatabase.OpenAsync(postgres.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()));
             var orders = writer.Collection("orders");
             await orders.Document("kept").SetAsync(new Dictionary<string, object?> { ["count"] = 1L });
             await orders.Document("gone").SetAsync(new Dictionary<string, object?> { ["count"] = 1L });
             await orders.Document("untouched").SetAsync(new Dictionary<string, object?> { ["count"] = 1L });
-            await using var phone = await DocumentDatabase.OpenAsync(service.StoreUrl, new MemoryPreferences());
+            await using var phone = await DocumentDatabase.OpenAsync(service.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()));
             await using var feed = await FeedRecorder.StartAsync(phone.Collection("orders"));
             Assert.Equal(3, feed.Next().Count);
             await orders.Document("kept").UpdateAsync(new Dictionary<string, object?> { ["count"] = 2L });
@@ -69,7 +70,7 @@ public sealed class ServiceFeedTests
         var options = new ServiceOptions("sqlite:" + Path.Combine(folder.Path, "store.db")) { CertificatePath = Path.Combine(folder.Path, "service.pfx") };
         await using var service = await PlumoraService.StartAsync(options, serviceLog.Enqueue);
         var preferences = new MemoryPreferences();
-        await using var phone = await DocumentDatabase.OpenAsync(service.StoreUrl, preferences);
+        await using var phone = await DocumentDatabase.OpenAsync(service.StoreUrl, DeviceIdentity.Of(preferences));
 
         await using var tasks = await FeedRecorder.StartAsync(phone.Collection(StoreLayout.FollowTasks));
         Assert.Empty(tasks.Next());

@@ -1,5 +1,5 @@
+using Plumora.DocDb.Api;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Server;
 using Plumora.Tests.Support;
 
@@ -51,7 +51,7 @@ internal sealed class ServicePhones : IAsyncDisposable
     public Phone Phone(string name, StoreTimeouts? timeouts = null)
     {
         var preferences = new MemoryPreferences();
-        var database = DocumentDatabase.OpenAsync(Service.StoreUrl, preferences, timeouts).GetAwaiter().GetResult();
+        var database = DocumentDatabase.OpenAsync(Service.StoreUrl, DeviceIdentity.Of(preferences), timeouts: timeouts).GetAwaiter().GetResult();
         _opened.Add(database);
         _secrets.Add(DeviceSecret.LoadOrCreate(preferences));
         return new Phone(database, name, DeviceIdentifier.LoadOrCreate(preferences));

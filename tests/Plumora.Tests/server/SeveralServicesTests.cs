@@ -1,8 +1,9 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
-using Plumora.Records;
 using Plumora.Server;
-using Plumora.Store;
 using Plumora.Tests.Platform.DocDb;
 using Plumora.Tests.Support;
 
@@ -25,17 +26,17 @@ public sealed class SeveralServicesTests
             await using var second = await PlumoraService.StartAsync(options, _ => { });
             Assert.Equal(first.Fingerprint, second.Fingerprint);
             var alicePreferences = new MemoryPreferences();
-            await using var aliceAtFirst = await DocumentDatabase.OpenAsync(first.StoreUrl, alicePreferences);
+            await using var aliceAtFirst = await DocumentDatabase.OpenAsync(first.StoreUrl, DeviceIdentity.Of(alicePreferences));
             var alice = new Phone(aliceAtFirst, "alice", DeviceIdentifier.LoadOrCreate(alicePreferences));
             alice.Await(() => alice.Server.BoughtStars(100));
             Assert.True(alice.Await(() => alice.Server.AddFollowers(10)));
 
             var bobPreferences = new MemoryPreferences();
-            await using var bobAtSecond = await DocumentDatabase.OpenAsync(second.StoreUrl, bobPreferences);
+            await using var bobAtSecond = await DocumentDatabase.OpenAsync(second.StoreUrl, DeviceIdentity.Of(bobPreferences));
             var bob = new Phone(bobAtSecond, "bob", DeviceIdentifier.LoadOrCreate(bobPreferences));
             Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
             bob.Await(() => bob.Server.FollowTaskFinish(true));
-            await using var aliceAtSecond = await DocumentDatabase.OpenAsync(second.StoreUrl, alicePreferences);
+            await using var aliceAtSecond = await DocumentDatabase.OpenAsync(second.StoreUrl, DeviceIdentity.Of(alicePreferences));
 
             var stored = (await aliceAtSecond.Collection(StoreLayout.Users).WhereEqualToAsync(nameof(UserData.DeviceId), DeviceIdentifier.LoadOrCreate(alicePreferences))).Documents;
             Assert.Equal(100 - StarAmounts.FollowersPrice(10), UserData.FromMap(Assert.Single(stored).Data).StarsAmount);

@@ -1,7 +1,7 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Store;
 using Plumora.Scene;
 using Plumora.Session;
-using Plumora.Store;
 using Plumora.Tests.Screens;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;

@@ -1,5 +1,6 @@
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Records;
 using Plumora.Platform.Device;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Session;

@@ -1,5 +1,6 @@
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Records;
 using Plumora.Platform.Device;
-using Plumora.Records;
 using Plumora.Shell;
 using Plumora.Tests.Support;
 

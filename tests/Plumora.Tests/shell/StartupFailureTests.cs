@@ -1,11 +1,11 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Platform.DocDb;
 using Plumora.Tests.Support;
 

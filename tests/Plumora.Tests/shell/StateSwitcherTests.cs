@@ -18,7 +18,7 @@ public class StateSwitcherTests
     {
         _switcher = _app.Find<StateSwitcher>();
         _app.Loop.Invoke(() => _switcher.Init(new AppComponents(
-            _app.Find<Plumora.Ads.AdsManager>(), _app.Find<Plumora.Session.TikTokCommunicator>(), _switcher, _app.Find<Menu>(), _app.Find<Plumora.Store.ServerCommunicator>())));
+            _app.Find<Plumora.Ads.AdsManager>(), _app.Find<Plumora.Session.TikTokCommunicator>(), _switcher, _app.Find<Menu>(), _app.Find<Plumora.Exchange.ServerCommunicator>())));
     }
 
     private int Warnings => _app.Log.Entries.Count(e => e.IsWarning);

@@ -1,8 +1,10 @@
 using System.Diagnostics;
-using Plumora.Platform.DocDb;
-using Plumora.Records;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Errors;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
+using Plumora.Exchange.Store;
 using Plumora.Session;
-using Plumora.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 
@@ -163,7 +165,7 @@ public class BalanceChangeTests
         };
         using var relay = new CommitCuttingProxy(TestStores.PostgresEndPoint());
         var url = TestStores.ThroughRelay(TestStores.NewPostgresUrl(), relay.Port);
-        var database = DocumentDatabase.OpenAsync(url, bound).GetAwaiter().GetResult();
+        var database = DocumentDatabase.OpenAsync(url, timeouts: bound).GetAwaiter().GetResult();
         var phone = new Phone(database, "bob", stars: StartingStars);
         var device = phone.App.Environment.DeviceId;
 

@@ -1,6 +1,5 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Store;

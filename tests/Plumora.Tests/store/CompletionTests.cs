@@ -1,6 +1,6 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 

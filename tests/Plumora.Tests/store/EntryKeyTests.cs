@@ -1,4 +1,5 @@
-using Plumora.Store;
+using Plumora.Exchange.Store;
+
 
 namespace Plumora.Tests.Store;
 

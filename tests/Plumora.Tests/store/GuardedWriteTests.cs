@@ -1,4 +1,4 @@
-using Plumora.Store;
+using Plumora.Exchange.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 

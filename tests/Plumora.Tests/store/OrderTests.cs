@@ -1,7 +1,7 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Values;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Frame;
-using Plumora.Records;
-using Plumora.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 

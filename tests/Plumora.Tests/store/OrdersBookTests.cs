@@ -1,7 +1,10 @@
-using Plumora.Platform.DocDb;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plumora.DocDb.Feed;
+using Plumora.Exchange.Orders;
+using Plumora.Exchange.Pruning;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Frame;
-using Plumora.Records;
-using Plumora.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.HistoryFixture;
 using static Plumora.Tests.Support.Orders;
@@ -30,10 +33,10 @@ public class OrdersBookTests
             [nameof(StarsChange.ServerTimeStamp)] = At(Now),
         }).GetAwaiter().GetResult();
         var app = new TestApp(database, clock: new ManualClock(Now, frameTime: 0));
-        app.Loop.Invoke(() => app.Find<TasksCleaner>().Start());
+        app.Loop.Invoke(() => app.Find<TasksCleaner>().Start(app.Database));
         app.RunUntil(() => app.Log.Lines.Any(l => l.StartsWith("Follow tasks:")), 20000);
 
-        var book = new OrdersBook(database, Bob, new ManualClock(Now));
+        var book = new OrdersBook(database, Bob, new ClockTime(new ManualClock(Now)), NullLogger.Instance);
         var refresh = app.Loop.Invoke(book.RefreshAsync);
         app.RunUntil(() => refresh.IsCompleted);
         refresh.GetAwaiter().GetResult();
@@ -56,7 +59,7 @@ public class OrdersBookTests
         var document = AddDocument(database, StoreLayout.FollowTasks, (key, Follow("bob", left: 4).ToMap()));
         AddChange(database, "order", Order(Bob, StarsChange.FollowersOrder, "bob", document, key, 10), Now.AddHours(-1));
         var app = new TestApp(database, clock: new ManualClock(Now, frameTime: 0));
-        var book = new OrdersBook(database, Bob, new ManualClock(Now));
+        var book = new OrdersBook(database, Bob, new ClockTime(new ManualClock(Now)), NullLogger.Instance);
         var delivered = new List<MyOrder>();
         book.Delivered += delivered.Add;
 

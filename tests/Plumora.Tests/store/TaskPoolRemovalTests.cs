@@ -1,6 +1,7 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Pools;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 
@@ -25,7 +26,7 @@ public class TaskPoolRemovalTests
             .ToList();
 
     private TaskPool<VideoTikTok> Pool(List<TaskPool<VideoTikTok>.Entry> entries) =>
-        Load(new TaskPool<VideoTikTok>(TaskKinds.Likes), entries);
+        Load(new TaskPool<VideoTikTok>(TaskKinds.Likes, _phone.Data, () => _database), entries);
 
     private TaskPool<VideoTikTok> Load(TaskPool<VideoTikTok> pool, List<TaskPool<VideoTikTok>.Entry> entries)
     {

@@ -1,5 +1,5 @@
-using Plumora.Records;
-using Plumora.Store;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 
@@ -7,7 +7,7 @@ namespace Plumora.Tests.Store;
 
 public class TaskPoolTests
 {
-    private readonly Plumora.Platform.DocDb.IDocumentDatabase _database = TestStores.New();
+    private readonly Plumora.DocDb.Api.IDocumentDatabase _database = TestStores.New();
 
     private static List<TaskToDo> Draw(Phone phone, int times) =>
         Enumerable.Range(0, times).Select(_ => phone.Run(phone.Server.GetTask)!).ToList();

@@ -1,9 +1,13 @@
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Errors;
+using Plumora.Exchange;
+using Plumora.Exchange.Pruning;
+using Plumora.Exchange.Store;
+using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Platform.DocDb;
 using Plumora.Tests.Screens;
 using Plumora.Tests.Support;
@@ -16,13 +20,19 @@ public class TasksCleanerTests
     private readonly string _url = TestStores.NewSqliteUrl();
     private readonly IDocumentDatabase _database;
 
-    public TasksCleanerTests() => _database = TestStores.Open(_url);
+    // The pass's database tells its log of documents it skipped.
+    private readonly AppLog _log = new(toStandardError: false);
+
+    public TasksCleanerTests() => _database = DocumentDatabase.OpenAsync(_url, log: _log).GetAwaiter().GetResult();
+
+    private int Passes() => _log.Lines.Count(l => l.StartsWith("Follow tasks:", StringComparison.Ordinal));
 
     private TestApp Clean()
     {
-        var app = new TestApp(_database, clock: new ManualClock(Now, frameTime: 0));
-        app.Loop.Invoke(() => app.Find<TasksCleaner>().Start());
-        app.RunUntil(() => app.Log.Lines.Any(l => l.StartsWith("Follow tasks:")), 20000);
+        var app = new TestApp(_database, clock: new ManualClock(Now, frameTime: 0), log: _log);
+        var passes = Passes();
+        app.Loop.Invoke(() => app.Find<TasksCleaner>().Start(app.Database));
+        app.RunUntil(() => Passes() > passes, 20000);
         return app;
     }
 

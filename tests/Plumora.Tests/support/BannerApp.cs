@@ -1,10 +1,10 @@
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Tests.Support;
 
@@ -14,7 +14,7 @@ internal static class BannerApp
     public static TestApp Start(bool tallBanner)
     {
         var database = TestStores.New();
-        var fields = new Dictionary<string, object?> { [StoreLayout.Tmp] = new Plumora.Records.FollowTask().ToMap() };
+        var fields = new Dictionary<string, object?> { [StoreLayout.Tmp] = new Plumora.Exchange.Records.FollowTask().ToMap() };
         fields[Orders.KeyAt(0)] = Orders.Follow("alice", 5).ToMap();
         database.Collection(StoreLayout.FollowTasks).AddAsync(fields).GetAwaiter().GetResult();
         var preferences = new MemoryPreferences();

@@ -1,10 +1,12 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Frame;
-using Plumora.Records;
 using Plumora.Screens.SignIn;
 using Plumora.Session;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Tests.Support;
 

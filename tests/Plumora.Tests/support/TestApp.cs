@@ -1,6 +1,7 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.LocalData;
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
@@ -13,11 +14,11 @@ namespace Plumora.Tests.Support;
 public sealed class TestApp
 {
     public TestApp(IDocumentDatabase? database = null, IPreferences? preferences = null, string? deviceId = null, ManualClock? clock = null, IScreen? screen = null,
-        AdNetworkSettings? adNetworks = null)
+        AdNetworkSettings? adNetworks = null, AppLog? log = null)
     {
         Clock = clock ?? new ManualClock();
         Loop = new FrameLoop(Clock);
-        Log = new AppLog(toStandardError: false);
+        Log = log ?? new AppLog(toStandardError: false);
         Environment = new AppEnvironment(Loop, Log)
         {
             Preferences = preferences ?? new MemoryPreferences(),

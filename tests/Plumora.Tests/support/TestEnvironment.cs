@@ -1,3 +1,4 @@
+using Plumora.Exchange.LocalData;
 using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.Frame;

@@ -1,6 +1,6 @@
 using System.Net;
 using Npgsql;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
 
 namespace Plumora.Tests.Support;
 

@@ -1,6 +1,6 @@
-using Plumora.Records;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Simulator;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Tools;

@@ -1,3 +1,5 @@
+using Plumora.Exchange.LocalData;
+
 namespace Plumora.Platform.Device;
 
 /// <summary>A stable identifier per installation (per profile): made once, then kept in the preferences.</summary>

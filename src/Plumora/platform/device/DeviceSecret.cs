@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Plumora.Exchange.LocalData;
 
 namespace Plumora.Platform.Device;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Plumora.Exchange.LocalData;
 
 namespace Plumora.Platform.Device;
 

@@ -1,3 +1,5 @@
+using Plumora.Exchange.LocalData;
+
 namespace Plumora.Platform.Device;
 
 public sealed class MemoryPreferences : IPreferences

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Plumora.Platform.Device;
+using Plumora.Exchange.LocalData;
 using Plumora.Platform.Frame;
 
 namespace Plumora.Platform.Services;

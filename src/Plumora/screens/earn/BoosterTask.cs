@@ -1,7 +1,9 @@
+using Plumora.Exchange;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Session;
 using Plumora.Shell;
 

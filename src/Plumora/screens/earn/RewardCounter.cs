@@ -1,3 +1,5 @@
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
@@ -8,7 +10,7 @@ namespace Plumora.Screens.Earn;
 /// <summary>The reward timer: a claim button once a minute when a rewarded video is ready, else why not.</summary>
 public sealed class RewardCounter
 {
-    public const double TIME_PER_REWARD = 60.0;
+    public const double TIME_PER_REWARD = RewardRules.TIME_PER_REWARD;
 
     public const string CLOSED_EARLY = "The reward needs the whole video: watch it to the end to get your stars.";
 

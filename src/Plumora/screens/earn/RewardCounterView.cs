@@ -1,6 +1,6 @@
 using System.Numerics;
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 
 namespace Plumora.Screens.Earn;

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Session;
 using Plumora.Shell;
 

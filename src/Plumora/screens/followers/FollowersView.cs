@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 
 namespace Plumora.Screens.Followers;

@@ -1,12 +1,13 @@
 using System.Globalization;
+using Plumora.Exchange;
+using Plumora.Exchange.Accounts;
+using Plumora.Exchange.Records;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Session;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Screens.History;
 
@@ -30,7 +31,7 @@ public sealed class StarsHistoryState : BaseState
     {
         base.Init(components);
         var environment = AppEnvironment.Current;
-        _history = new BalanceHistory(environment.Database, environment.DeviceId);
+        _history = new BalanceHistory(environment.Database, environment.DeviceId, environment.Log);
         _history.Changed += ShowPage;
         _backButton.Clicked += () => Components.StateSwitcher.LoadPreviousState();
         foreach (var button in _openButtons) button.Clicked += () => Components.StateSwitcher.SwitchToHistoryState();

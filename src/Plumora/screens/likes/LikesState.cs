@@ -1,8 +1,10 @@
 using System.Globalization;
+using Plumora.Exchange;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Shell;
 
 namespace Plumora.Screens.Likes;
@@ -10,7 +12,7 @@ namespace Plumora.Screens.Likes;
 /// <summary>The likes order screen: a video link, then how many likes to buy for it.</summary>
 public sealed class LikesState : BaseState
 {
-    public const int MINIMUM_LIKES = 30;
+    public const int MINIMUM_LIKES = OrderLimits.MINIMUM_LIKES;
 
     internal TextField _urlInputField = null!;
     internal TextField _likesInputField = null!;

@@ -1,11 +1,13 @@
 using System.Globalization;
+using Plumora.Exchange;
+using Plumora.Exchange.Orders;
+using Plumora.Exchange.Pruning;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Session;
 using Plumora.Shell;
-using Plumora.Store;
 
 namespace Plumora.Screens.Orders;
 
@@ -37,7 +39,7 @@ public sealed class OrdersState : BaseState
     {
         base.Init(components);
         var environment = AppEnvironment.Current;
-        _book = new OrdersBook(environment.Database, environment.DeviceId, environment.Clock);
+        _book = new OrdersBook(environment.Database, environment.DeviceId, environment.Phone.Clock, environment.Log);
         _book.Changed += ShowPage;
         _book.Delivered += order => _hints.Show(ArrivedText(order));
         var server = components.ServerCommunicator;

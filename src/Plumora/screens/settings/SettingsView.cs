@@ -1,8 +1,7 @@
 using System.Numerics;
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
-using Plumora.Shell;
 
 namespace Plumora.Screens.Settings;
 

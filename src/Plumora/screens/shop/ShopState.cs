@@ -1,4 +1,6 @@
 using System.Globalization;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
@@ -13,6 +15,9 @@ namespace Plumora.Screens.Shop;
 /// </summary>
 public sealed class ShopState : BaseState
 {
+    /// <summary>The packs as the store lists them.</summary>
+    public static IEnumerable<StoreProduct> Products => StarPacks.All.Select(p => new StoreProduct(p.ProductId, $"{p.Stars} stars", p.Price));
+
     internal Text _starsText = null!;
     internal IReadOnlyList<StarPack> _packs = null!;
     internal IReadOnlyDictionary<string, Button> _packButtons = null!;

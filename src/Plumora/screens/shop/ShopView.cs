@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 

@@ -1,4 +1,7 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Feed;
+using Plumora.DocDb.Values;
+
 
 namespace Plumora.Tests.Platform.DocDb;
 

@@ -1,6 +1,9 @@
-using System.Collections;
 using System.Diagnostics;
-using Plumora.Platform.DocDb;
+using Microsoft.Extensions.Logging;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Errors;
+using Plumora.DocDb.Values;
+using Plumora.Platform;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Platform.DocDb;
@@ -89,7 +92,7 @@ public abstract partial class DocumentDatabaseContract : IAsyncLifetime
     public static TheoryData<string> ValueCases => new(Values.Keys);
 
     /// <summary>Opens one more database object on this test's store.</summary>
-    protected abstract Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null);
+    protected abstract Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null, ILogger? log = null);
 
     /// <summary>The store's URL, for writing rows past the API.</summary>
     protected abstract string StoreUrl { get; }
@@ -675,18 +678,19 @@ public abstract partial class DocumentDatabaseContract : IAsyncLifetime
     [SkippableFact]
     public async Task A_skipped_document_is_logged_once_with_its_collection_and_id()
     {
-        var tasks = Db.Collection("likeTasks");
-        await tasks.Document("good").SetAsync(Fields(("tmp", Fields())));
-        await tasks.Document("bad").SetAsync(Fields(("tmp", Fields()), ("133485408000000000", Fields(("at", new Timestamp(1, 2))))));
+        await Db.Collection("likeTasks").Document("good").SetAsync(Fields(("tmp", Fields())));
+        await Db.Collection("likeTasks").Document("bad").SetAsync(Fields(("tmp", Fields()), ("133485408000000000", Fields(("at", new Timestamp(1, 2))))));
         await RawRows.WriteFieldAsync(StoreUrl, "likeTasks", "bad", "133485408000000000", "{\"at\":{\"$ts\":\"x\"}}");
-        var app = TestEnvironment.Create();
+        var log = new AppLog(toStandardError: false);
+        await using var logged = await OpenStoreAsync(log: log);
+        var tasks = logged.Collection("likeTasks");
 
-        var first = await app.Run(() => tasks.GetAsync());
-        var second = await app.Run(() => tasks.GetAsync());
+        var first = await tasks.GetAsync();
+        var second = await tasks.GetAsync();
 
         Assert.Equal(["good"], first.Documents.Select(document => document.Id));
         Assert.Equal(["good"], second.Documents.Select(document => document.Id));
-        var line = Assert.Single(app.Log.Entries, entry => entry.Text.Contains("likeTasks/bad"));
+        var line = Assert.Single(log.Entries, entry => entry.Text.Contains("likeTasks/bad"));
         Assert.True(line.IsWarning);
     }
 

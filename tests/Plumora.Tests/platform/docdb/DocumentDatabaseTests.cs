@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.Exchange;
+
 
 namespace Plumora.Tests.Platform.DocDb;
 
@@ -26,7 +28,7 @@ public sealed class DocumentDatabaseTests
     [Fact]
     public void The_default_sqlite_file_lives_in_the_users_data_folder()
     {
-        var path = DocumentDatabase.DefaultSqlitePath();
+        var path = UserFolders.DefaultStore;
 
         Assert.True(Path.IsPathRooted(path));
         Assert.Equal("store.db", Path.GetFileName(path));

@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Feed;
+using Plumora.DocDb.Wire;
+
 
 namespace Plumora.Tests.Platform.DocDb;
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Feed;
 
 namespace Plumora.Tests.Platform.DocDb;
 

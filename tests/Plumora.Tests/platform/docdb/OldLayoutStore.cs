@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Values;
+
 
 namespace Plumora.Tests.Platform.DocDb;
 

@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Microsoft.Extensions.Logging;
+using Plumora.DocDb.Api;
+
 
 namespace Plumora.Tests.Platform.DocDb;
 
@@ -12,8 +14,8 @@ public sealed class PostgresDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override bool StoresAnyText => false;
 
-    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) =>
-        DocumentDatabase.OpenAsync(_postgres.StoreUrl, timeouts);
+    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null, ILogger? log = null) =>
+        DocumentDatabase.OpenAsync(_postgres.StoreUrl, timeouts: timeouts, log: log);
 
     protected override Task RemoveStoreAsync() => _postgres.DropSchemaAsync();
 }

@@ -1,5 +1,7 @@
 using Npgsql;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Postgres;
+using Plumora.DocDb.Reads;
 
 namespace Plumora.Tests.Platform.DocDb;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using Npgsql;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Errors;
+using Plumora.DocDb.Feed;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Platform.DocDb;
@@ -40,7 +42,7 @@ public sealed class PostgresOutageTests : IClassFixture<PrivatePostgres>, IAsync
         var name = "outage_" + Guid.NewGuid().ToString("N");
         await ExecuteAsync(_server.Url, $"CREATE DATABASE \"{name}\"");
         _url = new NpgsqlConnectionStringBuilder(_server.Url) { Database = name }.ConnectionString;
-        _db = await DocumentDatabase.OpenAsync(_url, Bound);
+        _db = await DocumentDatabase.OpenAsync(_url, timeouts: Bound);
         await Counter(_db).SetAsync(Count(1));
     }
 
@@ -53,7 +55,7 @@ public sealed class PostgresOutageTests : IClassFixture<PrivatePostgres>, IAsync
         var url = new NpgsqlConnectionStringBuilder(_server.Url) { Port = silent.Port }.ConnectionString;
         var clock = Stopwatch.StartNew();
 
-        await Assert.ThrowsAnyAsync<NpgsqlException>(() => DocumentDatabase.OpenAsync(url, Bound));
+        await Assert.ThrowsAnyAsync<NpgsqlException>(() => DocumentDatabase.OpenAsync(url, timeouts: Bound));
         Assert.InRange(clock.Elapsed, TimeSpan.Zero, Bound.PostgresConnectTimeout + Slack);
     }
 
@@ -63,7 +65,7 @@ public sealed class PostgresOutageTests : IClassFixture<PrivatePostgres>, IAsync
     {
         using var proxy = new SilentProxy(new IPEndPoint(IPAddress.Loopback, _server.Port));
         var url = new NpgsqlConnectionStringBuilder(_url) { Port = proxy.Port }.ConnectionString;
-        await using var db = await DocumentDatabase.OpenAsync(url, Bound);
+        await using var db = await DocumentDatabase.OpenAsync(url, timeouts: Bound);
         await Counter(db).GetAsync();
 
         proxy.Silence();
@@ -84,7 +86,7 @@ public sealed class PostgresOutageTests : IClassFixture<PrivatePostgres>, IAsync
     {
         var name = "outage-" + Guid.NewGuid().ToString("N")[..8];
         var url = new NpgsqlConnectionStringBuilder(_url) { ApplicationName = name }.ConnectionString;
-        await using var db = await DocumentDatabase.OpenAsync(url, Bound);
+        await using var db = await DocumentDatabase.OpenAsync(url, timeouts: Bound);
         await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Counter(db).GetAsync()));
 
         var dropped = await ExecuteAsync(_url, $"SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = '{name}'");
@@ -98,7 +100,7 @@ public sealed class PostgresOutageTests : IClassFixture<PrivatePostgres>, IAsync
     [SkippableFact]
     public async Task A_transaction_whose_server_restarts_before_its_commit_goes_through_once_within_the_bound()
     {
-        await using var patient = await DocumentDatabase.OpenAsync(_url, Bound with { CallBound = TimeSpan.FromSeconds(12) });
+        await using var patient = await DocumentDatabase.OpenAsync(_url, timeouts: Bound with { CallBound = TimeSpan.FromSeconds(12) });
         var runs = 0;
         Task? restart = null;
 

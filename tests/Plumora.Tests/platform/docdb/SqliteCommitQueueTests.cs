@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Sqlite;
+
 
 namespace Plumora.Tests.Platform.DocDb;
 

@@ -1,4 +1,6 @@
-using Plumora.Platform.DocDb;
+using Microsoft.Extensions.Logging;
+using Plumora.DocDb.Api;
+
 
 namespace Plumora.Tests.Platform.DocDb;
 
@@ -10,8 +12,8 @@ public sealed class SqliteDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override bool StoresAnyText => true;
 
-    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null) =>
-        DocumentDatabase.OpenAsync(StoreUrl, timeouts);
+    protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null, ILogger? log = null) =>
+        DocumentDatabase.OpenAsync(StoreUrl, timeouts: timeouts, log: log);
 
     protected override Task RemoveStoreAsync()
     {

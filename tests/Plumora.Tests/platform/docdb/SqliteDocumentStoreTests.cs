@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Reads;
+using Plumora.DocDb.Sqlite;
 
 namespace Plumora.Tests.Platform.DocDb;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Errors;
+using Plumora.DocDb.Values;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Platform.DocDb;
@@ -34,7 +36,7 @@ public sealed class SqliteLockedStoreTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _db = await DocumentDatabase.OpenAsync(_url, Bound);
+        _db = await DocumentDatabase.OpenAsync(_url, timeouts: Bound);
         await Counter(_db).SetAsync(new Dictionary<string, object?> { ["n"] = 1L });
     }
 
@@ -72,7 +74,7 @@ public sealed class SqliteLockedStoreTests : IAsyncLifetime
     {
         // One attempt may wait on the lock for longer than this whole bound.
         var shorter = new StoreTimeouts { CallBound = TimeSpan.FromMilliseconds(500), SqliteBusyTimeout = TimeSpan.FromMilliseconds(300), PostgresCommandTimeout = TimeSpan.FromMilliseconds(200) };
-        await using var db = await DocumentDatabase.OpenAsync(_url, shorter);
+        await using var db = await DocumentDatabase.OpenAsync(_url, timeouts: shorter);
 
         using (new SqliteWriteLock(_url))
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Plumora.Platform.DocDb;
 
 namespace Plumora.Tests.Platform.DocDb;
 

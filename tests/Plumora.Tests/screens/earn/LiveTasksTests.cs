@@ -1,7 +1,8 @@
-using Plumora.Platform.DocDb;
-using Plumora.Records;
+using Plumora.DocDb.Values;
+using Plumora.Exchange;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Scene;
-using Plumora.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.Orders;
 

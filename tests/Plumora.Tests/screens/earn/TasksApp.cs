@@ -1,13 +1,13 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens.Earn;

@@ -1,6 +1,6 @@
+using Plumora.Exchange.Store;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens.Followers;

@@ -1,6 +1,6 @@
+using Plumora.Exchange.Records;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.History;

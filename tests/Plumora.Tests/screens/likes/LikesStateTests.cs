@@ -1,7 +1,7 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Values;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens.Likes;

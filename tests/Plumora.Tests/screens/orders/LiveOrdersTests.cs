@@ -1,11 +1,10 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Ui;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
-using Plumora.Screens.Orders;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens.Orders;

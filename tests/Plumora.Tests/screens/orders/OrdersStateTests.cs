@@ -1,12 +1,12 @@
-using Plumora.Platform.DocDb;
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Frame;
-using Plumora.Records;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Likes;
 using Plumora.Screens.Orders;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 using static Plumora.Tests.Support.HistoryFixture;
 using static Plumora.Tests.Support.Orders;

@@ -1,3 +1,4 @@
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
@@ -5,7 +6,6 @@ using Plumora.Screens.Followers;
 using Plumora.Screens.Settings;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens.Settings;

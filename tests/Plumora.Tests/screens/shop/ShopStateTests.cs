@@ -1,3 +1,4 @@
+using Plumora.Exchange.LocalData;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;

@@ -1,11 +1,13 @@
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Values;
+using Plumora.Exchange.LocalData;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Platform.DocDb;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
-using Plumora.Store;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Screens.SignIn;

@@ -1,0 +1,47 @@
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Errors;
+
+namespace Plumora.DocDb.Api;
+
+/// <summary>Names one document; equal to every other reference with the same collection name and id.</summary>
+public sealed class DocumentReference : IEquatable<DocumentReference>
+{
+    internal DocumentReference(CollectionReference parent, string id)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(id);
+        Parent = parent;
+        Id = id;
+    }
+
+    public CollectionReference Parent { get; }
+
+    public string Id { get; }
+
+    internal DocumentKey Key => new(Parent.Name, Id);
+
+    public Task<DocumentSnapshot> GetAsync() => Parent.Database.GetAsync(this);
+
+    /// <summary>Replaces the whole document (creating it when missing).</summary>
+    public Task SetAsync(IReadOnlyDictionary<string, object?> data) =>
+        Parent.Database.Batch().Set(this, data).CommitAsync();
+
+    /// <summary>Changes the named top-level fields; throws <see cref="DocumentNotFoundException"/> when the document is missing.</summary>
+    public Task UpdateAsync(IReadOnlyDictionary<string, object?> data) =>
+        Parent.Database.Batch().Update(this, data).CommitAsync();
+
+    public Task DeleteAsync() => Parent.Database.Batch().Delete(this).CommitAsync();
+
+    public bool Equals(DocumentReference? other) =>
+        other is not null && Id == other.Id && Parent.Name == other.Parent.Name;
+
+    public override bool Equals(object? obj) => Equals(obj as DocumentReference);
+
+    public override int GetHashCode() => HashCode.Combine(Parent.Name, Id);
+
+    public static bool operator ==(DocumentReference? left, DocumentReference? right) =>
+        left?.Equals(right) ?? right is null;
+
+    public static bool operator !=(DocumentReference? left, DocumentReference? right) => !(left == right);
+
+    public override string ToString() => $"{Parent.Name}/{Id}";
+}

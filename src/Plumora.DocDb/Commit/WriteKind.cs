@@ -1,0 +1,8 @@
+namespace Plumora.DocDb.Commit;
+
+internal enum WriteKind
+{
+    Set,
+    Update,
+    Delete,
+}

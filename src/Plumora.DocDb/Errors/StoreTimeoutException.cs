@@ -1,0 +1,10 @@
+namespace Plumora.DocDb.Errors;
+
+/// <summary>A store call ran out of its time bound; nothing it meant to write was written.</summary>
+public sealed class StoreTimeoutException : TimeoutException
+{
+    public StoreTimeoutException(string message, Exception? lastError = null)
+        : base(lastError == null ? message : $"{message}: {lastError.Message}", lastError)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Plumora.DocDb.Feed;
+
+public enum ChangeKind
+{
+    Added,
+    Modified,
+    Removed,
+}

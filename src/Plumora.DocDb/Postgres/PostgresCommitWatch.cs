@@ -1,0 +1,182 @@
+using Npgsql;
+using Plumora.DocDb.Feed;
+
+namespace Plumora.DocDb.Postgres;
+
+/// <summary>
+/// Hears the commits' notifications for every listener of one store on a single connection, and wakes the
+/// listeners of the collection each one names. The connection has no driver keep-alive, which costs an idle
+/// phone more CPU than everything else its feed does; a silently dead connection is found instead by a
+/// round trip whenever nothing was heard for a while, and a lost one by the wait failing.
+/// </summary>
+internal sealed class PostgresCommitWatch : IAsyncDisposable
+{
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(15);
+
+    private readonly NpgsqlDataSource _source;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Wake> _collections = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _disposed = new();
+    private Task? _loop;
+    private bool _closed;
+
+    private PostgresCommitWatch(NpgsqlDataSource source) => _source = source;
+
+    /// <param name="settings">The store's settings; the watch's connection takes them without keep-alive or pooling.</param>
+    public static PostgresCommitWatch Open(NpgsqlConnectionStringBuilder settings)
+    {
+        var own = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { KeepAlive = 0, Pooling = false };
+        return new PostgresCommitWatch(NpgsqlDataSource.Create(own));
+    }
+
+    /// <summary>Taken before a read: a notification for the collection the read may not have seen moves the watch past it.</summary>
+    public long Mark(string collection)
+    {
+        lock (_gate)
+        {
+            if (!_closed)
+            {
+                _loop ??= Task.Run(RunAsync);
+            }
+            return WakeOf(collection).Generation;
+        }
+    }
+
+    /// <summary>Returns once the collection's watch has moved past <paramref name="mark"/>, or after <paramref name="fallback"/>.</summary>
+    public async Task WaitAsync(string collection, long mark, TimeSpan fallback, CancellationToken stop)
+    {
+        Task woken;
+        lock (_gate)
+        {
+            var wake = WakeOf(collection);
+            if (wake.Generation != mark)
+            {
+                return;
+            }
+            woken = wake.Next.Task;
+        }
+        try
+        {
+            await woken.WaitAsync(fallback, stop).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // Nothing heard: the fallback read is due.
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Task? loop;
+        lock (_gate)
+        {
+            _closed = true;
+            loop = _loop;
+        }
+        await _disposed.CancelAsync().ConfigureAwait(false);
+        if (loop != null)
+        {
+            await loop.ConfigureAwait(false);
+        }
+        _disposed.Dispose();
+        await _source.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task RunAsync()
+    {
+        var stop = _disposed.Token;
+        for (var failures = 0; !stop.IsCancellationRequested;)
+        {
+            try
+            {
+                await using var connection = await _source.OpenConnectionAsync(stop).ConfigureAwait(false);
+                connection.Notification += (_, notification) => Advance(notification.Payload);
+                await using (var listen = new NpgsqlCommand($"LISTEN {PostgresChangeFeed.Channel}", connection))
+                {
+                    await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+                }
+                // Commits made while no one listened are found by the reads this wakes.
+                AdvanceAll();
+                failures = 0;
+                while (true)
+                {
+                    if (!await connection.WaitAsync(Quiet * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false))
+                    {
+                        await using var probe = new NpgsqlCommand("SELECT 1", connection);
+                        await probe.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception)
+            {
+                // The listeners' own reads meet the failure, report it and retry; waking them has them look now.
+                AdvanceAll();
+            }
+            var pause = ReconnectPause.After(++failures);
+            try
+            {
+                await Task.Delay(pause, stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    private Wake WakeOf(string collection)
+    {
+        if (!_collections.TryGetValue(collection, out var wake))
+        {
+            _collections.Add(collection, wake = new Wake());
+        }
+        return wake;
+    }
+
+    private void Advance(string collection)
+    {
+        TaskCompletionSource woken;
+        lock (_gate)
+        {
+            if (!_collections.TryGetValue(collection, out var wake))
+            {
+                return;
+            }
+            woken = wake.Advance();
+        }
+        woken.SetResult();
+    }
+
+    private void AdvanceAll()
+    {
+        List<TaskCompletionSource> woken;
+        lock (_gate)
+        {
+            woken = _collections.Values.Select(wake => wake.Advance()).ToList();
+        }
+        woken.ForEach(next => next.SetResult());
+    }
+
+    /// <summary>One collection's count of notifications, and the task its next one completes.</summary>
+    private sealed class Wake
+    {
+        public long Generation { get; private set; }
+
+        public TaskCompletionSource Next { get; private set; } = NewNext();
+
+        /// <returns>The task to complete, outside the lock.</returns>
+        public TaskCompletionSource Advance()
+        {
+            var woken = Next;
+            Generation++;
+            Next = NewNext();
+            return woken;
+        }
+
+        private static TaskCompletionSource NewNext() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,383 @@
+using System.Text;
+using Npgsql;
+using NpgsqlTypes;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Errors;
+using Plumora.DocDb.Feed;
+using Plumora.DocDb.Json;
+using Plumora.DocDb.Reads;
+using Plumora.DocDb.Values;
+
+namespace Plumora.DocDb.Postgres;
+
+/// <summary>
+/// The PostgreSQL backend, for copies of the app on many machines. A commit locks the document rows it
+/// depends on, in key order: exclusively where it writes or checks a whole document, and only against
+/// deletion where it reads or writes single fields, so commits on different fields of one document go on
+/// side by side while each field row it reads is locked too. Server time is the database server's clock.
+/// </summary>
+internal sealed partial class PostgresDocumentStore : IDocumentStore
+{
+    private const string Rows =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id";
+    private const string SelectDocument = $"{Rows} WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+    private const string SelectNamedFields =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id AND f.name = ANY($3) " +
+        "WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+    private const string SelectCollection = $"{Rows} WHERE d.collection = $1 ORDER BY d.id, f.name";
+    private const string SelectByText =
+        $"{Rows} WHERE d.collection = $1 AND d.id IN (SELECT id FROM fields WHERE collection = $1 AND name = $2 " +
+        "AND value #>> '{}' = $3) ORDER BY d.id, f.name";
+
+    private const string Keys = "unnest($1::text[], $2::text[]) AS k(collection, id)";
+    // The transaction id comes first: a feed counts a version as settled once every transaction that held an id at the time has ended.
+    private const string TakeTransactionId = "SELECT pg_current_xact_id()";
+    private const string NextVersion = "SELECT nextval('commit_versions')";
+    private const string LockExclusive =
+        $"SELECT d.collection, d.id, d.version FROM documents d JOIN {Keys} ON d.collection = k.collection AND d.id = k.id " +
+        "ORDER BY d.collection, d.id FOR UPDATE OF d";
+    private const string LockShared =
+        $"SELECT d.collection, d.id, d.version FROM documents d JOIN {Keys} ON d.collection = k.collection AND d.id = k.id " +
+        "ORDER BY d.collection, d.id FOR KEY SHARE OF d";
+    private const string SelectFieldVersions =
+        $"SELECT f.collection, f.id, f.name, f.version FROM fields f JOIN {Keys} ON f.collection = k.collection AND f.id = k.id " +
+        "ORDER BY f.collection, f.id, f.name";
+    private const string LockFieldValues =
+        "SELECT f.collection, f.id, f.name, f.value FROM fields f " +
+        "JOIN unnest($1::text[], $2::text[], $3::text[]) AS k(collection, id, name) " +
+        "ON f.collection = k.collection AND f.id = k.id AND f.name = k.name ORDER BY f.collection, f.id, f.name FOR UPDATE OF f";
+    private const string ServerTime = "SELECT clock_timestamp()";
+
+    private const string CurrentVersion = "currval('commit_versions')";
+    private const string KeyRows = "unnest($1::text[], $2::text[]) AS k(collection, id)";
+    private const string NameRows = "unnest($1::text[], $2::text[], $3::text[]) AS n(collection, id, name)";
+    private const string FieldRows = "unnest($1::text[], $2::text[], $3::text[], $4::jsonb[]) AS n(collection, id, name, value)";
+    private const string InsertDocuments =
+        $"INSERT INTO documents (collection, id, version) SELECT k.collection, k.id, {CurrentVersion} FROM {KeyRows} ON CONFLICT DO NOTHING";
+    private const string UpdateDocuments =
+        $"UPDATE documents d SET version = {CurrentVersion} FROM {KeyRows} WHERE d.collection = k.collection AND d.id = k.id";
+    private const string DeleteDocuments = $"DELETE FROM documents d USING {KeyRows} WHERE d.collection = k.collection AND d.id = k.id";
+    private const string DeleteAllFields = $"DELETE FROM fields f USING {KeyRows} WHERE f.collection = k.collection AND f.id = k.id";
+    private const string DeleteOtherFields =
+        $"DELETE FROM fields f USING {KeyRows} WHERE f.collection = k.collection AND f.id = k.id AND NOT EXISTS " +
+        "(SELECT 1 FROM unnest($3::text[], $4::text[], $5::text[]) AS n(collection, id, name) " +
+        "WHERE n.collection = f.collection AND n.id = f.id AND n.name = f.name)";
+    private const string DeleteFields =
+        $"WITH gone AS (DELETE FROM fields f USING {NameRows} WHERE f.collection = n.collection AND f.id = n.id AND f.name = n.name " +
+        $"RETURNING f.collection, f.id, f.name) INSERT INTO deletions (collection, id, name, version) SELECT collection, id, name, {CurrentVersion} FROM gone";
+    private const string InsertDeletions =
+        $"INSERT INTO deletions (collection, id, name, version) SELECT k.collection, k.id, NULL, {CurrentVersion} FROM {KeyRows}";
+    // Sent inside the transaction: listeners hear it at the commit, never of a change that did not happen.
+    private const string Notify = $"SELECT pg_notify('{PostgresChangeFeed.Channel}', $1)";
+    private const string PutFields =
+        $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
+        "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
+    private const string InsertFields =
+        $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
+        "ON CONFLICT DO NOTHING";
+
+    private readonly NpgsqlDataSource _source;
+    private readonly PostgresCommitWatch _commits;
+
+    private PostgresDocumentStore(NpgsqlDataSource source, PostgresCommitWatch commits, string description, TimeSpan attemptLimit, int unreadable)
+    {
+        _source = source;
+        _commits = commits;
+        Description = description;
+        AttemptLimit = attemptLimit;
+        UnreadableOldDocuments = unreadable;
+    }
+
+    public string Description { get; }
+
+    public TimeSpan AttemptLimit { get; }
+
+    public int UnreadableOldDocuments { get; }
+
+    public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection, StoreTimeouts timeouts)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connection.ConnectionString);
+        PostgresConnectionSettings.Apply(builder.ConnectionStringBuilder, timeouts);
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        }
+        // A read of the order book brings megabytes: each refill of the read buffer costs a timer and a lock.
+        if (builder.ConnectionStringBuilder.ReadBufferSize == new NpgsqlConnectionStringBuilder().ReadBufferSize)
+        {
+            builder.ConnectionStringBuilder.ReadBufferSize = 64 * 1024;
+        }
+        // Nothing the store does outlives its transaction on a pooled connection (no SET, LISTEN or temporary
+        // table), so the reset Npgsql would send with every reuse is only work for the server.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
+        var description = $"PostgreSQL {connection.Host ?? "localhost"}:{connection.Port}/{connection.Database ?? connection.Username}";
+        var source = builder.Build();
+        try
+        {
+            var unreadable = await PostgresSchema.EnsureAsync(source).ConfigureAwait(false);
+            var commits = PostgresCommitWatch.Open(builder.ConnectionStringBuilder);
+            return new PostgresDocumentStore(source, commits, description, timeouts.PostgresCommandTimeout, unreadable);
+        }
+        catch
+        {
+            await source.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>The statement of an indexed equality query, or null when the field has no index.</summary>
+    internal static string? IndexedQuery(string collection, string field) =>
+        IndexedField.Find(collection, field) is { } index
+            ? $"{Rows} WHERE d.collection = '{index.Collection}' AND d.id IN (SELECT id FROM fields " +
+              $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
+            : null;
+
+    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_source, _commits, collection);
+
+    public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
+        DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);
+
+    public async Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields) =>
+        DocumentRows.Single(
+            await ReadAsync(document.Parent, null, SelectNamedFields, document.Parent.Name, document.Id, (object)fields.ToArray()).ConfigureAwait(false),
+            document);
+
+    public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip) =>
+        ReadAsync(collection, skip, SelectCollection, collection.Name);
+
+    public Task<List<DocumentSnapshot>> FindTextAsync(CollectionReference collection, string field, string text) =>
+        IndexedQuery(collection.Name, field) is { } indexed
+            ? ReadAsync(collection, null, indexed, text)
+            : ReadAsync(collection, null, SelectByText, collection.Name, field, text);
+
+    public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
+    {
+        await using var connection = await _source.OpenConnectionAsync(abandoned).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var (found, commitTime) = await FetchAsync(connection, transaction, plan).ConfigureAwait(false);
+        var writes = plan.Resolve(found, commitTime);
+        if (writes == null || !await WriteAsync(connection, transaction, writes).ConfigureAwait(false))
+        {
+            await transaction.RollbackAsync().ConfigureAwait(false);
+            return false;
+        }
+        // Disposing the transaction unsent rolls it back.
+        abandoned.ThrowIfCancellationRequested();
+        await CommitAsync(transaction).ConfigureAwait(false);
+        return true;
+    }
+
+    public bool IsTransient(Exception error)
+    {
+        if (error is NpgsqlException and not PostgresException)
+        {
+            // A broken connection mostly means the server went away or restarted: the idle ones are dead too.
+            _source.Clear();
+        }
+        return PostgresFailures.IsTransient(error);
+    }
+
+    private static Task<bool> CommitAsync(NpgsqlTransaction transaction) =>
+        PostgresFailures.CommitAsync(async () =>
+        {
+            await transaction.CommitAsync().ConfigureAwait(false);
+            return true;
+        });
+
+    public async ValueTask DisposeAsync()
+    {
+        await _commits.DisposeAsync().ConfigureAwait(false);
+        await _source.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Draws the commit's version, locks and reads what the plan needs, all in one round trip.</summary>
+    private static async Task<(Dictionary<DocumentKey, StoredState> Found, Timestamp CommitTime)> FetchAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, CommitPlan plan)
+    {
+        var exclusive = plan.Fetches.Where(fetch => fetch.Exclusive).ToList();
+        var shared = plan.Fetches.Where(fetch => !fetch.Exclusive).ToList();
+        var whole = plan.Fetches.Where(fetch => fetch.Whole).ToList();
+        var fields = plan.Fetches.SelectMany(fetch => fetch.Fields.Select(name => (fetch.Key, Name: name))).ToList();
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(TakeTransactionId));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(NextVersion));
+        batch.BatchCommands.Add(KeysCommand(LockExclusive, exclusive));
+        batch.BatchCommands.Add(KeysCommand(LockShared, shared));
+        batch.BatchCommands.Add(KeysCommand(SelectFieldVersions, whole));
+        var lockFields = new NpgsqlBatchCommand(LockFieldValues);
+        lockFields.Parameters.Add(new NpgsqlParameter { Value = fields.Select(field => field.Key.Collection).ToArray() });
+        lockFields.Parameters.Add(new NpgsqlParameter { Value = fields.Select(field => field.Key.Id).ToArray() });
+        lockFields.Parameters.Add(new NpgsqlParameter { Value = fields.Select(field => field.Name).ToArray() });
+        batch.BatchCommands.Add(lockFields);
+        if (plan.NeedsServerTime)
+        {
+            // After the locks, so the time is as late as the commit can know it.
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(ServerTime));
+        }
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        await reader.NextResultAsync().ConfigureAwait(false);
+        await reader.NextResultAsync().ConfigureAwait(false);
+        var versions = new Dictionary<DocumentKey, DocumentVersion>();
+        for (var i = 0; i < 2; i++)
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                versions.Add(new DocumentKey(reader.GetString(0), reader.GetString(1)), new DocumentVersion(reader.GetInt64(2)));
+            }
+            await reader.NextResultAsync().ConfigureAwait(false);
+        }
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var key = new DocumentKey(reader.GetString(0), reader.GetString(1));
+            if (versions.TryGetValue(key, out var version))
+            {
+                version.Add(reader.GetString(2), reader.GetInt64(3));
+                versions[key] = version;
+            }
+        }
+        await reader.NextResultAsync().ConfigureAwait(false);
+        var values = new Dictionary<DocumentKey, List<(string, byte[])>>();
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var key = new DocumentKey(reader.GetString(0), reader.GetString(1));
+            if (!values.TryGetValue(key, out var rows))
+            {
+                values.Add(key, rows = []);
+            }
+            rows.Add((reader.GetString(2), reader.GetFieldValue<byte[]>(3)));
+        }
+        var commitTime = default(Timestamp);
+        if (plan.NeedsServerTime)
+        {
+            await reader.NextResultAsync().ConfigureAwait(false);
+            await reader.ReadAsync().ConfigureAwait(false);
+            commitTime = Timestamp.FromDateTime(reader.GetFieldValue<DateTime>(0));
+        }
+        var found = new Dictionary<DocumentKey, StoredState>();
+        foreach (var (key, version) in versions)
+        {
+            var stored = values.TryGetValue(key, out var rows) ? StoredFields.Decode(key, rows) : FieldMap.Empty;
+            found.Add(key, new StoredState(version.Fingerprint, stored));
+        }
+        return (found, commitTime);
+    }
+
+    private static NpgsqlBatchCommand KeysCommand(string sql, List<FetchRequest> fetches)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.Add(new NpgsqlParameter { Value = fetches.Select(fetch => fetch.Key.Collection).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = fetches.Select(fetch => fetch.Key.Id).ToArray() });
+        return command;
+    }
+
+    /// <returns>False when a document or field the commit saw missing was created by someone else meanwhile.</returns>
+    /// <remarks>
+    /// Each kind of row change is one statement over arrays, whatever the number of documents: a commit of many
+    /// documents (a batch of the pruning pass) costs a few statements, not several per document.
+    /// </remarks>
+    private static async Task<bool> WriteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DocumentWrite> writes)
+    {
+        if (writes.Count == 0)
+        {
+            return true;
+        }
+        var deleted = writes.Where(write => write.Kind == DocumentWriteKind.Delete).Select(write => write.Key).ToList();
+        var created = writes.Where(write => write.Kind == DocumentWriteKind.Create).Select(write => write.Key).ToList();
+        var replaced = writes.Where(write => write.Kind == DocumentWriteKind.Replace).ToList();
+        var kept = writes.Where(write => write.Kind != DocumentWriteKind.Delete).ToList();
+        var removedFields = kept.SelectMany(write => write.Deletes.Select(name => (write.Key, Name: name))).ToList();
+        var keptNames = replaced.SelectMany(write => write.Fields.Select(field => (write.Key, field.Name))).ToList();
+        var newFields = kept.SelectMany(write => write.Fields.Where(field => field.IsNew).Select(field => (write.Key, Field: field))).ToList();
+        var putFields = kept.SelectMany(write => write.Fields.Where(field => !field.IsNew).Select(field => (write.Key, Field: field))).ToList();
+
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        if (deleted.Count > 0)
+        {
+            batch.BatchCommands.Add(KeysCommand(DeleteAllFields, deleted));
+            batch.BatchCommands.Add(KeysCommand(DeleteDocuments, deleted));
+            batch.BatchCommands.Add(KeysCommand(InsertDeletions, deleted));
+        }
+        var insertDocuments = created.Count > 0 ? KeysCommand(InsertDocuments, created) : null;
+        if (insertDocuments != null)
+        {
+            batch.BatchCommands.Add(insertDocuments);
+        }
+        if (replaced.Count > 0)
+        {
+            var keys = replaced.Select(write => write.Key).ToList();
+            batch.BatchCommands.Add(KeysCommand(UpdateDocuments, keys));
+            var others = KeysCommand(DeleteOtherFields, keys);
+            AddNames(others, keptNames);
+            batch.BatchCommands.Add(others);
+        }
+        if (removedFields.Count > 0)
+        {
+            var command = new NpgsqlBatchCommand(DeleteFields);
+            AddNames(command, removedFields);
+            batch.BatchCommands.Add(command);
+        }
+        var insertFields = newFields.Count > 0 ? FieldsCommand(InsertFields, newFields) : null;
+        if (insertFields != null)
+        {
+            batch.BatchCommands.Add(insertFields);
+        }
+        if (putFields.Count > 0)
+        {
+            batch.BatchCommands.Add(FieldsCommand(PutFields, putFields));
+        }
+        foreach (var write in writes)
+        {
+            UpdateOrderedEntries(batch, write);
+        }
+        foreach (var collection in writes.Select(write => write.Key.Collection).Distinct(StringComparer.Ordinal))
+        {
+            var notify = new NpgsqlBatchCommand(Notify);
+            notify.Parameters.Add(new NpgsqlParameter { Value = collection });
+            batch.BatchCommands.Add(notify);
+        }
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return (insertDocuments == null || insertDocuments.RecordsAffected == created.Count)
+               && (insertFields == null || insertFields.RecordsAffected == newFields.Count);
+    }
+
+    private static NpgsqlBatchCommand KeysCommand(string sql, List<DocumentKey> keys)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.Add(new NpgsqlParameter { Value = keys.Select(key => key.Collection).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = keys.Select(key => key.Id).ToArray() });
+        return command;
+    }
+
+    private static void AddNames(NpgsqlBatchCommand command, List<(DocumentKey Key, string Name)> names)
+    {
+        command.Parameters.Add(new NpgsqlParameter { Value = names.Select(name => name.Key.Collection).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = names.Select(name => name.Key.Id).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = names.Select(name => name.Name).ToArray() });
+    }
+
+    private static NpgsqlBatchCommand FieldsCommand(string sql, List<(DocumentKey Key, StoredField Field)> fields)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        AddNames(command, fields.Select(row => (row.Key, row.Field.Name)).ToList());
+        command.Parameters.Add(new NpgsqlParameter
+        {
+            Value = fields.Select(row => Encoding.UTF8.GetString(row.Field.Value)).ToArray(),
+            NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Jsonb,
+        });
+        return command;
+    }
+
+    private async Task<List<DocumentSnapshot>> ReadAsync(CollectionReference collection, Action<DocumentDecodeException>? skip, string sql, params object[] parameters)
+    {
+        await using var command = _source.CreateCommand(sql);
+        foreach (var parameter in parameters)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = parameter });
+        }
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Plumora.Exchange.Records;
+
+public enum TaskType
+{
+    Follow = 0,
+    Like = 1,
+}

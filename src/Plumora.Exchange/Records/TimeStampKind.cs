@@ -1,0 +1,9 @@
+namespace Plumora.Exchange.Records;
+
+public enum TimeStampKind
+{
+    Empty,
+    ServerMarker,
+    Time,
+    Opaque,
+}

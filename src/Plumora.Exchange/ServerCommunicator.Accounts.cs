@@ -1,0 +1,87 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
+
+namespace Plumora.Exchange;
+
+public sealed partial class ServerCommunicator
+{
+    public async Task AddOrLoadUser()
+    {
+        var data = Data;
+        var found = await _usersCollection.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId);
+        DocumentReference reference;
+        if (found.Documents.Count > 0)
+        {
+            // Should a device have several accounts, the last listed is the one it uses.
+            var document = found.Documents[^1];
+            reference = document.Reference;
+            data.UserData = Decode(document, UserData.FromMap);
+        }
+        else
+        {
+            data.UserData = new UserData
+            {
+                DeviceId = DeviceId,
+                StarsAmount = 0,
+                ReferralCode = Referrals.CreateRefCode(data.TikTokUserName ?? "", DeviceId),
+                RegistrationDate = TimeStampValue.ServerMarker,
+                LastActive = TimeStampValue.ServerMarker,
+            };
+            reference = await _usersCollection.AddAsync(data.UserData.ToMap());
+        }
+        _account.AccountLoaded(reference, data.UserData!);
+        data.UserData.LastActive = TimeStampValue.ServerMarker;
+        data.Save();
+    }
+
+    public async Task LoadUserCompletedTasks()
+    {
+        var data = Data;
+        var found = await _userTasksCollection.WhereEqualToAsync(nameof(UserActionsData.UserName), data.TikTokUserName);
+        if (found.Documents.Count > 0)
+        {
+            foreach (var document in found.Documents)
+            {
+                _account.CompletedTasksLoaded(document.Reference);
+                data.UserActionsData = Decode(document, UserActionsData.FromMap);
+                data.UserActionsData.DeviceId = DeviceId;
+                data.UserActionsData.LastActive = TimeStampValue.ServerMarker;
+            }
+            return;
+        }
+        data.UserActionsData = new UserActionsData(data.TikTokUserName ?? "", DeviceId);
+        _account.CompletedTasksLoaded(await _userTasksCollection.AddAsync(data.UserActionsData.ToMap()));
+    }
+
+    // A record that cannot be read must stop the sign-in before anything is written over it.
+    private static T Decode<T>(DocumentSnapshot document, Func<IReadOnlyDictionary<string, object?>, T> fromMap)
+    {
+        try
+        {
+            return fromMap(document.Data);
+        }
+        catch (FormatException error)
+        {
+            throw new DamagedRecordException(document.Reference, error);
+        }
+    }
+
+    private async Task<DocumentReference> FindDocument(CollectionReference collection)
+    {
+        // While the feed follows the collection, every document's size is known without reading it.
+        var known = collection == _likesCollection ? _likesFeed.Documents : _followsFeed.Documents;
+        var found = known != null ? known.FirstWithRoom : await FirstWithRoom(collection);
+        if (found != null) return collection.Document(found);
+        var empty = collection == _likesCollection ? new VideoTikTok().ToMap() : new FollowTask().ToMap();
+        var added = await collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty });
+        // Counted now, so the next order sees it even before the feed brings it.
+        known?.Added(added.Id, StoreLayout.Tmp);
+        return added;
+    }
+
+    private static async Task<string?> FirstWithRoom(CollectionReference collection) =>
+        (await collection.GetAsync()).Documents.FirstOrDefault(document => document.Data.Count < MAX_DOCUMENT_SIZE)?.Reference.Id;
+
+    public void NewReferralShowed() => _account.NewReferralShowed();
+}

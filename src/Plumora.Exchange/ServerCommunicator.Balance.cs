@@ -1,0 +1,66 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
+
+namespace Plumora.Exchange;
+
+public sealed partial class ServerCommunicator
+{
+    public Task RewardHasBeenLooked(int starsAmount) =>
+        _account.Apply(_account.NewChange(StarsChange.Reward, starsAmount, null));
+
+    public async Task UseReferralCode(string refCode)
+    {
+        var owners = await _usersCollection.WhereEqualToAsync(nameof(UserData.ReferralCode), refCode);
+        var user = Data.UserData!;
+        var usedBefore = user.UsedReferralCode;
+        await _account.Apply(_account.NewChange(StarsChange.ReferralUsed, StarAmounts.REFERRAL_BONUS, refCode),
+            alsoApply: () => user.UsedReferralCode = refCode,
+            alsoUndo: () => user.UsedReferralCode = usedBefore,
+            stage: transaction => CreditOwners(transaction, owners, refCode));
+    }
+
+    private async Task<bool> CreditOwners(Transaction transaction, QuerySnapshot owners, string refCode)
+    {
+        var credited = new List<(DocumentReference Reference, UserData Owner)>();
+        foreach (var found in owners.Documents)
+        {
+            // An account never owes itself a bonus; the own document is written with the user's change.
+            if (found.Reference.Equals(_account.UserDocument)) continue;
+            var current = await transaction.GetAsync(found.Reference);
+            if (!current.Exists) continue;
+            credited.Add((found.Reference, UserData.FromMap(current.Data)));
+        }
+        foreach (var (reference, owner) in credited)
+        {
+            owner.NewReferral = true;
+            owner.StarsAmount += StarAmounts.REFERRAL_BONUS;
+            transaction.Set(reference, owner.ToMap());
+            transaction.Set(_historyCollection.Document(Guid.NewGuid().ToString("N")), ReferralBonus(owner, refCode).ToMap());
+        }
+        return true;
+    }
+
+    /// <summary>The bonus of an account whose referral code was entered, written by the device that entered it.</summary>
+    private StarsChange ReferralBonus(UserData owner, string refCode) => new()
+    {
+        DeviceId = owner.DeviceId,
+        Kind = StarsChange.ReferralBonus,
+        Stars = StarAmounts.REFERRAL_BONUS,
+        UserName = Data.TikTokUserName,
+        Item = refCode,
+        ServerTimeStamp = TimeStampValue.ServerMarker,
+    };
+
+    public Task BoughtStars(int starsAmount) =>
+        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, null));
+
+    /// <summary>Gives the Instagram bonus once: the flag and the stars go into the store together, or neither stays.</summary>
+    public Task InstaFollowed()
+    {
+        var user = Data.UserData!;
+        return _account.Apply(_account.NewChange(StarsChange.Instagram, StarAmounts.INSTA_BONUS, null),
+            alsoApply: () => user.InstaFollowed = true,
+            alsoUndo: () => user.InstaFollowed = false);
+    }
+}

@@ -1,0 +1,39 @@
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
+
+
+namespace Plumora.Exchange;
+
+public sealed partial class ServerCommunicator
+{
+    public async Task LoadAvailableTasks()
+    {
+        // The followers collection is read and converted while the likes pool fills; that pool still comes first.
+        var follows = _followsFeed.Read();
+        try
+        {
+            await _likesFeed.Load(_likesFeed.Read());
+        }
+        catch
+        {
+            _ = follows.ContinueWith(read => _ = read.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw;
+        }
+        await _followsFeed.Load(follows);
+    }
+
+    /// <summary>
+    /// The documents the pools are built from at their next load, read now if they are not yet: the pruning
+    /// pass judges the same reads. Null each from a store without a feed.
+    /// </summary>
+    internal (Task<IReadOnlyList<TaskDocument>?> Likes, Task<IReadOnlyList<TaskDocument>?> Follows) TaskDocumentsForPools() =>
+        (_likesFeed.FirstDelivery(), _followsFeed.FirstDelivery());
+
+    public TaskToDo? GetTask()
+    {
+        var r = _random.Next(0, 100);
+        if (r < 50 && _likesTasks.Count > 0) return _likesTasks.Choose(_random);
+        if (_followTasks.Count == 0) return _likesTasks.Count > 0 ? _likesTasks.Choose(_random) : null;
+        return _followTasks.Choose(_random);
+    }
+}

@@ -1,0 +1,68 @@
+using Plumora.DocDb.Api;
+using Plumora.Exchange.Records;
+
+namespace Plumora.Exchange.Store;
+
+/// <summary>
+/// Puts this device's changes to its account, made since the account was last read or written,
+/// onto the account as now stored, so that whatever another device wrote in between survives
+/// (a referral bonus, for one). The stored shape stays the whole record.
+/// </summary>
+internal static class UserRecordMerge
+{
+    public static UserData Merge(UserData baseline, UserData local, UserData stored) => new()
+    {
+        DeviceId = stored.DeviceId ?? local.DeviceId,
+        StarsAmount = stored.StarsAmount + (local.StarsAmount - baseline.StarsAmount),
+        ReferralCode = stored.ReferralCode ?? local.ReferralCode,
+        UsedReferralCode = local.UsedReferralCode != baseline.UsedReferralCode ? local.UsedReferralCode : stored.UsedReferralCode,
+        NewReferral = local.NewReferral != baseline.NewReferral ? local.NewReferral : stored.NewReferral,
+        InstaFollowed = local.InstaFollowed != baseline.InstaFollowed ? local.InstaFollowed : stored.InstaFollowed,
+        IsCheater = stored.IsCheater || local.IsCheater,
+        IsPro = stored.IsPro,
+        LastActive = TimeStampValue.ServerMarker,
+        RegistrationDate = stored.RegistrationDate.IsEmpty ? local.RegistrationDate : stored.RegistrationDate,
+    };
+
+    /// <summary>
+    /// Takes the written record back as the local one, keeping whatever changed locally while the
+    /// write was under way (it is written with the next one).
+    /// </summary>
+    public static void Adopt(UserData current, UserData staged, UserData written)
+    {
+        current.StarsAmount = written.StarsAmount + (current.StarsAmount - staged.StarsAmount);
+        if (current.UsedReferralCode == staged.UsedReferralCode) current.UsedReferralCode = written.UsedReferralCode;
+        if (current.NewReferral == staged.NewReferral) current.NewReferral = written.NewReferral;
+        if (current.InstaFollowed == staged.InstaFollowed) current.InstaFollowed = written.InstaFollowed;
+        current.IsCheater |= written.IsCheater;
+        current.IsPro = written.IsPro;
+        current.DeviceId = written.DeviceId;
+        current.ReferralCode = written.ReferralCode;
+        current.LastActive = TimeStampValue.ServerMarker;
+        current.RegistrationDate = written.RegistrationDate;
+    }
+
+    /// <summary>This device's completed-tasks record with the items another device stored under the same name kept.</summary>
+    public static UserActionsData MergeCompletedTasks(UserActionsData local, DocumentSnapshot stored)
+    {
+        var written = UserActionsData.FromMap(local.ToMap());
+        if (stored.Exists)
+        {
+            var storedRecord = UserActionsData.FromMap(stored.Data);
+            written.FollowedAlready = Union(storedRecord.FollowedAlready, local.FollowedAlready);
+            written.LikedAlready = Union(storedRecord.LikedAlready, local.LikedAlready);
+        }
+        written.LastActive = TimeStampValue.ServerMarker;
+        return written;
+    }
+
+    /// <summary>The completed-tasks lists as stored, with this device's items added in the order credited.</summary>
+    public static List<string> Union(List<string>? stored, List<string>? local)
+    {
+        var result = new List<string>(stored ?? new List<string>());
+        var seen = new HashSet<string>(result, StringComparer.Ordinal);
+        foreach (var item in local ?? new List<string>())
+            if (seen.Add(item)) result.Add(item);
+        return result;
+    }
+}

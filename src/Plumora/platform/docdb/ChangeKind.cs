@@ -1,8 +1,0 @@
-namespace Plumora.Platform.DocDb;
-
-public enum ChangeKind
-{
-    Added,
-    Modified,
-    Removed,
-}

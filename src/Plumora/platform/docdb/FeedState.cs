@@ -1,9 +1,0 @@
-namespace Plumora.Platform.DocDb;
-
-public enum FeedState
-{
-    Live,
-
-    /// <summary>The store cannot be reached; the listener goes on trying and resumes where it was.</summary>
-    Reconnecting,
-}

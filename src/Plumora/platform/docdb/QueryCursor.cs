@@ -1,4 +1,0 @@
-namespace Plumora.Platform.DocDb;
-
-/// <summary>Where an ordered query resumes: after the document with this order value and id.</summary>
-internal sealed record QueryCursor(Timestamp Time, string Id);

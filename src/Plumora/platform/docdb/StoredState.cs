@@ -1,4 +1,0 @@
-namespace Plumora.Platform.DocDb;
-
-/// <summary>An existing document as a commit found it: its version when asked for, and the fields asked for.</summary>
-internal readonly record struct StoredState(long Version, FieldMap Fields);

@@ -1,4 +1,0 @@
-namespace Plumora.Platform.DocDb;
-
-/// <summary>Normalised data of one set or update: top-level fields that may hold markers.</summary>
-internal sealed record WriteData(FieldMap Fields, bool HasIncrements, bool HasServerTimestamps);

@@ -1,8 +1,0 @@
-namespace Plumora.Platform.DocDb;
-
-internal enum WriteKind
-{
-    Set,
-    Update,
-    Delete,
-}

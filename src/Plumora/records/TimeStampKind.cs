@@ -1,9 +1,0 @@
-namespace Plumora.Records;
-
-public enum TimeStampKind
-{
-    Empty,
-    ServerMarker,
-    Time,
-    Opaque,
-}

@@ -1,8 +1,0 @@
-namespace Plumora.Screens.Followers;
-
-/// <summary>The follower orders on offer, in followers; each is priced by <see cref="StarAmounts.FollowersPrice"/>.</summary>
-public static class FollowerPacks
-{
-    // Orders above 499 followers are removed by the pruning pass, so no pack may ask for more.
-    public static readonly IReadOnlyList<int> Amounts = [10, 25, 50, 100, 200, 400];
-}
