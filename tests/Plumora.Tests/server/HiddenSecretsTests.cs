@@ -4,7 +4,7 @@ using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Tests.Platform.DocDb;
+using Plumora.Tests.DocDb;
 
 namespace Plumora.Tests.Server;
 

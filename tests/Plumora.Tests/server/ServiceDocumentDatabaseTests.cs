@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 using Plumora.Platform.Device;
 using Plumora.Server;
-using Plumora.Tests.Platform.DocDb;
+using Plumora.Tests.DocDb;
 
 namespace Plumora.Tests.Server;
 

@@ -4,7 +4,7 @@ using Plumora.Exchange.Rules;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Server;
-using Plumora.Tests.Platform.DocDb;
+using Plumora.Tests.DocDb;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Server;

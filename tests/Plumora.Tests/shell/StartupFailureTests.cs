@@ -6,7 +6,7 @@ using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
-using Plumora.Tests.Platform.DocDb;
+using Plumora.Tests.DocDb;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Shell;

@@ -1,9 +1,0 @@
-namespace Plumora.Tests.Platform.DocDb;
-
-/// <summary>A folder of its own for one test, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("plumora-docdb-").FullName;
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
-}
