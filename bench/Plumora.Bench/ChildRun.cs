@@ -171,7 +171,7 @@ public static class ChildRun
     /// <summary>A store client on an app whose scene is built but not loaded: nothing else has read the store.</summary>
     private static (BenchPhone Phone, ServerCommunicator Server) Unsigned(IDocumentDatabase database, string user)
     {
-        var phone = BenchPhone.Unsigned(database);
+        var phone = BenchPhone.NotSignedIn(database);
         var scene = phone.App.Scene;
         var server = phone.Loop.Invoke(() =>
         {

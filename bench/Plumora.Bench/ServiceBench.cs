@@ -108,7 +108,7 @@ public static class ServiceBench
             await AnalyzeAsync(store.Url);
             groups.ForEach(group => group.Dispose());
             groups.Clear();
-            CheckStore(store.Database, BenchPhone.Unsigned(store.Database), warm + credits);
+            CheckStore(store.Database, BenchPhone.NotSignedIn(store.Database), warm + credits);
             return run;
         }
         finally

@@ -3,7 +3,6 @@ using Plumora.DocDb.Commit;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Sqlite;
 
-
 namespace Plumora.Server;
 
 /// <summary>The database behind the service: a SQLite file for one machine, or PostgreSQL.</summary>

@@ -58,7 +58,6 @@ public sealed class CollectionReference
     /// Follows the collection: <paramref name="onChanges"/> gets its documents first (all as added, possibly
     /// none), then each committed change, on the caller's synchronization context. Call Stop when done.
     /// </summary>
-    /// <exception cref="NotSupportedException">The store is reached through the service, which has no feed.</exception>
     public CollectionListener Listen(Action<IReadOnlyList<FeedChange>> onChanges)
     {
         ArgumentNullException.ThrowIfNull(onChanges);

@@ -60,7 +60,7 @@ public sealed class TasksCleaner
 
     /// <summary>
     /// At a signed-in start the pools are about to read both collections; the pass judges the same reads, so
-    /// each collection is read and decoded once. Otherwise, or from a store without a feed, it reads them itself.
+    /// each collection is read and decoded once. Otherwise it reads them itself.
     /// </summary>
     private (Task<IReadOnlyList<TaskDocument>> Likes, Task<IReadOnlyList<TaskDocument>> Follows) Reads()
     {
@@ -73,11 +73,11 @@ public sealed class TasksCleaner
         return (OrRead(shared.Likes, _likesCollection), OrRead(shared.Follows, _followsCollection));
     }
 
-    private static async Task<IReadOnlyList<TaskDocument>> OrRead(Task<IReadOnlyList<TaskDocument>?> shared, CollectionReference collection)
+    private static async Task<IReadOnlyList<TaskDocument>> OrRead(Task<IReadOnlyList<TaskDocument>> shared, CollectionReference collection)
     {
         try
         {
-            return await shared ?? await ReadAsync(collection);
+            return await shared;
         }
         catch (OperationCanceledException)
         {

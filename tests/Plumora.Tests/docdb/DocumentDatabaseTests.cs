@@ -1,7 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.Exchange;
 
-
 namespace Plumora.Tests.DocDb;
 
 public sealed class DocumentDatabaseTests

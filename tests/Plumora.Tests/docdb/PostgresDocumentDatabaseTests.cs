@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 
-
 namespace Plumora.Tests.DocDb;
 
 public sealed class PostgresDocumentDatabaseTests : DocumentDatabaseContract

@@ -1,9 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 
-
 namespace Plumora.Tests.DocDb;
 
+[SuppressMessage("Reliability", "CA1001", Justification = "RemoveStoreAsync disposes the folder when the test ends.")]
 public sealed class SqliteDocumentDatabaseTests : DocumentDatabaseContract
 {
     private readonly TempFolder _folder = new();
