@@ -17,13 +17,15 @@ public static class ThroughputBench
     // The pruning pass removes followers orders of more than 499.
     private const int FOLLOWERS = 499;
 
-    /// <returns>Against the minimal relational credit (the figure with a goal), then against the in-document edit.</returns>
-    public static async Task<(Ratio Relational, Ratio InDocument)> RunAsync(string backend, string? postgres, int phones, int orders, TimeSpan duration)
+    /// <returns>Against the equivalent relational credit (the figure with a goal), the minimal one (the limit) and the in-document edit.</returns>
+    public static async Task<(Ratio Equivalent, Ratio Minimal, Ratio InDocument)> RunAsync(string backend, string? postgres, int phones, int orders,
+        TimeSpan duration)
     {
         await using var store = await BenchStore.CreateAsync(backend, postgres);
         var now = DateTime.UtcNow;
         var documents = (await Seed.LikesAsync(store.Database, orders, LIKES, now))
             .Concat(await Seed.FollowsAsync(store.Database, orders, FOLLOWERS, now)).ToList();
+        store.Analyze();
         var devices = new BenchPhone[phones];
         var starting = Enumerable.Range(0, phones).Select(i => new Thread(() => devices[i] = new BenchPhone(store.Database, $"phone{i:D3}"))).ToList();
         starting.ForEach(t => t.Start());
@@ -35,10 +37,13 @@ public static class ThroughputBench
 
         PlainCredit.CreateTables(store, phones);
         var entries = documents.SelectMany(pair => pair.Value.Select(key => (pair.Key.Parent.Name, pair.Key.Id, key))).ToList();
-        var relational = PlainCredits(store, entries, phones, inDocument: false, duration, out var relationalElapsed);
-        var inDocument = PlainCredits(store, entries, phones, inDocument: true, duration, out var inDocumentElapsed);
-        return (new Ratio($"throughput, {phones} phones (credits/s vs minimal relational credits/s)", rate, relational / relationalElapsed.TotalSeconds),
-            new Ratio($"throughput, {phones} phones (credits/s vs in-document edit credits/s)", rate, inDocument / inDocumentElapsed.TotalSeconds));
+        double Plain(PlainCreditKind kind) => PlainCredits(store, entries, phones, kind, duration, out var plainElapsed) / plainElapsed.TotalSeconds;
+        var equivalent = Plain(PlainCreditKind.Equivalent);
+        var minimal = Plain(PlainCreditKind.Minimal);
+        var inDocument = Plain(PlainCreditKind.InDocument);
+        return (new Ratio($"throughput, {phones} phones (credits/s vs equivalent relational credits/s)", rate, equivalent),
+            new Ratio($"throughput, {phones} phones (credits/s vs minimal relational credits/s)", rate, minimal),
+            new Ratio($"throughput, {phones} phones (credits/s vs in-document edit credits/s)", rate, inDocument));
     }
 
     private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed) =>
@@ -123,14 +128,14 @@ public static class ThroughputBench
         }
     }
 
-    private static long PlainCredits(BenchStore store, List<(string Collection, string Id, string Key)> entries, int writers, bool inDocument,
+    private static long PlainCredits(BenchStore store, List<(string Collection, string Id, string Key)> entries, int writers, PlainCreditKind kind,
         TimeSpan duration, out TimeSpan elapsed)
     {
         var gate = new SemaphoreSlim(1, 1);
         return RunWorkers(writers, duration, account =>
         {
             var raw = store.OpenRaw();
-            var credit = new PlainCredit(store, raw, inDocument);
+            var credit = new PlainCredit(store, raw, kind);
             var random = new Random(account);
             return (() =>
             {

@@ -23,9 +23,11 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id";
     private const string SelectDocument = $"{Rows} WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+    // Each name joined as a row of its own: with f.name = ANY($3), the generic plan of the prepared statement
+    // looked up the document's fields by (collection, id) and filtered all ~500 of a task document by name.
     private const string SelectNamedFields =
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
-        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id AND f.name = ANY($3) " +
+        "LEFT JOIN (unnest($3::text[]) AS n(name) JOIN fields f ON f.collection = $1 AND f.id = $2 AND f.name = n.name) ON true " +
         "WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
     private const string SelectCollection = $"{Rows} WHERE d.collection = $1 ORDER BY d.id, f.name";
     private const string SelectByText =
@@ -142,7 +144,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     public async Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields) =>
         DocumentRows.Single(
-            await ReadAsync(document.Parent, null, SelectNamedFields, document.Parent.Name, document.Id, (object)fields.ToArray()).ConfigureAwait(false),
+            await ReadAsync(document.Parent, null, SelectNamedFields, document.Parent.Name, document.Id, (object)fields.Distinct(StringComparer.Ordinal).ToArray()).ConfigureAwait(false),
             document);
 
     public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip) =>
