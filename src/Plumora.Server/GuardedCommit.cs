@@ -129,6 +129,10 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
         {
             fields[field.Name] = DocumentJsonReader.ReadValue(field.Value);
         }
+        foreach (var union in write.Unions)
+        {
+            fields[union.Name] = StoredUnion.AddTo(fields.GetValueOrDefault(union.Name), union.Elements);
+        }
         return new FieldMap([.. fields.Keys], [.. fields.Values], plain: true);
     }
 

@@ -89,7 +89,7 @@ internal sealed partial class PostgresDocumentStore
         foreach (var index in OrderedIndex.Of(write.Key.Collection))
         {
             var whole = write.Kind is DocumentWriteKind.Create or DocumentWriteKind.Replace or DocumentWriteKind.Delete;
-            if (!whole && !index.Covers(write.Fields.Select(field => field.Name).Concat(write.Deletes)))
+            if (!whole && !index.Covers(write.Fields.Select(field => field.Name).Concat(write.Deletes).Concat(write.Unions.Select(union => union.Name))))
             {
                 continue;
             }

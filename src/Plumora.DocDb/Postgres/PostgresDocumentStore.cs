@@ -79,6 +79,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string PutFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
+    // Adds the elements an array lacks at its end; a field missing or holding no array takes the elements as they are.
+    private const string UnionFields =
+        $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
+        "ON CONFLICT (collection, id, name) DO UPDATE SET version = excluded.version, value = CASE WHEN jsonb_typeof(fields.value) = 'array' " +
+        "THEN fields.value || coalesce((SELECT jsonb_agg(x.e ORDER BY x.o) FROM jsonb_array_elements(excluded.value) WITH ORDINALITY AS x(e, o) " +
+        "WHERE NOT EXISTS (SELECT 1 FROM jsonb_array_elements(fields.value) AS s(v) WHERE s.v = x.e)), '[]'::jsonb) ELSE excluded.value END";
     private const string InsertFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows}";
 
@@ -360,6 +366,11 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         if (putFields.Count > 0)
         {
             batch.BatchCommands.Add(FieldsCommand(PutFields, putFields));
+        }
+        var unions = kept.SelectMany(write => write.Unions.Select(union => (write.Key, Field: new StoredField(union.Name, union.Encoded, IsNew: false)))).ToList();
+        if (unions.Count > 0)
+        {
+            batch.BatchCommands.Add(FieldsCommand(UnionFields, unions));
         }
         foreach (var write in writes)
         {

@@ -60,6 +60,18 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private const string PutFields = FieldRowsSelect + "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
     private const string InsertFields = FieldRowsSelect + "ON CONFLICT DO NOTHING";
 
+    // One element ($p3, stored JSON as text) added at the end of an array that lacks it, comparing as an
+    // equality query does (numbers by value); a field missing or holding no array takes the element alone.
+    private const string UnionField =
+        "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, json_array(json($p3)), $p4) " +
+        "ON CONFLICT (collection, id, name) DO UPDATE SET version = excluded.version, value = CASE WHEN json_valid(fields.value) " +
+        "THEN CASE WHEN json_type(fields.value) <> 'array' THEN excluded.value " +
+        "WHEN EXISTS (SELECT 1 FROM json_each(fields.value) AS s WHERE CASE " +
+        "WHEN s.type IN ('integer', 'real') THEN json_type($p3) IN ('integer', 'real') AND s.atom = json_extract($p3, '$') " +
+        "WHEN s.type IN ('object', 'array') THEN s.type = json_type($p3) AND json(s.value) = json($p3) " +
+        "ELSE s.type = json_type($p3) AND s.atom IS json_extract($p3, '$') END) THEN fields.value " +
+        "ELSE json_insert(fields.value, '$[#]', json($p3)) END ELSE excluded.value END";
+
     private readonly SqliteSessionPool _pool;
     private readonly SqliteCommitQueue _writer;
     private readonly string _path;
@@ -271,6 +283,13 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             if (!WriteFields(session, write, version))
             {
                 return false;
+            }
+            foreach (var union in write.Unions)
+            {
+                foreach (var element in union.Elements)
+                {
+                    session.Change(UnionField, collection, id, union.Name, Encoding.UTF8.GetString(DocumentJsonWriter.ToUtf8(element)), version);
+                }
             }
             UpdateOrderedEntries(session, write);
         }

@@ -1,6 +1,6 @@
 namespace Plumora.DocDb.Values;
 
-/// <summary>Markers in write data that the database resolves at commit time; equal when of one kind (and amount).</summary>
+/// <summary>Markers in write data that the database resolves at commit time; equal when of one kind (and amount, or elements).</summary>
 public sealed class FieldValue
 {
     internal enum MarkerKind
@@ -8,12 +8,14 @@ public sealed class FieldValue
         ServerTimestamp,
         Delete,
         Increment,
+        ArrayUnion,
     }
 
-    private FieldValue(MarkerKind kind, long amount)
+    private FieldValue(MarkerKind kind, long amount, ValueList? elements = null)
     {
         Kind = kind;
         Amount = amount;
+        Elements = elements;
     }
 
     /// <summary>Replaced by the commit time, at any depth.</summary>
@@ -25,13 +27,40 @@ public sealed class FieldValue
     /// <summary>As a top-level field of set or update data: adds <paramref name="n"/> to the stored number (missing or not a number counts as 0).</summary>
     public static FieldValue Increment(long n) => new(MarkerKind.Increment, n);
 
+    /// <summary>
+    /// As a top-level field of set or update data: adds to the stored array each element it does not hold yet
+    /// (by value, as an equality query compares), in the order given; a missing field or one that is no array
+    /// counts as empty. The database appends them to the stored list: the commit neither reads nor sends the
+    /// elements already there.
+    /// </summary>
+    public static FieldValue ArrayUnion(params object?[] elements)
+    {
+        ArgumentNullException.ThrowIfNull(elements);
+        var distinct = new List<object?>(elements.Length);
+        foreach (var element in elements)
+        {
+            var value = ValueNormalizer.QueryValue(element);
+            if (!distinct.Any(held => ValueEquality.Equal(held, value))) distinct.Add(value);
+        }
+        return new(MarkerKind.ArrayUnion, 0, new ValueList([.. distinct], plain: true));
+    }
+
     internal MarkerKind Kind { get; }
 
     internal long Amount { get; }
 
-    public override bool Equals(object? obj) => obj is FieldValue other && other.Kind == Kind && other.Amount == Amount;
+    /// <summary>An array union's elements, each once; null for the other markers.</summary>
+    internal ValueList? Elements { get; }
 
-    public override int GetHashCode() => HashCode.Combine(Kind, Amount);
+    public override bool Equals(object? obj) =>
+        obj is FieldValue other && other.Kind == Kind && other.Amount == Amount && ValueEquality.Same(other.Elements, Elements);
 
-    public override string ToString() => Kind == MarkerKind.Increment ? $"Increment({Amount})" : Kind.ToString();
+    public override int GetHashCode() => HashCode.Combine(Kind, Amount, Elements?.Count);
+
+    public override string ToString() => Kind switch
+    {
+        MarkerKind.Increment => $"Increment({Amount})",
+        MarkerKind.ArrayUnion => $"ArrayUnion{Elements}",
+        _ => Kind.ToString(),
+    };
 }

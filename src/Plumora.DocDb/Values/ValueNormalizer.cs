@@ -26,7 +26,7 @@ public static class ValueNormalizer
         var keys = new string[data.Count];
         var values = new object?[data.Count];
         var index = 0;
-        bool plain = true, increments = false, serverTime = false;
+        bool plain = true, increments = false, serverTime = false, unions = false;
         foreach (var (key, value) in data)
         {
             ArgumentNullException.ThrowIfNull(key, "field name");
@@ -43,6 +43,7 @@ public static class ValueNormalizer
                     throw new ArgumentException($"FieldValue.Delete is only allowed in update data (field '{key}').", nameof(data));
                 }
                 increments |= marker.Kind == FieldValue.MarkerKind.Increment;
+                unions |= marker.Kind == FieldValue.MarkerKind.ArrayUnion;
                 normalized = marker;
                 plain = false;
             }
@@ -63,7 +64,7 @@ public static class ValueNormalizer
         {
             throw new ArgumentException("The data changed while it was being read.", nameof(data));
         }
-        return new WriteData(Sorted(keys, values, plain), increments, serverTime);
+        return new WriteData(Sorted(keys, values, plain), increments, serverTime, unions);
     }
 
     /// <summary>A value to compare with, as in an equality query: no markers.</summary>
