@@ -17,8 +17,12 @@ public static class ThroughputBench
     // The pruning pass removes followers orders of more than 499.
     private const int FOLLOWERS = 499;
 
-    /// <returns>Against the equivalent relational credit (the figure with a goal), the minimal one (the limit) and the in-document edit.</returns>
-    public static async Task<(Ratio Equivalent, Ratio Minimal, Ratio InDocument)> RunAsync(string backend, string? postgres, int phones, int orders,
+    /// <returns>
+    /// Against the equivalent relational credit (the figure with a goal), the minimal one (the limit) and the
+    /// in-document edit; and the bytes of stored values a listener of both task collections that placed none of
+    /// the orders was handed per credit (no credit of the run ends an order).
+    /// </returns>
+    public static async Task<(Ratio Equivalent, Ratio Minimal, Ratio InDocument, Ratio Delivered)> RunAsync(string backend, string? postgres, int phones, int orders,
         TimeSpan duration)
     {
         await using var store = await BenchStore.CreateAsync(backend, postgres);
@@ -31,7 +35,13 @@ public static class ThroughputBench
         starting.ForEach(t => t.Start());
         starting.ForEach(t => t.Join());
 
+        var onlooker = new[] { StoreLayout.LikeTasks, StoreLayout.FollowTasks }.Select(name => store.Database.Collection(name).Listen(_ => { })).ToList();
+        // Its first loads are done before the credits start: what it is handed after is the credits'.
+        while (onlooker.Any(listener => listener.RowsRead == 0)) Thread.Sleep(10);
+        var before = onlooker.Sum(listener => listener.BytesRead);
         var credits = Credit(devices, duration, out var elapsed);
+        var delivered = (onlooker.Sum(listener => listener.BytesRead) - before) / (double)credits;
+        onlooker.ForEach(listener => listener.Stop());
         var rate = credits / elapsed.TotalSeconds;
         CheckExact(store.Database, devices, credits);
 
@@ -43,7 +53,8 @@ public static class ThroughputBench
         var inDocument = Plain(PlainCreditKind.InDocument);
         return (new Ratio($"throughput, {phones} phones (credits/s vs equivalent relational credits/s)", rate, equivalent),
             new Ratio($"throughput, {phones} phones (credits/s vs minimal relational credits/s)", rate, minimal),
-            new Ratio($"throughput, {phones} phones (credits/s vs in-document edit credits/s)", rate, inDocument));
+            new Ratio($"throughput, {phones} phones (credits/s vs in-document edit credits/s)", rate, inDocument),
+            new Ratio($"throughput, {phones} phones: bytes delivered to a non-orderer listener per credit (no baseline)", delivered, 0));
     }
 
     private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed) =>
