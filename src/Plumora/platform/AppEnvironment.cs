@@ -57,12 +57,6 @@ public sealed class AppEnvironment
     /// <summary>The app's identifier in the app store.</summary>
     public string PackageIdentifier { get; init; } = "app.plumora";
 
-    /// <summary>The share sheet; the scene puts its own in the window.</summary>
-    public IShareSheet? ShareSheet { get; set; }
-
-    /// <summary>The in-app purchase store; the scene puts its own in the window.</summary>
-    public IInAppStore? InAppStore { get; set; }
-
     /// <summary>How the simulated ad networks fill and how fast they answer.</summary>
     public AdNetworkSettings AdNetworks { get; init; } = AdNetworkSettings.Realistic();
 

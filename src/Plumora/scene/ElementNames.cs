@@ -95,8 +95,20 @@ public static class ElementNames
     public const string OrdersOlder = "OrdersOlder";
     public const string OrdersReconnecting = "OrdersReconnecting";
 
+    // The parts of a list row (see RowPart).
+    public const string RowIcon = "Icon";
+    public const string RowKind = "Kind";
+    public const string RowTarget = "Target";
+    public const string RowTime = "Time";
+    public const string RowTrack = "Track";
+    public const string RowBar = "Bar";
+    public const string RowCount = "Count";
+    public const string RowState = "State";
+    public const string RowAmount = "Amount";
+
     public const string HistoryBack = "HistoryBack";
     public const string HistoryEmpty = "HistoryEmpty";
+    public const string HistoryEmptyText = "HistoryEmptyText";
     public const string HistoryNewer = "HistoryNewer";
     public const string HistoryOlder = "HistoryOlder";
 
@@ -166,7 +178,7 @@ public static class ElementNames
     /// <summary>The row of a list screen at a place on the page, counted from the top.</summary>
     public static string Row(string screen, int place) => screen + "Row" + Number(place);
 
-    /// <summary>A part of a list row: "Kind", "Target", "Count", "State", "Time", "Bar", "Amount".</summary>
+    /// <summary>A part of a list row, one of the Row... parts below.</summary>
     public static string RowPart(string screen, int place, string part) => Row(screen, place) + part;
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -75,7 +75,7 @@ public class DismissingTests
         var app = new TasksApp(TestStores.New()).App;
         app.TapAndSettle(ElementNames.SettingsTab);
         app.TapAndSettle(ElementNames.SettingsReferralButton);
-        app.Loop.Invoke(() => AppEnvironment.Current.ShareSheet!.Share("Title", "Text"));
+        app.Loop.Invoke(() => app.Find<ShareSheetLayer>().Share("Title", "Text"));
         app.Frames(2);
 
         Escape(app);

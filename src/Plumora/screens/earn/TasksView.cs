@@ -116,7 +116,7 @@ public sealed class TasksView
         return panel;
     }
 
-    private static UiElement BuildNoTasks(SceneKit kit, UiElement panel)
+    private static Image BuildNoTasks(SceneKit kit, UiElement panel)
     {
         var noTasks = panel.Add(new Image(ElementNames.EarnNoTasks, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
         noTasks.Stretch();

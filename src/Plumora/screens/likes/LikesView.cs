@@ -55,7 +55,7 @@ public sealed class LikesView
     }
 
     /// <summary>What the preview shows until a video's own picture is known.</summary>
-    public string DefaultPicture => Pictures.Video;
+    public static string DefaultPicture => Pictures.Video;
 
     public ScreenShell Shell { get; }
     public Button MyOrdersButton { get; }
