@@ -2,7 +2,6 @@ using System.Numerics;
 using Plumora.Ads;
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.Frame;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Ads;

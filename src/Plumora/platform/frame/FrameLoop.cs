@@ -41,7 +41,7 @@ public sealed class FrameLoop
 
     public SynchronizationContext Context => _context;
 
-    /// <summary>Whatever owns the loop (the app environment); reached through <see cref="Current"/>.</summary>
+    /// <summary>Whatever owns the loop (the app environment), found through the loop running on this thread.</summary>
     public object? Owner { get; set; }
 
     /// <summary>Where errors of continuations, routines and updates go; they never stop the loop.</summary>
