@@ -71,7 +71,7 @@ public static class ScreenBuilder
 
     public static SettingsState Settings(SettingsView view, AppEnvironment environment, LinkOpener links, IShareSheet shareSheet)
     {
-        var state = new SettingsState(links, environment.Clipboard, shareSheet, environment.Analytics, environment.PackageIdentifier)
+        return view.Shell.Attach(new SettingsState(links, environment.Clipboard, shareSheet, environment.Analytics, environment.PackageIdentifier)
         {
             _logOutButton = view.LogOutButton,
             _rateButton = view.RateButton,
@@ -85,8 +85,7 @@ public static class ScreenBuilder
             _referralCodeText = view.Referral.CodeText,
             _referralCopyButton = view.Referral.Copy,
             _referralCloseButton = view.Referral.Close,
-        };
-        return view.Shell.Attach(state);
+        });
     }
 
     public static TasksState Earn(TasksView view, AppEnvironment environment, LinkOpener links)

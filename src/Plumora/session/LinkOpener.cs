@@ -15,7 +15,6 @@ public sealed class LinkOpener
 
     public LinkOpener(IBrowser browser) => _browser = browser;
 
-    /// <param name="url">The link to open.</param>
     /// <param name="what">What the link leads to, as the user knows it.</param>
     /// <returns>Whether the link opened.</returns>
     public async Task<bool> Open(string url, string what)

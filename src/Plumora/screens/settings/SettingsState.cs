@@ -38,6 +38,7 @@ public sealed class SettingsState : BaseState
     private readonly IClipboard _clipboard;
     private readonly IShareSheet _shareSheet;
     private readonly IAnalytics _analytics;
+    private readonly string _storeLink;
 
     // A second code entered while the first is still being redeemed would be credited too.
     private bool _redeeming;
@@ -53,10 +54,8 @@ public sealed class SettingsState : BaseState
         _clipboard = clipboard;
         _shareSheet = shareSheet;
         _analytics = analytics;
-        StoreLink = STORE_DETAILS_PAGE + packageIdentifier;
+        _storeLink = STORE_DETAILS_PAGE + packageIdentifier;
     }
-
-    private string StoreLink { get; }
 
     public override void Init(AppComponents components)
     {
@@ -96,7 +95,7 @@ public sealed class SettingsState : BaseState
 
     private string ShareText(string? referralCode) =>
         "Hi! Try Plumora app and receive Free Followers & Likes For TikTok! Use my referral code: "
-        + referralCode + " and receive " + StarAmounts.REFERRAL_BONUS + " free stars! " + StoreLink;
+        + referralCode + " and receive " + StarAmounts.REFERRAL_BONUS + " free stars! " + _storeLink;
 
     private void OnShareButtonClick()
     {
@@ -106,7 +105,7 @@ public sealed class SettingsState : BaseState
 
     private void OnRateButtonClick()
     {
-        _links.Open(StoreLink, LinkOpener.STORE_PAGE).Forget(nameof(OnRateButtonClick));
+        _links.Open(_storeLink, LinkOpener.STORE_PAGE).Forget(nameof(OnRateButtonClick));
         _analytics.LogEvent("rateAppClicked");
     }
 
