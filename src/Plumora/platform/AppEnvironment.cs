@@ -9,9 +9,9 @@ using Plumora.Platform.Services.Ads;
 namespace Plumora.Platform;
 
 /// <summary>
-/// Everything one running app reaches the outside world through. Several apps can run in one
-/// process (tests, the simulator), each on its own frame loop; code finds its own app through the
-/// loop that runs it.
+/// Everything one running app reaches the outside world through. The scene hands each component the parts
+/// it uses. Several apps can run in one process (tests, the simulator), each on its own frame loop, so the
+/// static entry points (the log, the hint, the saved data) find their app through the loop that runs it.
 /// </summary>
 public sealed class AppEnvironment
 {
