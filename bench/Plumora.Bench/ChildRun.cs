@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Plumora.Ads;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
