@@ -1,6 +1,5 @@
 using Plumora.DocDb.Api;
 
-
 namespace Plumora.Server;
 
 /// <summary>

@@ -4,7 +4,6 @@ using Plumora.DocDb.Json;
 using Plumora.DocDb.Values;
 using Plumora.DocDb.Wire;
 
-
 namespace Plumora.Server;
 
 /// <summary>

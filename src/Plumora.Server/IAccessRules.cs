@@ -1,7 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Reads;
 
-
 namespace Plumora.Server;
 
 /// <summary>What a device may read and write; each answer is null when allowed, else the rule that refuses.</summary>
