@@ -40,7 +40,9 @@ public static class ValueNormalizer
                 }
                 increments |= marker.Kind == FieldValue.MarkerKind.Increment;
                 unions |= marker.Kind == FieldValue.MarkerKind.ArrayUnion;
-                normalized = marker;
+                normalized = marker.Kind == FieldValue.MarkerKind.ArrayUnion
+                    ? FieldValue.Union(marker.Given!.Select((element, i) => Element(element, $"{key}[{i}]")))
+                    : marker;
                 plain = false;
             }
             else
@@ -61,6 +63,13 @@ public static class ValueNormalizer
             throw new ArgumentException("The data changed while it was being read.", nameof(data));
         }
         return new WriteData(Sorted(keys, values, plain), increments, serverTime, unions);
+    }
+
+    /// <summary>An array union's element: a stored value, no marker.</summary>
+    private static object? Element(object? value, string path)
+    {
+        var normalized = Value(value, path, 2);
+        return IsPlain(normalized) ? normalized : throw new ArgumentException($"An array union's elements cannot hold FieldValue markers (at '{path}').");
     }
 
     /// <summary>A value to compare with, as in an equality query: no markers.</summary>

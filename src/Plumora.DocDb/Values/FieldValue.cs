@@ -11,10 +11,11 @@ public sealed class FieldValue
         ArrayUnion,
     }
 
-    private FieldValue(MarkerKind kind, long amount, ValueList? elements = null)
+    private FieldValue(MarkerKind kind, long amount, object?[]? given = null, ValueList? elements = null)
     {
         Kind = kind;
         Amount = amount;
+        Given = given;
         Elements = elements;
     }
 
@@ -36,31 +37,41 @@ public sealed class FieldValue
     public static FieldValue ArrayUnion(params object?[] elements)
     {
         ArgumentNullException.ThrowIfNull(elements);
-        var distinct = new List<object?>(elements.Length);
-        foreach (var element in elements)
+        return new(MarkerKind.ArrayUnion, 0, [.. elements]);
+    }
+
+    /// <summary>An array union of elements already in the stored value model, each kept once.</summary>
+    internal static FieldValue Union(IEnumerable<object?> normalized)
+    {
+        var distinct = new List<object?>();
+        foreach (var value in normalized)
         {
-            var value = ValueNormalizer.QueryValue(element);
             if (!distinct.Any(held => ValueEquality.Equal(held, value))) distinct.Add(value);
         }
-        return new(MarkerKind.ArrayUnion, 0, new ValueList([.. distinct], plain: true));
+        var elements = new ValueList([.. distinct], plain: true);
+        return new(MarkerKind.ArrayUnion, 0, [.. elements], elements);
     }
 
     internal MarkerKind Kind { get; }
 
     internal long Amount { get; }
 
-    /// <summary>An array union's elements, each once; null for the other markers.</summary>
+    /// <summary>An array union's elements as the caller gave them.</summary>
+    internal object?[]? Given { get; }
+
+    /// <summary>An array union's elements once normalised, each once; null for the other markers and before.</summary>
     internal ValueList? Elements { get; }
 
     public override bool Equals(object? obj) =>
-        obj is FieldValue other && other.Kind == Kind && other.Amount == Amount && ValueEquality.Same(other.Elements, Elements);
+        obj is FieldValue other && other.Kind == Kind && other.Amount == Amount
+        && (other.Given == null ? Given == null : Given != null && other.Given.SequenceEqual(Given));
 
-    public override int GetHashCode() => HashCode.Combine(Kind, Amount, Elements?.Count);
+    public override int GetHashCode() => HashCode.Combine(Kind, Amount, Given?.Length);
 
     public override string ToString() => Kind switch
     {
         MarkerKind.Increment => $"Increment({Amount})",
-        MarkerKind.ArrayUnion => $"ArrayUnion{Elements}",
+        MarkerKind.ArrayUnion => $"ArrayUnion[{string.Join(", ", Given!.Select(ValueText.Of))}]",
         _ => Kind.ToString(),
     };
 }

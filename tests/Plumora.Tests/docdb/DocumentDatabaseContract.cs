@@ -275,7 +275,7 @@ public abstract partial class DocumentDatabaseContract : IAsyncLifetime
         { "missing", null, ["a", "b", "a"], ["a", "b"] },
         { "null", null, ["a"], ["a"] },
         { "no array", "x", ["a"], ["a"] },
-        { "empty", new object[0], ["a", "b"], ["a", "b"] },
+        { "empty", Array.Empty<object>(), ["a", "b"], ["a", "b"] },
         { "some held", new object[] { "a", "c" }, ["c", "b", "a", "d"], ["a", "c", "b", "d"] },
         { "all held", new object[] { "a", "b" }, ["b"], ["a", "b"] },
         { "numbers by value", new object[] { 1L, 2.5 }, [1.0, 2.5, 3L], [1L, 2.5, 3L] },
