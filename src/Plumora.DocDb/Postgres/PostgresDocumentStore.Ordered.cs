@@ -6,6 +6,7 @@ using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
 using Plumora.DocDb.Json;
 using Plumora.DocDb.Reads;
+using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Postgres;
 
@@ -93,6 +94,11 @@ internal sealed partial class PostgresDocumentStore
             {
                 continue;
             }
+            if (write.Kind == DocumentWriteKind.Create)
+            {
+                AddCreatedEntry(batch, index, write);
+                continue;
+            }
             var delete = new NpgsqlBatchCommand($"DELETE FROM {index.TableName} WHERE id = $1");
             delete.Parameters.Add(new NpgsqlParameter { Value = write.Key.Id });
             batch.BatchCommands.Add(delete);
@@ -103,6 +109,33 @@ internal sealed partial class PostgresDocumentStore
                 batch.BatchCommands.Add(insert);
             }
         }
+    }
+
+    /// <summary>
+    /// A new document's entry, from the values the commit writes: no statement reads them back from the rows (the
+    /// planner, with statistics of a collection still empty, looked them up through the index of versions).
+    /// </summary>
+    private static void AddCreatedEntry(NpgsqlBatch batch, OrderedIndex index, DocumentWrite write)
+    {
+        object? Written(string field) =>
+            write.Fields.FirstOrDefault(stored => stored.Name == field) is { Name: not null } stored ? DocumentJsonReader.ReadValue(stored.Value) : null;
+        var texts = index.EqualFields.Select(Written).ToList();
+        if (Written(index.OrderField) is not Timestamp time || texts.Any(text => text is not string))
+        {
+            return;
+        }
+        var columns = string.Concat(index.EqualFields.Select((_, i) => $", {OrderedIndex.EqualColumn(i)}"));
+        var values = string.Concat(index.EqualFields.Select((_, i) => $", ${i + 2}"));
+        var next = index.EqualFields.Count + 2;
+        var insert = new NpgsqlBatchCommand($"INSERT INTO {index.TableName} (id{columns}, seconds, nanos) VALUES ($1{values}, ${next}, ${next + 1})");
+        insert.Parameters.Add(new NpgsqlParameter { Value = write.Key.Id });
+        foreach (var text in texts)
+        {
+            insert.Parameters.Add(new NpgsqlParameter { Value = text });
+        }
+        insert.Parameters.Add(new NpgsqlParameter { Value = time.Seconds });
+        insert.Parameters.Add(new NpgsqlParameter { Value = (long)time.Nanoseconds });
+        batch.BatchCommands.Add(insert);
     }
 
     // A document whose order field holds no timestamp of whole numbers, or whose equality fields hold no text, has no entry.

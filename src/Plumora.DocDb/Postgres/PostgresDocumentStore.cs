@@ -44,9 +44,11 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string LockShared =
         $"SELECT d.collection, d.id, d.version FROM documents d JOIN {Keys} ON d.collection = k.collection AND d.id = k.id " +
         "ORDER BY d.collection, d.id FOR KEY SHARE OF d";
+    // Each document's rows looked up on their own (OFFSET 0 keeps the subquery apart): planned as a join, the
+    // statistics of task documents (~500 fields each) made the generic plan scan the whole table into a hash.
     private const string SelectFieldVersions =
-        $"SELECT f.collection, f.id, f.name, f.version FROM fields f JOIN {Keys} ON f.collection = k.collection AND f.id = k.id " +
-        "ORDER BY f.collection, f.id, f.name";
+        $"SELECT k.collection, k.id, f.name, f.version FROM {Keys} CROSS JOIN LATERAL " +
+        "(SELECT name, version FROM fields WHERE collection = k.collection AND id = k.id OFFSET 0) AS f ORDER BY 1, 2, 3";
     private const string LockFieldValues =
         "SELECT f.collection, f.id, f.name, f.value FROM fields f " +
         "JOIN unnest($1::text[], $2::text[], $3::text[]) AS k(collection, id, name) " +
@@ -80,11 +82,14 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
     // Adds the elements an array lacks at its end; a field missing or holding no array takes the elements as they are.
+    // A scalar is looked for by containment, which for one inside an array is equality and needs no set of the
+    // elements; a map or list, which containment would match in part, by equality.
     private const string UnionFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET version = excluded.version, value = CASE WHEN jsonb_typeof(fields.value) = 'array' " +
         "THEN fields.value || coalesce((SELECT jsonb_agg(x.e ORDER BY x.o) FROM jsonb_array_elements(excluded.value) WITH ORDINALITY AS x(e, o) " +
-        "WHERE NOT EXISTS (SELECT 1 FROM jsonb_array_elements(fields.value) AS s(v) WHERE s.v = x.e)), '[]'::jsonb) ELSE excluded.value END";
+        "WHERE CASE WHEN jsonb_typeof(x.e) IN ('object', 'array') THEN NOT EXISTS (SELECT 1 FROM jsonb_array_elements(fields.value) AS s(v) WHERE s.v = x.e) " +
+        "ELSE NOT fields.value @> jsonb_build_array(x.e) END), '[]'::jsonb) ELSE excluded.value END";
     private const string InsertFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows}";
 

@@ -60,17 +60,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private const string PutFields = FieldRowsSelect + "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
     private const string InsertFields = FieldRowsSelect + "ON CONFLICT DO NOTHING";
 
-    // One element ($p3, stored JSON as text) added at the end of an array that lacks it, comparing as an
-    // equality query does (numbers by value); a field missing or holding no array takes the element alone.
-    private const string UnionField =
-        "INSERT INTO fields (collection, id, name, value, version) VALUES ($p0, $p1, $p2, json_array(json($p3)), $p4) " +
-        "ON CONFLICT (collection, id, name) DO UPDATE SET version = excluded.version, value = CASE WHEN json_valid(fields.value) " +
-        "THEN CASE WHEN json_type(fields.value) <> 'array' THEN excluded.value " +
-        "WHEN EXISTS (SELECT 1 FROM json_each(fields.value) AS s WHERE CASE " +
-        "WHEN s.type IN ('integer', 'real') THEN json_type($p3) IN ('integer', 'real') AND s.atom = json_extract($p3, '$') " +
-        "WHEN s.type IN ('object', 'array') THEN s.type = json_type($p3) AND json(s.value) = json($p3) " +
-        "ELSE s.type = json_type($p3) AND s.atom IS json_extract($p3, '$') END) THEN fields.value " +
-        "ELSE json_insert(fields.value, '$[#]', json($p3)) END ELSE excluded.value END";
+    private const string SelectFieldValue = "SELECT value FROM fields WHERE collection = $p0 AND id = $p1 AND name = $p2";
 
     private readonly SqliteSessionPool _pool;
     private readonly SqliteCommitQueue _writer;
@@ -286,10 +276,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             }
             foreach (var union in write.Unions)
             {
-                foreach (var element in union.Elements)
-                {
-                    session.Change(UnionField, collection, id, union.Name, Encoding.UTF8.GetString(DocumentJsonWriter.ToUtf8(element)), version);
-                }
+                WriteUnion(session, collection, id, union, version);
             }
             UpdateOrderedEntries(session, write);
         }
@@ -333,6 +320,33 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             session.Change(PutFields, collection, id, FieldRows(packed, isNew: false), version);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Adds the elements a stored array lacks. The writer holds the file's write lock, so the value it reads is the
+    /// one it changes; the union works on its bytes (JSON functions in SQL walked the whole list for every element).
+    /// </summary>
+    private static void WriteUnion(SqliteSession session, string collection, string id, StoredUnion union, long version)
+    {
+        byte[]? stored = null;
+        var statement = session.Bound(SelectFieldValue, collection, id, union.Name);
+        try
+        {
+            var result = raw.sqlite3_step(statement);
+            session.Check(result);
+            if (result == raw.SQLITE_ROW)
+            {
+                stored = raw.sqlite3_column_blob(statement, 0).ToArray();
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+        if (StoredArrayAppend.Apply(stored, union) is { } value)
+        {
+            session.Change(PutField, collection, id, union.Name, value, version);
+        }
     }
 
     private static bool WriteField(SqliteSession session, string collection, string id, StoredField field, long version) =>
