@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Options;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
@@ -13,13 +14,17 @@ namespace Plumora.Server;
 /// only the secret's SHA-256 (the secret is 256 random bits, so a fast hash is enough), in a collection no
 /// phone can reach; several service processes share it through the database.
 /// </summary>
-internal sealed class DeviceRegistry(IDocumentStore store, Database names, RateLimiter registrations)
+internal sealed class DeviceRegistry(IDocumentStore store, Database names, IOptions<ServiceOptions> options)
 {
-    public const string Collection = "devices";
+    public const string Collection = ServiceCollections.Devices;
     public const string LastRewardField = "LastReward";
     private const string HashField = "SecretHash";
 
+    private const string Everyone = "";
+
     private readonly ConcurrentDictionary<string, byte[]> _known = new();
+    private readonly RateLimiter _perAddress = new(options.Value.Registrations, options.Value.EffectiveRegistrationBurst);
+    private readonly RateLimiter _overall = new(options.Value.RegistrationsOverall, Math.Max(options.Value.RegistrationsOverall, options.Value.EffectiveRegistrationBurst));
 
     /// <summary>The device id when the header proves it; null when it does not.</summary>
     /// <param name="address">Where the call comes from; registrations from one address are limited.</param>
@@ -33,7 +38,8 @@ internal sealed class DeviceRegistry(IDocumentStore store, Database names, RateL
         var stored = _known.TryGetValue(device, out var cached) ? cached : await StoredHashAsync(device);
         if (stored == null && register)
         {
-            if (!registrations.TryTake(address)) throw new StoreBusyException("too many new devices");
+            if (!_perAddress.TryTake(address)) throw new StoreBusyException("too many new devices from this address");
+            if (!_overall.TryTake(Everyone)) throw new StoreBusyException("too many new devices just now");
             stored = await RegisterAsync(device, hash);
         }
         if (stored == null || !CryptographicOperations.FixedTimeEquals(stored, hash)) return null;

@@ -138,7 +138,7 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
         ["a history record in another's name"] = ("history records are only added, each for an account changed with it", [History("a1", StarsChange.Reward, 3, device: AliceDevice)]),
         ["another name's done list emptied"] = ("a completed-tasks document is written by a device under its name, and its lists only grow", [(StoreLayout.UsersTasks, "aliceTasks", Set, DoneLists("alice", Mallory))]),
         ["own done list emptied to earn again"] = ("a completed-tasks document is written by a device under its name, and its lists only grow", [(StoreLayout.UsersTasks, "malloryTasks", Set, DoneLists("mallory2", Mallory))]),
-        ["the device registry"] = ("the device registry is the service's own", [("devices", AliceDevice, Set, Fields(("SecretHash", "00")))]),
+        ["the device registry"] = ("the service's own collections are no phone's", [("devices", AliceDevice, Set, Fields(("SecretHash", "00")))]),
         ["a collection the app does not have"] = ("only the app's collections are written", [("scratch", "x", Set, Fields(("n", 1)))]),
     };
 
@@ -170,7 +170,7 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
 
         Assert.Equal((HttpStatusCode.OK, """{"committed":true}"""), first);
         Assert.Equal(HttpStatusCode.Forbidden, second.Status);
-        Assert.Contains("a rewarded video is credited at most once a minute", _service.LogLines().Last());
+        Assert.Contains("a rewarded video is credited at most once a minute", _service.Warnings().Last());
         Assert.Equal(before, Dump());
     }
 
@@ -240,7 +240,7 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
     public async Task One_address_registering_devices_by_the_dozen_is_turned_away_and_those_devices_stay_unknown()
     {
         await using var service = await PlumoraService.StartAsync(
-            new ServiceOptions(TestStores.NewSqliteUrl()) { RegistrationsPerSecond = 0.01, RegistrationBurst = 3 }, _ => { });
+            new ServiceOptions { Store = TestStores.NewSqliteUrl(), Listen = "127.0.0.1:0", Registrations = 0.01, RegistrationBurst = 3 });
         var answers = new List<(HttpStatusCode Registered, HttpStatusCode Listed)>();
         for (var i = 0; i < 6; i++)
         {

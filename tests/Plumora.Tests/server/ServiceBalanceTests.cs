@@ -35,7 +35,7 @@ public sealed class ServiceBalanceTests
             bob.Await(() => kind == TaskType.Follow ? bob.Server.FollowTaskFinish(true) : bob.Server.LikeTaskFinish(true));
         }
 
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         var accounts = service.Backend.Documents(StoreLayout.Users).Select(document => UserData.FromMap(document.Data)).ToDictionary(user => user.DeviceId!);
         Assert.Equal(500 - 60 - 60 + 3 + 10 + 20, accounts[alice.User.DeviceId!].StarsAmount);
         Assert.True(accounts[alice.User.DeviceId!].NewReferral);
@@ -60,7 +60,7 @@ public sealed class ServiceBalanceTests
         // Carol's credit names no order now; it is stored with her next write.
         carol.Await(() => carol.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD));
 
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         Assert.Equal(2 + StarAmounts.STARS_PER_REWARD, carol.StoredUser().StarsAmount);
         Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks), document => document.Data.Keys.Any(key => key != StoreLayout.Tmp));
     }
@@ -84,13 +84,13 @@ public sealed class ServiceBalanceTests
         await taskDocument.UpdateAsync(expired.ToDictionary(key => key, _ => (object?)entry));
         dave.App.Loop.Invoke(() => dave.App.Find<TasksCleaner>().Start(dave.App.Database));
         dave.App.RunUntil(() => Summaries() == 2, 20000);
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks).Single().Data.Keys, expired.Contains);
         var bob = service.Phone("bob");
         Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
         bob.Await(() => bob.Server.FollowTaskFinish(true));
 
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         var outcomes = Assert.Single(service.Backend.Documents(StoreLayout.OrderOutcomes));
         Assert.Equal(OrderOutcome.DocumentIdOf(StoreLayout.FollowTasks, taskDocument.Id), outcomes.Id);
         Assert.Equal(
