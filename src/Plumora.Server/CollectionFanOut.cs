@@ -25,6 +25,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
 
     private readonly IChangeFeed _feed;
     private readonly string _collection;
+    private readonly Func<List<FeedRow>, List<FeedRow>> _shown;
     private readonly ILogger _log;
     private readonly ServiceStats _stats;
     private readonly TimeProvider _clock;
@@ -37,11 +38,13 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
     private DateTime _lastPublished = DateTime.UtcNow;
     private DateTimeOffset _lastFound = DateTimeOffset.MinValue;
 
+    /// <param name="shown">What phones are shown of the rows read: encoded once, the same frame goes to every phone.</param>
     /// <param name="clock">Times the pace between reads.</param>
-    public CollectionFanOut(IChangeFeed feed, string collection, ILogger log, ServiceStats stats, TimeProvider clock)
+    public CollectionFanOut(IChangeFeed feed, string collection, Func<List<FeedRow>, List<FeedRow>> shown, ILogger log, ServiceStats stats, TimeProvider clock)
     {
         _feed = feed;
         _collection = collection;
+        _shown = shown;
         _log = log;
         _stats = stats;
         _clock = clock;
@@ -184,7 +187,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
             floor = Math.Max(floor, _lastFloor);
             _lastFloor = floor;
             _lastPublished = DateTime.UtcNow;
-            var frame = FeedWire.Frame(rows, floor, caughtUp: false);
+            var frame = FeedWire.Frame(rows.Count == 0 ? rows : _shown(rows), floor, caughtUp: false);
             foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(frame)).ToList())
             {
                 phone.Writer.TryComplete(new FeedBacklogException());

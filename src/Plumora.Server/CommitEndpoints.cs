@@ -27,6 +27,11 @@ internal static class CommitEndpoints
             {
                 throw new StoreBusyException("too many writes");
             }
+            // The app makes a task document (a set) only when every other is full; each is listed by every phone.
+            if (plan.Writes.Any(write => write.Kind == DocDb.Commit.WriteKind.Set && OrderRules.IsTaskCollection(write.Key.Collection)) && !limits.TaskDocuments.TryTake(device))
+            {
+                throw new StoreBusyException("too many new task documents");
+            }
             var committed = await commit.RunAsync(device, plan, context.RequestAborted);
             return WireFormat.Write(writer =>
             {

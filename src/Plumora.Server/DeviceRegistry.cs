@@ -6,6 +6,8 @@ using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
 using Plumora.DocDb.Values;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 
 namespace Plumora.Server;
 
@@ -29,6 +31,7 @@ internal sealed class DeviceRegistry(IDocumentStore store, Database names, IOpti
     /// <summary>The device id when the header proves it; null when it does not.</summary>
     /// <param name="address">Where the call comes from; registrations from one address are limited.</param>
     /// <exception cref="StoreBusyException">The address registered too many devices just now.</exception>
+    /// <exception cref="RuleRefusal">The device's account was made before the service: only its owner may claim it.</exception>
     public async Task<string?> AuthenticateAsync(string? authorization, bool register, string address)
     {
         if (authorization == null || !authorization.StartsWith("Device ", StringComparison.Ordinal)) return null;
@@ -40,12 +43,31 @@ internal sealed class DeviceRegistry(IDocumentStore store, Database names, IOpti
         {
             if (!_perAddress.TryTake(address)) throw new StoreBusyException("too many new devices from this address");
             if (!_overall.TryTake(Everyone)) throw new StoreBusyException("too many new devices just now");
+            // Its id stood in the order book for anyone to read: whoever came first could take its stars.
+            if (await HasAccountAsync(device)) throw new RuleRefusal(MadeBeforeTheService);
             stored = await RegisterAsync(device, hash);
         }
         if (stored == null || !CryptographicOperations.FixedTimeEquals(stored, hash)) return null;
         _known[device] = stored;
         return device;
     }
+
+    public const string MadeBeforeTheService = "this device's account was made before the service: its owner claims it with the service's --claim";
+
+    /// <summary>
+    /// Registers a device whose account was made before the service, for the operator, who reads the secret from the
+    /// owner's profile; false when the device is registered already.
+    /// </summary>
+    public async Task<bool> ClaimAsync(string device, string secret)
+    {
+        if (!IsDeviceId(device) || secret.Length is < 32 or > 128) throw new ArgumentException("A device id and a secret of 32 to 128 characters are needed.");
+        if (await StoredHashAsync(device) != null) return false;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(secret));
+        return CryptographicOperations.FixedTimeEquals(await RegisterAsync(device, hash) ?? [], hash);
+    }
+
+    private async Task<bool> HasAccountAsync(string device) =>
+        (await store.FindTextAsync(names.Collection(StoreLayout.Users), nameof(UserData.DeviceId), device)).Any(account => Equals(account.Data.GetValueOrDefault(nameof(UserData.DeviceId)), device));
 
     private static bool IsDeviceId(string id) => id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 

@@ -11,7 +11,7 @@ namespace Plumora.Server;
 /// The process's feeds: one database listener per collection, started when a phone first follows it. A phone
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
-internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<FeedHub> log, ServiceStats stats, TimeProvider clock) : IAsyncDisposable
+internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
@@ -48,5 +48,5 @@ internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<Feed
     }
 
     private CollectionFanOut FanOut(string collection) =>
-        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, log, stats, clock))).Value;
+        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, rows => masks.Mask(name, rows), log, stats, clock))).Value;
 }

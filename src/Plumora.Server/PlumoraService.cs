@@ -21,12 +21,14 @@ public sealed partial class PlumoraService : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IDocumentStore _store;
+    private readonly AppStoreKey _appStore;
     private readonly ILogger<PlumoraService> _log;
 
-    private PlumoraService(WebApplication app, IDocumentStore store, string storeUrl, string fingerprint)
+    private PlumoraService(WebApplication app, IDocumentStore store, AppStoreKey appStore, string storeUrl, string fingerprint)
     {
         _app = app;
         _store = store;
+        _appStore = appStore;
         _log = app.Services.GetRequiredService<ILogger<PlumoraService>>();
         StoreUrl = storeUrl;
         Fingerprint = fingerprint;
@@ -39,15 +41,20 @@ public sealed partial class PlumoraService : IAsyncDisposable
 
     /// <param name="logging">Where the log goes (the console, for the program); nowhere when null.</param>
     public static Task<PlumoraService> StartAsync(ServiceOptions options, Action<ILoggingBuilder>? logging = null) =>
-        StartAsync(options, new AccessRules(), logging);
+        StartAsync(options, null, logging);
 
+    /// <param name="rules">The app's rules, checking receipts with the app store's key, when null.</param>
     /// <param name="clock">Times the feeds' pace between reads and the minute summary; the system's clock when null.</param>
-    internal static async Task<PlumoraService> StartAsync(ServiceOptions options, IAccessRules rules, Action<ILoggingBuilder>? logging, TimeProvider? clock = null)
+    internal static async Task<PlumoraService> StartAsync(ServiceOptions options, IAccessRules? rules, Action<ILoggingBuilder>? logging, TimeProvider? clock = null)
     {
         var store = await BackendStore.OpenAsync(options.Store);
+        AppStoreKey? appStore = null;
         try
         {
             var certificate = SelfSignedCertificate.LoadOrCreate(options.Certificate);
+            appStore = AppStoreKey.LoadOrCreate(options.AppStoreKey);
+            var database = new Database(store, StoreTimeouts.Default, NullLogger.Instance);
+            var tags = await OrdererTags.LoadOrCreateAsync(store, database);
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
             // The web host's own lines say little a reader of this service needs; its warnings still show.
@@ -56,9 +63,12 @@ public sealed partial class PlumoraService : IAsyncDisposable
             builder.Services.AddSingleton(Options.Create(options));
             builder.Services.AddSingleton(clock ?? TimeProvider.System);
             builder.Services.AddSingleton(store);
-            builder.Services.AddSingleton(rules);
-            // Instances, not made by the container, so that it leaves their disposal (the store's) to this class.
-            builder.Services.AddSingleton(new Database(store, StoreTimeouts.Default, NullLogger.Instance));
+            builder.Services.AddSingleton(rules ?? new AccessRules(appStore.Verifier()));
+            // Instances, not made by the container, so that it leaves their disposal (the store's, the key's) to this class.
+            builder.Services.AddSingleton(database);
+            builder.Services.AddSingleton(tags);
+            builder.Services.AddSingleton(appStore);
+            builder.Services.AddSingleton<ReadMasks>();
             builder.Services.AddSingleton<ServiceStats>();
             builder.Services.AddSingleton<PhoneConnections>();
             builder.Services.AddSingleton<DeviceRegistry>();
@@ -92,19 +102,20 @@ public sealed partial class PlumoraService : IAsyncDisposable
             // Calls the service does not have, and failures outside a call, answer as ProblemDetails too.
             app.UseExceptionHandler();
             app.UseStatusCodePages();
-            app.MapRegistration().MapReads().MapCommits().MapFeeds();
+            app.MapRegistration().MapReads().MapCommits().MapFeeds().MapAppStore();
             await app.StartAsync();
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var fingerprint = SelfSignedCertificate.Fingerprint(certificate);
             var address = options.Endpoint.Address.ToString();
             var host = address.Contains(':', StringComparison.Ordinal) ? $"[{address}]" : address;
-            var service = new PlumoraService(app, store, $"https://{host}:{port}#sha256={fingerprint}", fingerprint);
+            var service = new PlumoraService(app, store, appStore, $"https://{host}:{port}#sha256={fingerprint}", fingerprint);
             var shownStore = DocumentDatabase.Redact(options.Store);
             service.Started(shownStore, fingerprint);
             return service;
         }
         catch
         {
+            appStore?.Dispose();
             await store.DisposeAsync();
             throw;
         }
@@ -119,6 +130,7 @@ public sealed partial class PlumoraService : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         await _store.DisposeAsync();
+        _appStore.Dispose();
         Stopped();
     }
 

@@ -9,10 +9,14 @@ if (options == null)
     Console.Error.WriteLine(problem);
     return 2;
 }
+if (options.Claim is { } device)
+{
+    return await DeviceClaim.RunAsync(options, device, Console.In);
+}
 PlumoraService service;
 try
 {
-    service = await PlumoraService.StartAsync(options, logging => logging.AddSimpleConsole(console =>
+    service = await PlumoraService.StartAsync(options, logging => logging.SetMinimumLevel(options.LogLevel).AddSimpleConsole(console =>
     {
         console.SingleLine = true;
         console.UseUtcTimestamp = true;

@@ -22,48 +22,66 @@ internal static partial class ReadEndpoints
         var store = services.GetRequiredService<IDocumentStore>();
         var names = services.GetRequiredService<Database>();
         var rules = services.GetRequiredService<IAccessRules>();
+        var masks = services.GetRequiredService<ReadMasks>();
+        var limits = services.GetRequiredService<DeviceLimits>();
         var damage = new DamageReport(services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReadEndpoints)));
         app.MapPost("/get", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {
             var key = Guard(Parse(() => WireFormat.ReadKey(request)));
+            Take(limits, device, 1);
             var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
             Refuse(rules.RefuseGet(device, snapshot));
-            return WireFormat.Snapshot(snapshot);
+            return WireFormat.Snapshot(masks.Mask(device, snapshot));
         }));
         app.MapPost("/fields", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {
             var key = Guard(Parse(() => WireFormat.ReadKey(request)));
             var fields = Parse(() => WireFormat.ReadFieldNames(request));
+            Take(limits, device, 1);
             var document = names.Collection(key.Collection).Document(key.Id);
             var read = await store.GetFieldsAsync(document, [.. fields.Union(rules.FieldsJudgedOnGet(key.Collection), StringComparer.Ordinal)]);
             Refuse(rules.RefuseGet(device, read));
-            return WireFormat.Snapshot(read.Exists ? Only(read, fields) : read);
+            return WireFormat.Snapshot(masks.Mask(device, read.Exists ? Only(read, fields) : read));
         }));
         app.MapPost("/list", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {
             var collection = Collection(request);
             Refuse(rules.RefuseList(device, collection));
+            Take(limits, device, ListCost);
             var skipped = new List<DocumentDecodeException>();
             var documents = await store.ListAsync(names.Collection(collection), damaged => damage.Skipped(damaged, skipped));
-            return WireFormat.Snapshots(documents, skipped);
+            return WireFormat.Snapshots(documents.Select(document => masks.Mask(device, document)), skipped);
         }));
         app.MapPost("/find", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {
             var collection = Collection(request);
             var field = Text(request, "field", allowEmpty: false);
             var text = Text(request, "text", allowEmpty: true);
-            Refuse(rules.RefuseFind(device, collection, field, text));
-            return WireFormat.Snapshots(await store.FindTextAsync(names.Collection(collection), field, text));
+            var verdict = rules.JudgeFind(device, collection, field, text);
+            Refuse(verdict.Refusal);
+            Take(limits, device, 1);
+            if (verdict.Nothing) return WireFormat.Snapshots([]);
+            var found = await store.FindTextAsync(names.Collection(collection), field, text);
+            return WireFormat.Snapshots(found.Select(document => masks.Mask(device, document)));
         }));
         app.MapPost("/query", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {
             var read = Parse(() => WireFormat.ReadQuery(request, names));
             Refuse(rules.RefuseQuery(device, read));
+            Take(limits, device, 1);
             var skipped = new List<DocumentDecodeException>();
             var documents = await store.QueryOrderedAsync(read, damaged => damage.Skipped(damaged, skipped));
             return WireFormat.Snapshots(documents, skipped);
         }));
         return app;
+    }
+
+    /// <summary>A whole collection read costs as much as this many reads of one document.</summary>
+    private const int ListCost = 20;
+
+    private static void Take(DeviceLimits limits, string device, int cost)
+    {
+        if (!limits.Reads.TryTake(device, cost)) throw new StoreBusyException("too many reads");
     }
 
     /// <summary>The snapshot with only the named fields of an existing document.</summary>

@@ -6,7 +6,7 @@ namespace Plumora.Server;
 /// <summary>Binds <see cref="ServiceOptions"/> from the environment and the command line; the command line wins.</summary>
 public static class ServiceConfiguration
 {
-    public const string Usage = "Options: --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND, --app-store-key PATH";
+    public const string Usage = "Options: --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND, --app-store-key PATH, --log-level Debug|Information|Warning, --claim DEVICE (its secret on standard input)";
 
     private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
     {
@@ -15,6 +15,8 @@ public static class ServiceConfiguration
         ["--certificate"] = nameof(ServiceOptions.Certificate),
         ["--registrations"] = nameof(ServiceOptions.Registrations),
         ["--app-store-key"] = nameof(ServiceOptions.AppStoreKey),
+        ["--log-level"] = nameof(ServiceOptions.LogLevel),
+        ["--claim"] = nameof(ServiceOptions.Claim),
     };
 
     /// <summary>The options, or the one line that says what is wrong with them.</summary>

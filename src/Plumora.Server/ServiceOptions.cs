@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 
 namespace Plumora.Server;
 
@@ -43,6 +44,12 @@ public sealed class ServiceOptions
 
     /// <summary>The key the simulated app store signs receipts with, kept across runs; null: a new one each run.</summary>
     public string? AppStoreKey { get; set; }
+
+    /// <summary>The least level the console shows: Debug adds each call turned away for its rate.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>A device to register for its owner, its secret read from standard input; the service then exits instead of serving.</summary>
+    public string? Claim { get; set; }
 
     public IPEndPoint Endpoint => IPEndPoint.Parse(Listen);
 

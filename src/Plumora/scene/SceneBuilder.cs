@@ -38,7 +38,7 @@ public static class SceneBuilder
         var hints = canvas.Add(new UiElement(ElementNames.Hints));
         hints.Stretch();
         var purchaseSheet = new PurchaseSheet(kit, sheets);
-        environment.InAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        environment.InAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask, () => environment.Database);
         environment.ShareSheet = new ShareSheetLayer(kit, sheets);
 
         var followers = new FollowersView(kit, scene, screens);

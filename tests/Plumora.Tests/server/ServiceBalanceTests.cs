@@ -18,7 +18,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(500));
+        alice.BuyStars(500);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(25)));
         alice.Run(() => alice.Data.VideoToPromote = new VideoTikTok { Url = VideoLink, CreatorId = "alice", DeviceId = alice.User.DeviceId, LikesAmount = 30, LikesLeft = 30 });
         Assert.True(alice.Await(() => alice.Server.AddLikeTask()));
@@ -48,7 +48,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.BuyStars(100);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
         var bob = service.Phone("bob");
         var carol = service.Phone("carol");
@@ -69,7 +69,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.BuyStars(100);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
         var taskDocument = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks)).Reference;
         var dave = service.Phone("dave");
@@ -105,7 +105,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var bob = service.Phone("bob");
-        bob.Await(() => bob.Server.BoughtStars(100));
+        bob.BuyStars(100);
         bob.Run(() => bob.User.StarsAmount += 5000);
 
         var refused = Assert.Throws<StoreRefusedException>(() => bob.Await(() => bob.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD)));
@@ -119,7 +119,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.BuyStars(100);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
         // The same name on two devices: both are handed alice's order, one follow of her is all the name earns.
         var bob = service.Phone("bob");
@@ -130,9 +130,9 @@ public sealed class ServiceBalanceTests
         // Her order is gone: this credit waits for the device's next write.
         bobAgain.Await(() => bobAgain.Server.FollowTaskFinish(true));
 
-        Assert.Throws<StoreRefusedException>(() => bobAgain.Await(() => bobAgain.Server.BoughtStars(100)));
+        Assert.Throws<StoreRefusedException>(() => bobAgain.BuyStars(100));
         Assert.Equal(0, bobAgain.User.StarsAmount);
-        bobAgain.Await(() => bobAgain.Server.BoughtStars(100));
+        bobAgain.BuyStars(100);
 
         Assert.Equal(100, bobAgain.User.StarsAmount);
         Assert.Equal(100, bobAgain.StoredUser().StarsAmount);

@@ -28,7 +28,7 @@ public sealed class SeveralServicesTests
             var alicePreferences = new MemoryPreferences();
             await using var aliceAtFirst = await DocumentDatabase.OpenAsync(first.StoreUrl, DeviceIdentity.Of(alicePreferences));
             var alice = new Phone(aliceAtFirst, "alice", DeviceIdentifier.LoadOrCreate(alicePreferences));
-            alice.Await(() => alice.Server.BoughtStars(100));
+            alice.BuyStars(100);
             Assert.True(alice.Await(() => alice.Server.AddFollowers(10)));
 
             var bobPreferences = new MemoryPreferences();
