@@ -66,10 +66,10 @@ internal sealed class AccessRules : IAccessRules
         ("a referral names a code another account owns, once per device", review => review.Records.Where(record => record.Kind == StarsChange.ReferralUsed)
             .All(record => review.Context.Facts.Referral == null && AccountRules.ReferralOwner(review, record.Item!) != null)),
         ("the Instagram bonus is given once per device", review => review.Records.All(record => record.Kind != StarsChange.Instagram || !review.Context.Facts.Instagram)),
+        ("a task document holds only order entries and the \"tmp\" it was made with", OrderRules.TaskDocumentsKeepTheirShape),
         ("an order entry is added only by its orderer, with the matching debit", OrderRules.EntriesAddedMatch),
         ("an order's count is lowered by exactly one per credit, nothing else of it changes", OrderRules.EntriesLoweredByOne),
         ("an order is removed only by its last credit or once expired", OrderRules.EntriesRemovedRightly),
-        ("a task document holds only order entries and the \"tmp\" it was made with", OrderRules.TaskDocumentsKeepTheirShape),
         ("an order's outcome is written once: delivered only by the credit that removes its entry", review => review.Changes
             .Where(change => change.Key.Collection == StoreLayout.OrderOutcomes).All(change => OrderRules.OutcomesMatch(review, change))),
         ("a name has one completed-tasks document, made once and empty by a device signed in under it, its name kept and its lists only growing",
