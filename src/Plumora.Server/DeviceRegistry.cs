@@ -26,7 +26,7 @@ internal sealed class DeviceRegistry(IDocumentStore store, Database names, IOpti
 
     private readonly ConcurrentDictionary<string, byte[]> _known = new();
     private readonly RateLimiter _perAddress = new(options.Value.Registrations, options.Value.EffectiveRegistrationBurst);
-    private readonly RateLimiter _overall = new(options.Value.RegistrationsOverall, Math.Max(options.Value.RegistrationsOverall, options.Value.EffectiveRegistrationBurst));
+    private readonly RateLimiter _overall = new(options.Value.RegistrationsOverall, options.Value.EffectiveOverallBurst);
 
     /// <summary>The device id when the header proves it; null when it does not.</summary>
     /// <param name="address">Where the call comes from; registrations from one address are limited.</param>

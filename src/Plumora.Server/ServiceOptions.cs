@@ -28,6 +28,8 @@ public sealed class ServiceOptions
     /// <summary>New devices a second from all addresses together.</summary>
     public double RegistrationsOverall { get; set; } = 20;
 
+    public double RegistrationsOverallBurst { get; set; } = 100;
+
     public double WritesPerSecond { get; set; } = 20;
 
     public double WriteBurst { get; set; } = 100;
@@ -56,6 +58,8 @@ public sealed class ServiceOptions
     /// <summary>One address stands for many phones behind it (a carrier's gateway, or a benchmark on loopback).</summary>
     public double EffectiveRegistrationBurst => Math.Max(RegistrationBurst, Registrations);
 
+    public double EffectiveOverallBurst => Math.Max(RegistrationsOverallBurst, RegistrationsOverall);
+
     /// <summary>What is wrong with these options, in one line each; empty when they can be used.</summary>
     public IEnumerable<string> Problems()
     {
@@ -63,7 +67,7 @@ public sealed class ServiceOptions
         if (!IPEndPoint.TryParse(Listen, out _) || !Listen.Contains(':', StringComparison.Ordinal)) yield return $"--listen takes HOST:PORT with an IP address, not {Listen}";
         foreach (var (name, value) in new[]
         {
-            ("--registrations", Registrations), ("RegistrationBurst", RegistrationBurst), ("RegistrationsOverall", RegistrationsOverall),
+            ("--registrations", Registrations), ("RegistrationBurst", RegistrationBurst), ("--registrations-overall", RegistrationsOverall), ("RegistrationsOverallBurst", RegistrationsOverallBurst),
             ("WritesPerSecond", WritesPerSecond), ("WriteBurst", WriteBurst), ("ReadsPerSecond", ReadsPerSecond), ("ReadBurst", ReadBurst),
             ("ListensPerSecond", ListensPerSecond), ("ListenBurst", ListenBurst),
         })
