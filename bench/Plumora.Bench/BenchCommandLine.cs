@@ -192,7 +192,7 @@ public sealed class BenchCommandLine
         }
     }
 
-    private static IReadOnlyList<string>? Names(ArgumentResult result, string option, string[] known)
+    private static string[]? Names(ArgumentResult result, string option, string[] known)
     {
         var names = result.Tokens[0].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (names.Length > 0 && names.All(known.Contains))
@@ -203,7 +203,7 @@ public sealed class BenchCommandLine
         return null;
     }
 
-    private static IReadOnlyList<int> Counts(ArgumentResult result, string option)
+    private static List<int> Counts(ArgumentResult result, string option)
     {
         var counts = result.Tokens[0].Value.Split(',').Select(text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) ? count : 0).ToList();
         if (counts.All(count => count > 0))

@@ -45,7 +45,7 @@ public sealed class BenchPhone
     }
 
     /// <summary>A copy whose scene is built but not loaded: nothing has started, nothing has read the store.</summary>
-    public static BenchPhone Unsigned(IDocumentDatabase database) => new(database, null, null);
+    public static BenchPhone NotSignedIn(IDocumentDatabase database) => new(database, null, null);
 
     public FrameLoop Loop { get; }
     public AppLog Log { get; }

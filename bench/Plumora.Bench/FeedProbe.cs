@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
 using Plumora.Exchange.Store;
@@ -13,6 +14,7 @@ namespace Plumora.Bench;
 /// latest state of a document, so probes committed close together may arrive as one: each counts as arrived with the
 /// first later probe that came. The probe document is removed again before the store is checked.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "StopAsync ends every probe and disposes what it made.")]
 public sealed class FeedProbe
 {
     private const string ProbeId = "~feedProbe";
@@ -60,8 +62,9 @@ public sealed class FeedProbe
     /// <summary>Commit-to-arrival times in milliseconds, one per probe and follower, and how many never arrived.</summary>
     public async Task<(List<double> Milliseconds, int Missing)> StopAsync()
     {
-        _stop.Cancel();
+        await _stop.CancelAsync();
         await _writing;
+        _stop.Dispose();
         // What was sent last is given a second to arrive.
         await Task.Delay(TimeSpan.FromSeconds(1));
         _listeners.ForEach(listener => listener.Stop());

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
@@ -68,7 +69,7 @@ public sealed class PlainCredit(BenchStore store, DbConnection raw, bool inDocum
         using (var command = store.Command(raw, read, collection, id, entry))
         {
             command.Transaction = transaction;
-            left = Convert.ToInt64(command.ExecuteScalar());
+            left = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
         Execute(transaction, write, collection, id, entry, left - 1);
         Execute(transaction, "UPDATE bench_accounts SET stars = stars + 1 WHERE id = $1", account);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
@@ -108,7 +109,7 @@ public static class ServiceBench
             await AnalyzeAsync(store.Url);
             groups.ForEach(group => group.Dispose());
             groups.Clear();
-            CheckStore(store.Database, BenchPhone.Unsigned(store.Database), warm + credits);
+            CheckStore(store.Database, BenchPhone.NotSignedIn(store.Database), warm + credits);
             return run;
         }
         finally

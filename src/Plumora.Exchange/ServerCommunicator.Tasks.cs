@@ -1,7 +1,6 @@
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 
-
 namespace Plumora.Exchange;
 
 public sealed partial class ServerCommunicator
@@ -24,9 +23,9 @@ public sealed partial class ServerCommunicator
 
     /// <summary>
     /// The documents the pools are built from at their next load, read now if they are not yet: the pruning
-    /// pass judges the same reads. Null each from a store without a feed.
+    /// pass judges the same reads.
     /// </summary>
-    internal (Task<IReadOnlyList<TaskDocument>?> Likes, Task<IReadOnlyList<TaskDocument>?> Follows) TaskDocumentsForPools() =>
+    internal (Task<IReadOnlyList<TaskDocument>> Likes, Task<IReadOnlyList<TaskDocument>> Follows) TaskDocumentsForPools() =>
         (_likesFeed.FirstDelivery(), _followsFeed.FirstDelivery());
 
     public TaskToDo? GetTask()

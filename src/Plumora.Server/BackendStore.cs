@@ -1,8 +1,8 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Sqlite;
-
 
 namespace Plumora.Server;
 

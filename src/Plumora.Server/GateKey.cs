@@ -1,6 +1,5 @@
 using Plumora.DocDb.Commit;
 
-
 namespace Plumora.Server;
 
 /// <summary>What one commit queues behind: a whole document, or one field of it (null: the whole).</summary>

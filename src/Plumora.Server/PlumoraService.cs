@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Server;
 

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
 using Npgsql;
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Server;
 

@@ -1,7 +1,6 @@
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
 using Plumora.DocDb.Json;
-using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Api;
 
@@ -58,7 +57,6 @@ public sealed class CollectionReference
     /// Follows the collection: <paramref name="onChanges"/> gets its documents first (all as added, possibly
     /// none), then each committed change, on the caller's synchronization context. Call Stop when done.
     /// </summary>
-    /// <exception cref="NotSupportedException">The store is reached through the service, which has no feed.</exception>
     public CollectionListener Listen(Action<IReadOnlyList<FeedChange>> onChanges)
     {
         ArgumentNullException.ThrowIfNull(onChanges);

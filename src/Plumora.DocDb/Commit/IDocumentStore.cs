@@ -37,7 +37,6 @@ internal interface IDocumentStore : IAsyncDisposable
     Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read, Action<DocumentDecodeException> skip);
 
     /// <summary>A feed of the collection's changes for one listener, on a connection of its own.</summary>
-    /// <exception cref="NotSupportedException">The backend has no feed.</exception>
     IChangeFeed OpenFeed(CollectionReference collection);
 
     /// <summary>

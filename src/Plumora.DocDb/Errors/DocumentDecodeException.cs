@@ -4,7 +4,7 @@ namespace Plumora.DocDb.Errors;
 /// A stored document that this app cannot read: damaged, or written by a program that does not keep the
 /// stored form. Reads of a whole collection skip such a document; a read of the document itself throws this.
 /// </summary>
-public sealed class DocumentDecodeException : Exception
+public sealed class DocumentDecodeException : DocumentDatabaseException
 {
     public DocumentDecodeException()
         : base("A stored document cannot be read.")

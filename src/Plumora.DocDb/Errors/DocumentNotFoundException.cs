@@ -1,7 +1,7 @@
 namespace Plumora.DocDb.Errors;
 
 /// <summary>An update named a document that does not exist; nothing of its batch or transaction was written.</summary>
-public sealed class DocumentNotFoundException : Exception
+public sealed class DocumentNotFoundException : DocumentDatabaseException
 {
     public DocumentNotFoundException()
         : base("The document does not exist.")

@@ -8,7 +8,7 @@ namespace Plumora.DocDb.Feed;
 /// synchronization context it was started on (the UI thread). When the store cannot be reached it says so
 /// and goes on from the same position once it is back.
 /// </summary>
-public sealed class CollectionListener
+public sealed class CollectionListener : IDisposable
 {
 
     private readonly IChangeFeed _feed;
@@ -56,6 +56,9 @@ public sealed class CollectionListener
             _stop.Dispose();
         }, TaskScheduler.Default);
     }
+
+    /// <summary>The same as <see cref="Stop"/>.</summary>
+    public void Dispose() => Stop();
 
     internal bool IsStopped => _stopped;
 

@@ -1,7 +1,7 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
-using Plumora.DocDb.Json;
+using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Feed;
 
@@ -77,7 +77,7 @@ internal sealed class FeedChanges(string collection, Action<DocumentDecodeExcept
         return new FeedChange(id, ChangeKind.Modified, whole: false, values, removed);
     }
 
-    private IReadOnlyDictionary<string, object?>? Decode(string id, List<FeedRow> fields)
+    private FieldMap? Decode(string id, List<FeedRow> fields)
     {
         try
         {

@@ -1,4 +1,5 @@
 using System.Data;
+using System.Globalization;
 using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
@@ -241,7 +242,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     private static async Task<long> LastDrawnAsync(NpgsqlConnection connection, CancellationToken stop)
     {
         await using var command = new NpgsqlCommand(LastDrawn, connection);
-        return Convert.ToInt64(await command.ExecuteScalarAsync(stop).ConfigureAwait(false));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(stop).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
     private static IEnumerable<long> Range(long from, long to)

@@ -11,6 +11,9 @@ namespace Plumora.DocDb.Postgres;
 
 internal sealed partial class PostgresDocumentStore
 {
+    // The two whole numbers of a stored timestamp: seconds, then nanoseconds.
+    private static readonly int[] TimestampParts = [0, 1];
+
     private const string SelectDocuments = $"{Rows} WHERE d.collection = $1 AND d.id = ANY($2) ORDER BY d.id, f.name";
 
     /// <summary>
@@ -111,7 +114,7 @@ internal sealed partial class PostgresDocumentStore
         var texts = index.EqualFields.Select((_, i) => $" AND jsonb_typeof(q{i}.value) = 'string'");
         var columns = string.Concat(index.EqualFields.Select((_, i) => $"{OrderedIndex.EqualColumn(i)}, "));
         var values = string.Concat(index.EqualFields.Select((_, i) => $"q{i}.value #>> '{{}}', "));
-        var whole = string.Concat(new[] { 0, 1 }.Select(part =>
+        var whole = string.Concat(TimestampParts.Select(part =>
             $" AND CASE WHEN jsonb_typeof({time} -> {part}) = 'number' THEN ({time} ->> {part}) ~ '^-?[0-9]{{1,18}}$' ELSE false END"));
         return $"INSERT INTO {index.TableName} (id, {columns}seconds, nanos) " +
                $"SELECT o.id, {values}({time} ->> 0)::bigint, ({time} ->> 1)::bigint " +

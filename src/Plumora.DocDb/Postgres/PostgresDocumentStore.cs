@@ -156,12 +156,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
         await using var connection = await _source.OpenConnectionAsync(abandoned).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(abandoned).ConfigureAwait(false);
         var (found, commitTime) = await FetchAsync(connection, transaction, plan).ConfigureAwait(false);
         var writes = plan.Resolve(found, commitTime);
         if (writes == null || !await WriteAsync(connection, transaction, writes).ConfigureAwait(false))
         {
-            await transaction.RollbackAsync().ConfigureAwait(false);
+            await transaction.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
             return false;
         }
         // Disposing the transaction unsent rolls it back.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Npgsql;
 using Plumora.DocDb.Reads;
 
@@ -128,7 +129,7 @@ internal static class PostgresSchema
     private static async Task<long> ScalarAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
     {
         await using var command = Command(connection, transaction, sql, []);
-        return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false));
+        return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
     private static NpgsqlCommand Command(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, object[] parameters)

@@ -171,7 +171,7 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         using var response = await _client.PostAsync(call, content, abandoned).ConfigureAwait(false);
-        var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync().ConfigureAwait(false), WireFormat.ParseOptions).ConfigureAwait(false);
+        var reply = await JsonDocument.ParseAsync(await response.Content.ReadAsStreamAsync(abandoned).ConfigureAwait(false), WireFormat.ParseOptions, abandoned).ConfigureAwait(false);
         if (response.IsSuccessStatusCode)
         {
             return reply;

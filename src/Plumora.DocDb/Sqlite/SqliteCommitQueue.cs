@@ -39,7 +39,8 @@ internal sealed class SqliteCommitQueue : IDisposable
         var commit = new QueuedCommit(plan, abandoned);
         try
         {
-            _queue.Add(commit);
+            // An abandoned commit still takes its turn: the writer answers it, unmade.
+            _queue.Add(commit, CancellationToken.None);
         }
         catch (InvalidOperationException)
         {

@@ -342,7 +342,6 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-
     private async Task<T> WithSessionAsync<T>(Func<SqliteSession, T> work)
     {
         var session = await _pool.RentAsync().ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumora.DocDb.Json;
 using Plumora.DocDb.Reads;
 
@@ -31,10 +32,10 @@ internal static class SqliteSchema
         try
         {
             var kept = 0;
-            if (Convert.ToInt64(session.Command("PRAGMA user_version").ExecuteScalar()) < Version)
+            if (Convert.ToInt64(session.Command("PRAGMA user_version").ExecuteScalar(), CultureInfo.InvariantCulture) < Version)
             {
                 var old = Convert.ToInt64(session.Command(
-                    "SELECT count(*) FROM pragma_table_info('documents') WHERE name = 'body'").ExecuteScalar()) > 0;
+                    "SELECT count(*) FROM pragma_table_info('documents') WHERE name = 'body'").ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
                 if (old)
                 {
                     session.Execute($"ALTER TABLE documents RENAME TO {OldDocuments}");

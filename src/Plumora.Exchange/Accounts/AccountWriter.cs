@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
 using Plumora.Exchange.Records;
@@ -11,6 +12,7 @@ namespace Plumora.Exchange.Accounts;
 /// store in one guarded write that keeps what other devices wrote meanwhile. A change that cannot be
 /// written is taken back whole, so the stored history always sums to the stored balance.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "The gate's wait handle is never asked for, so it holds nothing to release; the writer lives as long as the app.")]
 internal sealed class AccountWriter
 {
     private readonly IDocumentDatabase _database;

@@ -18,7 +18,7 @@ internal sealed class TaskFeed<T> where T : class
     private CollectionListener? _listener;
     private CollectionReference? _collection;
     private TaskCompletionSource<IReadOnlyList<FeedChange>>? _first;
-    private Task<IReadOnlyList<TaskDocument>?>? _firstDelivery;
+    private Task<IReadOnlyList<TaskDocument>>? _firstDelivery;
     private bool _live;
 
     private readonly Func<IDocumentDatabase> _store;
@@ -46,10 +46,10 @@ internal sealed class TaskFeed<T> where T : class
     public Task<IReadOnlyList<TaskPool<T>.Entry>> Read() => _pool.HasRead ? _pool.Read() : Entries();
 
     /// <summary>
-    /// The documents of the listener's first delivery, the listener started now when none runs; null from a
-    /// store without a feed. The pool is built from the same delivery when it next loads.
+    /// The documents of the listener's first delivery, the listener started now when none runs. The pool is
+    /// built from the same delivery when it next loads.
     /// </summary>
-    public Task<IReadOnlyList<TaskDocument>?> FirstDelivery() => _firstDelivery ??= Start();
+    public Task<IReadOnlyList<TaskDocument>> FirstDelivery() => _firstDelivery ??= Start();
 
     public async Task Load(Task<IReadOnlyList<TaskPool<T>.Entry>> reading)
     {
@@ -77,28 +77,16 @@ internal sealed class TaskFeed<T> where T : class
         if (wasReconnecting) StateChanged?.Invoke();
     }
 
-    private async Task<IReadOnlyList<TaskPool<T>.Entry>> Entries()
-    {
-        var documents = await FirstDelivery();
-        return documents == null ? await _pool.Read() : await TaskDocuments.ReadAllAsync(documents, _pool.Kind);
-    }
+    private async Task<IReadOnlyList<TaskPool<T>.Entry>> Entries() =>
+        await PoolEntries.ReadAsync(await FirstDelivery(), _pool.Kind);
 
-    private async Task<IReadOnlyList<TaskDocument>?> Start()
+    private async Task<IReadOnlyList<TaskDocument>> Start()
     {
         Stop();
         var database = _store();
         _collection = TaskDocuments.Collection(database, _pool.Kind);
         var first = _first = new TaskCompletionSource<IReadOnlyList<FeedChange>>();
-        try
-        {
-            _listener = _collection.Listen(OnChanges);
-        }
-        catch (NotSupportedException)
-        {
-            // A store without a feed (the service) is read once, as before there was one.
-            _first = null;
-            return null;
-        }
+        _listener = _collection.Listen(OnChanges);
         _listener.StateChanged += _ => StateChanged?.Invoke();
         // The listener retries a store it cannot reach; the sign-in waits for its first delivery as long as for a plain read.
         if (await Task.WhenAny(first.Task, Task.Delay(database.CallBound)) != first.Task)

@@ -60,7 +60,7 @@ public sealed class TasksCleaner
 
     /// <summary>
     /// At a signed-in start the pools are about to read both collections; the pass judges the same reads, so
-    /// each collection is read and decoded once. Otherwise, or from a store without a feed, it reads them itself.
+    /// each collection is read and decoded once. Otherwise it reads them itself.
     /// </summary>
     private (Task<IReadOnlyList<TaskDocument>> Likes, Task<IReadOnlyList<TaskDocument>> Follows) Reads()
     {
@@ -73,11 +73,11 @@ public sealed class TasksCleaner
         return (OrRead(shared.Likes, _likesCollection), OrRead(shared.Follows, _followsCollection));
     }
 
-    private static async Task<IReadOnlyList<TaskDocument>> OrRead(Task<IReadOnlyList<TaskDocument>?> shared, CollectionReference collection)
+    private static async Task<IReadOnlyList<TaskDocument>> OrRead(Task<IReadOnlyList<TaskDocument>> shared, CollectionReference collection)
     {
         try
         {
-            return await shared ?? await ReadAsync(collection);
+            return await shared;
         }
         catch (OperationCanceledException)
         {
@@ -143,7 +143,7 @@ public sealed class TasksCleaner
             }
             _phone.Log.Line(run.RemovingLine);
             // Planning a commit of hundreds of entries is work of its own, kept off the UI thread too.
-            commits.Add(Task.Run(() => CommitAsync(removals, run)));
+            commits.Add(Task.Run(() => CommitAsync(removals)));
         }
         await Task.WhenAll(commits);
         _phone.Log.Line(string.Format(CultureInfo.InvariantCulture, run.SummaryLine, totalTasks, keptTasks, totalTasks - keptTasks));
@@ -153,7 +153,7 @@ public sealed class TasksCleaner
     /// Removes a batch's entries and empty documents, and stores how each removed order ended (for its orderer's
     /// "My orders") in the same commit, so an entry never leaves without its outcome.
     /// </summary>
-    private Task CommitAsync<T>(List<WalkItem<T>> removals, CleanRun<T> run) where T : class =>
+    private Task CommitAsync<T>(List<WalkItem<T>> removals) where T : class =>
         _database.RunTransactionAsync(async transaction =>
         {
             var entries = removals.Where(item => item.Document != null).GroupBy(item => item.Document!).ToList();

@@ -1,6 +1,5 @@
 using Plumora.DocDb.Json;
 
-
 namespace Plumora.Exchange.Records;
 
 /// <summary>A record read field by field, the same way from a decoded map and from stored JSON.</summary>

@@ -1,6 +1,5 @@
 using Plumora.DocDb.Values;
 
-
 namespace Plumora.Exchange.Records;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using Plumora.DocDb.Api;
 
-
 namespace Plumora.Exchange.Store;
 
 /// <summary>A stored document whose fields do not fit the record it holds; nothing was written over it.</summary>

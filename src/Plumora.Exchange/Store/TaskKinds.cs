@@ -1,7 +1,6 @@
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 
-
 namespace Plumora.Exchange.Store;
 
 internal static class TaskKinds

@@ -2,7 +2,6 @@ using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
 using Plumora.DocDb.Values;
 
-
 namespace Plumora.Tests.DocDb;
 
 /// <summary>The change feed: what a listener is told, in which order, on which thread.</summary>
@@ -10,23 +9,12 @@ public abstract partial class DocumentDatabaseContract
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1.5);
 
-    /// <summary>False for a backend that says a collection cannot be followed.</summary>
-    protected virtual bool HasFeed => true;
-
     /// <summary>False where a set over a stored document writes only the rows that change, so it arrives as a partial change.</summary>
     protected virtual bool SetsArriveWhole => true;
 
     [SkippableFact]
-    public void A_backend_without_a_feed_refuses_a_listener()
-    {
-        Skip.If(HasFeed, "This backend has a feed.");
-        Assert.Throws<NotSupportedException>(() => Db.Collection("orders").Listen(_ => { }));
-    }
-
-    [SkippableFact]
     public async Task A_listener_hears_an_add_each_change_and_the_delete_once_each_in_order_on_its_thread()
     {
-        Skip.IfNot(HasFeed, "This backend has no feed.");
         var orders = Db.Collection("orders");
         var writer = await OpenCopyAsync();
         var doc = writer.Collection("orders").Document("o1");
@@ -58,7 +46,6 @@ public abstract partial class DocumentDatabaseContract
     [SkippableFact]
     public async Task A_listener_started_late_gets_the_current_documents_of_its_collection_only()
     {
-        Skip.IfNot(HasFeed, "This backend has no feed.");
         var orders = Db.Collection("orders");
         await orders.Document("kept").SetAsync(Fields(("count", 1L)));
         await orders.Document("replaced").SetAsync(Fields(("old", 1L)));
@@ -86,7 +73,6 @@ public abstract partial class DocumentDatabaseContract
     public async Task A_big_collection_comes_whole_at_the_first_load_each_document_once_and_changes_follow_it()
     {
         // Enough documents that a backend may read them in parts; some without fields, ids of any length.
-        Skip.IfNot(HasFeed, "This backend has no feed.");
         var books = Db.Collection("orders");
         var ids = Enumerable.Range(0, 40).Select(i => i % 7 == 3 ? $"{new string('z', 70)}{i:D2}" : $"b{i:D2}").ToList();
         foreach (var (id, i) in ids.Select((id, i) => (id, i)))
@@ -112,7 +98,6 @@ public abstract partial class DocumentDatabaseContract
     [SkippableFact]
     public async Task Writers_racing_from_two_copies_are_each_heard_once()
     {
-        Skip.IfNot(HasFeed, "This backend has no feed.");
         const int PerWriter = 40;
         var first = await OpenCopyAsync();
         var second = await OpenCopyAsync();
@@ -140,7 +125,6 @@ public abstract partial class DocumentDatabaseContract
     [SkippableFact]
     public async Task A_stopped_listener_hears_nothing_more()
     {
-        Skip.IfNot(HasFeed, "This backend has no feed.");
         var orders = Db.Collection("orders");
         await using var feed = await FeedRecorder.StartAsync(orders);
         feed.Next();
@@ -156,7 +140,6 @@ public abstract partial class DocumentDatabaseContract
     [SkippableFact]
     public async Task A_million_row_collection_is_read_whole_only_at_a_listener_s_first_load()
     {
-        Skip.IfNot(HasFeed, "This backend has no feed.");
         // The shape of the order book: task documents of 500 entries each.
         await RawRows.FillAsync(StoreUrl, "tasks", documents: 2_000, fieldsPerDocument: 500);
         var writer = (await OpenCopyAsync()).Collection("tasks");

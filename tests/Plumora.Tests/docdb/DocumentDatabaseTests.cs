@@ -1,6 +1,5 @@
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
-
 
 namespace Plumora.Tests.DocDb;
 

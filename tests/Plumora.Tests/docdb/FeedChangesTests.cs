@@ -1,6 +1,5 @@
 using Plumora.DocDb.Feed;
 
-
 namespace Plumora.Tests.DocDb;
 
 public sealed class FeedChangesTests

@@ -1,7 +1,6 @@
 using Plumora.DocDb.Feed;
 using Plumora.DocDb.Wire;
 
-
 namespace Plumora.Tests.DocDb;
 
 /// <summary>

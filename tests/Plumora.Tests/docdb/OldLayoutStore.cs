@@ -1,7 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Values;
 
-
 namespace Plumora.Tests.DocDb;
 
 /// <summary>

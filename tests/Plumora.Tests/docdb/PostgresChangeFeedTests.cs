@@ -1,6 +1,8 @@
+using System.Globalization;
 using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Tests.DocDb;
 
@@ -108,7 +110,7 @@ public sealed class PostgresChangeFeedTests : IAsyncLifetime
             Assert.True(feed.NothingMoreWithin(TimeSpan.FromSeconds(0.3)));
         }
         var connections = await _postgres.QueryAsync($"SELECT count(*) FROM pg_stat_activity WHERE application_name = '{name}'");
-        Assert.InRange(int.Parse(connections.Single()), 1, 2);
+        Assert.InRange(int.Parse(connections.Single(), CultureInfo.InvariantCulture), 1, 2);
         foreach (var feed in feeds)
         {
             await feed.DisposeAsync();

@@ -1,5 +1,5 @@
 using Npgsql;
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Reads;
 
@@ -46,7 +46,7 @@ public sealed class PostgresDocumentStoreTests : IAsyncLifetime
             }
         }
 
-        Assert.Contains(plan, step => step.Contains("Index Scan") && step.Contains($"fields_{collection}_{field}".ToLowerInvariant()));
+        Assert.Contains(plan, step => step.Contains("Index Scan", StringComparison.Ordinal) && step.Contains($"fields_{collection}_{field}".ToLowerInvariant(), StringComparison.Ordinal));
     }
 
     public static TheoryData<int, bool> OrderedQueries => new() { { 0, false }, { 0, true }, { 1, false }, { 1, true } };

@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.DocDb;
@@ -206,6 +208,6 @@ public sealed class PostgresOutageTests : IClassFixture<PrivatePostgres>, IAsync
         await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(url) { Pooling = false }.ConnectionString);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
-        return Convert.ToInt64(await command.ExecuteScalarAsync());
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 }

@@ -1,7 +1,6 @@
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Sqlite;
 
-
 namespace Plumora.Tests.DocDb;
 
 /// <summary>Commits that wait together share one transaction, and each still ends on its own.</summary>

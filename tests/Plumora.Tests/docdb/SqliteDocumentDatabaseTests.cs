@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
-
+using Plumora.DocDb.Open;
 
 namespace Plumora.Tests.DocDb;
 
+[SuppressMessage("Reliability", "CA1001", Justification = "RemoveStoreAsync disposes the folder when the test ends.")]
 public sealed class SqliteDocumentDatabaseTests : DocumentDatabaseContract
 {
     private readonly TempFolder _folder = new();

@@ -1,6 +1,5 @@
 using Plumora.DocDb.Values;
 
-
 namespace Plumora.Tests.DocDb;
 
 public sealed class TimestampTests

@@ -1,5 +1,5 @@
+using Plumora.DocDb.Commit;
 using Plumora.DocDb.Values;
-
 
 namespace Plumora.Tests.DocDb;
 

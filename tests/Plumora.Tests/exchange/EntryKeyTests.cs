@@ -1,6 +1,5 @@
 using Plumora.Exchange.Store;
 
-
 namespace Plumora.Tests.Exchange;
 
 public class EntryKeyTests

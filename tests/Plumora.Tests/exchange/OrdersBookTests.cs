@@ -34,7 +34,7 @@ public class OrdersBookTests
         }).GetAwaiter().GetResult();
         var app = new TestApp(database, clock: new ManualClock(Now, frameTime: 0));
         app.Loop.Invoke(() => app.Find<TasksCleaner>().Start(app.Database));
-        app.RunUntil(() => app.Log.Lines.Any(l => l.StartsWith("Follow tasks:")), 20000);
+        app.RunUntil(() => app.Log.Lines.Any(l => l.StartsWith("Follow tasks:", StringComparison.Ordinal)), 20000);
 
         var book = new OrdersBook(database, Bob, new ClockTime(new ManualClock(Now)), NullLogger.Instance);
         var refresh = app.Loop.Invoke(book.RefreshAsync);

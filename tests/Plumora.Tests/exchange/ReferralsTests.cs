@@ -1,6 +1,5 @@
 using Plumora.Exchange.Records;
 
-
 namespace Plumora.Tests.Exchange;
 
 public class ReferralsTests

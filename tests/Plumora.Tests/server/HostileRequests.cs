@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -17,6 +19,7 @@ namespace Plumora.Tests.Server;
 /// one row per kind of attack, each refused (after the steps that set it up went through), logged with its device and
 /// rule, and leaving the store as it was. Run against SQLite and PostgreSQL.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "DisposeAsync disposes the clients when the test ends.")]
 public abstract class HostileRequests : IAsyncLifetime
 {
     private const string Mallory = "0123456789abcdef0123456789abcdef";
@@ -365,7 +368,7 @@ public abstract class HostileRequests : IAsyncLifetime
         {
             foreach (var document in _service.Backend.Documents(collection))
             {
-                text.AppendLine($"{collection}/{document.Id} {document}");
+                text.AppendLine(CultureInfo.InvariantCulture, $"{collection}/{document.Id} {document}");
             }
         }
         return text.ToString();

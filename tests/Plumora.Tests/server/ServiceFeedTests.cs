@@ -1,5 +1,5 @@
-using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Server;

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>What every screen starts from: its root element with a fader, a title and a loading indicator.</summary>
 public sealed class ScreenShell
@@ -30,8 +31,7 @@ public sealed class ScreenShell
     /// <summary>Hands the fader and the loading indicator to the screen component.</summary>
     public T Attach<T>(T state) where T : BaseState
     {
-        state._mainFaider = Fader;
-        state._loadingObject = Loading;
+        state.Attach(Fader, Loading);
         return state;
     }
 
