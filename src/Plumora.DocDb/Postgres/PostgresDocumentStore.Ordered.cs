@@ -15,7 +15,10 @@ internal sealed partial class PostgresDocumentStore
     // The two whole numbers of a stored timestamp: seconds, then nanoseconds.
     private static readonly int[] TimestampParts = [0, 1];
 
-    private const string SelectDocuments = $"{Rows} WHERE d.collection = $1 AND d.id = ANY($2) ORDER BY d.id, f.name";
+    // The keys as rows of their own, as in a read of one document.
+    private const string SelectDocuments =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM (SELECT $1::text AS collection, unnest($2::text[]) AS id OFFSET 0) AS k " +
+        "JOIN documents d ON d.collection = k.collection AND d.id = k.id LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id ORDER BY d.id, f.name";
 
     /// <summary>
     /// The statement of a page of an ordered query: a backward scan of the index serves the order and the

@@ -22,13 +22,17 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string Rows =
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id";
-    private const string SelectDocument = $"{Rows} WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
-    // Each name joined as a row of its own: with f.name = ANY($3), the generic plan of the prepared statement
-    // looked up the document's fields by (collection, id) and filtered all ~500 of a task document by name.
+    // The key as a row of its own (OFFSET 0 keeps it apart), so no plan estimates the rows of a collection
+    // from statistics taken before it grew: with the literal, a collection empty at the last ANALYZE (the
+    // balance history) was looked up through the index of versions, every record of it filtered by id.
+    private const string Key = "(SELECT $1::text AS collection, $2::text AS id OFFSET 0) AS k JOIN documents d ON d.collection = k.collection AND d.id = k.id";
+    private const string SelectDocument =
+        $"SELECT d.id, d.version, f.name, f.value, f.version FROM {Key} LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id ORDER BY f.name";
+    // Each name looked up on its own: with f.name = ANY($3), the generic plan of the prepared statement looked
+    // up the document's fields by (collection, id) and filtered all ~500 of a task document by name.
     private const string SelectNamedFields =
-        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
-        "LEFT JOIN (unnest($3::text[]) AS n(name) JOIN fields f ON f.collection = $1 AND f.id = $2 AND f.name = n.name) ON true " +
-        "WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+        $"SELECT d.id, d.version, f.name, f.value, f.version FROM {Key} LEFT JOIN LATERAL (SELECT f.name, f.value, f.version " +
+        "FROM unnest($3::text[]) AS n(name) JOIN fields f ON f.collection = d.collection AND f.id = d.id AND f.name = n.name OFFSET 0) AS f ON true ORDER BY f.name";
     private const string SelectCollection = $"{Rows} WHERE d.collection = $1 ORDER BY d.id, f.name";
     private const string SelectByText =
         $"{Rows} WHERE d.collection = $1 AND d.id IN (SELECT id FROM fields WHERE collection = $1 AND name = $2 " +
