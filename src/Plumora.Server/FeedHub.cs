@@ -3,6 +3,7 @@ using System.Threading.Channels;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Reads;
 
 namespace Plumora.Server;
 
@@ -10,7 +11,8 @@ namespace Plumora.Server;
 /// The process's feeds: one database listener per collection, started when a phone first follows it. A phone
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
-internal sealed class FeedHub(IDocumentStore store, Database names, Action<string> log, TimeProvider clock) : IAsyncDisposable
+/// <param name="standby">Where a phone's first load is read, when a standby may serve it.</param>
+internal sealed class FeedHub(IDocumentStore store, IStandbyReads? standby, Database names, Action<string> log, TimeProvider clock) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
@@ -22,6 +24,11 @@ internal sealed class FeedHub(IDocumentStore store, Database names, Action<strin
     /// <summary>Every row of the collection committed after <paramref name="after"/>, as the database has it now.</summary>
     public async Task<List<FeedRow>> ChangesAfterAsync(string collection, long after, CancellationToken abandoned)
     {
+        // A first load is the whole collection (the order book); a reconnection's catch-up is small and stays on the primary.
+        if (after == 0 && standby != null)
+        {
+            return await standby.ChangesAfterAsync(names.Collection(collection), after, abandoned).ConfigureAwait(false);
+        }
         var feed = store.OpenFeed(names.Collection(collection));
         try
         {

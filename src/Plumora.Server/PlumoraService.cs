@@ -41,7 +41,7 @@ public sealed class PlumoraService : IAsyncDisposable
     /// <param name="feedClock">Times the feeds' pace between reads; the system's clock when null.</param>
     internal static async Task<PlumoraService> StartAsync(ServiceOptions options, IAccessRules rules, Action<string> log, TimeProvider? feedClock = null)
     {
-        var store = await BackendStore.OpenAsync(options.Backend);
+        var (store, standby) = await BackendStore.OpenAsync(options.Backend, options.StandbyLag);
         try
         {
             var certificate = SelfSignedCertificate.LoadOrCreate(options.CertificatePath);
@@ -54,8 +54,8 @@ public sealed class PlumoraService : IAsyncDisposable
             }));
             var app = builder.Build();
             var names = new Database(store, StoreTimeouts.Default, NullLogger.Instance);
-            var feeds = new FeedHub(store, names, log, feedClock ?? TimeProvider.System);
-            new StoreEndpoints(store, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)),
+            var feeds = new FeedHub(store, standby, names, log, feedClock ?? TimeProvider.System);
+            new StoreEndpoints(store, standby, names, rules, new DeviceRegistry(store, names, new RateLimiter(options.RegistrationsPerSecond, options.RegistrationBurst)),
                 new RateLimiter(options.WritesPerSecond, options.WriteBurst), feeds, log).Map(app);
             await app.StartAsync();
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;

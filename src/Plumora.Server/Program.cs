@@ -9,6 +9,7 @@ var backend = Environment.GetEnvironmentVariable("PLUMORA_SERVER_STORE");
 var listen = "127.0.0.1:7443";
 var certificate = Path.Combine(UserFolders.Data, "service.pfx");
 double? registrations = null;
+TimeSpan? standbyLag = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -24,8 +25,16 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             }
             registrations = perSecond;
             break;
+        case "--read-standby":
+            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var milliseconds) || milliseconds <= 0)
+            {
+                Console.Error.WriteLine("--read-standby takes the most milliseconds a standby's replay may lag for it to serve reads");
+                return 2;
+            }
+            standbyLag = TimeSpan.FromMilliseconds(milliseconds);
+            break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}; use --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND");
+            Console.Error.WriteLine($"Unknown option {args[i]}; use --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND, --read-standby MILLISECONDS");
             return 2;
     }
 }
@@ -36,7 +45,7 @@ if (split < 0 || !int.TryParse(listen[(split + 1)..], out var port))
     Console.Error.WriteLine($"--listen takes HOST:PORT, not {listen}");
     return 2;
 }
-var options = new ServiceOptions(backend) { Address = listen[..split].Trim('[', ']'), Port = port, CertificatePath = certificate };
+var options = new ServiceOptions(backend) { Address = listen[..split].Trim('[', ']'), Port = port, CertificatePath = certificate, StandbyLag = standbyLag };
 if (registrations is { } allowed)
 {
     // One address stands for many phones behind it (a carrier's gateway, or a benchmark on loopback).

@@ -19,4 +19,10 @@ public sealed record ServiceOptions(string Backend)
     public double RegistrationsPerSecond { get; init; } = 1;
 
     public double RegistrationBurst { get; init; } = 50;
+
+    /// <summary>
+    /// When set, collections' first loads and history pages go to a PostgreSQL standby whose replay lags at most
+    /// this much (each read still sees every acknowledged commit); null: every read goes to the primary.
+    /// </summary>
+    public TimeSpan? StandbyLag { get; init; }
 }

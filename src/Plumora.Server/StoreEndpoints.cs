@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Reads;
 using Plumora.DocDb.Values;
 using Plumora.DocDb.Wire;
 
@@ -15,7 +16,8 @@ namespace Plumora.Server;
 /// streamed for as long as the phone follows. Every call but register must come from a registered device; every
 /// answer the rules refuse is logged with the device and the rule.
 /// </summary>
-internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAccessRules rules, DeviceRegistry devices,
+/// <param name="standby">Where history pages are read, when a standby may serve them.</param>
+internal sealed class StoreEndpoints(IDocumentStore store, IStandbyReads? standby, Database names, IAccessRules rules, DeviceRegistry devices,
     RateLimiter limiter, FeedHub feeds, Action<string> log)
 {
     private readonly GuardedCommit _commit = new(store, names, rules);
@@ -61,7 +63,8 @@ internal sealed class StoreEndpoints(IDocumentStore store, Database names, IAcce
             var read = Parse(() => WireFormat.ReadQuery(request, names));
             Refuse(rules.RefuseQuery(device, read));
             var skipped = new List<DocumentDecodeException>();
-            var documents = await store.QueryOrderedAsync(read, damaged => Skipped(damaged, skipped));
+            Action<DocumentDecodeException> skip = damaged => Skipped(damaged, skipped);
+            var documents = standby != null ? await standby.QueryOrderedAsync(read, skip) : await store.QueryOrderedAsync(read, skip);
             return WireFormat.Snapshots(documents, skipped);
         }));
         app.MapPost("/commit", context => Handle(context, register: false, async (device, request) =>

@@ -165,6 +165,12 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     {
         _mark = commits.Mark(collection.Name);
         await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        return await ReadChangesAsync(connection, stop).ConfigureAwait(false);
+    }
+
+    /// <summary>The same read on a connection of the caller's: a standby's, for one read from a position of its own.</summary>
+    public async Task<List<FeedRow>> ReadChangesAsync(NpgsqlConnection connection, CancellationToken stop)
+    {
         // A version drawn after the previous read began raises the sequence; one drawn before it belongs to
         // a transaction that read counted as running. With neither, nothing can have become visible.
         var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
