@@ -116,6 +116,7 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
             {
                 // The listeners' own reads meet the failure, report it and retry; waking them has them look now.
                 AdvanceAll();
+                _sources.Forget();
             }
             var pause = ReconnectPause.After(++failures);
             try

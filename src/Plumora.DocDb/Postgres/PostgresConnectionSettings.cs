@@ -9,10 +9,6 @@ internal static class PostgresConnectionSettings
     // Idle pooled connections and a half-open socket (a peer gone without a goodbye) are found out this soon.
     private const int KeepAliveSeconds = 10;
 
-    // How long what a host was found to be (primary, standby, down) is believed. After a failover the promoted
-    // standby is still taken for a standby that long, and writes find no primary: Npgsql's 10 s would be most of the outage.
-    private const int HostRecheckSeconds = 1;
-
     public static void Apply(NpgsqlConnectionStringBuilder settings, StoreTimeouts timeouts)
     {
         settings.Timeout = WholeSeconds(timeouts.PostgresConnectTimeout);
@@ -21,10 +17,6 @@ internal static class PostgresConnectionSettings
         settings.CancellationTimeout = -1;
         settings.KeepAlive = KeepAliveSeconds;
         settings.TcpKeepAlive = true;
-        if (settings.HostRecheckSeconds == new NpgsqlConnectionStringBuilder().HostRecheckSeconds)
-        {
-            settings.HostRecheckSeconds = HostRecheckSeconds;
-        }
     }
 
     private static int WholeSeconds(TimeSpan timeout) => Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds));

@@ -92,7 +92,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         Description = description;
         AttemptLimit = attemptLimit;
         UnreadableOldDocuments = unreadable;
-        Standby = standbyLag is { } bound ? new PostgresStandbyReads(new StandbyConnections(sources, bound), _source, commits) : null;
+        Standby = standbyLag is { } bound ? new PostgresStandbyReads(new StandbyConnections(sources, bound), sources, commits) : null;
     }
 
     public string Description { get; }
@@ -146,7 +146,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
             : null;
 
-    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_source, _commits, collection);
+    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_sources, _commits, collection);
 
     public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);
@@ -185,8 +185,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     {
         if (error is NpgsqlException and not PostgresException)
         {
-            // A broken connection mostly means the server went away or restarted: the idle ones are dead too.
-            _source.Clear();
+            // A broken connection mostly means the server went away or restarted, or that another host is the primary now.
+            _sources.Forget();
         }
         return PostgresFailures.IsTransient(error);
     }

@@ -24,6 +24,17 @@ internal sealed class PostgresSources : IAsyncDisposable
     /// <summary>A standby's connections while one is up, else the primary's; with one host, that host's.</summary>
     public NpgsqlDataSource Standby { get; }
 
+    /// <summary>
+    /// After a broken connection: drops the idle ones, dead too if their server went away, and with several hosts
+    /// what was found of each, so that the next connection looks for the primary afresh instead of taking a standby
+    /// promoted meanwhile for a standby until Npgsql's recheck (10 s).
+    /// </summary>
+    public void Forget()
+    {
+        _built.Clear();
+        (_built as NpgsqlMultiHostDataSource)?.ClearDatabaseStates();
+    }
+
     public static PostgresSources Build(NpgsqlDataSourceBuilder builder) => Of(builder.Build());
 
     public static PostgresSources Create(NpgsqlConnectionStringBuilder settings) => Of(NpgsqlDataSource.Create(settings));

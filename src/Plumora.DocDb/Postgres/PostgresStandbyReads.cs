@@ -1,4 +1,3 @@
-using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
 using Plumora.DocDb.Feed;
@@ -7,7 +6,7 @@ using Plumora.DocDb.Reads;
 namespace Plumora.DocDb.Postgres;
 
 /// <summary>A store's reads that a standby may serve, each on the connection <see cref="StandbyConnections"/> chose for it.</summary>
-internal sealed class PostgresStandbyReads(StandbyConnections connections, NpgsqlDataSource primary, PostgresCommitWatch commits) : IStandbyReads
+internal sealed class PostgresStandbyReads(StandbyConnections connections, PostgresSources sources, PostgresCommitWatch commits) : IStandbyReads
 {
     public async Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read, Action<DocumentDecodeException> skip)
     {
@@ -17,7 +16,7 @@ internal sealed class PostgresStandbyReads(StandbyConnections connections, Npgsq
 
     public async Task<List<FeedRow>> ChangesAfterAsync(CollectionReference collection, long version, CancellationToken stop)
     {
-        await using var feed = new PostgresChangeFeed(primary, commits, collection);
+        await using var feed = new PostgresChangeFeed(sources, commits, collection);
         feed.StartAfter(version);
         await using var connection = await connections.OpenAsync(stop).ConfigureAwait(false);
         return await feed.ReadChangesAsync(connection, stop).ConfigureAwait(false);

@@ -61,6 +61,21 @@ public sealed class StandbyPair : IDisposable
     /// <summary>The standby becomes the primary; returns once it takes writes.</summary>
     public void Promote() => Run("promote", _folder);
 
+    /// <summary>
+    /// Holds every commit at its very end, as a standby that stops answering would: the primary now waits for the
+    /// standby to apply each commit, and the standby's replay is paused (a promotion ends the pause).
+    /// </summary>
+    public async Task HoldCommitsAsync()
+    {
+        await ScalarAsync(Standby, "SELECT pg_wal_replay_pause()");
+        await ScalarAsync(Primary, "ALTER SYSTEM SET synchronous_commit = remote_apply");
+        await ScalarAsync(Primary, "SELECT pg_reload_conf()");
+    }
+
+    /// <summary>Commits held by <see cref="HoldCommitsAsync"/>: sent, and waiting for the standby.</summary>
+    public async Task<long> HeldCommitsAsync() =>
+        (long)(await ScalarAsync(Primary, "SELECT count(*) FROM pg_stat_activity WHERE wait_event = 'SyncRep'"))!;
+
     /// <summary>Runs a statement on one server, unpooled, and returns its first column's value.</summary>
     public static async Task<object?> ScalarAsync(string server, string sql)
     {
