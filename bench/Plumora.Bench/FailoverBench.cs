@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Platform.Device;
 

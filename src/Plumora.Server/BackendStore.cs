@@ -1,5 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Reads;
 using Plumora.DocDb.Sqlite;
@@ -9,6 +10,8 @@ namespace Plumora.Server;
 /// <summary>The database behind the service: a SQLite file for one machine, or PostgreSQL, maybe with standbys.</summary>
 internal static class BackendStore
 {
+    public static async Task<IDocumentStore> OpenAsync(string backend) => (await OpenAsync(backend, null)).Store;
+
     /// <param name="standbyLag">When set, the reads a standby may serve go to one whose replay lags at most this much.</param>
     public static async Task<(IDocumentStore Store, IStandbyReads? Standby)> OpenAsync(string backend, TimeSpan? standbyLag)
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
@@ -12,7 +13,8 @@ namespace Plumora.Server;
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
 /// <param name="standby">Where a phone's first load is read, when a standby may serve it.</param>
-internal sealed class FeedHub(IDocumentStore store, IStandbyReads? standby, Database names, Action<string> log, TimeProvider clock) : IAsyncDisposable
+internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock,
+    IStandbyReads? standby = null) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
@@ -41,8 +43,12 @@ internal sealed class FeedHub(IDocumentStore store, IStandbyReads? standby, Data
         }
     }
 
+    private int _disposed;
+
+    /// <summary>Ends every feed; the service calls it before the web host stops, the container again after.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         foreach (var fanOut in _fanOuts.Values.Where(lazy => lazy.IsValueCreated))
         {
             await fanOut.Value.DisposeAsync().ConfigureAwait(false);
@@ -50,5 +56,5 @@ internal sealed class FeedHub(IDocumentStore store, IStandbyReads? standby, Data
     }
 
     private CollectionFanOut FanOut(string collection) =>
-        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, log, clock))).Value;
+        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, rows => masks.Mask(name, rows), log, stats, clock))).Value;
 }

@@ -1,11 +1,12 @@
+using System.Globalization;
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Likes;
 using Plumora.Screens.Shop;
 using Plumora.Screens.SignIn;
+using Plumora.Views;
 
 namespace Plumora.Simulator;
 
@@ -54,6 +55,10 @@ public sealed class PhoneUser
         catch (Exception e)
         {
             _progress.Fail(Name, e, _phone.Log?.Lines.TakeLast(3) ?? []);
+        }
+        finally
+        {
+            _phone.Dispose();
         }
     }
 
@@ -108,7 +113,7 @@ public sealed class PhoneUser
         _phone.Type(ElementNames.LikesUrl, video);
         _phone.WaitUntil(() => _phone.IsSettled(ElementNames.LikesAmount), "the likes amount field");
         var before = _phone.Stars;
-        _phone.Type(ElementNames.LikesAmount, LikesPerOrder.ToString());
+        _phone.Type(ElementNames.LikesAmount, LikesPerOrder.ToString(CultureInfo.InvariantCulture));
         _phone.WaitUntil(() => !_phone.IsActive(ElementNames.Loading(ElementNames.LikesScreen)), "the likes order");
         if (_phone.Stars == before - price) _progress.Order();
         CloseAds();

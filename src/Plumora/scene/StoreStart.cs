@@ -1,7 +1,9 @@
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
+using Plumora.Views;
 
 namespace Plumora.Scene;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.DocDb;

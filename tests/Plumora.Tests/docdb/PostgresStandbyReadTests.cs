@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Reads;
 using Plumora.DocDb.Values;

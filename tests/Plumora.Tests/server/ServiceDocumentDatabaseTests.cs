@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Device;
 using Plumora.Server;
 using Plumora.Tests.DocDb;
@@ -7,6 +9,7 @@ using Plumora.Tests.DocDb;
 namespace Plumora.Tests.Server;
 
 /// <summary>The contract suite through the service (on a SQLite file); every database opened is one more registered phone.</summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "RemoveStoreAsync disposes the folder when the test ends.")]
 public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
 {
     private readonly TempFolder _folder = new();
@@ -21,8 +24,8 @@ public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override async Task PrepareStoreAsync() =>
         _service = await PlumoraService.StartAsync(
-            new ServiceOptions(StoreUrl) { WritesPerSecond = 1e6, WriteBurst = 1e6 },
-            new OpenRules(), _ => { });
+            new ServiceOptions { Store = StoreUrl, Listen = "127.0.0.1:0", WritesPerSecond = 1e6, WriteBurst = 1e6 },
+            new OpenRules(), null);
 
     protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null, ILogger? log = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()), timeouts, log);
 

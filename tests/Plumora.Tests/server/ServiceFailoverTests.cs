@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Values;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
@@ -31,18 +31,21 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
     {
         using var pair = new StandbyPair();
         using var folder = new TempFolder();
-        var options = new ServiceOptions(pair.Hosts)
+        var options = new ServiceOptions
         {
-            CertificatePath = Path.Combine(folder.Path, "service.pfx"),
-            RegistrationsPerSecond = 100,
-            RegistrationBurst = 100,
-            StandbyLag = TimeSpan.FromMilliseconds(200),
-            // The probe buys back to back, so that the gap it sees is the failover's alone.
+            Store = pair.Hosts,
+            Listen = "127.0.0.1:0",
+            Certificate = Path.Combine(folder.Path, "service.pfx"),
+            Registrations = 100,
+            ReadStandby = 200,
+            // The probe writes back to back, so that the gap it sees is the failover's alone.
             WritesPerSecond = 1_000,
             WriteBurst = 1_000,
+            ReadsPerSecond = 1_000,
+            ReadBurst = 1_000,
         };
-        var serviceLog = new ConcurrentQueue<string>();
-        await using var service = await PlumoraService.StartAsync(options, serviceLog.Enqueue);
+        var serviceLog = new ServiceLog();
+        await using var service = await PlumoraService.StartAsync(options, serviceLog.AddTo);
         await using var audit = await DocumentDatabase.OpenAsync(pair.Hosts);
         await using var follower = await DocumentDatabase.OpenAsync(service.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()));
         await using var follows = await FeedMirror.StartAsync(follower.Collection(StoreLayout.FollowTasks));
@@ -54,10 +57,10 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
             new SimulatorOptions { Store = service.StoreUrl, AuditStore = pair.Hosts, Phones = Phones, Seed = 27, MaxSeconds = 240, Beside = failover.RunAsync },
             log);
 
-        var inDoubt = serviceLog.Count(line => line.Contains("answer to the commit was lost", StringComparison.Ordinal));
+        var inDoubt = serviceLog.Lines.Count(line => line.Contains("answer to the commit was lost", StringComparison.Ordinal));
         output.WriteLine($"Phones could not commit for {failover.WithoutCommits.TotalSeconds:F2} s, {failover.AfterKill.TotalSeconds:F2} s of it after the kill; " +
             $"the promotion took {failover.Promotion.TotalSeconds:F2} s; {inDoubt} commits in doubt at the service, " +
-            $"{serviceLog.Count(line => line.Contains("lost the database", StringComparison.Ordinal))} feeds reconnected.");
+            $"{serviceLog.Lines.Count(line => line.Contains("lost the database", StringComparison.Ordinal))} feeds reconnected.");
         Assert.True(result.Exact, log.ToString());
         Assert.InRange(inDoubt, underLoad ? 1 : 0, int.MaxValue);
         var history = audit.Documents(StoreLayout.StarsHistory).Select(document => StarsChange.FromMap(document.Data)).ToList();
@@ -70,8 +73,8 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
         Assert.Equal(failover.ProbePurchases, probe.Count(change => change.Kind == StarsChange.Purchase));
         Assert.Equal(failover.ProbeOrders, probe.Count(change => change.Kind == StarsChange.FollowersOrder));
         await failover.AssertLoadStoredAsync();
-        await follows.AssertMirrorsAsync(audit);
-        await likes.AssertMirrorsAsync(audit);
+        await follows.AssertMatchesAFreshLoadAsync(follower);
+        await likes.AssertMatchesAFreshLoadAsync(follower);
     }
 
     /// <summary>
@@ -154,7 +157,7 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
             var phone = new Phone(database, "failoverprobe", ProbeDevice);
             while (!stop.IsCancellationRequested)
             {
-                phone.Await(() => phone.Server.BoughtStars(100));
+                phone.BuyStars(100);
                 ProbePurchases++;
                 Acknowledged();
                 if (phone.Await(() => phone.Server.AddFollowers(Followers)))
@@ -183,6 +186,7 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
         private readonly Dictionary<string, Dictionary<string, object?>> _documents = new(StringComparer.Ordinal);
         private readonly CollectionReference _collection;
         private CollectionListener _listener = null!;
+        private bool _loaded;
 
         private FeedMirror(CollectionReference collection) => _collection = collection;
 
@@ -193,11 +197,22 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
             return mirror;
         }
 
-        /// <summary>The mirror comes to hold what the database holds, document for document and field for field.</summary>
-        public async Task AssertMirrorsAsync(IDocumentDatabase database)
+        /// <summary>
+        /// The mirror comes to hold, document for document and field for field, what a phone's first load through the
+        /// service shows now (order entries carry their orderer's tag, so the stored rows are not what a phone sees).
+        /// </summary>
+        public async Task AssertMatchesAFreshLoadAsync(IDocumentDatabase phone)
         {
-            var stored = database.Documents(_collection.Name).ToDictionary(document => document.Id, document => document.Data);
-            await Until.TrueAsync(() => Matches(stored), TimeSpan.FromSeconds(20));
+            await using var fresh = await StartAsync(phone.Collection(_collection.Name));
+            await Until.TrueAsync(() => fresh.Loaded && Matches(fresh.Copy()), TimeSpan.FromSeconds(20));
+        }
+
+        private bool Loaded
+        {
+            get
+            {
+                lock (_documents) return _loaded;
+            }
         }
 
         public async ValueTask DisposeAsync()
@@ -214,6 +229,7 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
         {
             lock (_documents)
             {
+                _loaded = true;
                 foreach (var change in changes)
                 {
                     if (change.Kind == ChangeKind.Removed)
@@ -221,11 +237,10 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
                         _documents.Remove(change.Id);
                         continue;
                     }
-                    if (change.Whole || !_documents.ContainsKey(change.Id))
+                    if (change.Whole || !_documents.TryGetValue(change.Id, out var fields))
                     {
-                        _documents[change.Id] = new Dictionary<string, object?>(StringComparer.Ordinal);
+                        _documents[change.Id] = fields = new Dictionary<string, object?>(StringComparer.Ordinal);
                     }
-                    var fields = _documents[change.Id];
                     foreach (var (name, value) in change.Fields)
                     {
                         fields[name] = value;
@@ -238,11 +253,16 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
             }
         }
 
-        private bool Matches(Dictionary<string, IReadOnlyDictionary<string, object?>> stored)
+        private Dictionary<string, Dictionary<string, object?>> Copy()
+        {
+            lock (_documents) return _documents.ToDictionary(document => document.Key, document => new Dictionary<string, object?>(document.Value), StringComparer.Ordinal);
+        }
+
+        private bool Matches(Dictionary<string, Dictionary<string, object?>> other)
         {
             lock (_documents)
             {
-                return _documents.Count == stored.Count && stored.All(document =>
+                return _documents.Count == other.Count && other.All(document =>
                     _documents.TryGetValue(document.Key, out var fields) && fields.Count == document.Value.Count
                     && document.Value.All(field => fields.TryGetValue(field.Key, out var value) && ValueEquality.Same(value, field.Value)));
             }

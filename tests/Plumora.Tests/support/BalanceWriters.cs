@@ -19,7 +19,7 @@ public sealed class BalanceWriters
     private readonly int[] _inDoubt;
     private readonly ConcurrentQueue<TimeSpan> _acknowledgedAt = new();
     private readonly Stopwatch _clock;
-    private readonly CancellationTokenSource _stop = new();
+    private volatile bool _stopping;
     private readonly List<Task> _writers;
 
     /// <param name="clock">When each acknowledgement came is read on it.</param>
@@ -40,7 +40,7 @@ public sealed class BalanceWriters
 
     public async Task StopAsync()
     {
-        await _stop.CancelAsync();
+        _stopping = true;
         await Task.WhenAll(_writers);
     }
 
@@ -61,7 +61,7 @@ public sealed class BalanceWriters
 
     private async Task WriteAsync(int writer)
     {
-        while (!_stop.IsCancellationRequested)
+        while (!_stopping)
         {
             try
             {

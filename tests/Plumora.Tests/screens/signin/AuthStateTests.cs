@@ -4,11 +4,11 @@ using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens.SignIn;
 
@@ -124,7 +124,7 @@ public class AuthStateTests
         app.Frames(2);
         Assert.False(app.IsShown(ElementNames.Loading(ElementNames.SignInScreen)));
         Assert.Equal("", app.Element<TextField>(ElementNames.SignInName).Text);
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnEndNameEdit"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnEndNameEdit", StringComparison.Ordinal));
         Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
     }
 
