@@ -17,12 +17,10 @@ public static class StandbyFigures
 
         var reads = await StandbyReadsBench.RunAsync(rounds, TimeSpan.FromSeconds(options.Quick ? 3 : 20));
         var cpu = reads.Select(run => run.FromStandby.PrimaryCpuMsPerLoad / run.FromPrimary.PrimaryCpuMsPerLoad).ToList();
-        var rate = reads.Select(run => run.FromStandby.LoadsPerSecond / run.FromPrimary.LoadsPerSecond).ToList();
-        Console.WriteLine(Invariant($"  first loads from the standby vs the primary: the primary's CPU per load {Spread(cpu)}, loads a second {Spread(rate)}; the standby's CPU per load {Spread(reads.Select(run => run.FromStandby.StandbyCpuMsPerLoad))} ms"));
+        // Loads a second are printed, not compared: a device opens one feed a second (bursts of 10), which holds them.
+        Console.WriteLine(Invariant($"  first loads from the standby vs the primary: the primary's CPU per load {Spread(cpu)}; the standby's CPU per load {Spread(reads.Select(run => run.FromStandby.StandbyCpuMsPerLoad))} ms"));
         results.Add((new Ratio($"standby: the primary's CPU per order-book first load, read from the standby vs from the primary (ms, medians of {rounds}; runs {Runs(cpu)})",
             Median(reads.Select(run => run.FromStandby.PrimaryCpuMsPerLoad)), Median(reads.Select(run => run.FromPrimary.PrimaryCpuMsPerLoad))), "-", true));
-        results.Add((new Ratio($"standby: order-book first loads a second, read from the standby vs from the primary (medians of {rounds}; runs {Runs(rate)})",
-            Median(reads.Select(run => run.FromStandby.LoadsPerSecond)), Median(reads.Select(run => run.FromPrimary.LoadsPerSecond))), "-", true));
 
         var failovers = new List<FailoverBench.Run>();
         for (var round = 1; round <= rounds; round++)
