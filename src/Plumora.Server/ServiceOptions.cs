@@ -11,7 +11,7 @@ public sealed class ServiceOptions
 {
     public const string EnvironmentPrefix = "PLUMORA_SERVER_";
 
-    /// <summary>The database: sqlite:PATH or PostgreSQL.</summary>
+    /// <summary>The database: sqlite:PATH or PostgreSQL, one host or a primary and its standbys ("Host=a:5432,b:5432;...").</summary>
     public string Store { get; set; } = "";
 
     /// <summary>HOST:PORT; port 0 takes any free port.</summary>
