@@ -62,7 +62,7 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
             $"the promotion took {failover.Promotion.TotalSeconds:F2} s; {inDoubt} commits in doubt at the service, " +
             $"{serviceLog.Lines.Count(line => line.Contains("lost the database", StringComparison.Ordinal))} feeds reconnected.");
         Assert.True(result.Exact, log.ToString());
-        Assert.InRange(inDoubt, underLoad ? 1 : 0, int.MaxValue);
+        Assert.True(!underLoad || inDoubt > 0, "The commits held when the primary died were not answered as in doubt.");
         var history = audit.Documents(StoreLayout.StarsHistory).Select(document => StarsChange.FromMap(document.Data)).ToList();
         Assert.InRange(history.Count(change => change.IsCredit), result.Progress.Credited, int.MaxValue);
         var phones = history.Where(change => change.DeviceId != failover.ProbeDevice).ToList();
