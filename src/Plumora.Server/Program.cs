@@ -29,7 +29,12 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             return 2;
     }
 }
-backend ??= "sqlite:" + UserFolders.DefaultStore;
+if (backend == null)
+{
+    // Only the default store's folder is made; a given store names a folder that is there.
+    UserFolders.MakeDefaultStoreFolder();
+    backend = "sqlite:" + UserFolders.DefaultStore;
+}
 var split = listen.LastIndexOf(':');
 if (split < 0 || !int.TryParse(listen[(split + 1)..], out var port))
 {

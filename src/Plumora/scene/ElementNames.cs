@@ -43,6 +43,10 @@ public static class ElementNames
     public const string IdleStoreRetry = "IdleStoreRetry";
     public const string IdleStoreQuit = "IdleStoreQuit";
 
+    public const string NoticeTitle = "NoticeTitle";
+    public const string NoticeText = "NoticeText";
+    public const string NoticeQuit = "NoticeQuit";
+
     public const string SignInName = "SignInName";
     public const string SignInButton = "SignInButton";
 

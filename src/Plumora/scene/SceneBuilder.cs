@@ -65,9 +65,11 @@ public static class SceneBuilder
 
         scene.Add(ScreenBuilder.Menu(kit, panel));
         var referralNotice = ReferralNotice.Build(kit, notices);
-        var toasts = scene.Add(new ToastLayer(canvas, hints, loop.Clock));
+        var toasts = scene.Add(new ToastLayer(canvas, hints, loop.Clock, environment.TextMeasure));
         loop.Register(toasts);
         environment.Toasts = toasts;
+        // What is wrong with the phone's own files is told as soon as there is a window, whatever the store does.
+        foreach (var problem in environment.DeviceProblems) toasts.ShowInTurn(problem);
 
         AdsScene.Build(environment, scene, ads);
         var uncoveredHints = scene.Add(new UncoveredHints(scene.Find<AdPresenter>()));

@@ -48,7 +48,6 @@ public sealed class AppInitializer : Component
         _appComponents.TikTokCommunicator.Init(_appComponents);
 
         ShowBanner();
-        foreach (var problem in AppEnvironment.Current.DeviceProblems) Hint.ShowHint(problem);
     }
 
     private void InitCallback()
