@@ -1,4 +1,4 @@
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Platform;
 using Plumora.Platform.Device;

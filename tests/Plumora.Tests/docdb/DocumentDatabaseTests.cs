@@ -1,5 +1,5 @@
-using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 
 namespace Plumora.Tests.DocDb;

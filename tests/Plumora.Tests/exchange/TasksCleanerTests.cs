@@ -1,5 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Exchange.Pruning;
 using Plumora.Exchange.Store;

@@ -1,4 +1,5 @@
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.SignIn;
