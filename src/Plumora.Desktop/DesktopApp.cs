@@ -39,6 +39,7 @@ public sealed class DesktopApp
                 log.Warning($"The profile \"{_options.Profile}\" is already open in another window.");
                 return ShowOnly($"The profile \"{_options.Profile}\" is already open in another window.", text, log);
             }
+            if (profileLock.Problem is { } lockProblem) log.Warning(lockProblem);
             return RunWindow(ProfileEnvironment.Create(_options.Profile, log, text, [log.Problem, profileLock.Problem]), text);
         }
         finally

@@ -31,7 +31,7 @@ public sealed class AppLog : ILogger
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Problem = $"The log file {filePath} can't be written: {FileTrouble.Why(filePath, e)}. This window keeps no log.";
+            Problem = $"The log can't be written to {filePath}: {FileTrouble.Why(filePath, e)}. This window keeps no log.";
             Warning($"{Problem} ({e.Message})");
         }
     }

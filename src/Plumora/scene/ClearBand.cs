@@ -21,6 +21,8 @@ internal sealed class ClearBand
     public ClearBand(Canvas canvas, ITextMeasure measure, UiElement ownElement)
     {
         _canvas = canvas;
+        // Elements shown or moved since the last layout pass are where they will be drawn only after one.
+        canvas.Layout();
         var drawn = canvas.SelfAndDescendants().ToList();
         var order = new Dictionary<UiElement, int>(drawn.Count);
         for (var i = 0; i < drawn.Count; i++) order[drawn[i]] = i;

@@ -65,6 +65,8 @@ public static class ElementNames
     public const string TaskCard = "TaskCard";
     public const string TaskPicture = "TaskPicture";
     public const string TaskCreator = "TaskCreator";
+    public const string TaskVideo = "TaskVideo";
+    public const string TaskTip = "TaskTip";
     public const string TaskAction = "TaskAction";
     public const string TaskSkip = "TaskSkip";
 
@@ -118,6 +120,7 @@ public static class ElementNames
     public const string ReferralCopy = "ReferralCopy";
     public const string ReferralClose = "ReferralClose";
     public const string ReferralCodeInput = "ReferralCodeInput";
+    public const string ReferralRedeem = "ReferralRedeem";
     public const string ReferralUsedNote = "ReferralUsedNote";
 
     public const string NewReferralNotice = "NewReferralNotice";

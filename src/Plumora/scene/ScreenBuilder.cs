@@ -74,6 +74,7 @@ public static class ScreenBuilder
             _directInstaButton = view.InstagramButton,
             _telegramButton = view.TelegramButton,
             _referralCodeInputField = view.Referral.Input,
+            _referralRedeemButton = view.Referral.Redeem,
             _referralFader = view.Referral.Fader,
             _referralCodeText = view.Referral.CodeText,
             _referralCopyButton = view.Referral.Copy,
@@ -152,6 +153,7 @@ public static class ScreenBuilder
         _skipButton = view.SkipButton,
         _actionButtonText = view.ActionLabel,
         _creatorId = view.Creator,
+        _video = view.Video,
         _canvasFader = view.Fader,
     };
 }

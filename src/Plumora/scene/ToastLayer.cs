@@ -90,7 +90,8 @@ public sealed class ToastLayer : Component, IToastService
         var height = _height;
         Fit();
         var band = new ClearBand(_canvas, _measure, _pill);
-        if (height != _height || !band.IsClear(_pill.WorldRect.Center.Y, _height, Left, Right, _clearOfTexts)) Place(band);
+        // Over a text only for want of room: it moves as soon as there is some.
+        if (height != _height || !_clearOfTexts || !band.IsClear(_pill.WorldRect.Center.Y, _height, Left, Right, ofTexts: true)) Place(band);
     }
 
     private float Left => Margin;
@@ -105,7 +106,6 @@ public sealed class ToastLayer : Component, IToastService
 
     private void Place(ClearBand? band = null)
     {
-        _canvas.Layout();
         var (y, ofTexts) = (band ?? new ClearBand(_canvas, _measure, _pill)).Lowest(_height, Left, Right);
         _clearOfTexts = ofTexts;
         PlaceAt(y);

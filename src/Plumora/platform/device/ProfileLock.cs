@@ -40,7 +40,7 @@ public sealed class ProfileLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new ProfileLock(null, false,
-                $"The lock file {path} can't be used: {FileTrouble.Why(path, e)}. A second window on this profile would not be noticed.");
+                $"The profile can't be locked with {path}: {FileTrouble.Why(path, e)}. A second window on this profile would not be noticed.");
         }
     }
 
