@@ -24,7 +24,11 @@ public sealed class StarsHistoryState : BaseState
     internal UiElement _emptyObject = null!;
 
     private BalanceHistory _history = null!;
+    // "5 min ago" goes stale while the screen is open: the page is filled again now and then.
+    private static readonly TimeSpan TimesRefresh = TimeSpan.FromSeconds(10);
+
     private int _first;
+    private DateTime _filledAt;
     private bool _loaded;
 
     public override void Init(AppComponents components)
@@ -46,6 +50,11 @@ public sealed class StarsHistoryState : BaseState
         _first = 0;
         ShowPage();
         Load(_history.RefreshAsync).Forget(nameof(Show));
+    }
+
+    protected override void UpdateLogic()
+    {
+        if (AppEnvironment.Current.Clock.UtcNow - _filledAt >= TimesRefresh) ShowPage();
     }
 
     /// <summary>Plain words for the kind of a change.</summary>
@@ -102,6 +111,7 @@ public sealed class StarsHistoryState : BaseState
     {
         var changes = _history.Changes;
         var now = AppEnvironment.Current.Clock.UtcNow;
+        _filledAt = now;
         for (var place = 0; place < _rows.Count; place++)
         {
             var index = _first + place;

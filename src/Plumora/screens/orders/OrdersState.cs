@@ -32,7 +32,11 @@ public sealed class OrdersState : BaseState
     internal UncoveredHints _hints = null!;
 
     private OrdersBook _book = null!;
+    // "5 min ago" goes stale while the screen is open: the page is filled again now and then.
+    private static readonly TimeSpan TimesRefresh = TimeSpan.FromSeconds(10);
+
     private int _first;
+    private DateTime _filledAt;
     private bool _loaded;
 
     public override void Init(AppComponents components)
@@ -62,6 +66,11 @@ public sealed class OrdersState : BaseState
         ShowPage();
         ShowConnection();
         Refresh().Forget(nameof(Refresh));
+    }
+
+    protected override void UpdateLogic()
+    {
+        if (AppEnvironment.Current.Clock.UtcNow - _filledAt >= TimesRefresh) ShowPage();
     }
 
     private static string ArrivedText(MyOrder order) =>
@@ -120,6 +129,7 @@ public sealed class OrdersState : BaseState
     {
         var orders = _book.Orders;
         var now = AppEnvironment.Current.Clock.UtcNow;
+        _filledAt = now;
         for (var place = 0; place < _rows.Count; place++)
         {
             var index = _first + place;
