@@ -24,7 +24,7 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        var log = new AppLog(AppPaths.LogFile(_options.Profile), verbose: _options.Verbose);
+        using var log = new AppLog(AppPaths.LogFile(_options.Profile), verbose: _options.Verbose);
         if (!HasDisplay() || !OpenWindow(log))
         {
             log.Warning("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");

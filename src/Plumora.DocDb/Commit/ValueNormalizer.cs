@@ -90,27 +90,27 @@ public static class ValueNormalizer
                 CheckText(text);
                 return text;
             case long number:
-                return Boxed.Long(number);
+                return Boxed.Of(number);
             case int number:
-                return Boxed.Long(number);
+                return Boxed.Of(number);
             case short number:
-                return Boxed.Long(number);
+                return Boxed.Of(number);
             case sbyte number:
-                return Boxed.Long(number);
+                return Boxed.Of(number);
             case byte number:
-                return Boxed.Long(number);
+                return Boxed.Of(number);
             case ushort number:
-                return Boxed.Long(number);
+                return Boxed.Of(number);
             case uint number:
-                return Boxed.Long(number);
+                return Boxed.Of(number);
             case ulong number when number <= long.MaxValue:
-                return Boxed.Long((long)number);
+                return Boxed.Of((long)number);
             case double:
                 return value;
             case float number:
                 return (double)number;
             case bool flag:
-                return Boxed.Bool(flag);
+                return Boxed.Of(flag);
             case Timestamp:
                 return value;
             case FieldValue marker:

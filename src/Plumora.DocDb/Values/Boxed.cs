@@ -7,8 +7,8 @@ public static class Boxed
     private static readonly object True = true;
     private static readonly object False = false;
 
-    public static object Long(long value) =>
+    public static object Of(long value) =>
         value is >= -128 and < 1024 ? SmallLongs[value + 128] : value;
 
-    public static object Bool(bool value) => value ? True : False;
+    public static object Of(bool value) => value ? True : False;
 }

@@ -6,9 +6,10 @@ namespace Plumora.Platform;
 /// <summary>
 /// The app's log: plain and warning lines, in full to a file and kept for a look back; to standard error only what
 /// needs someone's attention (warnings and errors), or everything when verbose. As a logger it writes a warning as a
-/// warning line and anything else (an unhandled error among them) as a plain line.
+/// warning line and anything else (an unhandled error among them) as a plain line. Disposing it closes the file;
+/// lines written after that still reach standard error and the look back.
 /// </summary>
-public sealed class AppLog : ILogger
+public sealed class AppLog : ILogger, IDisposable
 {
     private readonly object _gate = new();
     private readonly List<LogEntry> _entries = new();
@@ -69,6 +70,15 @@ public sealed class AppLog : ILogger
     bool ILogger.IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
 
     IDisposable? ILogger.BeginScope<TState>(TState state) => null;
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
 
     private void Write(LogEntry entry, bool echo)
     {

@@ -14,6 +14,13 @@ public sealed class SceneKit
 
     public FrameLoop Loop { get; }
 
+    /// <summary>The component, given its per-frame update.</summary>
+    public T Ticking<T>(T component) where T : Component
+    {
+        Loop.Register(component);
+        return component;
+    }
+
     public Text Label(UiElement parent, string name, string content, float size, Rgba? color = null, TextAlign align = TextAlign.Center) =>
         parent.Add(new Text(name, content, size, color ?? Theme.TextPrimary, align));
 

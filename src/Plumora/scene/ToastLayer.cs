@@ -38,9 +38,9 @@ public sealed class ToastLayer : Component, IToastService
         _canvas = canvas;
         _clock = clock;
         _measure = measure;
-        _pill = parent.Add(new Image("Toast", Theme.Toast, LeastHeight / 2) { RaycastTarget = false });
+        _pill = parent.Add(new Image(ElementNames.Toast, Theme.Toast, LeastHeight / 2) { RaycastTarget = false });
         _pill.AddCanvasGroup().BlocksRaycasts = false;
-        _text = _pill.Add(new Text("ToastText", "", FontSize, Theme.TextPrimary));
+        _text = _pill.Add(new Text(ElementNames.ToastText, "", FontSize, Theme.TextPrimary));
         _text.Stretch(TextInset, Padding, TextInset, Padding);
         PlaceAt(LeastHeight);
         _pill.SetActive(false);
@@ -91,22 +91,20 @@ public sealed class ToastLayer : Component, IToastService
         Fit();
         var band = new ClearBand(_canvas, _measure, _pill);
         // Over a text only for want of room: it moves as soon as there is some.
-        if (height != _height || !_clearOfTexts || !band.IsClear(_pill.WorldRect.Center.Y, _height, Left, Right, ofTexts: true)) Place(band);
+        if (height != _height || !_clearOfTexts || !band.IsClear(_pill.WorldRect.Center.Y, _height, Margin, Right, ofTexts: true)) Place(band);
     }
-
-    private float Left => Margin;
 
     private float Right => _canvas.WorldRect.Width - Margin;
 
     private void Fit()
     {
-        var lines = TextBox.LineCount(_measure, _text.Content, Right - Left - 2 * TextInset, FontSize, false);
+        var lines = TextBox.LineCount(_measure, _text.Content, Right - Margin - 2 * TextInset, FontSize, false);
         _height = MathF.Max(LeastHeight, TextBox.Height(lines, FontSize) + 2 * Padding);
     }
 
     private void Place(ClearBand? band = null)
     {
-        var (y, ofTexts) = (band ?? new ClearBand(_canvas, _measure, _pill)).Lowest(_height, Left, Right);
+        var (y, ofTexts) = (band ?? new ClearBand(_canvas, _measure, _pill)).Lowest(_height, Margin, Right);
         _clearOfTexts = ofTexts;
         PlaceAt(y);
     }

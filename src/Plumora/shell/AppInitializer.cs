@@ -3,7 +3,9 @@ using Plumora.Ads;
 using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Platform;
+using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Session;
@@ -18,17 +20,26 @@ public sealed class AppInitializer : Component
     internal UiElement _mainCanvas = null!;
     private AppComponents _appComponents = null!;
     private readonly SceneGraph _scene;
+    private readonly ISocialSdk _socialSdk;
+    private readonly IScreen _screen;
 
-    public AppInitializer(SceneGraph scene) => _scene = scene;
+    /// <param name="scene">Where the five components are found.</param>
+    /// <param name="socialSdk">Told that the app was opened.</param>
+    /// <param name="screen">Its height converts the banner's pixels to canvas units.</param>
+    public AppInitializer(SceneGraph scene, ISocialSdk socialSdk, IScreen screen)
+    {
+        _scene = scene;
+        _socialSdk = socialSdk;
+        _screen = screen;
+    }
 
     public AppComponents AppComponents => _appComponents;
 
     /// <summary>Runs once, when the scene has been loaded.</summary>
     public void Start()
     {
-        var social = AppEnvironment.Current.SocialSdk;
-        if (social.IsInitialized) social.ActivateApp();
-        else social.Init(InitCallback, OnHideApp);
+        if (_socialSdk.IsInitialized) _socialSdk.ActivateApp();
+        else _socialSdk.Init(InitCallback, onHideApp: _ => { });
 
         var adsManager = _scene.Find<AdsManager>();
         var tikTokCommunicator = _scene.Find<TikTokCommunicator>();
@@ -52,13 +63,8 @@ public sealed class AppInitializer : Component
 
     private void InitCallback()
     {
-        var social = AppEnvironment.Current.SocialSdk;
-        if (social.IsInitialized) social.ActivateApp();
+        if (_socialSdk.IsInitialized) _socialSdk.ActivateApp();
         else Log.Line("Failed to initialize the social SDK");
-    }
-
-    private static void OnHideApp(bool isShown)
-    {
     }
 
     private void GotoAuth() => _appComponents.StateSwitcher.SwitchToAuth();
@@ -76,7 +82,7 @@ public sealed class AppInitializer : Component
     internal void AdjustPanelView(Vector2 bannerSize)
     {
         var canvasHeight = _mainCanvas.Size.Y;
-        var screenHeight = (float)AppEnvironment.Current.Screen.HeightPixels;
+        var screenHeight = (float)_screen.HeightPixels;
         var scale = canvasHeight / screenHeight;
         var y = bannerSize.Y * scale;
         _panelRect.OffsetMin = new Vector2(0, y);

@@ -81,7 +81,7 @@ public sealed class StoreStartTests : IDisposable
             Assert.DoesNotContain("in --store, then Retry", words);
             Assert.False(start.Loaded);
             Assert.False(app.IsShown(Wheel));
-            Assert.Contains(app.Log.Entries, e => e.IsWarning && e.Text.StartsWith("Could not open the store " + storeUrl + ": "));
+            Assert.Contains(app.Log.Entries, e => e.IsWarning && e.Text.StartsWith("Could not open the store " + storeUrl + ": ", StringComparison.Ordinal));
         }
         switch (fault)
         {
@@ -120,7 +120,7 @@ public sealed class StoreStartTests : IDisposable
         app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is AuthState);
 
         Assert.True(start.Loaded);
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Store: SQLite "));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Store: SQLite ", StringComparison.Ordinal));
         Assert.False(app.IsShown(ElementNames.IdleRetrying));
     }
 
