@@ -1,7 +1,7 @@
 using System.Globalization;
 using Plumora.Platform.Services.Ads;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>
 /// The names of the elements that tests and the simulator look up, shared with the views that make

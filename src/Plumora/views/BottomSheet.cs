@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>A card at the bottom of the window over a backdrop that keeps the app beneath from taking input.</summary>
 public sealed class BottomSheet

@@ -1,6 +1,6 @@
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>The small line a screen that follows the store shows while it has lost it.</summary>
 public static class ReconnectingLine

@@ -1,4 +1,4 @@
-namespace Plumora.Scene;
+namespace Plumora.Platform.Frame;
 
 /// <summary>The loaded scene: every long-lived component, found by type.</summary>
 public sealed class SceneGraph

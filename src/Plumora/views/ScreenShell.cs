@@ -1,8 +1,9 @@
 using System.Numerics;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>What every screen starts from: its root element with a fader, a title and a loading indicator.</summary>
 public sealed class ScreenShell

@@ -1,7 +1,7 @@
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>The in-app store's purchase sheet: what is bought, its price, buy or cancel.</summary>
 public sealed class PurchaseSheet

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
+using Plumora.Shell;
 
-namespace Plumora.Shell;
+namespace Plumora.Views;
 
 /// <summary>The bottom menu: five tabs in a one-on-at-a-time group, each an icon over a label.</summary>
 public sealed class MenuView

@@ -1,6 +1,6 @@
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>The "Newer" and "Older" buttons under a list screen's rows: the screens have no scrolling, so lists go by pages.</summary>
 public sealed class ListPageView

@@ -3,7 +3,7 @@ using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>Small factories for the elements every screen is made of, in the app's look.</summary>
 public sealed class SceneKit

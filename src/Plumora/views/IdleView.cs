@@ -1,8 +1,9 @@
 using System.Numerics;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
+using Plumora.Shell;
 
-namespace Plumora.Shell;
+namespace Plumora.Views;
 
 /// <summary>
 /// The start screen: the app's name, a spinning loading indicator, and the two ways a start can fail: a sign-in

@@ -1,6 +1,6 @@
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>
 /// Finds a horizontal band of the window that covers nothing the user needs next: no control they can reach

@@ -2,7 +2,7 @@ using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Shell;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>
 /// Hints that nobody asked for at that moment (news from the store): held while a full-window ad covers

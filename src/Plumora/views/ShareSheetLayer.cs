@@ -1,7 +1,7 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>The share sheet in the window: the title, the text, and buttons to copy it or close the sheet.</summary>
 public sealed class ShareSheetLayer : IShareSheet

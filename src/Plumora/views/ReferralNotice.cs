@@ -2,7 +2,7 @@ using System.Numerics;
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>The new-referral notice: a card over the app that a tap on its button dismisses.</summary>
 public static class ReferralNotice

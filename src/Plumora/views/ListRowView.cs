@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>
 /// One row of a list screen: a card at its place on the page, and the parts the screen lays out on it, each

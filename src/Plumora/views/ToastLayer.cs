@@ -2,7 +2,7 @@ using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>
 /// Toasts in the window: an opaque pill above everything, ads and sheets included, so a message said while an ad

@@ -1,6 +1,6 @@
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>The look: a dark background, one accent colour, readable sizes (canvas units, 1080 x 1920).</summary>
 public static class Theme

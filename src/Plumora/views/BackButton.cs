@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>The control at the top left of a screen that is reached from another one and leads back to it; Escape too.</summary>
 public static class BackButton
