@@ -4,6 +4,7 @@ using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Scene;
+using Plumora.Views;
 using Raylib_cs;
 
 namespace Plumora.Desktop;

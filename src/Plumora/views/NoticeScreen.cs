@@ -1,6 +1,6 @@
 using Plumora.Platform.Ui;
 
-namespace Plumora.Scene;
+namespace Plumora.Views;
 
 /// <summary>
 /// A window that only says why the app cannot go on (a profile already open elsewhere), in the app's look,
