@@ -79,6 +79,7 @@ public static class SceneBuilder
         scene.Add(new TikTokCommunicator(loop, analytics, environment.Phone, Hint.ShowHint));
         scene.Add(new StateSwitcher { _states = states });
         var server = scene.Add(new ServerCommunicator(environment.Phone, () => environment.Database));
+        ConnectionNotice.Add(kit, notices, server);
         scene.Add(new TasksCleaner(environment.Phone, server));
         scene.Add(new AppInitializer(scene, environment.SocialSdk, environment.Screen)
         {

@@ -98,7 +98,6 @@ public static class ScreenBuilder
             _starsViewAnimation = view.StarsAnimation,
             _taskView = TaskCard(view.TaskCard, environment, links),
             _noTasks = view.NoTasks,
-            _reconnecting = view.Reconnecting,
             _starsText = view.StarsText,
             _tutorialButton = view.TutorialButton,
             _tutorialFader = view.TutorialFader,
@@ -114,7 +113,7 @@ public static class ScreenBuilder
     public static ShopState Shop(SceneKit kit, SceneGraph scene, UiElement parent, IInAppStore store, IAnalytics analytics)
     {
         var view = new ShopView(kit, scene, parent);
-        return view.Shell.Attach(new ShopState(store, analytics) { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
+        return view.Shell.Attach(new ShopState(store, analytics, kit.Loop) { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
     }
 
     public static OrdersState Orders(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons, AppEnvironment environment,
@@ -130,7 +129,6 @@ public static class ScreenBuilder
             _olderButton = view.Pages.Older,
             _emptyObject = view.Empty,
             _emptyButton = view.EmptyButton,
-            _reconnecting = view.Reconnecting,
         }));
     }
 

@@ -15,6 +15,7 @@ public static class ElementNames
     public const string Ads = "Ads";
     public const string Sheets = "Sheets";
     public const string Hints = "Hints";
+    public const string ConnectionNotice = "ConnectionNotice";
     public const string Toast = "Toast";
     public const string ToastText = "ToastText";
 
@@ -59,7 +60,6 @@ public static class ElementNames
     public const string EarnRewardPanel = "EarnRewardPanel";
     public const string EarnNoTasks = "EarnNoTasks";
     public const string EarnNoTasksText = "EarnNoTasksText";
-    public const string EarnReconnecting = "EarnReconnecting";
     public const string EarnTutorial = "EarnTutorial";
     public const string EarnTutorialHeading = "EarnTutorialHeading";
     public const string EarnTutorialButton = "EarnTutorialButton";
@@ -107,7 +107,6 @@ public static class ElementNames
     public const string OrdersEmptyButton = "OrdersEmptyButton";
     public const string OrdersNewer = "OrdersNewer";
     public const string OrdersOlder = "OrdersOlder";
-    public const string OrdersReconnecting = "OrdersReconnecting";
 
     // The parts of a list row (see RowPart).
     public const string RowIcon = "Icon";
@@ -179,6 +178,9 @@ public static class ElementNames
 
     /// <summary>A screen's loading indicator.</summary>
     public static string Loading(string screen) => screen + "Loading";
+
+    /// <summary>The caption of a loading indicator that has waited a while: what it waits for.</summary>
+    public static string WaitCaption(string loading) => loading + "Caption";
 
     /// <summary>The turning wheel of a loading indicator.</summary>
     public static string Wheel(string loading) => loading + "Wheel";
