@@ -15,9 +15,9 @@ public sealed class DesktopApp
     private const int StartWidth = 450;
     private const int StartHeight = 800;
 
-    // Below this height the smallest texts would be drawn under 11 pixels high.
-    private const int MinWidth = 360;
-    private const int MinHeight = 640;
+    /// <summary>The smallest window: in it the smallest text is still drawn 11 pixels high.</summary>
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
 
     private readonly DesktopOptions _options;
 
