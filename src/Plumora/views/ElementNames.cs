@@ -134,6 +134,7 @@ public static class ElementNames
     public const string SettingsRateButton = "SettingsRateButton";
     public const string SettingsInstaBonusButton = "SettingsInstaBonusButton";
     public const string SettingsLogOutButton = "SettingsLogOutButton";
+    public const string SettingsVersion = "SettingsVersion";
     public const string ReferralView = "ReferralView";
     public const string ReferralCodeText = "ReferralCodeText";
     public const string ReferralCopy = "ReferralCopy";
