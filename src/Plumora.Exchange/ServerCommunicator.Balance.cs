@@ -52,8 +52,9 @@ public sealed partial class ServerCommunicator
         ServerTimeStamp = TimeStampValue.ServerMarker,
     };
 
-    public Task BoughtStars(int starsAmount) =>
-        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, null));
+    /// <param name="receipt">The app store's signed receipt, kept as the record's item; the service credits a receipt once.</param>
+    public Task BoughtStars(int starsAmount, string? receipt = null) =>
+        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, receipt));
 
     /// <summary>Gives the Instagram bonus once: the flag and the stars go into the store together, or neither stays.</summary>
     public Task InstaFollowed()

@@ -48,7 +48,7 @@ public static class SceneBuilder
         // What is wrong with the phone's own files is told as soon as there is a window, whatever the store does.
         foreach (var problem in environment.DeviceProblems) toasts.ShowInTurn(problem);
         var purchaseSheet = new PurchaseSheet(kit, sheets);
-        var inAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        var inAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask, () => environment.Database);
         var shareSheet = scene.Add(new ShareSheetLayer(kit, sheets, environment.Clipboard, toasts));
         AdsScene.Build(environment, scene, ads);
         var uncoveredHints = scene.Add(new UncoveredHints(scene.Find<AdPresenter>()));

@@ -75,13 +75,14 @@ public sealed class ShopState : BaseState
         _starsText.Content = (GameData.Get().UserData?.StarsAmount ?? 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Credits the stars of a paid purchase; false when the account could not be written.</summary>
+    /// <param name="receipt">The store's signed proof of the purchase, where its server signs one.</param>
     /// <param name="retry">A try in the background after one that failed: no loading indicator, and no hint unless it works.</param>
-    public async Task<bool> OnCompletePurchase(int amount, bool retry = false)
+    public async Task<bool> OnCompletePurchase(int amount, string? receipt = null, bool retry = false)
     {
         _loadingObject.SetActive(!retry);
         try
         {
-            await Components.ServerCommunicator.BoughtStars(amount);
+            await Components.ServerCommunicator.BoughtStars(amount, receipt);
         }
         catch (Exception e)
         {
@@ -135,7 +136,7 @@ public sealed class ShopState : BaseState
                 {
                     Log.Warning("A purchase of an unknown product stays pending: " + purchase.ProductId);
                 }
-                else if (await OnCompletePurchase(pack.Stars, retry))
+                else if (await OnCompletePurchase(pack.Stars, purchase.Receipt, retry))
                 {
                     _store.ConfirmPurchase(purchase);
                 }
