@@ -92,7 +92,7 @@ public sealed class SceneKit
         Loop.Register(rotator);
         // Under the title row, which every screen keeps free; the wait dims what it covers anyway.
         var caption = holder.Add(new Image(ElementNames.WaitCaption(name), Theme.SurfaceRaised, 32) { RaycastTarget = false });
-        caption.Place(new Vector2(0.5f, 1), new Vector2(600, 64), new Vector2(0, -250));
+        caption.Place(new Vector2(0.5f, 1), new Vector2(600, 58), new Vector2(0, -232));
         Label(caption, ElementNames.Label(ElementNames.WaitCaption(name)), WaitCaption.WAITING_FOR_STORE, Theme.SmallSize).Stretch(24, 0, 24, 0);
         Ticking(scene.Add(new WaitCaption(holder, caption, Loop.Clock)));
         holder.SetActive(false);
