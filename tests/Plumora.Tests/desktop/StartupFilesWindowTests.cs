@@ -93,6 +93,32 @@ public class StartupFilesWindowTests
     }
 
     [WindowFact]
+    public void Quit_closes_the_window_of_a_profile_open_elsewhere()
+    {
+        RequireScreen();
+        using var program = new DesktopProgram();
+        using var other = ProfileLock.Acquire(Path.Combine(program.ConfigHome, "plumora", "profiles", "taken.lock"));
+        using var process = program.Start("--profile", "taken", "--frames", "100000");
+        try
+        {
+            var window = VirtualScreen.FindWindow("Plumora (taken)");
+            // Quit, where the notice puts it in a 450 x 800 window; a tap before its first frame is made again.
+            for (var tap = 0; tap < 10 && !process.HasExited; tap++)
+            {
+                VirtualScreen.MovePointer(window, 225, 525);
+                VirtualScreen.PressAndReleaseInOneFrame(process);
+                process.WaitForExit(TimeSpan.FromSeconds(2));
+            }
+
+            Assert.Equal(1, program.WaitForExit(process).ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
+
+    [WindowFact]
     public void The_terminal_gets_warnings_and_errors_the_log_file_everything_and_verbose_echoes_it_all()
     {
         RequireScreen();
