@@ -15,6 +15,7 @@ public sealed class ToastLayer : Component, IToastService
     private const float LeastShowSeconds = 2.6f;
     private const float ReadingCharactersPerSecond = 18;
     private const float FadeSeconds = 0.4f;
+    private const double CheckSeconds = 0.1;
     private const float LeastHeight = 120;
     private const float Padding = 34;
     private const float TextInset = 48;
@@ -29,6 +30,7 @@ public sealed class ToastLayer : Component, IToastService
     private readonly List<string> _messages = new();
     private readonly Queue<string> _waiting = new();
     private double _shownAt = double.NegativeInfinity;
+    private double _checkedAt = double.NegativeInfinity;
     private float _showSeconds;
     private float _height = LeastHeight;
     private bool _clearOfTexts;
@@ -86,6 +88,9 @@ public sealed class ToastLayer : Component, IToastService
             return;
         }
         if (age > _showSeconds) _pill.CanvasGroup!.Alpha = 1 - (age - _showSeconds) / FadeSeconds;
+        // Measuring every text of the window is work: a few times a second is soon enough to make way.
+        if (_clock.Time - _checkedAt < CheckSeconds) return;
+        _checkedAt = _clock.Time;
         // The window's font and width may have changed the lines since the message came.
         var height = _height;
         Fit();
