@@ -5,8 +5,12 @@ using Plumora.Tests.Support;
 namespace Plumora.Tests.Desktop;
 
 /// <summary>The download for Linux, built as publish.sh builds it: it runs without the SDK and draws its first screen.</summary>
+[Collection(Collection)]
 public sealed class PublishedBuildTests : IDisposable
 {
+    /// <summary>Publishing takes every core for a while: it runs alone, after the tests whose timing it would upset.</summary>
+    public const string Collection = "Publishing";
+
     private static readonly (byte R, byte G, byte B) Background = (0x0F, 0x11, 0x17);
     private static readonly (byte R, byte G, byte B) Accent = (0xFF, 0x4D, 0x6D);
 
