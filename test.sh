@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test: installs what the tests need when missing (as root), starts a throwaway
 # PostgreSQL cluster on a free loopback port, checks the code against .editorconfig, and runs dotnet test
-# under a virtual screen.
+# under a virtual screen. The failover tests start primaries with their synchronous standbys of their own
+# through tools/postgres-standby.sh (pg_basebackup, from the same PostgreSQL).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -11,7 +12,7 @@ command -v xdotool >/dev/null 2>&1 || need_apt+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need_apt+=(libgl1 libglx-mesa0)
 fc-list 2>/dev/null | grep -i 'DejaVuSans' >/dev/null || need_apt+=(fonts-dejavu-core fontconfig)
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
-[ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] || need_apt+=(postgresql)
+[ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] && [ -x "$pg_bin/pg_basebackup" ] || need_apt+=(postgresql)
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "test.sh: installing ${need_apt[*]}"

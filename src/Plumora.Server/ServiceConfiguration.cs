@@ -6,7 +6,7 @@ namespace Plumora.Server;
 /// <summary>Binds <see cref="ServiceOptions"/> from the environment and the command line; the command line wins.</summary>
 public static class ServiceConfiguration
 {
-    public const string Usage = "Options: --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND, --registrations-overall PER_SECOND, --app-store-key PATH, --log-level Debug|Information|Warning, --claim DEVICE (its secret on standard input)";
+    public const string Usage = "Options: --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND, --registrations-overall PER_SECOND, --app-store-key PATH, --log-level Debug|Information|Warning, --claim DEVICE (its secret on standard input), --read-standby MILLISECONDS";
 
     private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
     {
@@ -18,6 +18,7 @@ public static class ServiceConfiguration
         ["--app-store-key"] = nameof(ServiceOptions.AppStoreKey),
         ["--log-level"] = nameof(ServiceOptions.LogLevel),
         ["--claim"] = nameof(ServiceOptions.Claim),
+        ["--read-standby"] = nameof(ServiceOptions.ReadStandby),
     };
 
     /// <summary>The app's own SQLite file: the store when none is named.</summary>
