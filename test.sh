@@ -56,5 +56,21 @@ if ! dotnet format Plumora.sln --verify-no-changes --no-restore; then
   echo "test.sh: the code drifts from .editorconfig; run: dotnet format Plumora.sln" >&2
   exit 1
 fi
-# Quiet, but a failed test still shows its message and stack.
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@"
+# Quiet, but a failed test still shows its message and stack. The console would name a skipped test twice and
+# without its reason; the results file has the reason, and each skip is said once from it.
+results="$pg_dir/results"
+set +e
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" \
+  --logger "trx;LogFileName=$results/tests.trx" "$@" | grep --line-buffered -v -E '\[SKIP\]$|^  Skipped |^Results File: '
+status=${PIPESTATUS[0]}
+set -e
+if [ -f "$results/tests.trx" ]; then
+  python3 - "$results/tests.trx" <<'SKIPS'
+import sys, xml.etree.ElementTree as tree
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+for result in tree.parse(sys.argv[1]).getroot().iterfind(".//t:UnitTestResult[@outcome='NotExecuted']", ns):
+    reason = result.find("t:Output/t:ErrorInfo/t:Message", ns)
+    print(f"test.sh: skipped {result.get('testName')}: {reason.text.strip() if reason is not None and reason.text else 'no reason given'}")
+SKIPS
+fi
+exit "$status"

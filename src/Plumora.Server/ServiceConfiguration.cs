@@ -21,6 +21,9 @@ public static class ServiceConfiguration
         ["--read-standby"] = nameof(ServiceOptions.ReadStandby),
     };
 
+    /// <summary>The app's own SQLite file: the store when none is named.</summary>
+    public static string DefaultStore => "sqlite:" + UserFolders.DefaultStore;
+
     /// <summary>The options, or the one line that says what is wrong with them.</summary>
     public static (ServiceOptions? Options, string? Problem) Read(string[] args)
     {
@@ -49,7 +52,7 @@ public static class ServiceConfiguration
     /// <summary>The app's own SQLite file, and the service's files in the same data folder.</summary>
     private static Dictionary<string, string?> Defaults() => new(StringComparer.Ordinal)
     {
-        [nameof(ServiceOptions.Store)] = "sqlite:" + UserFolders.DefaultStore,
+        [nameof(ServiceOptions.Store)] = DefaultStore,
         [nameof(ServiceOptions.Listen)] = "127.0.0.1:7443",
         [nameof(ServiceOptions.Certificate)] = Path.Combine(UserFolders.Data, "service.pfx"),
         [nameof(ServiceOptions.AppStoreKey)] = Path.Combine(UserFolders.Data, "appstore-key.pem"),
