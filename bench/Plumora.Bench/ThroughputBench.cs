@@ -39,7 +39,10 @@ public static class ThroughputBench
         // Its first loads are done before the credits start: what it is handed after is the credits'.
         while (onlooker.Any(listener => listener.RowsRead == 0)) Thread.Sleep(10);
         var before = onlooker.Sum(listener => listener.BytesRead);
+        var postgresUrl = store.IsSqlite ? null : store.Url;
+        var profile = await CreditProfile.StartAsync($"{backend}, {phones} phones, the app", postgresUrl);
         var credits = Credit(devices, duration, out var elapsed);
+        await profile.PrintAsync(credits);
         var delivered = (onlooker.Sum(listener => listener.BytesRead) - before) / (double)credits;
         onlooker.ForEach(listener => listener.Stop());
         var rate = credits / elapsed.TotalSeconds;
@@ -48,7 +51,10 @@ public static class ThroughputBench
         PlainCredit.CreateTables(store, phones);
         var entries = documents.SelectMany(pair => pair.Value.Select(key => (pair.Key.Parent.Name, pair.Key.Id, key))).ToList();
         double Plain(PlainCreditKind kind) => PlainCredits(store, entries, phones, kind, duration, out var plainElapsed) / plainElapsed.TotalSeconds;
-        var equivalent = Plain(PlainCreditKind.Equivalent);
+        profile = await CreditProfile.StartAsync($"{backend}, {phones} writers, the equivalent relational credit", postgresUrl);
+        var equivalentCredits = PlainCredits(store, entries, phones, PlainCreditKind.Equivalent, duration, out var equivalentElapsed);
+        await profile.PrintAsync(equivalentCredits, top: 8);
+        var equivalent = equivalentCredits / equivalentElapsed.TotalSeconds;
         var minimal = Plain(PlainCreditKind.Minimal);
         var inDocument = Plain(PlainCreditKind.InDocument);
         return (new Ratio($"throughput, {phones} phones (credits/s vs equivalent relational credits/s)", rate, equivalent),
