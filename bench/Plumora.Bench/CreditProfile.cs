@@ -17,6 +17,9 @@ public sealed class CreditProfile
     private readonly bool _statements;
     private readonly TimeSpan _processBefore;
     private readonly TimeSpan _serverBefore;
+    private readonly TimeSpan _pausedBefore = GC.GetTotalPauseDuration();
+    private readonly int _collectionsBefore = GC.CollectionCount(0);
+    private readonly long _started = Stopwatch.GetTimestamp();
 
     private CreditProfile(string what, string? postgres, PostgresCpu? server, bool statements)
     {
@@ -28,6 +31,8 @@ public sealed class CreditProfile
     /// <param name="postgres">The bench database, or null on SQLite.</param>
     public static async Task<CreditProfile> StartAsync(string what, string? postgres)
     {
+        // A mark for a profiler attached from outside.
+        Console.WriteLine($"profile: {what}: starting");
         if (postgres == null) return new CreditProfile(what, null, null, false);
         var statements = await ResetStatementsAsync(postgres);
         return new CreditProfile(what, postgres, await PostgresCpu.FindAsync(postgres), statements);
@@ -40,6 +45,9 @@ public sealed class CreditProfile
         process.Refresh();
         var line = string.Create(CultureInfo.InvariantCulture,
             $"profile: {_what}: {credits} credits, bench process {(process.TotalProcessorTime - _processBefore).TotalMilliseconds / credits:F3} ms CPU a credit");
+        var paused = GC.GetTotalPauseDuration() - _pausedBefore;
+        line += string.Create(CultureInfo.InvariantCulture,
+            $", {GC.CollectionCount(0) - _collectionsBefore} collections pausing it {paused.TotalMilliseconds / Stopwatch.GetElapsedTime(_started).TotalMilliseconds:P1} of the time");
         if (_server != null)
         {
             line += string.Create(CultureInfo.InvariantCulture, $", server {(_server.ProcessorTime - _serverBefore).TotalMilliseconds / credits:F3} ms");

@@ -15,6 +15,7 @@ internal sealed class SqliteSession : IDisposable
 
     public static SqliteSession Open(string connectionString, TimeSpan busyTimeout)
     {
+        SqliteLibrary.Configure();
         var connection = new SqliteConnection(connectionString);
         try
         {
