@@ -1,4 +1,5 @@
 using System.Data;
+using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
 using Plumora.DocDb.Api;
@@ -26,6 +27,11 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
     // Notifications wake a listener; this only covers one lost with a dropped connection. Spread, so that
     // listeners woken by the same commit do not keep polling in step.
     private static readonly TimeSpan Fallback = TimeSpan.FromSeconds(15);
+
+    // Under a stream of commits each one's notification would have every listener read again: 128 listeners of
+    // 64 phones read 8.6 times a credit. A listener reads at most once a pace, so one read takes the commits of
+    // that time together; a change after a quiet spell is read as soon as it is heard.
+    private static readonly TimeSpan Pace = TimeSpan.FromMilliseconds(100);
 
     // A snapshot lists the running transactions below its xmax only; those given an id between its xmax and
     // the next id to be given out are counted as running too. Any transaction given an id later drew a later
@@ -68,6 +74,7 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
     private long _version;
     private long _lastDrawn = -1;
     private bool _notified;
+    private long _readAt;
 
     public long Floor => _running.Count == 0 ? _version : Math.Min(_version, _running.Values.Min());
 
@@ -159,11 +166,20 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
     }
 
-    public async Task WaitAsync(CancellationToken stop) =>
+    public async Task WaitAsync(CancellationToken stop)
+    {
         _notified = await commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false);
+        var since = Stopwatch.GetElapsedTime(_readAt);
+        if (since < Pace)
+        {
+            // What is committed meanwhile is taken by the read after the pause: the mark is taken as it begins.
+            await Task.Delay(Pace - since, stop).ConfigureAwait(false);
+        }
+    }
 
     public async Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop)
     {
+        _readAt = Stopwatch.GetTimestamp();
         _mark = commits.Mark(collection.Name);
         await using var connection = await sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
         return await ReadChangesAsync(connection, stop).ConfigureAwait(false);

@@ -140,6 +140,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         // Nothing the store does outlives its transaction on a pooled connection (no SET, LISTEN or temporary
         // table), so the reset Npgsql would send with every reuse is only work for the server.
         builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // The store's statements are prepared, and their keys come as arrays, which the planner takes for ten rows
+        // each where a commit has one or two: it kept preferring a plan made for the values at hand, and so planned
+        // every statement again at every execution (about half of the server's CPU under a stream of credits). Each
+        // statement is written so that its plan for any values is the index lookup (keys as rows of their own).
+        builder.ConnectionStringBuilder.Options = string.Join(' ',
+            new[] { builder.ConnectionStringBuilder.Options, "-c plan_cache_mode=force_generic_plan" }.Where(option => !string.IsNullOrWhiteSpace(option)));
         // Several hosts carry their own ports.
         var hosts = connection.Host?.Contains(',', StringComparison.Ordinal) == true ? connection.Host : $"{connection.Host ?? "localhost"}:{connection.Port}";
         var description = $"PostgreSQL {hosts}/{connection.Database ?? connection.Username}";
