@@ -193,10 +193,28 @@ internal sealed class AccountWriter
         var localTasks = data.UserActionsData!;
         UserData? written = null;
         HashSet<string> landed = [];
+        // Known missing once a commit found it gone: it is then written whole.
+        var completedTasksGone = false;
         bool committed;
         try
         {
-            committed = await RunWrite();
+            try
+            {
+                committed = await RunWrite();
+            }
+            catch (DocumentNotFoundException) when (completedTasks != null && !completedTasksGone)
+            {
+                // The one document the write updates without reading it: its lists only grow, so nothing is read
+                // of it. Gone meanwhile (another copy removed it), it is written anew; missing again, it was not the one.
+                completedTasksGone = true;
+                committed = await RunWrite();
+            }
+        }
+        catch (CommitInDoubtException)
+        {
+            // From now on the record of each change is looked for before the change is written again.
+            changes.ForEach(pending => pending.MayBeStored = true);
+            throw;
         }
         catch (StoreRefusedException refused)
         {
@@ -218,20 +236,17 @@ internal sealed class AccountWriter
 
         Task<bool> RunWrite() => _database.RunTransactionAsync(bound, async transaction =>
         {
-            // Read side by side: each read is a round trip of its own, and a credit waits for all of them. Of the
-            // completed-tasks document only whether it is there: its lists only grow, by unions the store makes.
+            // Read side by side: each read is a round trip of its own, and a credit waits for all of them. Only a change
+            // sent in a commit whose outcome was never known can have its record stored already; the others' are not read.
             var snapshotRead = transaction.GetAsync(reference);
-            var storedTasksRead = completedTasks != null
-                ? transaction.GetFieldsAsync(completedTasks, nameof(UserActionsData.UserName))
-                : Task.FromResult<DocumentSnapshot?>(null)!;
-            var recordsRead = Task.WhenAll(changes.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
+            var maybeStored = changes.Where(pending => pending.MayBeStored).ToList();
+            var recordsRead = Task.WhenAll(maybeStored.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
             // A change not yet sent cannot be stored already, so its stage (the entry it counts down) reads beside these.
             var staging = mayHaveLanded ? null : stage(transaction);
-            await Task.WhenAll(snapshotRead, storedTasksRead, recordsRead, staging ?? Task.CompletedTask);
+            await Task.WhenAll(snapshotRead, recordsRead, staging ?? Task.CompletedTask);
             var snapshot = await snapshotRead;
-            var storedTasks = await storedTasksRead;
             var records = await recordsRead;
-            landed = changes.Where((_, i) => records[i].Exists).Select(pending => pending.Id).ToHashSet();
+            landed = maybeStored.Where((_, i) => records[i].Exists).Select(pending => pending.Id).ToHashSet();
             if (staging != null ? !await staging : !landed.Contains(historyId) && !await stage(transaction)) return false;
             if (landed.Count == changes.Count && snapshot.Exists)
             {
@@ -245,7 +260,7 @@ internal sealed class AccountWriter
             transaction.Set(reference, written.ToMap());
             if (completedTasks != null)
             {
-                WriteCompletedTasks(transaction, completedTasks, storedTasks!.Exists, localTasks, changes.Where(pending => !landed.Contains(pending.Id)));
+                WriteCompletedTasks(transaction, completedTasks, !completedTasksGone, localTasks, changes.Where(pending => !landed.Contains(pending.Id)));
             }
             foreach (var (id, change, _) in changes)
             {
@@ -301,5 +316,9 @@ internal sealed class AccountWriter
         return _userDocument = found.Documents[0].Reference;
     }
 
-    private sealed record Unwritten(string Id, StarsChange Change, Action TakeBack);
+    private sealed record Unwritten(string Id, StarsChange Change, Action TakeBack)
+    {
+        /// <summary>Sent in a commit whose outcome is not known: its record may be stored.</summary>
+        public bool MayBeStored { get; set; }
+    }
 }

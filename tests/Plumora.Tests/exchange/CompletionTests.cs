@@ -83,6 +83,25 @@ public class CompletionTests
     }
 
     [Fact]
+    public void A_credit_after_the_completed_tasks_document_was_removed_elsewhere_writes_it_anew_whole()
+    {
+        AddDocument(_database, StoreLayout.LikeTasks,
+            (KeyAt(1), Like("https://vm.tiktok.com/a/", "bob").ToMap()),
+            (KeyAt(2), Like("https://vm.tiktok.com/b/", "bob").ToMap()));
+        var maria = new Phone(_database, "maria");
+        UserActionsData Stored() => maria.Run(() => UserActionsData.FromMap(_database.Where(StoreLayout.UsersTasks, "UserName", "maria").Single().Data));
+        maria.Run(maria.Server.GetTask);
+        maria.Await(() => maria.Server.LikeTaskFinish(true));
+        _database.Where(StoreLayout.UsersTasks, "UserName", "maria").Single().Reference.DeleteAsync().GetAwaiter().GetResult();
+
+        maria.Run(maria.Server.GetTask);
+        maria.Await(() => maria.Server.LikeTaskFinish(true));
+        Assert.Equal(2, maria.StoredUser().StarsAmount);
+        Assert.Equal(maria.Data.UserActionsData!.LikedAlready, Stored().LikedAlready);
+        Assert.Equal(2, Stored().LikedAlready!.Count);
+    }
+
+    [Fact]
     public void A_store_error_during_a_credit_keeps_the_task_in_the_pool_and_takes_the_local_credit_back()
     {
         AddDocument(_database, StoreLayout.LikeTasks, (KeyAt(1), Like("https://vm.tiktok.com/a/", "bob").ToMap()));
