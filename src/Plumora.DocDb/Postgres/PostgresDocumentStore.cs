@@ -80,8 +80,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         $"RETURNING f.collection, f.id, f.name) INSERT INTO deletions (collection, id, name, version) SELECT collection, id, name, {CurrentVersion} FROM gone";
     private const string InsertDeletions =
         $"INSERT INTO deletions (collection, id, name, version) SELECT k.collection, k.id, NULL, {CurrentVersion} FROM {KeyRows}";
-    // Sent inside the transaction: listeners hear it at the commit, never of a change that did not happen.
-    private const string Notify = $"SELECT pg_notify('{PostgresChangeFeed.Channel}', $1)";
+    // Sent after the COMMIT, in a transaction of its own that writes nothing: a notification sent inside the
+    // writing transaction holds the server's one lock of the notification queue from its commit until that commit
+    // is acknowledged (by the standby too, where one is synchronous), so every notifying commit of the database
+    // waited for the one before it. Listeners hear of a change only once it is committed. Lost with a connection
+    // cut between the two, it is made up for by a listener's fallback read.
+    private const string Notify = $"SELECT pg_notify('{PostgresChangeFeed.Channel}', c) FROM unnest($1::text[]) AS c";
     private const string PutFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
@@ -189,7 +193,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             : ReadAsync(collection, null, SelectByText, collection.Name, field, text);
 
     /// <remarks>
-    /// Two round trips: BEGIN with the locks and reads, then the writes with COMMIT. A conflict the writes
+    /// Two round trips: BEGIN with the locks and reads, then the writes with COMMIT and the notification. A conflict the writes
     /// meet (a row someone else created meanwhile) stops the batch before its COMMIT.
     /// </remarks>
     public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
@@ -346,7 +350,17 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         await using var batch = new NpgsqlBatch(connection);
         AddWrites(batch, writes);
         batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        var notify = new NpgsqlBatchCommand(Notify);
+        notify.Parameters.Add(new NpgsqlParameter { Value = writes.Select(write => write.Key.Collection).Distinct(StringComparer.Ordinal).ToArray() });
+        batch.BatchCommands.Add(notify);
+        try
+        {
+            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        catch (PostgresException error) when (error.BatchCommand == notify)
+        {
+            // Committed already; the listeners find the change at their next read.
+        }
         return true;
     }
 
@@ -401,12 +415,6 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         foreach (var write in writes)
         {
             UpdateOrderedEntries(batch, write);
-        }
-        foreach (var collection in writes.Select(write => write.Key.Collection).Distinct(StringComparer.Ordinal))
-        {
-            var notify = new NpgsqlBatchCommand(Notify);
-            notify.Parameters.Add(new NpgsqlParameter { Value = collection });
-            batch.BatchCommands.Add(notify);
         }
     }
 

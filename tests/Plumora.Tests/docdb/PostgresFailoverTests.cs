@@ -25,7 +25,7 @@ public sealed class PostgresFailoverTests
 
         await Until.TrueAsync(() => writers.Acknowledged >= 100);
         await pair.HoldCommitsAsync();
-        // One commit waits for the standby; the others' COMMIT queues behind its lock on the notification queue.
+        // Each commit then waits for the standby, which replays nothing.
         await Until.TrueAsync(async () => await pair.HeldCommitsAsync() >= 1);
         pair.KillPrimary();
         var killed = clock.Elapsed;
