@@ -126,13 +126,11 @@ internal sealed partial class PostgresDocumentStore
     /// </summary>
     private static void AddCreatedEntry(NpgsqlBatch batch, OrderedIndex index, DocumentWrite write)
     {
-        object? Written(string field) =>
-            write.Fields.FirstOrDefault(stored => stored.Name == field) is { Name: not null } stored ? DocumentJsonReader.ReadValue(stored.Value) : null;
-        var texts = index.EqualFields.Select(Written).ToList();
-        if (Written(index.OrderField) is not Timestamp time || texts.Any(text => text is not string))
+        if (index.EntryOf(write) is not { } entry)
         {
             return;
         }
+        var (texts, time) = entry;
         var columns = string.Concat(index.EqualFields.Select((_, i) => $", {OrderedIndex.EqualColumn(i)}"));
         var values = string.Concat(index.EqualFields.Select((_, i) => $", ${i + 2}"));
         var next = index.EqualFields.Count + 2;

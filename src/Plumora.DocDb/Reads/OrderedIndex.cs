@@ -1,3 +1,7 @@
+using Plumora.DocDb.Commit;
+using Plumora.DocDb.Json;
+using Plumora.DocDb.Values;
+
 namespace Plumora.DocDb.Reads;
 
 /// <summary>
@@ -26,4 +30,18 @@ internal sealed record OrderedIndex(string Collection, IReadOnlyList<string> Equ
     public bool Covers(IEnumerable<string> fields) => fields.Any(field => field == OrderField || EqualFields.Contains(field));
 
     public static IEnumerable<OrderedIndex> Of(string collection) => All.Where(index => index.Collection == collection);
+
+    /// <summary>
+    /// A new document's entry, from the values its commit writes, so no statement reads them back from the rows;
+    /// null when it has none (its order field holds no timestamp, or an equality field no text).
+    /// </summary>
+    public (string[] Values, Timestamp Time)? EntryOf(DocumentWrite created)
+    {
+        object? Written(string field) =>
+            created.Fields.FirstOrDefault(stored => stored.Name == field) is { Name: not null } stored ? DocumentJsonReader.ReadValue(stored.Value) : null;
+        var values = EqualFields.Select(Written).ToList();
+        return Written(OrderField) is Timestamp time && values.All(value => value is string)
+            ? (values.Cast<string>().ToArray(), time)
+            : null;
+    }
 }

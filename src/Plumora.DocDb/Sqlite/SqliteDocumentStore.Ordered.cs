@@ -85,12 +85,35 @@ internal sealed partial class SqliteDocumentStore
             {
                 continue;
             }
+            if (write.Kind == DocumentWriteKind.Create)
+            {
+                AddCreatedEntry(session, index, write);
+                continue;
+            }
             session.Change($"DELETE FROM {index.TableName} WHERE id = $p0", write.Key.Id);
             if (write.Kind != DocumentWriteKind.Delete)
             {
                 session.Change(InsertEntries(index, " AND o.id = $p0"), write.Key.Id);
             }
         }
+    }
+
+    /// <summary>A new document has no entry yet: its entry is made from the values the commit writes, not read back from its rows.</summary>
+    private static void AddCreatedEntry(SqliteSession session, OrderedIndex index, DocumentWrite write)
+    {
+        if (index.EntryOf(write) is not { } entry)
+        {
+            return;
+        }
+        var (texts, time) = entry;
+        var columns = string.Concat(index.EqualFields.Select((_, i) => $", {OrderedIndex.EqualColumn(i)}"));
+        var values = string.Concat(index.EqualFields.Select((_, i) => $", $p{i + 1}"));
+        var next = index.EqualFields.Count + 1;
+        var parameters = new object?[next + 2];
+        parameters[0] = write.Key.Id;
+        texts.CopyTo(parameters, 1);
+        (parameters[next], parameters[next + 1]) = (time.Seconds, (long)time.Nanoseconds);
+        session.Change($"INSERT INTO {index.TableName} (id{columns}, seconds, nanos) VALUES ($p0{values}, $p{next}, $p{next + 1})", parameters);
     }
 
     // A document whose order field holds no timestamp, or whose equality fields hold no text, has no entry.
