@@ -2,6 +2,7 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Bench;
 

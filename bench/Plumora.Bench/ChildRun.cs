@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Plumora.Ads;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
@@ -172,20 +173,11 @@ public static class ChildRun
     private static (BenchPhone Phone, ServerCommunicator Server) Unsigned(IDocumentDatabase database, string user)
     {
         var phone = BenchPhone.NotSignedIn(database);
-        var scene = phone.App.Scene;
-        var server = phone.Loop.Invoke(() =>
-        {
-            GameData.Get().TikTokUserName = user;
-            var components = new AppComponents(scene.Find<AdsManager>(), scene.Find<TikTokCommunicator>(), scene.Find<StateSwitcher>(),
-                scene.Find<Menu>(), scene.Find<ServerCommunicator>());
-            return Fresh(phone, components);
-        });
-        return (phone, server);
+        phone.Loop.Invoke(() => phone.Environment.GameData.TikTokUserName = user);
+        return (phone, Fresh(phone));
     }
 
-    private static ServerCommunicator Fresh(BenchPhone phone) => Fresh(phone, phone.Components);
-
-    private static ServerCommunicator Fresh(BenchPhone phone, AppComponents components) => phone.Loop.Invoke(() =>
+    private static ServerCommunicator Fresh(BenchPhone phone) => phone.Loop.Invoke(() =>
     {
         var fresh = new ServerCommunicator(phone.Environment.Phone, () => phone.Environment.Database);
         fresh.Init();

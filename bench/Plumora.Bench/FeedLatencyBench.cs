@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 

@@ -1,5 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Frame;
 
 namespace Plumora.Bench;

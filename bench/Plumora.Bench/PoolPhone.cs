@@ -1,4 +1,5 @@
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Bench;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Npgsql;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Device;
 
 namespace Plumora.Bench;

@@ -27,13 +27,13 @@ public static class AppWindow
         log($"Graphics: {renderer ?? "unknown renderer"}, multisampling {(multisampled ? "on" : "off")}");
         // Escape belongs to the text fields, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!MouseButtonQueue.TryInstall()) log("Mouse buttons are read once a frame: a tap shorter than a frame may be missed");
+        if (!MouseButtonEvents.TryInstall()) log("Mouse buttons are read once a frame: a tap shorter than a frame may be missed");
         return true;
     }
 
     public static void Close()
     {
-        MouseButtonQueue.Forget();
+        MouseButtonEvents.Forget();
         Raylib.CloseWindow();
     }
 

@@ -1,4 +1,4 @@
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Platform;
 using Plumora.Platform.Device;
@@ -21,7 +21,7 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        var log = new AppLog(AppPaths.LogFile(_options.Profile));
+        using var log = new AppLog(AppPaths.LogFile(_options.Profile));
         const string noWindow = "Could not open a window: there is no display (DISPLAY is unset, or the display refused it)";
         if (!HasDisplay() || !OpenWindow(log))
         {

@@ -70,13 +70,13 @@ public sealed class InputFeeder
         var point = _viewport.ToCanvas(Raylib.GetMousePosition());
         // Every frame, not only on moves: the screen under a resting pointer changes too.
         _input.PointerMove(point);
-        if (!MouseButtonQueue.Installed)
+        if (!MouseButtonEvents.Installed)
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _input.PointerDown(point);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _input.PointerUp(point);
             return;
         }
-        while (MouseButtonQueue.TryTake(out var press))
+        while (MouseButtonEvents.TryTake(out var press))
         {
             if (press) _input.PointerDown(point);
             else _input.PointerUp(point);

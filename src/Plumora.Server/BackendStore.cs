@@ -1,5 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Sqlite;
 

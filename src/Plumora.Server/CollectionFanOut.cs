@@ -56,10 +56,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
         var phone = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         lock (_phones)
         {
-            if (_stop.IsCancellationRequested)
-            {
-                throw new ObjectDisposedException(nameof(CollectionFanOut));
-            }
+            ObjectDisposedException.ThrowIf(_stop.IsCancellationRequested, this);
             _phones.Add(phone);
         }
         return phone.Reader;

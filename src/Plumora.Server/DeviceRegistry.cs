@@ -4,7 +4,6 @@ using System.Text;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
-using Plumora.DocDb.Values;
 
 namespace Plumora.Server;
 

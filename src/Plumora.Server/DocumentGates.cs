@@ -55,14 +55,17 @@ internal sealed class DocumentGates
             if (--gate.Users == 0)
             {
                 _gates.Remove(key);
+                gate.Dispose();
             }
         }
     }
 
-    private sealed class Gate
+    private sealed class Gate : IDisposable
     {
         public readonly SemaphoreSlim Semaphore = new(1, 1);
         public int Users;
+
+        public void Dispose() => Semaphore.Dispose();
     }
 
     private sealed class Held(DocumentGates gates) : IDisposable

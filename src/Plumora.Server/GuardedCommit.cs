@@ -133,7 +133,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
     }
 
     /// <summary>The fields the plan updates in the document, when it only updates them and the rules need no more of it.</summary>
-    private IReadOnlyCollection<string>? UpdatedFields(WirePlan wire, DocumentKey key)
+    private HashSet<string>? UpdatedFields(WirePlan wire, DocumentKey key)
     {
         var writes = wire.Writes.Where(write => write.Key == key).ToList();
         if (writes.Count == 0 || !rules.ChecksOnlyUpdatedFields(key.Collection) || writes.Any(write => write.Kind != WriteKind.Update))

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Server;
 

@@ -14,7 +14,7 @@ namespace Plumora.Simulator;
 /// One simulated phone: the whole app (its own scene, frame loop, device identifier and saved data in a
 /// folder of its own) on the thread that drives it, with what a user's fingers and the phone's focus do to it.
 /// </summary>
-public sealed class PhoneDevice
+public sealed class PhoneDevice : IDisposable
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(16);
 
@@ -47,6 +47,7 @@ public sealed class PhoneDevice
     public void Start()
     {
         _starts++;
+        Log?.Dispose();
         Loop = new FrameLoop(new SystemClock());
         Log = new AppLog(Path.Combine(_folder, $"app-{_starts}.log"), toStandardError: false);
         Browser = new RecordingBrowser();
@@ -135,6 +136,9 @@ public sealed class PhoneDevice
         Loop.SetFocus(true);
         Frame();
     }
+
+    /// <summary>Closes the open app's log file.</summary>
+    public void Dispose() => Log?.Dispose();
 
     private void Frame()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
@@ -55,6 +56,10 @@ public sealed class PhoneUser
         {
             _progress.Fail(Name, e, _phone.Log?.Lines.TakeLast(3) ?? []);
         }
+        finally
+        {
+            _phone.Dispose();
+        }
     }
 
     private void SignIn()
@@ -108,7 +113,7 @@ public sealed class PhoneUser
         _phone.Type(ElementNames.LikesUrl, video);
         _phone.WaitUntil(() => _phone.IsSettled(ElementNames.LikesAmount), "the likes amount field");
         var before = _phone.Stars;
-        _phone.Type(ElementNames.LikesAmount, LikesPerOrder.ToString());
+        _phone.Type(ElementNames.LikesAmount, LikesPerOrder.ToString(CultureInfo.InvariantCulture));
         _phone.WaitUntil(() => !_phone.IsActive(ElementNames.Loading(ElementNames.LikesScreen)), "the likes order");
         if (_phone.Stars == before - price) _progress.Order();
         CloseAds();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 

@@ -1,7 +1,6 @@
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
 using Plumora.DocDb.Json;
-using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Api;
 

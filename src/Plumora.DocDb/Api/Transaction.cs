@@ -1,5 +1,4 @@
 using Plumora.DocDb.Commit;
-using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Api;
 

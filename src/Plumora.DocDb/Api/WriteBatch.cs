@@ -1,6 +1,5 @@
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
-using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Api;
 

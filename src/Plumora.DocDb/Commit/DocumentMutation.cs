@@ -12,9 +12,9 @@ internal static class DocumentMutation
         {
             return previous switch
             {
-                long number => ValueNormalizer.BoxLong(unchecked(number + increment.Amount)),
+                long number => Boxed.Of(unchecked(number + increment.Amount)),
                 double number => number + increment.Amount,
-                _ => ValueNormalizer.BoxLong(increment.Amount),
+                _ => Boxed.Of(increment.Amount),
             };
         }
         return ResolveServerTime(value, commitTime);

@@ -1,7 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
-using Plumora.DocDb.Json;
 using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Feed;

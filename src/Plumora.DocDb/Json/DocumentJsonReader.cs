@@ -146,9 +146,9 @@ public static class DocumentJsonReader
             case JsonTokenType.Number:
                 return ReadNumber(ref reader);
             case JsonTokenType.True:
-                return ValueNormalizer.BoxBool(true);
+                return Boxed.Of(true);
             case JsonTokenType.False:
-                return ValueNormalizer.BoxBool(false);
+                return Boxed.Of(false);
             case JsonTokenType.Null:
                 return null;
             case JsonTokenType.StartArray:
@@ -170,7 +170,7 @@ public static class DocumentJsonReader
     }
 
     private static object ReadNumber(ref Utf8JsonReader reader) =>
-        TryWhole(ref reader, out var whole) ? ValueNormalizer.BoxLong(whole) : reader.GetDouble();
+        TryWhole(ref reader, out var whole) ? Boxed.Of(whole) : reader.GetDouble();
 
     /// <summary>A number written without a decimal point or exponent that fits 64 bits is an integer; any other is a double.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

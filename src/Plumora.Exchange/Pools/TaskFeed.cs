@@ -78,7 +78,7 @@ internal sealed class TaskFeed<T> where T : class
     }
 
     private async Task<IReadOnlyList<TaskPool<T>.Entry>> Entries() =>
-        await TaskDocuments.ReadAllAsync(await FirstDelivery(), _pool.Kind);
+        await PoolEntries.ReadAsync(await FirstDelivery(), _pool.Kind);
 
     private async Task<IReadOnlyList<TaskDocument>> Start()
     {

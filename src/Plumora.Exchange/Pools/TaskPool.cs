@@ -59,7 +59,7 @@ internal sealed class TaskPool<T> where T : class
     {
         if (_read) return _keptRead;
         var read = await TaskDocuments.Collection(_store(), Kind).GetAsync();
-        return await TaskDocuments.ReadAllAsync(TaskDocuments.Of(read), Kind);
+        return await PoolEntries.ReadAsync(TaskDocuments.Of(read), Kind);
     }
 
     public async Task Load(Task<IReadOnlyList<Entry>> reading)

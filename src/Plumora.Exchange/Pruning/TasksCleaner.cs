@@ -143,7 +143,7 @@ public sealed class TasksCleaner
             }
             _phone.Log.Line(run.RemovingLine);
             // Planning a commit of hundreds of entries is work of its own, kept off the UI thread too.
-            commits.Add(Task.Run(() => CommitAsync(removals, run)));
+            commits.Add(Task.Run(() => CommitAsync(removals)));
         }
         await Task.WhenAll(commits);
         _phone.Log.Line(string.Format(CultureInfo.InvariantCulture, run.SummaryLine, totalTasks, keptTasks, totalTasks - keptTasks));
@@ -153,7 +153,7 @@ public sealed class TasksCleaner
     /// Removes a batch's entries and empty documents, and stores how each removed order ended (for its orderer's
     /// "My orders") in the same commit, so an entry never leaves without its outcome.
     /// </summary>
-    private Task CommitAsync<T>(List<WalkItem<T>> removals, CleanRun<T> run) where T : class =>
+    private Task CommitAsync<T>(List<WalkItem<T>> removals) where T : class =>
         _database.RunTransactionAsync(async transaction =>
         {
             var entries = removals.Where(item => item.Document != null).GroupBy(item => item.Document!).ToList();

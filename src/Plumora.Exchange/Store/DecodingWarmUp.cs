@@ -1,3 +1,4 @@
+using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
 using Plumora.DocDb.Json;
 using Plumora.DocDb.Values;

@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using Plumora.DocDb.Api;
-using Plumora.Exchange.Pools;
 
 namespace Plumora.Exchange.Store;
 
@@ -25,27 +23,8 @@ internal static class TaskDocuments
     public static IReadOnlyList<TaskDocument> Of(QuerySnapshot snapshot) =>
         snapshot.Documents.Select(document => new TaskDocument(document.Reference, document.Data)).ToList();
 
-    /// <summary>
-    /// The entries of every document that can be offered (a record with its video or creator), in listing
-    /// and field order, converted off the UI thread. One thread does it: read straight, the entries cost
-    /// less than handing documents between threads would.
-    /// </summary>
-    public static Task<IReadOnlyList<TaskPool<T>.Entry>> ReadAllAsync<T>(IReadOnlyList<TaskDocument> documents, TaskKind<T> kind) where T : class =>
-        Task.Run<IReadOnlyList<TaskPool<T>.Entry>>([MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
-        {
-            var entries = new List<TaskPool<T>.Entry>(documents.Sum(document => document.Fields.Count));
-            foreach (var (source, fields) in documents)
-            {
-                foreach (var (key, value) in fields)
-                {
-                    var record = Decoded(value, kind);
-                    if (record != null && kind.ItemOf(record) is { Length: > 0 }) entries.Add(new TaskPool<T>.Entry(key, record, source));
-                }
-            }
-            return entries;
-        });
-
-    private static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class => value switch
+    /// <summary>An entry's value as its record; null for anything no copy of the app writes.</summary>
+    public static T? Decoded<T>(object? value, TaskKind<T> kind) where T : class => value switch
     {
         T record => record,
         IReadOnlyDictionary<string, object?> map => TryRead(map, kind.Read),

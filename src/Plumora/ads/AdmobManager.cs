@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plumora.Platform;
+using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 
 namespace Plumora.Ads;
@@ -12,7 +14,6 @@ public sealed class AdmobManager : AdsBase
     private readonly string _admobVideoId = "ca-app-pub-4817305926143318/9175320468";
 
     private readonly IAdmobSdk _sdk;
-    private UiThreadHandoff _ui = null!;
     private IAdmobBannerView bannerView = null!;
     private IAdmobInterstitial interstitial = null!;
     private IAdmobRewardedAd rewardBasedVideo = null!;
@@ -20,27 +21,27 @@ public sealed class AdmobManager : AdsBase
     // The SDK reports the reward before the close, and only for a video watched to its end.
     private bool _rewardEarned;
 
-    public AdmobManager(IAdmobSdk sdk) => _sdk = sdk;
+    public AdmobManager(IAdmobSdk sdk, FrameLoop loop, IScreen screen)
+        : base(loop, screen) => _sdk = sdk;
 
     public override bool IsRewardReady => rewardBasedVideo.IsLoaded();
 
     public override void Init()
     {
-        _ui = UiThreadHandoff.ForCurrentApp();
-        _sdk.Initialize(_ui.Wrap<string>(status => Log.Line("Admob initialization status: " + status)));
+        _sdk.Initialize(Ui.Wrap<string>(status => Log.Line("Admob initialization status: " + status)));
 
         bannerView = _sdk.CreateBannerView(_admobBannerId, AdmobAdSize.SmartBanner, AdmobAdPosition.Bottom);
-        bannerView.FailedToLoad += _ui.Wrap<string>(_ => RaiseBannerFailedToLoadEvent());
-        bannerView.Loaded += _ui.Wrap(OnBannerLoaded);
+        bannerView.FailedToLoad += Ui.Wrap<string>(_ => RaiseBannerFailedToLoadEvent());
+        bannerView.Loaded += Ui.Wrap(OnBannerLoaded);
 
         interstitial = _sdk.CreateInterstitial(_admobInterstitialId);
-        interstitial.FailedToLoad += _ui.Wrap<string>(_ => RequestInterstitial());
-        interstitial.Closed += _ui.Wrap(RequestInterstitial);
+        interstitial.FailedToLoad += Ui.Wrap<string>(_ => RequestInterstitial());
+        interstitial.Closed += Ui.Wrap(RequestInterstitial);
 
         rewardBasedVideo = _sdk.CreateRewardedAd(_admobVideoId);
-        rewardBasedVideo.FailedToLoad += _ui.Wrap<string>(_ => RequestRewardBasedVideo());
-        rewardBasedVideo.Closed += _ui.Wrap(OnRewardedVideoClosed);
-        rewardBasedVideo.UserEarnedReward += _ui.Wrap(OnUserEarnedReward);
+        rewardBasedVideo.FailedToLoad += Ui.Wrap<string>(_ => RequestRewardBasedVideo());
+        rewardBasedVideo.Closed += Ui.Wrap(OnRewardedVideoClosed);
+        rewardBasedVideo.UserEarnedReward += Ui.Wrap(OnUserEarnedReward);
 
         RequestInterstitial();
         RequestRewardBasedVideo();

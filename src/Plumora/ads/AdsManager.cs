@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plumora.Platform;
 using Plumora.Platform.Frame;
 
 namespace Plumora.Ads;
@@ -8,7 +7,11 @@ namespace Plumora.Ads;
 public sealed class AdsManager : Component
 {
     internal AdsBase[] _ads = null!;
+    private readonly FrameLoop _loop;
     private int _currentBannerId = -1;
+
+    /// <param name="loop">Times the wait before the next network is asked for a banner.</param>
+    public AdsManager(FrameLoop loop) => _loop = loop;
 
     public event Action? RewardAdHasBeenWatched;
 
@@ -66,7 +69,7 @@ public sealed class AdsManager : Component
 
     private async Task AskForBanner()
     {
-        await AppEnvironment.Current.Loop.Delay(TimeSpan.FromSeconds(1));
+        await _loop.Delay(TimeSpan.FromSeconds(1));
         ShowBanner();
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Plumora.Platform;
+using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 
 namespace Plumora.Ads;
@@ -15,7 +17,6 @@ public sealed class FBAdsManager : AdsBase
     private const string BANNER_ID = "402917364518273_517386204937165";
 
     private readonly IFBAdsSdk _sdk;
-    private UiThreadHandoff _ui = null!;
     private IFBInterstitialAd? interstitialAd;
     private bool isLoadedInterstitial;
     private bool didCloseInterstitial;
@@ -24,15 +25,15 @@ public sealed class FBAdsManager : AdsBase
     private float _currentTime;
     private bool _isShown;
 
-    public FBAdsManager(IFBAdsSdk sdk) => _sdk = sdk;
+    public FBAdsManager(IFBAdsSdk sdk, FrameLoop loop, IScreen screen)
+        : base(loop, screen) => _sdk = sdk;
 
     public override bool IsRewardReady => false;
 
     public override void Init()
     {
-        _ui = UiThreadHandoff.ForCurrentApp();
         _sdk.Initialize();
-        AppEnvironment.Current.Loop.StartRoutine(LoadInterstitialOnceInitialized());
+        Loop.StartRoutine(LoadInterstitialOnceInitialized());
     }
 
     public override bool IsInterstitialReady()
@@ -49,9 +50,9 @@ public sealed class FBAdsManager : AdsBase
         adView?.Dispose();
         var view = _sdk.CreateAdView(BANNER_ID, FBAdSize.BannerHeight50);
         view.Register(this);
-        view.Loaded += _ui.Wrap(() => view.Show(FBAdPosition.Bottom));
-        view.Error += _ui.Wrap<string>(_ => RaiseBannerFailedToLoadEvent());
-        view.Impression += _ui.Wrap(OnBannerImpression);
+        view.Loaded += Ui.Wrap(() => view.Show(FBAdPosition.Bottom));
+        view.Error += Ui.Wrap<string>(_ => RaiseBannerFailedToLoadEvent());
+        view.Impression += Ui.Wrap(OnBannerImpression);
         adView = view;
         view.Load();
     }
@@ -74,7 +75,7 @@ public sealed class FBAdsManager : AdsBase
     public override void Update()
     {
         if (!_isShown) return;
-        _currentTime += AppEnvironment.Current.Clock.DeltaTime;
+        _currentTime += Loop.Clock.DeltaTime;
         if (_currentTime <= _reloadTime) return;
         adView!.Reload();
         _currentTime = 0;
@@ -98,12 +99,12 @@ public sealed class FBAdsManager : AdsBase
         interstitialAd?.Dispose();
         var ad = _sdk.CreateInterstitial(INTERSTITIAL_ID);
         ad.Register(this);
-        ad.Loaded += _ui.Wrap(OnInterstitialLoaded);
-        ad.FailedToLoad += _ui.Wrap<string>(error => Log.Line("Interstitial ad failed to load with error: " + error));
-        ad.Impression += _ui.Wrap(() => Log.Line("Interstitial ad logged impression."));
-        ad.Clicked += _ui.Wrap(() => Log.Line("Interstitial ad clicked."));
-        ad.Closed += _ui.Wrap(OnInterstitialClosed);
-        ad.ActivityDestroyed += _ui.Wrap(OnInterstitialActivityDestroyed);
+        ad.Loaded += Ui.Wrap(OnInterstitialLoaded);
+        ad.FailedToLoad += Ui.Wrap<string>(error => Log.Line("Interstitial ad failed to load with error: " + error));
+        ad.Impression += Ui.Wrap(() => Log.Line("Interstitial ad logged impression."));
+        ad.Clicked += Ui.Wrap(() => Log.Line("Interstitial ad clicked."));
+        ad.Closed += Ui.Wrap(OnInterstitialClosed);
+        ad.ActivityDestroyed += Ui.Wrap(OnInterstitialActivityDestroyed);
         interstitialAd = ad;
         ad.Load();
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plumora.Platform;
+using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 
@@ -12,15 +12,15 @@ public sealed class PlacementAdsManager : AdsBase, IPlacementInitializationListe
     private readonly string videoId = "video";
     private readonly string rewardId = "rewardedVideo";
     private readonly string bannerId = "bannerPlacement";
-    private readonly bool testMode = false;
+    private const bool testMode = false;
 
     private readonly IPlacementAdsSdk _sdk;
-    private UiThreadHandoff _ui = null!;
     internal bool isVideoReady;
     internal bool isRewardReady;
     internal bool isBannerReady;
 
-    public PlacementAdsManager(IPlacementAdsSdk sdk) => _sdk = sdk;
+    public PlacementAdsManager(IPlacementAdsSdk sdk, FrameLoop loop, IScreen screen)
+        : base(loop, screen) => _sdk = sdk;
 
     public override bool IsRewardReady => isRewardReady;
 
@@ -46,7 +46,7 @@ public sealed class PlacementAdsManager : AdsBase, IPlacementInitializationListe
             return;
         }
         _sdk.Banner.SetPosition(PlacementBannerPosition.BottomCenter);
-        _sdk.Banner.Show(bannerId, _ui.Wrap(() => RaiseBannerShowedEvent(new Vector2(0, CalculateBannerHeight()))));
+        _sdk.Banner.Show(bannerId, Ui.Wrap(() => RaiseBannerShowedEvent(new Vector2(0, CalculateBannerHeight()))));
         isBannerReady = false;
     }
 
@@ -66,10 +66,8 @@ public sealed class PlacementAdsManager : AdsBase, IPlacementInitializationListe
 
     private async Task InitAsync()
     {
-        _ui = UiThreadHandoff.ForCurrentApp();
-        var loop = AppEnvironment.Current.Loop;
         _sdk.Initialize(gameId, testMode, this);
-        while (!_sdk.IsInitialized) await loop.Delay(TimeSpan.FromMilliseconds(100));
+        while (!_sdk.IsInitialized) await Loop.Delay(TimeSpan.FromMilliseconds(100));
         _sdk.Load(videoId, this);
         _sdk.Load(rewardId, this);
         _sdk.Load(bannerId, this);
@@ -79,18 +77,18 @@ public sealed class PlacementAdsManager : AdsBase, IPlacementInitializationListe
     {
     }
 
-    void IPlacementInitializationListener.OnInitializationFailed(string message) => _ui.Post(Init);
+    void IPlacementInitializationListener.OnInitializationFailed(string message) => Ui.Post(Init);
 
-    void IPlacementLoadListener.OnPlacementLoaded(string placementId) => _ui.Post(() =>
+    void IPlacementLoadListener.OnPlacementLoaded(string placementId) => Ui.Post(() =>
     {
         if (placementId == bannerId) isBannerReady = true;
         else if (placementId == videoId) isVideoReady = true;
         else if (placementId == rewardId) isRewardReady = true;
     });
 
-    void IPlacementLoadListener.OnPlacementFailedToLoad(string placementId, string message) => _ui.Post(() => _sdk.Load(placementId, this));
+    void IPlacementLoadListener.OnPlacementFailedToLoad(string placementId, string message) => Ui.Post(() => _sdk.Load(placementId, this));
 
-    void IPlacementShowListener.OnShowFailure(string placementId, string message) => _ui.Post(() => _sdk.Load(placementId, this));
+    void IPlacementShowListener.OnShowFailure(string placementId, string message) => Ui.Post(() => _sdk.Load(placementId, this));
 
     void IPlacementShowListener.OnShowStart(string placementId)
     {
@@ -100,7 +98,7 @@ public sealed class PlacementAdsManager : AdsBase, IPlacementInitializationListe
     {
     }
 
-    void IPlacementShowListener.OnShowComplete(string placementId, PlacementShowCompletionState state) => _ui.Post(() =>
+    void IPlacementShowListener.OnShowComplete(string placementId, PlacementShowCompletionState state) => Ui.Post(() =>
     {
         if (placementId == rewardId && state == PlacementShowCompletionState.Completed) RaiseRewardHasBeenWatchedEvent();
         else if (placementId == rewardId && state == PlacementShowCompletionState.Skipped) RaiseRewardAdClosedEarlyEvent();

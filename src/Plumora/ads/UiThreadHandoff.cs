@@ -1,5 +1,3 @@
-using Plumora.Platform;
-
 namespace Plumora.Ads;
 
 /// <summary>SDKs call back on threads of their own; what the app does about it must run on the UI thread.</summary>
@@ -7,9 +5,7 @@ internal sealed class UiThreadHandoff
 {
     private readonly SynchronizationContext _context;
 
-    private UiThreadHandoff(SynchronizationContext context) => _context = context;
-
-    public static UiThreadHandoff ForCurrentApp() => new(AppEnvironment.Current.Loop.Context);
+    public UiThreadHandoff(SynchronizationContext context) => _context = context;
 
     public void Post(Action action) => _context.Post(_ => action(), null);
 

@@ -9,9 +9,9 @@ using Plumora.Platform.Services.Ads;
 namespace Plumora.Platform;
 
 /// <summary>
-/// Everything one running app reaches the outside world through. Several apps can run in one
-/// process (tests, the simulator), each on its own frame loop; code finds its own app through the
-/// loop that runs it.
+/// Everything one running app reaches the outside world through. The scene hands each component the parts
+/// it uses. Several apps can run in one process (tests, the simulator), each on its own frame loop, so the
+/// static entry points (the log, the hint, the saved data) find their app through the loop that runs it.
 /// </summary>
 public sealed class AppEnvironment
 {
@@ -56,12 +56,6 @@ public sealed class AppEnvironment
 
     /// <summary>The app's identifier in the app store.</summary>
     public string PackageIdentifier { get; init; } = "app.plumora";
-
-    /// <summary>The share sheet; the scene puts its own in the window.</summary>
-    public IShareSheet? ShareSheet { get; set; }
-
-    /// <summary>The in-app purchase store; the scene puts its own in the window.</summary>
-    public IInAppStore? InAppStore { get; set; }
 
     /// <summary>How the simulated ad networks fill and how fast they answer.</summary>
     public AdNetworkSettings AdNetworks { get; init; } = AdNetworkSettings.Realistic();

@@ -6,12 +6,13 @@ namespace Plumora.Platform;
 /// <summary>
 /// The app's log: plain and warning lines, to standard error and a file, and kept for a look back. As a logger
 /// it writes a warning as a warning line and anything else (an unhandled error among them) as a plain line.
+/// Disposing it closes the file; lines written after that still reach standard error and the look back.
 /// </summary>
-public sealed class AppLog : ILogger
+public sealed class AppLog : ILogger, IDisposable
 {
     private readonly object _gate = new();
     private readonly List<LogEntry> _entries = new();
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
     private readonly bool _toStandardError;
 
     public AppLog(string? filePath = null, bool toStandardError = true)
@@ -49,6 +50,15 @@ public sealed class AppLog : ILogger
     bool ILogger.IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
 
     IDisposable? ILogger.BeginScope<TState>(TState state) => null;
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
 
     private void Write(LogEntry entry)
     {

@@ -24,10 +24,10 @@ public static class AdsScene
         loop.Register(presenter);
 
         var screen = environment.Screen;
-        var admob = scene.Add(new AdmobManager(new SimulatedAdmobSdk(presenter, settings.Admob, screen)));
-        var fb = scene.Add(new FBAdsManager(new SimulatedFBAdsSdk(presenter, settings.FBAds, screen)));
+        var admob = scene.Add(new AdmobManager(new SimulatedAdmobSdk(presenter, settings.Admob, screen), loop, screen));
+        var fb = scene.Add(new FBAdsManager(new SimulatedFBAdsSdk(presenter, settings.FBAds, screen), loop, screen));
         loop.Register(fb);
-        var placement = scene.Add(new PlacementAdsManager(new SimulatedPlacementAdsSdk(presenter, settings.PlacementAds, screen, Placements)));
-        return scene.Add(new AdsManager { _ads = new AdsBase[] { admob, fb, placement } });
+        var placement = scene.Add(new PlacementAdsManager(new SimulatedPlacementAdsSdk(presenter, settings.PlacementAds, screen, Placements), loop, screen));
+        return scene.Add(new AdsManager(loop) { _ads = new AdsBase[] { admob, fb, placement } });
     }
 }

@@ -15,6 +15,8 @@ public static class ElementNames
     public const string Ads = "Ads";
     public const string Sheets = "Sheets";
     public const string Hints = "Hints";
+    public const string Toast = "Toast";
+    public const string ToastText = "ToastText";
 
     public const string IdleScreen = "Idle";
     public const string SignInScreen = "SignIn";
@@ -55,6 +57,7 @@ public static class ElementNames
     public const string EarnNoTasksText = "EarnNoTasksText";
     public const string EarnReconnecting = "EarnReconnecting";
     public const string EarnTutorial = "EarnTutorial";
+    public const string EarnTutorialHeading = "EarnTutorialHeading";
     public const string EarnTutorialButton = "EarnTutorialButton";
     public const string EarnTutorialClose = "EarnTutorialClose";
 
@@ -64,6 +67,10 @@ public static class ElementNames
     public const string TaskAction = "TaskAction";
     public const string TaskSkip = "TaskSkip";
 
+    public const string RewardCard = "RewardCard";
+    public const string RewardIcon = "RewardIcon";
+    public const string RewardHeading = "RewardHeading";
+    public const string RewardHelp = "RewardHelp";
     public const string RewardClaim = "RewardClaim";
     public const string RewardInfo = "RewardInfo";
 
@@ -77,6 +84,7 @@ public static class ElementNames
     public const string LikesRule = "LikesRule";
     public const string LikesTutorial = "LikesTutorial";
     public const string LikesTutorialCard = "LikesTutorialCard";
+    public const string LikesTutorialTitle = "LikesTutorialTitle";
     public const string LikesTutorialButton = "LikesTutorialButton";
     public const string LikesTutorialClose = "LikesTutorialClose";
 
@@ -95,8 +103,20 @@ public static class ElementNames
     public const string OrdersOlder = "OrdersOlder";
     public const string OrdersReconnecting = "OrdersReconnecting";
 
+    // The parts of a list row (see RowPart).
+    public const string RowIcon = "Icon";
+    public const string RowKind = "Kind";
+    public const string RowTarget = "Target";
+    public const string RowTime = "Time";
+    public const string RowTrack = "Track";
+    public const string RowBar = "Bar";
+    public const string RowCount = "Count";
+    public const string RowState = "State";
+    public const string RowAmount = "Amount";
+
     public const string HistoryBack = "HistoryBack";
     public const string HistoryEmpty = "HistoryEmpty";
+    public const string HistoryEmptyText = "HistoryEmptyText";
     public const string HistoryNewer = "HistoryNewer";
     public const string HistoryOlder = "HistoryOlder";
 
@@ -114,9 +134,12 @@ public static class ElementNames
     public const string ReferralCopy = "ReferralCopy";
     public const string ReferralClose = "ReferralClose";
     public const string ReferralCodeInput = "ReferralCodeInput";
+    public const string ReferralRedeem = "ReferralRedeem";
     public const string ReferralUsedNote = "ReferralUsedNote";
 
     public const string NewReferralNotice = "NewReferralNotice";
+    public const string NewReferralTitle = "NewReferralTitle";
+    public const string NewReferralText = "NewReferralText";
     public const string NewReferralOk = "NewReferralOk";
 
     public const string PurchaseSheet = "PurchaseSheet";
@@ -135,10 +158,12 @@ public static class ElementNames
     public const string AdBannerBadge = AdElementNames.BannerBadge;
     public const string AdInterstitial = AdElementNames.Interstitial;
     public const string AdInterstitialClose = AdElementNames.InterstitialClose;
+    public const string AdInterstitialAction = AdElementNames.InterstitialAction;
     public const string AdVideo = AdElementNames.Video;
     public const string AdVideoNetwork = AdElementNames.VideoNetwork;
     public const string AdVideoCountdown = AdElementNames.VideoCountdown;
     public const string AdVideoClose = AdElementNames.VideoClose;
+    public const string AdVideoAction = AdElementNames.VideoAction;
 
     /// <summary>A screen's content, beneath its title and loading indicator.</summary>
     public static string Content(string screen) => screen + "Content";
@@ -157,7 +182,12 @@ public static class ElementNames
 
     public static string EarnTutorialLine(int number) => "EarnTutorialLine" + Number(number);
 
-    public static string FollowersPack(int amount) => "Followers" + Number(amount);
+    public static string LikesTutorialStep(int number) => "LikesTutorialStep" + Number(number);
+
+    /// <summary>What the name of every followers pack starts with, its amount following.</summary>
+    public const string FollowersPackPrefix = "Followers";
+
+    public static string FollowersPack(int amount) => FollowersPackPrefix + Number(amount);
 
     public static string FollowersPackPrice(int amount) => FollowersPack(amount) + "Price";
 
@@ -166,7 +196,7 @@ public static class ElementNames
     /// <summary>The row of a list screen at a place on the page, counted from the top.</summary>
     public static string Row(string screen, int place) => screen + "Row" + Number(place);
 
-    /// <summary>A part of a list row: "Kind", "Target", "Count", "State", "Time", "Bar", "Amount".</summary>
+    /// <summary>A part of a list row, one of the Row... parts below.</summary>
     public static string RowPart(string screen, int place, string part) => Row(screen, place) + part;
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

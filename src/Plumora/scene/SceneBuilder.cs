@@ -7,7 +7,6 @@ using Plumora.Platform.Ui;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Likes;
-using Plumora.Screens.Orders;
 using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Session;
@@ -15,7 +14,10 @@ using Plumora.Shell;
 
 namespace Plumora.Scene;
 
-/// <summary>Builds the scene in code: every component, every element, every field set in the scene.</summary>
+/// <summary>
+/// Builds the scene in code: every component, every element, every field set in the scene, and what each
+/// component needs from the app's environment, handed to its constructor.
+/// </summary>
 public static class SceneBuilder
 {
     public static void Build(AppEnvironment environment, SceneGraph scene, Canvas canvas)
@@ -37,52 +39,48 @@ public static class SceneBuilder
         sheets.Stretch();
         var hints = canvas.Add(new UiElement(ElementNames.Hints));
         hints.Stretch();
+
+        var toasts = scene.Add(new ToastLayer(canvas, hints, loop.Clock));
+        loop.Register(toasts);
+        environment.Toasts = toasts;
         var purchaseSheet = new PurchaseSheet(kit, sheets);
-        environment.InAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
-        environment.ShareSheet = new ShareSheetLayer(kit, sheets);
+        var inAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        var shareSheet = scene.Add(new ShareSheetLayer(kit, sheets, environment.Clipboard, toasts));
+        AdsScene.Build(environment, scene, ads);
+        var uncoveredHints = scene.Add(new UncoveredHints(scene.Find<AdPresenter>()));
+        loop.Register(uncoveredHints);
+        var links = new LinkOpener(environment.Browser);
 
         var followers = new FollowersView(kit, scene, screens);
         var likes = new LikesView(kit, scene, screens);
         var settings = new SettingsView(kit, scene, screens);
         var earn = new TasksView(kit, scene, screens);
+        var analytics = environment.Analytics;
         var states = new BaseState[]
         {
             ScreenBuilder.Idle(kit, scene, screens),
             ScreenBuilder.SignIn(kit, scene, screens),
-            ScreenBuilder.Followers(followers),
-            ScreenBuilder.Likes(likes),
-            ScreenBuilder.Settings(settings),
-            ScreenBuilder.Earn(earn),
-            ScreenBuilder.Shop(kit, scene, screens),
-            ScreenBuilder.Orders(kit, scene, screens, [followers.MyOrdersButton, likes.MyOrdersButton]),
-            ScreenBuilder.History(kit, scene, screens, [earn.BalanceButton, settings.HistoryButton]),
+            ScreenBuilder.Followers(followers, analytics),
+            ScreenBuilder.Likes(likes, analytics),
+            ScreenBuilder.Settings(settings, environment, links, shareSheet),
+            ScreenBuilder.Earn(earn, environment, links),
+            ScreenBuilder.Shop(kit, scene, screens, inAppStore, analytics),
+            ScreenBuilder.Orders(kit, scene, screens, [followers.MyOrdersButton, likes.MyOrdersButton], environment, uncoveredHints),
+            ScreenBuilder.History(kit, scene, screens, [earn.BalanceButton, settings.HistoryButton], environment),
         };
-        foreach (var state in states)
-        {
-            scene.Add(state);
-            loop.Register(state);
-        }
+        foreach (var state in states) scene.Add(state);
 
         scene.Add(ScreenBuilder.Menu(kit, panel));
         var referralNotice = ReferralNotice.Build(kit, notices);
-        var toasts = scene.Add(new ToastLayer(canvas, hints, loop.Clock));
-        loop.Register(toasts);
-        environment.Toasts = toasts;
-
-        AdsScene.Build(environment, scene, ads);
-        var uncoveredHints = scene.Add(new UncoveredHints(scene.Find<AdPresenter>()));
-        loop.Register(uncoveredHints);
-        states.OfType<OrdersState>().Single()._hints = uncoveredHints;
-        scene.Add(new TikTokCommunicator());
+        scene.Add(new TikTokCommunicator(loop, analytics, environment.DeviceId));
         scene.Add(new StateSwitcher { _states = states });
         var server = scene.Add(new ServerCommunicator(environment.Phone, () => environment.Database));
         scene.Add(new TasksCleaner(environment.Phone, server));
-        var initializer = scene.Add(new AppInitializer(scene)
+        scene.Add(new AppInitializer(scene, environment.SocialSdk, environment.Screen, environment.DeviceProblems)
         {
             _newReferralObject = referralNotice,
             _panelRect = panel,
             _mainCanvas = canvas,
         });
-        loop.Register(initializer);
     }
 }

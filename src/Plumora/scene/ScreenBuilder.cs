@@ -1,4 +1,7 @@
 using Plumora.Exchange.Rules;
+using Plumora.Platform;
+using Plumora.Platform.Device;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
@@ -8,11 +11,15 @@ using Plumora.Screens.Orders;
 using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Screens.SignIn;
+using Plumora.Session;
 using Plumora.Shell;
 
 namespace Plumora.Scene;
 
-/// <summary>Makes each screen: its view, and its state given the view's elements. The state wires them in its Init.</summary>
+/// <summary>
+/// Makes each screen: its view, and its state given the view's elements and the services it uses. The state
+/// wires them in its Init.
+/// </summary>
 public static class ScreenBuilder
 {
     public static IdleState Idle(SceneKit kit, SceneGraph scene, UiElement parent)
@@ -34,9 +41,9 @@ public static class ScreenBuilder
         return view.Shell.Attach(new AuthState { _nameInputField = view.NameField, _submitButton = view.SubmitButton });
     }
 
-    public static FollowersState Followers(FollowersView view)
+    public static FollowersState Followers(FollowersView view, IAnalytics analytics)
     {
-        return view.Shell.Attach(new FollowersState
+        return view.Shell.Attach(new FollowersState(analytics)
         {
             _accounNameText = view.NameText,
             _starsAmountText = view.StarsText,
@@ -44,16 +51,16 @@ public static class ScreenBuilder
         });
     }
 
-    public static LikesState Likes(LikesView view)
+    public static LikesState Likes(LikesView view, IAnalytics analytics)
     {
-        return view.Shell.Attach(new LikesState
+        return view.Shell.Attach(new LikesState(analytics)
         {
             _urlInputField = view.UrlField,
             _likesInputField = view.LikesField,
             _orderButton = view.OrderButton,
             _validVideoPanel = view.VideoPanel,
             _videoImage = view.VideoImage,
-            _defaultTexture = view.DefaultPicture,
+            _defaultTexture = LikesView.DefaultPicture,
             _starsText = view.StarsText,
             _priceText = view.PriceText,
             _tutorialFader = view.TutorialFader,
@@ -62,9 +69,9 @@ public static class ScreenBuilder
         });
     }
 
-    public static SettingsState Settings(SettingsView view)
+    public static SettingsState Settings(SettingsView view, AppEnvironment environment, LinkOpener links, IShareSheet shareSheet)
     {
-        return view.Shell.Attach(new SettingsState
+        return view.Shell.Attach(new SettingsState(links, environment.Clipboard, shareSheet, environment.Analytics, environment.PackageIdentifier)
         {
             _logOutButton = view.LogOutButton,
             _rateButton = view.RateButton,
@@ -81,19 +88,19 @@ public static class ScreenBuilder
         });
     }
 
-    public static TasksState Earn(TasksView view)
+    public static TasksState Earn(TasksView view, AppEnvironment environment, LinkOpener links)
     {
-        return view.Shell.Attach(new TasksState
+        return view.Shell.Attach(new TasksState(environment.Loop, environment.Analytics)
         {
             _starsViewAnimation = view.StarsAnimation,
-            _taskView = TaskCard(view.TaskCard),
+            _taskView = TaskCard(view.TaskCard, environment, links),
             _noTasks = view.NoTasks,
             _reconnecting = view.Reconnecting,
             _starsText = view.StarsText,
             _tutorialButton = view.TutorialButton,
             _tutorialFader = view.TutorialFader,
             _tutorialCloseButton = view.TutorialClose,
-            _rewardCounter = new RewardCounter { _claimRewardButton = view.RewardCounter.ClaimButton, _infoText = view.RewardCounter.Info },
+            _rewardCounter = new RewardCounter(environment.Loop) { _claimRewardButton = view.RewardCounter.ClaimButton, _infoText = view.RewardCounter.Info },
             _tasksFader = view.TasksFader,
             _rewardFader = view.RewardFader,
             _tasksToggle = view.TasksToggle,
@@ -101,16 +108,17 @@ public static class ScreenBuilder
         });
     }
 
-    public static ShopState Shop(SceneKit kit, SceneGraph scene, UiElement parent)
+    public static ShopState Shop(SceneKit kit, SceneGraph scene, UiElement parent, IInAppStore store, IAnalytics analytics)
     {
         var view = new ShopView(kit, scene, parent);
-        return view.Shell.Attach(new ShopState { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
+        return view.Shell.Attach(new ShopState(store, analytics) { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
     }
 
-    public static OrdersState Orders(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons)
+    public static OrdersState Orders(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons, AppEnvironment environment,
+        UncoveredHints hints)
     {
         var view = new OrdersView(kit, scene, parent);
-        return view.Shell.Attach(new OrdersState
+        return view.Shell.Attach(new OrdersState(environment.Phone, () => environment.Database, hints)
         {
             _rows = view.Rows,
             _backButton = view.Back,
@@ -123,10 +131,10 @@ public static class ScreenBuilder
         });
     }
 
-    public static StarsHistoryState History(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons)
+    public static StarsHistoryState History(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons, AppEnvironment environment)
     {
         var view = new StarsHistoryView(kit, scene, parent);
-        return view.Shell.Attach(new StarsHistoryState
+        return view.Shell.Attach(new StarsHistoryState(environment.Phone, () => environment.Database)
         {
             _rows = view.Rows,
             _backButton = view.Back,
@@ -143,7 +151,7 @@ public static class ScreenBuilder
         return new Menu { _toggles = view.Toggles, _canvasFader = view.Fader };
     }
 
-    private static BoosterTask TaskCard(BoosterTaskView view) => new()
+    private static BoosterTask TaskCard(BoosterTaskView view, AppEnvironment environment, LinkOpener links) => new(environment.Loop, links)
     {
         _likeSprite = Pictures.Heart,
         _followSprite = Pictures.PersonPlus,

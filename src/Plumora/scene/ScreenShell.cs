@@ -30,8 +30,7 @@ public sealed class ScreenShell
     /// <summary>Hands the fader and the loading indicator to the screen component.</summary>
     public T Attach<T>(T state) where T : BaseState
     {
-        state._mainFaider = Fader;
-        state._loadingObject = Loading;
+        state.Attach(Fader, Loading);
         return state;
     }
 

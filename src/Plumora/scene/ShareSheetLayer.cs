@@ -1,4 +1,3 @@
-using Plumora.Platform;
 using Plumora.Platform.Device;
 using Plumora.Platform.Ui;
 
@@ -7,12 +6,20 @@ namespace Plumora.Scene;
 /// <summary>The share sheet in the window: the title, the text, and buttons to copy it or close the sheet.</summary>
 public sealed class ShareSheetLayer : IShareSheet
 {
+    private readonly IClipboard _clipboard;
+    private readonly IToastService _toasts;
     private readonly BottomSheet _sheet;
     private readonly Text _title;
     private readonly Text _text;
 
-    public ShareSheetLayer(SceneKit kit, UiElement parent)
+    /// <param name="kit">Makes the sheet's elements.</param>
+    /// <param name="parent">The layer the sheet opens in.</param>
+    /// <param name="clipboard">Takes the copied text.</param>
+    /// <param name="toasts">Says that the text was copied.</param>
+    public ShareSheetLayer(SceneKit kit, UiElement parent, IClipboard clipboard, IToastService toasts)
     {
+        _clipboard = clipboard;
+        _toasts = toasts;
         _sheet = new BottomSheet(parent, ElementNames.ShareSheet, 760);
         var card = _sheet.Card;
         _title = kit.Label(card, ElementNames.ShareSheetTitle, "", Theme.HeadingSize - 8, align: TextAlign.Left);
@@ -40,9 +47,8 @@ public sealed class ShareSheetLayer : IShareSheet
 
     private void Copy()
     {
-        var environment = AppEnvironment.Current;
-        environment.Clipboard.SetText(_text.Content);
-        environment.Toasts?.Show("Copied to clipboard");
+        _clipboard.SetText(_text.Content);
+        _toasts.Show("Copied to clipboard");
         _sheet.Close();
     }
 }

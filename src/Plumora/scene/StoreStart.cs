@@ -1,4 +1,5 @@
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;

@@ -27,9 +27,9 @@ public sealed class ToastLayer : Component, IToastService
     {
         _canvas = canvas;
         _clock = clock;
-        _pill = parent.Add(new Image("Toast", Theme.Toast, Height / 2) { RaycastTarget = false });
+        _pill = parent.Add(new Image(ElementNames.Toast, Theme.Toast, Height / 2) { RaycastTarget = false });
         _pill.AddCanvasGroup().BlocksRaycasts = false;
-        _text = _pill.Add(new Text("ToastText", "", Theme.SmallSize + 2, Theme.TextPrimary));
+        _text = _pill.Add(new Text(ElementNames.ToastText, "", Theme.SmallSize + 2, Theme.TextPrimary));
         _text.Stretch(40, 0, 40, 0);
         PlaceAt(Height);
         _pill.SetActive(false);

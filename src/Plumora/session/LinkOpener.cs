@@ -1,21 +1,25 @@
-using Plumora.Platform;
+using Plumora.Platform.Device;
 using Plumora.Shell;
 
 namespace Plumora.Session;
 
 /// <summary>Opens a link in the browser and tells the user when that did not work.</summary>
-public static class LinkOpener
+public sealed class LinkOpener
 {
     public const string TIKTOK = "TikTok";
     public const string INSTAGRAM = "Instagram";
     public const string TELEGRAM = "Telegram";
     public const string STORE_PAGE = "the store page";
 
+    private readonly IBrowser _browser;
+
+    public LinkOpener(IBrowser browser) => _browser = browser;
+
     /// <param name="what">What the link leads to, as the user knows it.</param>
     /// <returns>Whether the link opened.</returns>
-    public static async Task<bool> Open(string url, string what)
+    public async Task<bool> Open(string url, string what)
     {
-        if (await AppEnvironment.Current.Browser.Open(url)) return true;
+        if (await _browser.Open(url)) return true;
         Hint.ShowHint(CouldNotOpen(what));
         return false;
     }

@@ -1,8 +1,8 @@
-using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
 using Plumora.Shell;
 
 namespace Plumora.Session;
@@ -15,7 +15,20 @@ public sealed class TikTokCommunicator
 
     private static readonly TimeSpan ConfirmationWait = TimeSpan.FromMilliseconds(500);
 
+    private readonly FrameLoop _loop;
+    private readonly IAnalytics _analytics;
+    private readonly string _deviceId;
     private AppComponents _appComponents = null!;
+
+    /// <param name="loop">Times the confirmation wait.</param>
+    /// <param name="analytics">Where sign-outs are counted.</param>
+    /// <param name="deviceId">This phone, which places the orders it prepares.</param>
+    public TikTokCommunicator(FrameLoop loop, IAnalytics analytics, string deviceId)
+    {
+        _loop = loop;
+        _analytics = analytics;
+        _deviceId = deviceId;
+    }
 
     public event Action? EmptyUserName;
     public event Action? UserDataUpdated;
@@ -46,7 +59,7 @@ public sealed class TikTokCommunicator
         data.ClearCredentials();
         data.Save();
         _appComponents.ServerCommunicator.StopFollowingTasks();
-        AppEnvironment.Current.Analytics.LogEvent("logoutAccount");
+        _analytics.LogEvent("logoutAccount");
         return GetUserData();
     }
 
@@ -67,13 +80,13 @@ public sealed class TikTokCommunicator
 
     public async Task<bool> IsLikedAndUpdateUserData()
     {
-        await AppEnvironment.Current.Loop.Delay(ConfirmationWait);
+        await _loop.Delay(ConfirmationWait);
         return true;
     }
 
     public async Task<bool> IsFollowedAndUpdateUserData()
     {
-        await AppEnvironment.Current.Loop.Delay(ConfirmationWait);
+        await _loop.Delay(ConfirmationWait);
         return true;
     }
 
@@ -90,7 +103,7 @@ public sealed class TikTokCommunicator
         data.VideoToPromote = new VideoTikTok
         {
             Url = link,
-            DeviceId = AppEnvironment.Current.DeviceId,
+            DeviceId = _deviceId,
             CreatorId = data.TikTokUserName,
             IsPro = data.UserData?.IsPro ?? false,
         };

@@ -3,7 +3,9 @@ using Plumora.Ads;
 using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Platform;
+using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Session;
@@ -18,17 +20,29 @@ public sealed class AppInitializer : Component
     internal UiElement _mainCanvas = null!;
     private AppComponents _appComponents = null!;
     private readonly SceneGraph _scene;
+    private readonly ISocialSdk _socialSdk;
+    private readonly IScreen _screen;
+    private readonly IReadOnlyList<string> _deviceProblems;
 
-    public AppInitializer(SceneGraph scene) => _scene = scene;
+    /// <param name="scene">Where the five components are found.</param>
+    /// <param name="socialSdk">Told that the app was opened.</param>
+    /// <param name="screen">Its height converts the banner's pixels to canvas units.</param>
+    /// <param name="deviceProblems">What went wrong with the phone's own files, told to the user at start.</param>
+    public AppInitializer(SceneGraph scene, ISocialSdk socialSdk, IScreen screen, IReadOnlyList<string> deviceProblems)
+    {
+        _scene = scene;
+        _socialSdk = socialSdk;
+        _screen = screen;
+        _deviceProblems = deviceProblems;
+    }
 
     public AppComponents AppComponents => _appComponents;
 
     /// <summary>Runs once, when the scene has been loaded.</summary>
     public void Start()
     {
-        var social = AppEnvironment.Current.SocialSdk;
-        if (social.IsInitialized) social.ActivateApp();
-        else social.Init(InitCallback, OnHideApp);
+        if (_socialSdk.IsInitialized) _socialSdk.ActivateApp();
+        else _socialSdk.Init(InitCallback, onHideApp: _ => { });
 
         var adsManager = _scene.Find<AdsManager>();
         var tikTokCommunicator = _scene.Find<TikTokCommunicator>();
@@ -48,18 +62,13 @@ public sealed class AppInitializer : Component
         _appComponents.TikTokCommunicator.Init(_appComponents);
 
         ShowBanner();
-        foreach (var problem in AppEnvironment.Current.DeviceProblems) Hint.ShowHint(problem);
+        foreach (var problem in _deviceProblems) Hint.ShowHint(problem);
     }
 
     private void InitCallback()
     {
-        var social = AppEnvironment.Current.SocialSdk;
-        if (social.IsInitialized) social.ActivateApp();
+        if (_socialSdk.IsInitialized) _socialSdk.ActivateApp();
         else Log.Line("Failed to initialize the social SDK");
-    }
-
-    private static void OnHideApp(bool isShown)
-    {
     }
 
     private void GotoAuth() => _appComponents.StateSwitcher.SwitchToAuth();
@@ -77,7 +86,7 @@ public sealed class AppInitializer : Component
     internal void AdjustPanelView(Vector2 bannerSize)
     {
         var canvasHeight = _mainCanvas.Size.Y;
-        var screenHeight = (float)AppEnvironment.Current.Screen.HeightPixels;
+        var screenHeight = (float)_screen.HeightPixels;
         var scale = canvasHeight / screenHeight;
         var y = bannerSize.Y * scale;
         _panelRect.OffsetMin = new Vector2(0, y);

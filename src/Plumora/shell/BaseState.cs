@@ -6,16 +6,29 @@ namespace Plumora.Shell;
 /// <summary>The base of every screen: a UI group faded in and out, a loading indicator, two flags.</summary>
 public abstract class BaseState : Component
 {
-    internal CanvasFader _mainFaider = null!;
+    private CanvasFader _mainFaider = null!;
     internal UiElement _loadingObject = null!;
 
-    protected bool IsVisible;
-    protected bool IsActive;
-    protected AppComponents Components = null!;
+    protected bool IsVisible { get; private set; }
+    protected bool IsActive { get; private set; }
+    protected AppComponents Components { get; private set; } = null!;
 
     protected CanvasFader MainFader => _mainFaider;
 
     public override string ObjectName => _mainFaider.Element.Name;
+
+    /// <summary>Whether the screen is on display (shown, or still fading out).</summary>
+    public bool Visible => IsVisible;
+
+    /// <summary>Whether the screen takes part in the app (from Show until Hide).</summary>
+    public bool Active => IsActive;
+
+    /// <summary>Takes the fader of the screen's UI group and its loading indicator, made with its view.</summary>
+    internal void Attach(CanvasFader mainFader, UiElement loadingObject)
+    {
+        _mainFaider = mainFader;
+        _loadingObject = loadingObject;
+    }
 
     public virtual void Init(AppComponents components) => Components = components;
 
@@ -41,24 +54,4 @@ public abstract class BaseState : Component
     }
 
     protected virtual void OnFadeOut() => IsVisible = false;
-
-    protected virtual void UpdateVisuals()
-    {
-    }
-
-    protected virtual void UpdateLogic()
-    {
-    }
-
-    public sealed override void Update()
-    {
-        if (IsVisible) UpdateVisuals();
-        if (IsActive) UpdateLogic();
-    }
-
-    /// <summary>Whether the screen is on display (shown, or still fading out).</summary>
-    public bool Visible => IsVisible;
-
-    /// <summary>Whether the screen takes part in the app (from Show until Hide).</summary>
-    public bool Active => IsActive;
 }

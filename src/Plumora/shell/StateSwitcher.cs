@@ -8,21 +8,18 @@ public sealed class StateSwitcher
     internal BaseState[] _states = null!;
     private BaseState? _currentState;
     private BaseState? _previousState;
-    private AppComponents _appComponents = null!;
 
     public BaseState? CurrentState => _currentState;
     public BaseState? PreviousState => _previousState;
 
     public void Init(AppComponents appComponents)
     {
-        _appComponents = appComponents;
         foreach (var state in _states) state.Init(appComponents);
         _previousState = _states[2];
         _currentState = _states[0];
         _states[0]?.Show();
     }
 
-    public void SwitchToIdle() => ChangeState(_states[0]);
     public void SwitchToAuth() => ChangeState(_states[1]);
     public void SwitchToFollowersState() => ChangeState(_states[2]);
     public void SwitchToLikesState() => ChangeState(_states[3]);
@@ -33,8 +30,6 @@ public sealed class StateSwitcher
     public void SwitchToHistoryState() => ChangeState(_states[8]);
 
     public void LoadPreviousState() => ChangeState(_previousState);
-
-    public void DeInit() => _currentState?.Hide();
 
     public T State<T>() where T : BaseState => _states.OfType<T>().Single();
 

@@ -25,11 +25,11 @@ public class AdNetworkCallbackTests
         switch (name)
         {
             case AdNetworkSettings.AdmobName:
-                return (new AdmobManager(new SimulatedAdmobSdk(_rig.Presenter, settings, screen)), () => true);
+                return (new AdmobManager(new SimulatedAdmobSdk(_rig.Presenter, settings, screen), _rig.Loop, screen), () => true);
             case AdNetworkSettings.FBAdsName:
-                return (new FBAdsManager(new SimulatedFBAdsSdk(_rig.Presenter, settings, screen)), () => true);
+                return (new FBAdsManager(new SimulatedFBAdsSdk(_rig.Presenter, settings, screen), _rig.Loop, screen), () => true);
             default:
-                var placement = new PlacementAdsManager(new SimulatedPlacementAdsSdk(_rig.Presenter, settings, screen, Placements));
+                var placement = new PlacementAdsManager(new SimulatedPlacementAdsSdk(_rig.Presenter, settings, screen, Placements), _rig.Loop, screen);
                 return (placement, () => fill == 0 || placement.isBannerReady);
         }
     }

@@ -14,7 +14,7 @@ public class AdmobManagerTests
     public AdmobManagerTests()
     {
         _sdk = new SimulatedAdmobSdk(_rig.Presenter, _settings, _rig.Environment.Screen);
-        _admob = new AdmobManager(_sdk);
+        _admob = new AdmobManager(_sdk, _rig.Loop, _rig.Environment.Screen);
     }
 
     [Fact]

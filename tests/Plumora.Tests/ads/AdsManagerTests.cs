@@ -2,7 +2,6 @@ using System.Numerics;
 using Plumora.Ads;
 using Plumora.Platform;
 using Plumora.Platform.Device;
-using Plumora.Platform.Frame;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.Ads;
@@ -14,8 +13,8 @@ public class AdsManagerTests
 
     private (AdsManager Manager, FakeAds[] Ads) Facade(int count)
     {
-        var ads = Enumerable.Range(0, count).Select(i => new FakeAds(i, _bannerRequests)).ToArray();
-        var manager = new AdsManager { _ads = ads.Cast<AdsBase>().ToArray() };
+        var ads = Enumerable.Range(0, count).Select(i => new FakeAds(i, _bannerRequests, _environment.Loop)).ToArray();
+        var manager = new AdsManager(_environment.Loop) { _ads = ads.Cast<AdsBase>().ToArray() };
         _environment.Run(manager.Init);
         return (manager, ads);
     }
@@ -129,10 +128,7 @@ public class AdsManagerTests
     [InlineData(160, 400, 32)]
     public void The_banner_height_is_a_standard_height_times_the_rounded_density(float dpi, int heightPixels, int expected)
     {
-        var environment = new AppEnvironment(new FrameLoop(new ManualClock()), new AppLog(toStandardError: false))
-        {
-            Screen = new FixedScreen(heightPixels, dpi),
-        };
-        Assert.Equal(expected, environment.Run(new FakeAds(0, _bannerRequests).BannerHeight));
+        var ads = new FakeAds(0, _bannerRequests, _environment.Loop, new FixedScreen(heightPixels, dpi));
+        Assert.Equal(expected, ads.BannerHeight());
     }
 }

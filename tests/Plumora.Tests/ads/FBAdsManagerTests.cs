@@ -17,7 +17,7 @@ public class FBAdsManagerTests
     {
         _rig = new AdNetworkRig(frameTime: frameTime);
         _sdk = new SimulatedFBAdsSdk(_rig.Presenter, _settings, _rig.Environment.Screen);
-        _fb = new FBAdsManager(_sdk);
+        _fb = new FBAdsManager(_sdk, _rig.Loop, _rig.Environment.Screen);
         _rig.Loop.Register(_fb);
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plumora.Ads;
+using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
 
 namespace Plumora.Tests.Ads;
 
@@ -9,7 +11,8 @@ internal sealed class FakeAds : AdsBase
     private readonly int _index;
     private readonly List<int> _bannerRequests;
 
-    public FakeAds(int index, List<int> bannerRequests)
+    public FakeAds(int index, List<int> bannerRequests, FrameLoop loop, IScreen? screen = null)
+        : base(loop, screen ?? new FixedScreen(1920, 160))
     {
         _index = index;
         _bannerRequests = bannerRequests;

@@ -21,7 +21,7 @@ public class PlacementAdsManagerTests
     public PlacementAdsManagerTests()
     {
         _sdk = new SimulatedPlacementAdsSdk(_rig.Presenter, _settings, _rig.Environment.Screen, Placements);
-        _placement = new PlacementAdsManager(_sdk);
+        _placement = new PlacementAdsManager(_sdk, _rig.Loop, _rig.Environment.Screen);
     }
 
     private void InitAndLoadAll()

@@ -27,14 +27,14 @@ public class RewardClosedEarlyTests
         app.RunUntil(manager.IsRewardReady);
         app.Loop.Invoke(manager.ShowRewardVideo);
         app.Frames(30);
-        app.Tap("AdVideoClose");
+        app.Tap(ElementNames.AdVideoClose);
         app.RunUntil(() => Toasts(app).Contains(RewardCounter.CLOSED_EARLY));
         Assert.Equal(0, app.Data.TimeWhenClaimed);
 
         app.RunUntil(manager.IsRewardReady);
         app.Loop.Invoke(manager.ShowRewardVideo);
-        app.RunUntil(() => app.Element<Text>("AdVideoCountdown").Content.StartsWith("Reward earned!"), 3000);
-        app.Tap("AdVideoClose");
+        app.RunUntil(() => app.Element<Text>(ElementNames.AdVideoCountdown).Content.StartsWith("Reward earned!", StringComparison.Ordinal), 3000);
+        app.Tap(ElementNames.AdVideoClose);
         app.RunUntil(() => earn.Lines.Contains("You have received 3 stars!"));
         earn.Settle();
         Assert.Equal(1, Toasts(app).Count(t => t == RewardCounter.CLOSED_EARLY));

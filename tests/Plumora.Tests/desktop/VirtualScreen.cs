@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Plumora.Tests.Desktop;
 
@@ -12,9 +13,9 @@ public static class VirtualScreen
         Xdotool("search", "--sync", "--onlyvisible", "--name", "^" + System.Text.RegularExpressions.Regex.Escape(title) + "$")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
-    public static void Resize(string window, int width, int height) => Xdotool("windowsize", "--sync", window, width.ToString(), height.ToString());
+    public static void Resize(string window, int width, int height) => Xdotool("windowsize", "--sync", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
-    public static void MovePointer(string window, int x, int y) => Xdotool("mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
+    public static void MovePointer(string window, int x, int y) => Xdotool("mousemove", "--sync", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
     /// A press and a release that reach the program in one frame, as a touchpad's tap does: the program is
@@ -35,7 +36,7 @@ public static class VirtualScreen
         }
     }
 
-    private static void Signal(Process program, string signal) => Run("kill", "-" + signal, program.Id.ToString());
+    private static void Signal(Process program, string signal) => Run("kill", "-" + signal, program.Id.ToString(CultureInfo.InvariantCulture));
 
     private static string Xdotool(params string[] args) => Run("xdotool", args);
 

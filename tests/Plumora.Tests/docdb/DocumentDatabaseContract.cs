@@ -4,7 +4,6 @@ using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
 using Plumora.DocDb.Values;
 using Plumora.Platform;
-using Plumora.Tests.Support;
 
 namespace Plumora.Tests.DocDb;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Tests.DocDb;
 

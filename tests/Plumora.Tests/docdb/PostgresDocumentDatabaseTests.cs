@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Tests.DocDb;
 

@@ -1,5 +1,5 @@
 using Npgsql;
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Reads;
 

@@ -5,6 +5,7 @@ using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.Tests.Support;
 
 namespace Plumora.Tests.DocDb;

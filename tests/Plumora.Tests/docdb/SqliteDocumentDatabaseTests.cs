@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Tests.DocDb;
 

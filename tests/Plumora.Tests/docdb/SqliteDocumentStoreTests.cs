@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Reads;
 using Plumora.DocDb.Sqlite;
 

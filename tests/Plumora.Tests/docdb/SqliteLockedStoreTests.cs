@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Open;
 using Plumora.DocDb.Values;
 using Plumora.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 using Plumora.Exchange.Store;

@@ -1,5 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Exchange.Pruning;
 using Plumora.Exchange.Store;
@@ -15,7 +16,7 @@ using static Plumora.Tests.Support.Orders;
 
 namespace Plumora.Tests.Exchange;
 
-public class TasksCleanerTests
+public sealed class TasksCleanerTests : IDisposable
 {
     private readonly string _url = TestStores.NewSqliteUrl();
     private readonly IDocumentDatabase _database;
@@ -24,6 +25,8 @@ public class TasksCleanerTests
     private readonly AppLog _log = new(toStandardError: false);
 
     public TasksCleanerTests() => _database = DocumentDatabase.OpenAsync(_url, log: _log).GetAwaiter().GetResult();
+
+    public void Dispose() => _log.Dispose();
 
     private int Passes() => _log.Lines.Count(l => l.StartsWith("Follow tasks:", StringComparison.Ordinal));
 

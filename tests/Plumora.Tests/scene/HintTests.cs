@@ -18,14 +18,14 @@ public class HintTests
     private static Rect Toast(TestApp app)
     {
         app.App.Canvas.Layout();
-        return app.Element<UiElement>("Toast").WorldRect;
+        return app.Element<UiElement>(ElementNames.Toast).WorldRect;
     }
 
     /// <summary>The toast is up, drawn after (so above) everything else, and not see-through.</summary>
     private static void AssertOnTopAndOpaque(TestApp app, string message)
     {
         Assert.Equal(message, app.Find<ToastLayer>().Current);
-        var pill = app.Element<Image>("Toast");
+        var pill = app.Element<Image>(ElementNames.Toast);
         var drawn = app.App.Canvas.SelfAndDescendants().ToList();
         Assert.Equal(drawn.Count - 2, drawn.IndexOf(pill));
         Assert.Equal(255, pill.Color.A);
@@ -97,7 +97,7 @@ public class HintTests
         AssertOnTopAndOpaque(app, "Followers are gonna be delivered soon!");
         app.Frames(130);
         Assert.True(app.IsShown(ElementNames.AdInterstitialClose));
-        AssertClearOf(app, ElementNames.AdInterstitialClose, "AdInterstitialAction");
+        AssertClearOf(app, ElementNames.AdInterstitialClose, ElementNames.AdInterstitialAction);
     }
 
     [Fact]
@@ -118,6 +118,6 @@ public class HintTests
 
         Assert.True(app.IsShown(ElementNames.AdVideo));
         AssertOnTopAndOpaque(app, credit);
-        AssertClearOf(app, ElementNames.AdVideoClose, "AdVideoAction");
+        AssertClearOf(app, ElementNames.AdVideoClose, ElementNames.AdVideoAction);
     }
 }

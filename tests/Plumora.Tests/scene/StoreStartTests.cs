@@ -1,4 +1,4 @@
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Screens.SignIn;
@@ -33,7 +33,7 @@ public sealed class StoreStartTests : IDisposable
         Assert.Contains("The store file can't be opened or created there.", words);
         Assert.False(app.IsShown(Wheel));
         Assert.True(app.IsShown(ElementNames.IdleStoreRetry) && app.IsShown(ElementNames.IdleStoreQuit));
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Could not open the store " + storeUrl + ": "));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Could not open the store " + storeUrl + ": ", StringComparison.Ordinal));
         Assert.False(start.Loaded);
 
         File.Delete(blocker);
@@ -43,7 +43,7 @@ public sealed class StoreStartTests : IDisposable
         app.RunUntil(() => app.Find<StateSwitcher>().CurrentState is AuthState);
 
         Assert.True(start.Loaded);
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Store: SQLite "));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Store: SQLite ", StringComparison.Ordinal));
         Assert.False(app.IsShown(ElementNames.IdleRetrying));
     }
 

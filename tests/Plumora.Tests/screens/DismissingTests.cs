@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plumora.Exchange.Store;
-using Plumora.Platform;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Tests.Screens.Earn;
@@ -48,8 +47,8 @@ public class DismissingTests
     [InlineData(ElementNames.SettingsTab, ElementNames.SettingsShareButton, ElementNames.ShareSheet, ElementNames.ShareSheetTitle, Closing.TapOnTheBackdrop)]
     [InlineData(ElementNames.SettingsTab, ElementNames.SettingsReferralButton, ElementNames.ReferralView, ElementNames.ReferralCodeText, Closing.Escape)]
     [InlineData(ElementNames.SettingsTab, ElementNames.SettingsReferralButton, ElementNames.ReferralView, ElementNames.ReferralCodeText, Closing.TapOnTheBackdrop)]
-    [InlineData(ElementNames.EarnTab, ElementNames.EarnTutorialButton, ElementNames.EarnTutorial, "EarnTutorialHeading", Closing.Escape)]
-    [InlineData(ElementNames.EarnTab, ElementNames.EarnTutorialButton, ElementNames.EarnTutorial, "EarnTutorialHeading", Closing.TapOnTheBackdrop)]
+    [InlineData(ElementNames.EarnTab, ElementNames.EarnTutorialButton, ElementNames.EarnTutorial, ElementNames.EarnTutorialHeading, Closing.Escape)]
+    [InlineData(ElementNames.EarnTab, ElementNames.EarnTutorialButton, ElementNames.EarnTutorial, ElementNames.EarnTutorialHeading, Closing.TapOnTheBackdrop)]
     [InlineData(ElementNames.LikesTab, ElementNames.LikesTutorialButton, ElementNames.LikesTutorial, ElementNames.LikesTutorialCard, Closing.Escape)]
     [InlineData(ElementNames.LikesTab, ElementNames.LikesTutorialButton, ElementNames.LikesTutorial, ElementNames.LikesTutorialCard, Closing.TapOnTheBackdrop)]
     public void A_sheet_panel_or_tutorial_closes_on_Escape_or_a_tap_beside_it_but_not_on_a_tap_on_it(string tab, string opener, string panel, string onIt, Closing closing)
@@ -75,7 +74,7 @@ public class DismissingTests
         var app = new TasksApp(TestStores.New()).App;
         app.TapAndSettle(ElementNames.SettingsTab);
         app.TapAndSettle(ElementNames.SettingsReferralButton);
-        app.Loop.Invoke(() => AppEnvironment.Current.ShareSheet!.Share("Title", "Text"));
+        app.Loop.Invoke(() => app.Find<ShareSheetLayer>().Share("Title", "Text"));
         app.Frames(2);
 
         Escape(app);

@@ -44,7 +44,7 @@ public class ExchangeTests
         alice.App.RunUntil(() => alice.App.Log.Lines.Contains("Success"));
 
         Assert.Equal(2, alice.User.StarsAmount);
-        Assert.Equal("https://www.tiktok.com/@bob", alice.App.Browser.Opened.Last());
+        Assert.Equal("https://www.tiktok.com/@bob", alice.App.Browser.Opened[^1]);
         Assert.Equal(99L, Assert.Single(bob.Orders(StoreLayout.FollowTasks))["FollowersLeft"]);
         Assert.Equal(2, alice.StoredUser().StarsAmount);
         Assert.IsType<TasksState>(alice.App.Find<StateSwitcher>().CurrentState);

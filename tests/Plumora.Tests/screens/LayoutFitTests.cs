@@ -18,23 +18,28 @@ public class LayoutFitTests
         return Ink.Of(app.Element<UiElement>(name));
     }
 
+    public static TheoryData<string, string, string, Func<int, string>, string> Tutorials() => new()
+    {
+        { ElementNames.EarnTab, ElementNames.EarnTutorialButton, ElementNames.EarnTutorialHeading, ElementNames.EarnTutorialLine, ElementNames.EarnTutorialClose },
+        { ElementNames.LikesTab, ElementNames.LikesTutorialButton, ElementNames.LikesTutorialTitle, ElementNames.LikesTutorialStep, ElementNames.LikesTutorialClose },
+    };
+
     [Theory]
-    [InlineData(ElementNames.EarnTab, ElementNames.EarnTutorialButton, "EarnTutorialHeading", "EarnTutorialLine", ElementNames.EarnTutorialClose)]
-    [InlineData(ElementNames.LikesTab, ElementNames.LikesTutorialButton, "LikesTutorialTitle", "LikesTutorialStep", ElementNames.LikesTutorialClose)]
-    public void Tutorial_steps_share_the_room_evenly_and_each_has_room_for_its_words(string tab, string opener, string heading, string step, string close)
+    [MemberData(nameof(Tutorials))]
+    public void Tutorial_steps_share_the_room_evenly_and_each_has_room_for_its_words(string tab, string opener, string heading, Func<int, string> step, string close)
     {
         var app = BannerApp.Start(tallBanner: true);
         app.TapAndSettle(tab);
         app.TapAndSettle(opener);
 
-        var rows = Enumerable.Range(1, 4).Select(i => RectOf(app, step + i)).ToList();
+        var rows = Enumerable.Range(1, 4).Select(i => RectOf(app, step(i))).ToList();
         var edges = new[] { RectOf(app, heading) }.Concat(rows).Append(RectOf(app, close)).ToList();
         var gaps = edges.Zip(edges.Skip(1), Ink.Gap).ToList();
         Assert.All(gaps, gap => Assert.InRange(gap, gaps[0] - 1, gaps[0] + 1));
         Assert.True(gaps[0] >= 8, $"The steps are packed {gaps[0]} apart");
         Assert.All(Enumerable.Range(1, 4), i =>
         {
-            var text = app.Element<Text>(step + i);
+            var text = app.Element<Text>(step(i));
             Assert.True(Ink.Height(text) <= text.WorldRect.Height, $"{text.Name} does not fit its row");
         });
     }
@@ -83,8 +88,8 @@ public class LayoutFitTests
         app.TapAndSettle(ElementNames.EarnTab);
         app.TapAndSettle(ElementNames.EarnRewardTab);
 
-        var card = RectOf(app, "RewardCard");
-        var above = new[] { "RewardIcon", "RewardHeading", "RewardHelp" }.Select(n => InkOf(app, n)).ToList();
+        var card = RectOf(app, ElementNames.RewardCard);
+        var above = new[] { ElementNames.RewardIcon, ElementNames.RewardHeading, ElementNames.RewardHelp }.Select(n => InkOf(app, n)).ToList();
         foreach (var name in new[] { ElementNames.RewardClaim, ElementNames.RewardInfo })
         {
             var rect = RectOf(app, name);
@@ -104,7 +109,7 @@ public class LayoutFitTests
         app.TapAndSettle(ElementNames.SettingsReferralButton);
         var field = app.Element<TextField>(ElementNames.ReferralCodeInput);
 
-        var redeem = RectOf(app, "ReferralRedeem");
+        var redeem = RectOf(app, ElementNames.ReferralRedeem);
         Assert.True(RectOf(app, field.TextView.Name).Max.X <= redeem.X, "The code runs under Redeem");
         Assert.True(RectOf(app, field.PlaceholderView.Name).Max.X <= redeem.X, "The placeholder runs under Redeem");
     }
@@ -116,9 +121,9 @@ public class LayoutFitTests
         app.Loop.Invoke(() => app.Element<UiElement>(ElementNames.NewReferralNotice).SetActive(true));
         app.Frames(2);
 
-        var text = app.Element<Text>("NewReferralText");
+        var text = app.Element<Text>(ElementNames.NewReferralText);
         Assert.True(Ink.Height(text) <= text.WorldRect.Height, "The card's words do not fit their row");
         Assert.True(Ink.Gap(InkOf(app, text.Name), RectOf(app, ElementNames.NewReferralOk)) >= 40, "The button is pressed against the words");
-        Assert.True(Ink.Gap(InkOf(app, "NewReferralTitle"), InkOf(app, text.Name)) >= 0);
+        Assert.True(Ink.Gap(InkOf(app, ElementNames.NewReferralTitle), InkOf(app, text.Name)) >= 0);
     }
 }

@@ -27,7 +27,7 @@ public sealed class ReconnectingTests : IClassFixture<PrivatePostgres>
         return new NpgsqlConnectionStringBuilder(_server.Url) { Database = name }.ConnectionString;
     }
 
-    private static string CountOfNewest(TestApp app) => app.Element<Text>(ElementNames.RowPart(Screen, 0, "Count")).Content;
+    private static string CountOfNewest(TestApp app) => app.Element<Text>(ElementNames.RowPart(Screen, 0, ElementNames.RowCount)).Content;
 
     [SkippableFact]
     public void While_the_store_is_gone_the_screens_keep_what_they_show_and_say_so_and_catch_up_once_it_is_back()

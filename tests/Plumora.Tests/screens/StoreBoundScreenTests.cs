@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
@@ -65,23 +66,23 @@ public sealed class StoreBoundScreenTests
     [MemberData(nameof(Outages))]
     public async Task A_purchase_during_an_outage_shows_its_hint_within_the_bound_and_is_credited_once_afterwards(string outage)
     {
-        using var proxy = outage.StartsWith("postgres") ? new SilentProxy(TestStores.PostgresEndPoint()) : null;
+        using var proxy = outage.StartsWith("postgres", StringComparison.Ordinal) ? new SilentProxy(TestStores.PostgresEndPoint()) : null;
         var url = proxy == null ? TestStores.NewSqliteUrl() : TestStores.ThroughRelay(TestStores.NewPostgresUrl(), proxy.Port);
         await using var database = await DocumentDatabase.OpenAsync(url, timeouts: Bound);
         var preferences = new MemoryPreferences();
         var app = SignedInApp.Start(database, "maria", Device, preferences);
-        app.TapAndSettle("ShopTab");
+        app.TapAndSettle(ElementNames.ShopTab);
 
         var held = proxy == null ? new SqliteWriteLock(url) : null;
         proxy?.Silence();
-        app.Tap("Pack1200");
-        app.RunUntil(() => app.IsShown("PurchaseSheet"));
+        app.Tap(ElementNames.StarPack(1200));
+        app.RunUntil(() => app.IsShown(ElementNames.PurchaseSheet));
         var clock = Stopwatch.StartNew();
-        app.Tap("PurchaseSheetConfirm");
+        app.Tap(ElementNames.PurchaseSheetConfirm);
         app.RunUntil(() => app.Logged(LaterHint), maxFrames: 100_000);
         Assert.InRange(clock.Elapsed, TimeSpan.Zero, Bound.CallBound + Slack);
         app.Frames(2);
-        Assert.False(app.IsShown("ShopLoading"));
+        Assert.False(app.IsShown(ElementNames.Loading(ElementNames.ShopScreen)));
         held?.Dispose();
         proxy?.Resume();
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -16,6 +18,7 @@ namespace Plumora.Tests.Server;
 /// What a hostile client, speaking the protocol itself as a registered device with an account of its own,
 /// may not do: each write is refused, logged with its device and rule, and leaves the store as it was.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "DisposeAsync disposes the client when the test ends.")]
 public sealed class ForbiddenWriteTests : IAsyncLifetime
 {
     private const string Mallory = "0123456789abcdef0123456789abcdef";
@@ -259,7 +262,7 @@ public sealed class ForbiddenWriteTests : IAsyncLifetime
         {
             foreach (var document in _service.Backend.Documents(collection))
             {
-                text.AppendLine($"{collection}/{document.Id} {document}");
+                text.AppendLine(CultureInfo.InvariantCulture, $"{collection}/{document.Id} {document}");
             }
         }
         return text.ToString();

@@ -1,7 +1,7 @@
 using System.Net;
 using Npgsql;
-using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Tests.DocDb;

@@ -3,7 +3,6 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using Plumora.DocDb.Commit;
-using Plumora.DocDb.Values;
 using Plumora.DocDb.Wire;
 
 namespace Plumora.Tests.Server;

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Device;
 using Plumora.Server;
 using Plumora.Tests.DocDb;
@@ -7,6 +9,7 @@ using Plumora.Tests.DocDb;
 namespace Plumora.Tests.Server;
 
 /// <summary>The contract suite through the service (on a SQLite file); every database opened is one more registered phone.</summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "RemoveStoreAsync disposes the folder when the test ends.")]
 public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
 {
     private readonly TempFolder _folder = new();

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.Time.Testing;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Device;
 using Plumora.Server;
 using Plumora.Tests.DocDb;

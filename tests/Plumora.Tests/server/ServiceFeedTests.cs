@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Server;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Device;
 using Plumora.Server;
 using Plumora.Tests.DocDb;

@@ -1,4 +1,5 @@
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Platform.Device;
 using Plumora.Server;
 using Plumora.Tests.Support;

@@ -1,4 +1,4 @@
-using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 using Plumora.Exchange.Store;

@@ -10,7 +10,7 @@ namespace Plumora.Tests.Session;
 
 public class LinkOpeningTests
 {
-    private static readonly string NoTikTok = LinkOpener.CouldNotOpen("TikTok");
+    private static readonly string NoTikTok = LinkOpener.CouldNotOpen(LinkOpener.TIKTOK);
 
     private static TasksApp OneLikeTask(string link, out IDocumentDatabase database)
     {
@@ -55,7 +55,7 @@ public class LinkOpeningTests
         var app = earn.App;
         app.Browser.Answer = Task.FromResult(false);
 
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         Assert.Equal(new[] { NoTikTok }, Toasts(app));
         earn.ComeBack();
         earn.Settle();
@@ -77,7 +77,7 @@ public class LinkOpeningTests
         var opener = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         app.Browser.Answer = opener.Task;
 
-        app.Tap("TaskAction");
+        app.Tap(ElementNames.TaskAction);
         earn.ComeBack();
         app.Frames(10);
         Assert.True(earn.Loading);
@@ -92,22 +92,22 @@ public class LinkOpeningTests
     }
 
     [Theory]
-    [InlineData("SettingsInstagramButton", "Instagram")]
-    [InlineData("SettingsTelegramButton", "Telegram")]
-    [InlineData("SettingsRateButton", "the store page")]
-    [InlineData("SettingsInstaBonusButton", "Instagram")]
+    [InlineData(ElementNames.SettingsInstagramButton, LinkOpener.INSTAGRAM)]
+    [InlineData(ElementNames.SettingsTelegramButton, LinkOpener.TELEGRAM)]
+    [InlineData(ElementNames.SettingsRateButton, LinkOpener.STORE_PAGE)]
+    [InlineData(ElementNames.SettingsInstaBonusButton, LinkOpener.INSTAGRAM)]
     public void A_settings_link_that_did_not_open_says_so_and_earns_nothing(string button, string what)
     {
         var database = TestStores.New();
         var maria = SignedInApp.Start(database, "maria", "9f3c0000000000000000000000000000");
-        maria.TapAndSettle("SettingsTab");
+        maria.TapAndSettle(ElementNames.SettingsTab);
         maria.Browser.Answer = Task.FromResult(false);
 
         maria.Tap(button);
         maria.Frames(30);
         Assert.Equal(new[] { LinkOpener.CouldNotOpen(what) }, Toasts(maria));
         Assert.Single(maria.Browser.Opened);
-        Assert.True(maria.IsShown("SettingsInstaBonusButton"));
+        Assert.True(maria.IsShown(ElementNames.SettingsInstaBonusButton));
         Assert.False(maria.Data.UserData!.InstaFollowed);
         Assert.Equal(0, maria.LocalStars());
         Assert.Equal(0, maria.StoredStars());

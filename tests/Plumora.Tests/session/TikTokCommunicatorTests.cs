@@ -42,12 +42,12 @@ public class TikTokCommunicatorTests
         var app = new TestApp(database, SignedInAs("maria")).Start();
         app.RunUntil(() => app.IsShown(ElementNames.IdleConnectionProblem));
         Assert.False(app.IsShown(ElementNames.Wheel(ElementNames.Loading(ElementNames.IdleScreen))));
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in TikTokCommunicator.Init"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in TikTokCommunicator.Init", StringComparison.Ordinal));
 
         app.Tap(ElementNames.IdleRetry);
         Assert.True(app.IsShown(ElementNames.Wheel(ElementNames.Loading(ElementNames.IdleScreen))));
         app.RunUntil(() => app.IsShown(ElementNames.IdleConnectionProblem));
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in Retry"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in Retry", StringComparison.Ordinal));
     }
 
     [Fact]

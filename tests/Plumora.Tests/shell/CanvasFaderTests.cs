@@ -9,13 +9,16 @@ public class CanvasFaderTests
     private readonly FrameLoop _loop = new(new ManualClock(frameTime: 0.25f));
     private readonly UiElement _element = new("Panel");
     private readonly List<string> _events = new();
-    private readonly CanvasFader _fader;
+    private CanvasFader _fader;
 
-    public CanvasFaderTests()
+    public CanvasFaderTests() => _fader = Fader();
+
+    private CanvasFader Fader(bool handleElement = false, bool handleInteractability = false)
     {
-        _fader = new CanvasFader(_element, _loop) { _fadeTime = 1f };
-        _fader.FinishedFadeIn += () => _events.Add("in");
-        _fader.FinishedFadeOut += () => _events.Add("out");
+        var fader = new CanvasFader(_element, _loop) { _fadeTime = 1f, _handleElement = handleElement, _handleInteractability = handleInteractability };
+        fader.FinishedFadeIn += () => _events.Add("in");
+        fader.FinishedFadeOut += () => _events.Add("out");
+        return fader;
     }
 
     private float Alpha => _element.CanvasGroup!.Alpha;
@@ -52,7 +55,7 @@ public class CanvasFaderTests
     [Fact]
     public void A_fade_out_of_an_invisible_group_reports_one_frame_later_and_switches_the_element_off()
     {
-        _fader._handleElement = true;
+        _fader = Fader(handleElement: true);
         _element.CanvasGroup!.Alpha = 0;
         _fader.FadeOut(null, false);
         Assert.Empty(_events);
@@ -97,7 +100,7 @@ public class CanvasFaderTests
     [Fact]
     public void With_interactability_handled_a_fade_out_refuses_input_while_still_visible()
     {
-        _fader._handleInteractability = true;
+        _fader = Fader(handleInteractability: true);
         _fader.FadeOut(null, false);
         _loop.RunFrame();
         Assert.Equal(1f, Alpha);

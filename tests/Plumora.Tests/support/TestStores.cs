@@ -1,6 +1,7 @@
 using System.Net;
 using Npgsql;
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
 
 namespace Plumora.Tests.Support;
 

@@ -2,10 +2,16 @@ using Plumora.Simulator;
 
 namespace Plumora.Tests.Tools;
 
-public class SimulatorCommandLineTests
+public sealed class SimulatorCommandLineTests : IDisposable
 {
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
+
+    public void Dispose()
+    {
+        _output.Dispose();
+        _error.Dispose();
+    }
 
     private SimulatorCommandLine CommandLine() => new(_output, _error);
 

@@ -21,7 +21,9 @@ public sealed class FrameLoop
     private readonly Action<Exception> _reportContinuation;
     private readonly List<Action> _layoutPasses = new();
     private readonly List<(double DueTime, TaskCompletionSource Completion)> _delays = new();
-    private readonly AutoResetEvent _wake = new(false);
+    // What a post wakes the idle UI thread with; a plain monitor, so the loop owns nothing to dispose.
+    private readonly object _wakeGate = new();
+    private bool _woken;
 
     public FrameLoop(IClock clock)
     {
@@ -39,7 +41,7 @@ public sealed class FrameLoop
 
     public SynchronizationContext Context => _context;
 
-    /// <summary>Whatever owns the loop (the app environment); reached through <see cref="Current"/>.</summary>
+    /// <summary>Whatever owns the loop (the app environment), found through the loop running on this thread.</summary>
     public object? Owner { get; set; }
 
     /// <summary>Where errors of continuations, routines and updates go; they never stop the loop.</summary>
@@ -118,10 +120,21 @@ public sealed class FrameLoop
     public void WaitForWork(TimeSpan max)
     {
         if (_context.HasWork) return;
-        _wake.WaitOne(max);
+        lock (_wakeGate)
+        {
+            if (!_woken) Monitor.Wait(_wakeGate, max);
+            _woken = false;
+        }
     }
 
-    internal void Wake() => _wake.Set();
+    internal void Wake()
+    {
+        lock (_wakeGate)
+        {
+            _woken = true;
+            Monitor.Pulse(_wakeGate);
+        }
+    }
 
     private void CompleteDueDelays()
     {

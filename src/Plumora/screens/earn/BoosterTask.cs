@@ -1,7 +1,5 @@
-using Plumora.Exchange;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
-using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Session;
@@ -23,8 +21,18 @@ public sealed class BoosterTask
     internal Text _creatorId = null!;
     internal CanvasFader _canvasFader = null!;
 
+    private readonly FrameLoop _loop;
+    private readonly LinkOpener _links;
     private string _currentUrl = "";
     private int _shownTasks;
+
+    /// <param name="loop">Times the short wait before a task shows.</param>
+    /// <param name="links">Opens the task in TikTok.</param>
+    public BoosterTask(FrameLoop loop, LinkOpener links)
+    {
+        _loop = loop;
+        _links = links;
+    }
 
     public event Action? SkipTask;
 
@@ -48,7 +56,7 @@ public sealed class BoosterTask
         IsOpened = false;
         _shownTasks++;
         _canvasFader.FadeOut(null, true);
-        await AppEnvironment.Current.Loop.Delay(ShowWait);
+        await _loop.Delay(ShowWait);
         var isLike = taskType == TaskType.Like;
         _view.Picture = isLike ? _likeSprite : _followSprite;
         _actionButtonText.Content = isLike ? $"Like +{StarAmounts.STARS_PER_LIKE_TASK}" : $"Follow +{StarAmounts.STARS_PER_FOLLOW_TASK}";
@@ -81,6 +89,6 @@ public sealed class BoosterTask
     private async Task OpenLink(string link)
     {
         var task = _shownTasks;
-        if (!await LinkOpener.Open(link, LinkOpener.TIKTOK) && task == _shownTasks) IsOpened = false;
+        if (!await _links.Open(link, LinkOpener.TIKTOK) && task == _shownTasks) IsOpened = false;
     }
 }

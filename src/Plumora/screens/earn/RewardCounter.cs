@@ -1,6 +1,6 @@
+using System.Globalization;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Rules;
-using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
@@ -19,7 +19,11 @@ public sealed class RewardCounter
     internal Button _claimRewardButton = null!;
     internal Text _infoText = null!;
 
+    private readonly FrameLoop _loop;
     private AppComponents _appComponents = null!;
+
+    /// <param name="loop">Its clock and the wait between two looks at the timer.</param>
+    public RewardCounter(FrameLoop loop) => _loop = loop;
 
     public void Init(AppComponents appComponents)
     {
@@ -31,11 +35,10 @@ public sealed class RewardCounter
 
     private async Task UpdateButtonView()
     {
-        var loop = AppEnvironment.Current.Loop;
         while (true)
         {
-            Refresh(loop.Clock.UtcNow);
-            await loop.Delay(RefreshInterval);
+            Refresh(_loop.Clock.UtcNow);
+            await _loop.Delay(RefreshInterval);
         }
     }
 
@@ -47,7 +50,7 @@ public sealed class RewardCounter
         if (!ready && seconds >= TIME_PER_REWARD)
             _infoText.Content = "We don't have a reward for you now";
         else if (seconds < TIME_PER_REWARD)
-            _infoText.Content = (TimeSpan.FromSeconds(TIME_PER_REWARD) - elapsed).ToString(@"mm\:ss");
+            _infoText.Content = (TimeSpan.FromSeconds(TIME_PER_REWARD) - elapsed).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
         var available = seconds >= TIME_PER_REWARD && ready;
         _claimRewardButton.SetActive(available);
         _infoText.SetActive(!available);

@@ -10,14 +10,14 @@ public sealed class RewardCounterView
 {
     public RewardCounterView(SceneKit kit, UiElement panel)
     {
-        var card = panel.Add(new Image("RewardCard", Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
+        var card = panel.Add(new Image(ElementNames.RewardCard, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
         card.Stretch();
         // From the top down, so the claim row keeps its room however short a tall banner makes the panel.
-        kit.Icon(card, "RewardIcon", Pictures.Gift, Theme.Gold, 200, new Vector2(0.5f, 1), new Vector2(0, -150));
-        var heading = kit.Label(card, "RewardHeading", $"Watch a video, get {StarAmounts.STARS_PER_REWARD} stars", Theme.HeadingSize);
+        kit.Icon(card, ElementNames.RewardIcon, Pictures.Gift, Theme.Gold, 200, new Vector2(0.5f, 1), new Vector2(0, -150));
+        var heading = kit.Label(card, ElementNames.RewardHeading, $"Watch a video, get {StarAmounts.STARS_PER_REWARD} stars", Theme.HeadingSize);
         heading.Bold = true;
         heading.Row(1, 90, -310, 48);
-        kit.Label(card, "RewardHelp", "One reward a minute. Watch the video to the end.", Theme.SmallSize, Theme.TextSecondary)
+        kit.Label(card, ElementNames.RewardHelp, "One reward a minute. Watch the video to the end.", Theme.SmallSize, Theme.TextSecondary)
             .Row(1, 110, -415, 64);
         ClaimButton = kit.Button(card, ElementNames.RewardClaim, "Watch video");
         ClaimButton.Row(1, Theme.ControlHeight, -570, 64);

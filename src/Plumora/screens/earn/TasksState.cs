@@ -5,6 +5,7 @@ using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
@@ -29,6 +30,8 @@ public sealed class TasksState : BaseState
     internal Toggle _tasksToggle = null!;
     internal Toggle _rewardToggle = null!;
 
+    private readonly FrameLoop _loop;
+    private readonly IAnalytics _analytics;
     private TaskToDo? _currentTask;
     private int _completedTasks = 1;
 
@@ -36,11 +39,17 @@ public sealed class TasksState : BaseState
     // during the confirmation would confirm the same task again.
     private bool _confirming;
 
-    private FrameLoop _loop = null!;
+    /// <param name="loop">Tells when the user comes back to the app; its clock times the reward.</param>
+    /// <param name="analytics">Where credited tasks and rewards are counted.</param>
+    public TasksState(FrameLoop loop, IAnalytics analytics)
+    {
+        _loop = loop;
+        _analytics = analytics;
+    }
 
     public override void Init(AppComponents components)
     {
-        Components = components;
+        base.Init(components);
         _taskView.Init();
         _tutorialButton.Clicked += ShowTutorial;
         _tutorialCloseButton.Clicked += HideTutorial;
@@ -49,7 +58,6 @@ public sealed class TasksState : BaseState
         _tasksToggle.IsOn = true;
         _tasksFader.FadeIn(null, true);
         _rewardCounter.Init(components);
-        _loop = AppEnvironment.Current.Loop;
         _loop.FocusChanged += OnFocusChanged;
         var server = components.ServerCommunicator;
         server.TasksArrived += OnTasksArrived;
@@ -184,7 +192,7 @@ public sealed class TasksState : BaseState
         Hint.ShowHint("Success");
         try
         {
-            AppEnvironment.Current.Analytics.LogEvent(string.Format("taskCompleted{0}", task.TaskType));
+            _analytics.LogEvent(string.Format(CultureInfo.InvariantCulture, "taskCompleted{0}", task.TaskType));
         }
         catch (Exception)
         {
@@ -202,7 +210,7 @@ public sealed class TasksState : BaseState
     private async Task CreditReward()
     {
         var data = GameData.Get();
-        data.TimeWhenClaimed = AppEnvironment.Current.Clock.UtcNow.Ticks;
+        data.TimeWhenClaimed = _loop.Clock.UtcNow.Ticks;
         data.Save();
         _loadingObject.SetActive(true);
         try
@@ -219,7 +227,7 @@ public sealed class TasksState : BaseState
         _loadingObject.SetActive(false);
         UpdateStars();
         PlayStarsView();
-        AppEnvironment.Current.Analytics.LogEvent("rewardWatched");
+        _analytics.LogEvent("rewardWatched");
         Hint.ShowHint(string.Format(CultureInfo.InvariantCulture, "You have received {0} stars!", StarAmounts.STARS_PER_REWARD));
     }
 }

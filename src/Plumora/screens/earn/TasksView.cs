@@ -116,7 +116,7 @@ public sealed class TasksView
         return panel;
     }
 
-    private static UiElement BuildNoTasks(SceneKit kit, UiElement panel)
+    private static Image BuildNoTasks(SceneKit kit, UiElement panel)
     {
         var noTasks = panel.Add(new Image(ElementNames.EarnNoTasks, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = false });
         noTasks.Stretch();
@@ -133,12 +133,12 @@ public sealed class TasksView
         overlay.Stretch();
         var card = overlay.Add(new Image("EarnTutorialCard", Theme.Surface, Theme.Radius * 1.5f));
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1060));
-        var heading = kit.Label(card, "EarnTutorialHeading", "How earning works", Theme.HeadingSize);
+        var heading = kit.Label(card, ElementNames.EarnTutorialHeading, "How earning works", Theme.HeadingSize);
         heading.Bold = true;
         heading.Row(1, 80, -100, 60);
         var close = kit.Button(card, ElementNames.EarnTutorialClose, "Got it");
         close.Row(0, Theme.ControlHeight, 120, 64);
-        var lines = VerticalStack.Evenly(top: 140, bottom: 1060 - 190, TutorialLines.Length, rowHeight: 150, left: 64, right: 64);
+        var lines = RowsFromTop.Evenly(top: 140, bottom: 1060 - 190, TutorialLines.Length, rowHeight: 150, left: 64, right: 64);
         for (var i = 0; i < TutorialLines.Length; i++)
             lines.Next(kit.Label(card, ElementNames.EarnTutorialLine(i + 1), TutorialLines[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
         overlay.DismissButton = close;

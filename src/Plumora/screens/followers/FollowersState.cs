@@ -4,6 +4,7 @@ using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Session;
 using Plumora.Shell;
@@ -16,6 +17,11 @@ public sealed class FollowersState : BaseState
     internal Text _accounNameText = null!;
     internal Text _starsAmountText = null!;
     internal IReadOnlyDictionary<int, Button> _packButtons = null!;
+
+    private readonly IAnalytics _analytics;
+
+    /// <param name="analytics">Where placed orders are counted.</param>
+    public FollowersState(IAnalytics analytics) => _analytics = analytics;
 
     public override void Init(AppComponents components)
     {
@@ -52,7 +58,7 @@ public sealed class FollowersState : BaseState
         if (placed)
         {
             Hint.ShowHint("Followers are gonna be delivered soon!");
-            AppEnvironment.Current.Analytics.LogEvent("addedFollowersTask");
+            _analytics.LogEvent("addedFollowersTask");
             Components.AdsManager.ShowInterstitial();
         }
         else

@@ -4,6 +4,7 @@ using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 
@@ -26,9 +27,14 @@ public sealed class LikesState : BaseState
     internal Button _tutorialButton = null!;
     internal Button _tutorialCloseButton = null!;
 
+    private readonly IAnalytics _analytics;
+
+    /// <param name="analytics">Where placed orders are counted.</param>
+    public LikesState(IAnalytics analytics) => _analytics = analytics;
+
     public override void Init(AppComponents components)
     {
-        Components = components;
+        base.Init(components);
         _validVideoPanel.FadeOut(null, false);
         _tutorialButton.Clicked += ShowTutorial;
         _tutorialCloseButton.Clicked += HideTutorial;
@@ -103,7 +109,7 @@ public sealed class LikesState : BaseState
         {
             Hint.ShowHint("Likes are going to be delivered soon!");
             _validVideoPanel.FadeOut(null, false);
-            AppEnvironment.Current.Analytics.LogEvent("videoAddedForLikes");
+            _analytics.LogEvent("videoAddedForLikes");
             Components.AdsManager.ShowInterstitial();
         }
         else

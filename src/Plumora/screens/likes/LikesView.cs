@@ -55,7 +55,7 @@ public sealed class LikesView
     }
 
     /// <summary>What the preview shows until a video's own picture is known.</summary>
-    public string DefaultPicture => Pictures.Video;
+    public static string DefaultPicture => Pictures.Video;
 
     public ScreenShell Shell { get; }
     public Button MyOrdersButton { get; }
@@ -77,7 +77,7 @@ public sealed class LikesView
         var fader = kit.Fader(overlay, Theme.ScreenFadeTime);
         var card = overlay.Add(new Image(ElementNames.LikesTutorialCard, Theme.Surface, Theme.Radius * 1.5f) { RaycastTarget = true });
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(936, 1060));
-        kit.Label(card, "LikesTutorialTitle", "How it works", Theme.HeadingSize).Row(1, 80, -100, Inset).Bold = true;
+        kit.Label(card, ElementNames.LikesTutorialTitle, "How it works", Theme.HeadingSize).Row(1, 80, -100, Inset).Bold = true;
         string[] steps =
         {
             "1. In TikTok, open your video, tap Share and copy its link.",
@@ -87,9 +87,9 @@ public sealed class LikesView
         };
         var close = kit.Button(card, ElementNames.LikesTutorialClose, "Got it");
         close.Row(0, Theme.ControlHeight, 120, Inset);
-        var rows = VerticalStack.Evenly(top: 140, bottom: 1060 - 190, steps.Length, rowHeight: 150, left: Inset, right: Inset);
+        var rows = RowsFromTop.Evenly(top: 140, bottom: 1060 - 190, steps.Length, rowHeight: 150, left: Inset, right: Inset);
         for (var i = 0; i < steps.Length; i++)
-            rows.Next(kit.Label(card, $"LikesTutorialStep{i + 1}", steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
+            rows.Next(kit.Label(card, ElementNames.LikesTutorialStep(i + 1), steps[i], Theme.BodySize - 4, Theme.TextSecondary, TextAlign.Left), 150);
         overlay.DismissButton = close;
         return (fader, close);
     }

@@ -45,7 +45,7 @@ public sealed class ReferralView
         inputLabel.OffsetMin = new Vector2(0, 20);
         inputLabel.OffsetMax = new Vector2(0, 90);
         // Tapping it ends the edit, and the end of an edit redeems the code.
-        kit.Button(Input, "ReferralRedeem", "Redeem").Place(new Vector2(1, 0.5f), new Vector2(RedeemWidth, 104), new Vector2(-RedeemInset - RedeemWidth / 2, 0));
+        kit.Button(Input, ElementNames.ReferralRedeem, "Redeem").Place(new Vector2(1, 0.5f), new Vector2(RedeemWidth, 104), new Vector2(-RedeemInset - RedeemWidth / 2, 0));
         // A long code scrolls within its own box instead of running under the button.
         var textRight = RedeemInset + RedeemWidth + 24;
         Input.TextView.Stretch(48, 0, textRight, 0);

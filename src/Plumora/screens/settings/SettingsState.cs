@@ -4,7 +4,9 @@ using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 using Plumora.Platform;
+using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
+using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Session;
 using Plumora.Shell;
@@ -32,14 +34,32 @@ public sealed class SettingsState : BaseState
     internal Button _referralCopyButton = null!;
     internal Button _referralCloseButton = null!;
 
+    private readonly LinkOpener _links;
+    private readonly IClipboard _clipboard;
+    private readonly IShareSheet _shareSheet;
+    private readonly IAnalytics _analytics;
+    private readonly string _storeLink;
+
     // A second code entered while the first is still being redeemed would be credited too.
     private bool _redeeming;
 
-    public static string StoreLink => STORE_DETAILS_PAGE + AppEnvironment.Current.PackageIdentifier;
+    /// <param name="links">Opens the store page, Instagram and Telegram.</param>
+    /// <param name="clipboard">Takes the copied referral code.</param>
+    /// <param name="shareSheet">Shares the app with the referral code.</param>
+    /// <param name="analytics">Where the user's choices here are counted.</param>
+    /// <param name="packageIdentifier">The app's identifier in the app store, for its store page.</param>
+    public SettingsState(LinkOpener links, IClipboard clipboard, IShareSheet shareSheet, IAnalytics analytics, string packageIdentifier)
+    {
+        _links = links;
+        _clipboard = clipboard;
+        _shareSheet = shareSheet;
+        _analytics = analytics;
+        _storeLink = STORE_DETAILS_PAGE + packageIdentifier;
+    }
 
     public override void Init(AppComponents components)
     {
-        Components = components;
+        base.Init(components);
         _logOutButton.Clicked += () => OnLogoutClicked().Forget(nameof(OnLogoutClicked));
         _referralButton.Clicked += OnReferralButtonClick;
         _shareButton.Clicked += OnShareButtonClick;
@@ -47,8 +67,8 @@ public sealed class SettingsState : BaseState
         _referralCopyButton.Clicked += CopyReferralCode;
         _referralCloseButton.Clicked += CloseReferralView;
         _instaButton.Clicked += () => OnOpenInstaClick().Forget(nameof(OnOpenInstaClick));
-        _telegramButton.Clicked += () => LinkOpener.Open(TELEGRAM_BOT, LinkOpener.TELEGRAM).Forget("OpenTelegram");
-        _directInstaButton.Clicked += () => LinkOpener.Open(INSTA_LINK, LinkOpener.INSTAGRAM).Forget("OpenInstagram");
+        _telegramButton.Clicked += () => _links.Open(TELEGRAM_BOT, LinkOpener.TELEGRAM).Forget("OpenTelegram");
+        _directInstaButton.Clicked += () => _links.Open(INSTA_LINK, LinkOpener.INSTAGRAM).Forget("OpenInstagram");
         _referralCodeInputField.EndEdit += code => OnReferralCodeEdited(code).Forget(nameof(OnReferralCodeEdited));
     }
 
@@ -68,25 +88,25 @@ public sealed class SettingsState : BaseState
 
     public void CopyReferralCode()
     {
-        AppEnvironment.Current.Clipboard.SetText(GameData.Get().UserData?.ReferralCode ?? "");
+        _clipboard.SetText(GameData.Get().UserData?.ReferralCode ?? "");
         Hint.ShowHint("Referral code has been copied to clipboard!");
-        AppEnvironment.Current.Analytics.LogEvent("referralCodeCopied");
+        _analytics.LogEvent("referralCodeCopied");
     }
 
-    public static string ShareText(string? referralCode) =>
+    private string ShareText(string? referralCode) =>
         "Hi! Try Plumora app and receive Free Followers & Likes For TikTok! Use my referral code: "
-        + referralCode + " and receive " + StarAmounts.REFERRAL_BONUS + " free stars! " + StoreLink;
+        + referralCode + " and receive " + StarAmounts.REFERRAL_BONUS + " free stars! " + _storeLink;
 
     private void OnShareButtonClick()
     {
-        AppEnvironment.Current.ShareSheet?.Share(SHARE_TITLE, ShareText(GameData.Get().UserData?.ReferralCode));
-        AppEnvironment.Current.Analytics.LogEvent("shareAppClicked");
+        _shareSheet.Share(SHARE_TITLE, ShareText(GameData.Get().UserData?.ReferralCode));
+        _analytics.LogEvent("shareAppClicked");
     }
 
     private void OnRateButtonClick()
     {
-        LinkOpener.Open(StoreLink, LinkOpener.STORE_PAGE).Forget(nameof(OnRateButtonClick));
-        AppEnvironment.Current.Analytics.LogEvent("rateAppClicked");
+        _links.Open(_storeLink, LinkOpener.STORE_PAGE).Forget(nameof(OnRateButtonClick));
+        _analytics.LogEvent("rateAppClicked");
     }
 
     private async Task OnReferralCodeEdited(string refCode)
@@ -120,7 +140,7 @@ public sealed class SettingsState : BaseState
         _referralCodeInputField.SetActive(false);
         _loadingObject.SetActive(false);
         Hint.ShowHint(string.Format(CultureInfo.InvariantCulture, "You've received {0} stars!", StarAmounts.REFERRAL_BONUS));
-        AppEnvironment.Current.Analytics.LogEvent("UsedReferralCode");
+        _analytics.LogEvent("UsedReferralCode");
         Components.AdsManager.ShowInterstitial();
     }
 
@@ -129,7 +149,7 @@ public sealed class SettingsState : BaseState
         // Gone at once, so that a second tap while the link opens cannot earn the bonus twice; a link
         // that did not open earns nothing.
         _instaButton.SetActive(false);
-        if (!await LinkOpener.Open(INSTA_LINK, LinkOpener.INSTAGRAM))
+        if (!await _links.Open(INSTA_LINK, LinkOpener.INSTAGRAM))
         {
             _instaButton.SetActive(true);
             return;
@@ -149,7 +169,7 @@ public sealed class SettingsState : BaseState
             return;
         }
         _loadingObject.SetActive(false);
-        AppEnvironment.Current.Analytics.LogEvent("OpenedInstaLink");
+        _analytics.LogEvent("OpenedInstaLink");
     }
 
     private Task OnLogoutClicked() => Components.TikTokCommunicator.SignOut();

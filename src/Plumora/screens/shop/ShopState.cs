@@ -22,17 +22,25 @@ public sealed class ShopState : BaseState
     internal IReadOnlyList<StarPack> _packs = null!;
     internal IReadOnlyDictionary<string, Button> _packButtons = null!;
 
-    private IInAppStore _store = null!;
+    private readonly IInAppStore _store;
+    private readonly IAnalytics _analytics;
 
     // Purchases are credited one after another, and a failed credit ends the round: the store is
     // then out of reach for the others too, and they all stay pending for the next try.
     private readonly List<StorePurchase> _queue = new();
     private bool _crediting;
 
+    /// <param name="store">The in-app store the packs are bought in.</param>
+    /// <param name="analytics">Where credited purchases are counted.</param>
+    public ShopState(IInAppStore store, IAnalytics analytics)
+    {
+        _store = store;
+        _analytics = analytics;
+    }
+
     public override void Init(AppComponents components)
     {
-        Components = components;
-        _store = AppEnvironment.Current.InAppStore ?? throw new InvalidOperationException("The scene has no in-app store.");
+        base.Init(components);
         _store.PurchaseCompleted += OnPurchaseCompleted;
         foreach (var (productId, button) in _packButtons) button.Clicked += () => _store.Purchase(productId);
         components.TikTokCommunicator.UserDataUpdated += CreditPendingPurchases;
@@ -74,7 +82,7 @@ public sealed class ShopState : BaseState
         _loadingObject.SetActive(false);
         UpdateStarsView();
         Hint.ShowHint(string.Format(CultureInfo.InvariantCulture, "You have received {0} stars!", amount));
-        AppEnvironment.Current.Analytics.LogEvent("iapBoughtStars", "amount", amount);
+        _analytics.LogEvent("iapBoughtStars", "amount", amount);
         Components.AdsManager.ShowInterstitial();
         return true;
     }

@@ -22,7 +22,7 @@ public sealed class ShopView
 
         kit.Label(Shell.Content, "ShopPacksHeading", "Star packs", Theme.HeadingSize - 8, align: TextAlign.Left)
             .FromTop(600, 80, Theme.Margin, Theme.Margin).Bold = true;
-        var rows = new VerticalStack(top: 710, gap: 30, left: Theme.Margin, right: Theme.Margin);
+        var rows = new RowsFromTop(top: 710, gap: 30, left: Theme.Margin, right: Theme.Margin);
         var buttons = new Dictionary<string, Button>();
         foreach (var pack in StarPacks.All) buttons.Add(pack.ProductId, rows.Next(PackButton(kit, Shell.Content, pack), 170));
         PackButtons = buttons;

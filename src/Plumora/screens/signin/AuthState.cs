@@ -19,7 +19,7 @@ public sealed class AuthState : BaseState
 
     public override void Init(AppComponents components)
     {
-        Components = components;
+        base.Init(components);
         _nameInputField.EndEdit += name => OnEndNameEdit(name).Forget(nameof(OnEndNameEdit));
         _submitButton.Clicked += () => OnEndNameEdit(_nameInputField.Text).Forget(nameof(OnEndNameEdit));
     }

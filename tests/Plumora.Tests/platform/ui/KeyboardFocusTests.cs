@@ -11,7 +11,6 @@ public class KeyboardFocusTests
     private readonly List<string> _ended = new();
     private readonly TextField _top;
     private readonly TextField _middle;
-    private readonly TextField _bottom;
     private readonly TextField _hidden;
     private readonly Backdrop _backdrop;
     private readonly TextField _onPanel;
@@ -20,7 +19,7 @@ public class KeyboardFocusTests
     public KeyboardFocusTests()
     {
         // Made out of order, so the focus order is seen to follow the screen, not the tree.
-        _bottom = Field(_canvas, "Bottom", 0.2f);
+        Field(_canvas, "Bottom", 0.2f);
         _top = Field(_canvas, "Top", 0.8f);
         _hidden = Field(_canvas, "Hidden", 0.6f);
         _hidden.SetActive(false);

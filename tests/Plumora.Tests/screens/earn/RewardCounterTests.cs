@@ -28,7 +28,7 @@ public class RewardCounterTests
     {
         app.Loop.Invoke(play);
         Assert.True(app.IsShown(ElementNames.AdVideo));
-        app.RunUntil(() => app.Element<Text>(ElementNames.AdVideoCountdown).Content.StartsWith("Reward earned!"), 3000);
+        app.RunUntil(() => app.Element<Text>(ElementNames.AdVideoCountdown).Content.StartsWith("Reward earned!", StringComparison.Ordinal), 3000);
         app.Tap(ElementNames.AdVideoClose);
     }
 
@@ -127,7 +127,7 @@ public class RewardCounterTests
         WatchToTheEnd(app, ads.ShowRewardVideo);
         app.RunUntil(() => earn.Lines.Contains("Something went wrong, please check your internet connection!"));
         Assert.False(earn.Loading);
-        Assert.Contains(earn.Lines, l => l.StartsWith("Unhandled error in OnRewardFinished"));
+        Assert.Contains(earn.Lines, l => l.StartsWith("Unhandled error in OnRewardFinished", StringComparison.Ordinal));
         Assert.DoesNotContain("You have received 3 stars!", earn.Lines);
         Assert.NotEqual(0, app.Data.TimeWhenClaimed);
     }

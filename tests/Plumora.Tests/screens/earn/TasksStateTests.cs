@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumora.Ads;
 using Plumora.DocDb.Api;
 using Plumora.Exchange.Records;
@@ -51,7 +52,7 @@ public class TasksStateTests
         Assert.Equal("starsView", starsView.Playing);
         app.Frames(40);
         Assert.Null(starsView.Playing);
-        Assert.Equal(stars.ToString(), earn.Stars);
+        Assert.Equal(stars.ToString(CultureInfo.InvariantCulture), earn.Stars);
         Assert.Contains("Analytics event: " + analyticsEvent, earn.Lines);
         Assert.False(earn.Loading);
         Assert.True(app.IsShown(ElementNames.TaskCard));
@@ -175,7 +176,7 @@ public class TasksStateTests
 
         earn.Confirm("Something went wrong, please check your internet connection!");
         Assert.False(earn.Loading);
-        Assert.Contains(earn.Lines, l => l.StartsWith("Unhandled error in OnFocusChanged"));
+        Assert.Contains(earn.Lines, l => l.StartsWith("Unhandled error in OnFocusChanged", StringComparison.Ordinal));
         Assert.DoesNotContain("Success", earn.Lines);
         Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.Equal(first, earn.Creator);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Ui;
 using Plumora.Scene;
@@ -24,7 +25,7 @@ public class FollowersStateTests
         var prices = new[] { 10, 25, 50, 100, 200, 400 }.Select(n => app.TextOf(ElementNames.FollowersPackPrice(n)));
         Assert.Equal(new[] { "24 stars", "60 stars", "120 stars", "240 stars", "480 stars", "960 stars" }, prices);
         var packs = app.App.Element<UiElement>(ElementNames.Content(ElementNames.FollowersScreen)).Children.OfType<Button>()
-            .Select(b => int.Parse(b.Name["Followers".Length..])).ToList();
+            .Select(b => int.Parse(b.Name[ElementNames.FollowersPackPrefix.Length..], CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(6, packs.Count);
         Assert.All(packs, n => Assert.True(n <= 499));
     }
@@ -41,7 +42,7 @@ public class FollowersStateTests
         app.BuyFollowers(amount);
         Assert.Equal("You don't have enough stars", app.Hints[^1]);
         Assert.Equal(price - 1, app.Stars);
-        Assert.Equal((price - 1).ToString(), app.TextOf(ElementNames.FollowersStars));
+        Assert.Equal((price - 1).ToString(CultureInfo.InvariantCulture), app.TextOf(ElementNames.FollowersStars));
     }
 
     [Theory]

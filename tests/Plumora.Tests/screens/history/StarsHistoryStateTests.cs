@@ -17,7 +17,7 @@ public class StarsHistoryStateTests
 
     public static TheoryData<string> Backends => TestStores.Backends;
 
-    private static List<string> Shown(TestApp app) => app.Rows(Screen, StarsHistoryView.ROWS_PER_PAGE, "Kind", "Amount");
+    private static List<string> Shown(TestApp app) => app.Rows(Screen, StarsHistoryView.ROWS_PER_PAGE, ElementNames.RowKind, ElementNames.RowAmount);
 
     [Theory]
     [MemberData(nameof(Backends))]
@@ -70,7 +70,7 @@ public class StarsHistoryStateTests
         bob.App.TapAndSettle(ElementNames.SettingsTab);
         bob.App.TapAndWait(ElementNames.SettingsHistoryButton, Screen);
         var seen = new List<string>(Shown(bob.App));
-        Assert.Equal("1 min ago", bob.App.Element<Text>(ElementNames.RowPart(Screen, 0, "Time")).Content);
+        Assert.Equal("1 min ago", bob.App.Element<Text>(ElementNames.RowPart(Screen, 0, ElementNames.RowTime)).Content);
         while (bob.App.IsShown(ElementNames.HistoryOlder))
         {
             bob.App.TapAndWait(ElementNames.HistoryOlder, Screen);

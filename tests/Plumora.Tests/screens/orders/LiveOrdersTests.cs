@@ -15,9 +15,9 @@ public class LiveOrdersTests
     private const string Screen = ElementNames.OrdersScreen;
     private const string Arrived = "Your 10 followers have arrived!";
 
-    private static string StateOfNewest(TestApp app) => app.Element<Text>(ElementNames.RowPart(Screen, 0, "State")).Content;
+    private static string StateOfNewest(TestApp app) => app.Element<Text>(ElementNames.RowPart(Screen, 0, ElementNames.RowState)).Content;
 
-    private static string CountOfNewest(TestApp app) => app.Element<Text>(ElementNames.RowPart(Screen, 0, "Count")).Content;
+    private static string CountOfNewest(TestApp app) => app.Element<Text>(ElementNames.RowPart(Screen, 0, ElementNames.RowCount)).Content;
 
     /// <summary>Leaves the order placed one delivery short of done, as if others had followed already.</summary>
     private static void LeaveTwo(IDocumentDatabase database)

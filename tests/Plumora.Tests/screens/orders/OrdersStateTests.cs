@@ -23,7 +23,7 @@ public class OrdersStateTests
     public static TheoryData<string> Backends => TestStores.Backends;
 
     private static List<string> Shown(TestApp app) =>
-        app.Rows(Screen, OrdersView.ROWS_PER_PAGE, "Kind", "Target", "Count", "State", "Time");
+        app.Rows(Screen, OrdersView.ROWS_PER_PAGE, ElementNames.RowKind, ElementNames.RowTarget, ElementNames.RowCount, ElementNames.RowState, ElementNames.RowTime);
 
     private static Phone SignedIn(IDocumentDatabase database, string name, string deviceId, int stars = 0, ManualClock? clock = null)
     {
@@ -59,7 +59,7 @@ public class OrdersStateTests
                 "Likes | tiktok.com/@bob/vid…90123456 | 1 / 1 | Delivered",
                 "Followers | @bob | 1 / 100 | In progress",
             ],
-            bob.App.Rows(Screen, OrdersView.ROWS_PER_PAGE, "Kind", "Target", "Count", "State"));
+            bob.App.Rows(Screen, OrdersView.ROWS_PER_PAGE, ElementNames.RowKind, ElementNames.RowTarget, ElementNames.RowCount, ElementNames.RowState));
         Assert.False(bob.App.IsShown(ElementNames.OrdersEmpty));
         var outcome = (IReadOnlyDictionary<string, object?>)Assert.Single(Assert.Single(database.Documents(StoreLayout.OrderOutcomes)).Data).Value!;
         Assert.Equal((OrderOutcome.Delivered, 0L), (outcome[nameof(OrderOutcome.Outcome)], outcome[nameof(OrderOutcome.Left)]));

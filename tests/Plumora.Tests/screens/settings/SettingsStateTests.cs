@@ -97,7 +97,7 @@ public class SettingsStateTests
         }
         bob.Frames(2);
         Assert.False(bob.IsShown(ElementNames.Loading(ElementNames.SettingsScreen)));
-        Assert.Contains(bob.Log.Lines, l => l.StartsWith("Unhandled error in OnReferralCodeEdited"));
+        Assert.Contains(bob.Log.Lines, l => l.StartsWith("Unhandled error in OnReferralCodeEdited", StringComparison.Ordinal));
         Assert.Equal(0, bob.LocalStars());
         Assert.Null(bob.Data.UserData!.UsedReferralCode);
         Assert.True(bob.IsShown(ElementNames.ReferralCodeInput));
@@ -146,7 +146,7 @@ public class SettingsStateTests
         }
         maria.Frames(2);
         Assert.False(maria.IsShown(ElementNames.Loading(ElementNames.SettingsScreen)));
-        Assert.Contains(maria.Log.Lines, l => l.StartsWith("Unhandled error in OnOpenInstaClick"));
+        Assert.Contains(maria.Log.Lines, l => l.StartsWith("Unhandled error in OnOpenInstaClick", StringComparison.Ordinal));
         Assert.True(maria.IsShown(ElementNames.SettingsInstaBonusButton));
         Assert.Equal(0, maria.LocalStars());
         Assert.False(maria.Data.UserData!.InstaFollowed);
@@ -171,7 +171,7 @@ public class SettingsStateTests
         Assert.Equal(0, maria.LocalStars());
         Assert.Equal(0, maria.StoredStars());
         Assert.False(maria.Data.UserData!.InstaFollowed);
-        Assert.Equal(analyticsEvent == null ? 0 : 1, maria.Log.Lines.Count(l => l.StartsWith("Analytics event:")));
+        Assert.Equal(analyticsEvent == null ? 0 : 1, maria.Log.Lines.Count(l => l.StartsWith("Analytics event:", StringComparison.Ordinal)));
         if (analyticsEvent != null) Assert.True(maria.Logged("Analytics event: " + analyticsEvent));
     }
 

@@ -1,4 +1,3 @@
-using Plumora.Exchange.LocalData;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
@@ -29,7 +28,7 @@ public class ShopStateTests
         app.Tap(answer);
     }
 
-    private static string? Pending(IPreferences preferences) => preferences.GetString(SimulatedInAppStore.PendingKey);
+    private static string? Pending(MemoryPreferences preferences) => preferences.GetString(SimulatedInAppStore.PendingKey);
 
     [Fact]
     public void A_bought_500_star_pack_is_credited_shown_and_logged_and_then_consumed()
@@ -109,7 +108,7 @@ public class ShopStateTests
         }
         app.Frames(2);
         Assert.False(app.IsShown(ElementNames.Loading(ElementNames.ShopScreen)));
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnCompletePurchase"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnCompletePurchase", StringComparison.Ordinal));
         Assert.Equal("0", app.Element<Text>(ElementNames.ShopStarsText).Content);
         Assert.Equal(0, app.LocalStars());
         Assert.Contains("app.plumora.stars1200", Pending(preferences));

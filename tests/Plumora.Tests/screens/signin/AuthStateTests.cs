@@ -124,7 +124,7 @@ public class AuthStateTests
         app.Frames(2);
         Assert.False(app.IsShown(ElementNames.Loading(ElementNames.SignInScreen)));
         Assert.Equal("", app.Element<TextField>(ElementNames.SignInName).Text);
-        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnEndNameEdit"));
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Unhandled error in OnEndNameEdit", StringComparison.Ordinal));
         Assert.IsType<AuthState>(app.Find<StateSwitcher>().CurrentState);
     }
 

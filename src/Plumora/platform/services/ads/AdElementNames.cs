@@ -8,8 +8,10 @@ public static class AdElementNames
     public const string Interstitial = "AdInterstitial";
     public const string InterstitialNetwork = Interstitial + AdLook.NetworkSuffix;
     public const string InterstitialClose = Interstitial + "Close";
+    public const string InterstitialAction = Interstitial + "Action";
     public const string Video = "AdVideo";
     public const string VideoNetwork = Video + AdLook.NetworkSuffix;
     public const string VideoCountdown = Video + "Countdown";
     public const string VideoClose = Video + "Close";
+    public const string VideoAction = Video + "Action";
 }

@@ -31,7 +31,7 @@ internal sealed class AdInterstitialView
         _line = _root.Add(new Text("AdInterstitialText", "", 64, AdLook.Light) { Bold = true });
         _line.Row(0.5f, 220, -330, 90);
 
-        AdLook.AddActionButton(_root, "AdInterstitialAction").Clicked += () => _clicked?.Invoke();
+        AdLook.AddActionButton(_root, AdElementNames.InterstitialAction).Clicked += () => _clicked?.Invoke();
         _close = AdLook.AddCloseButton(_root, AdElementNames.InterstitialClose);
         _close.Clicked += Close;
         _root.SetActive(false);

@@ -39,7 +39,7 @@ internal sealed class AdRewardedVideoView
         track.Row(0.5f, 16, -420, 90);
         _progress = track.Add(new Image("AdVideoProgress", AdLook.Badge, 8) { RaycastTarget = false });
 
-        AdLook.AddActionButton(_root, "AdVideoAction").Clicked += () => _clicked?.Invoke();
+        AdLook.AddActionButton(_root, AdElementNames.VideoAction).Clicked += () => _clicked?.Invoke();
         AdLook.AddCloseButton(_root, AdElementNames.VideoClose).Clicked += Close;
         _root.SetActive(false);
     }

@@ -1,8 +1,8 @@
-using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Json;
 using Plumora.DocDb.Values;
 
-namespace Plumora.DocDb.Json;
+namespace Plumora.DocDb.Commit;
 
 /// <summary>Decodes the field rows a commit fetched into a map of those fields.</summary>
 internal static class StoredFields

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Npgsql;
 
-namespace Plumora.DocDb.Api;
+namespace Plumora.DocDb.Open;
 
 /// <summary>Reads store URLs: "sqlite:PATH" or a plain file path, PostgreSQL keyword strings and postgres:// URLs; hides passwords.</summary>
 internal static partial class StoreUrl

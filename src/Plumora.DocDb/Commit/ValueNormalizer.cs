@@ -1,8 +1,8 @@
 using System.Collections;
-using Plumora.DocDb.Commit;
 using Plumora.DocDb.Json;
+using Plumora.DocDb.Values;
 
-namespace Plumora.DocDb.Values;
+namespace Plumora.DocDb.Commit;
 
 /// <summary>
 /// Turns caller values into the stored value model (long, double, string, bool, Timestamp, null, ValueList,
@@ -10,10 +10,6 @@ namespace Plumora.DocDb.Values;
 /// </summary>
 public static class ValueNormalizer
 {
-    private static readonly object[] SmallLongs = Enumerable.Range(-128, 1152).Select(n => (object)(long)n).ToArray();
-    private static readonly object True = true;
-    private static readonly object False = false;
-
     /// <summary>Write data: markers allowed as top-level fields (Delete only when <paramref name="allowDelete"/>).</summary>
     internal static WriteData WriteData(IReadOnlyDictionary<string, object?> data, bool allowDelete)
     {
@@ -75,11 +71,6 @@ public static class ValueNormalizer
             : throw new ArgumentException("A query value cannot hold FieldValue markers.", nameof(value));
     }
 
-    internal static object BoxLong(long value) =>
-        value is >= -128 and < 1024 ? SmallLongs[value + 128] : value;
-
-    public static object BoxBool(bool value) => value ? True : False;
-
     /// <summary>False for the server-time marker and for lists and maps holding it.</summary>
     public static bool IsPlain(object? value) => value switch
     {
@@ -99,27 +90,27 @@ public static class ValueNormalizer
                 CheckText(text);
                 return text;
             case long number:
-                return BoxLong(number);
+                return Boxed.Of(number);
             case int number:
-                return BoxLong(number);
+                return Boxed.Of(number);
             case short number:
-                return BoxLong(number);
+                return Boxed.Of(number);
             case sbyte number:
-                return BoxLong(number);
+                return Boxed.Of(number);
             case byte number:
-                return BoxLong(number);
+                return Boxed.Of(number);
             case ushort number:
-                return BoxLong(number);
+                return Boxed.Of(number);
             case uint number:
-                return BoxLong(number);
+                return Boxed.Of(number);
             case ulong number when number <= long.MaxValue:
-                return BoxLong((long)number);
+                return Boxed.Of((long)number);
             case double:
                 return value;
             case float number:
                 return (double)number;
             case bool flag:
-                return BoxBool(flag);
+                return Boxed.Of(flag);
             case Timestamp:
                 return value;
             case FieldValue marker:

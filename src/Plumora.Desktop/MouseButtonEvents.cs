@@ -8,7 +8,7 @@ namespace Plumora.Desktop;
 /// frame, so a press and release that arrive together (a touchpad tap) leave it unchanged and the click is
 /// lost; this listens to the window system's events before raylib does.
 /// </summary>
-public static unsafe class MouseButtonQueue
+public static unsafe class MouseButtonEvents
 {
     private const int LeftButton = 0;
     private const int Press = 1;

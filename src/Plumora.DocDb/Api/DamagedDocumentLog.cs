@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Commit;
+using Plumora.DocDb.Errors;
 
-namespace Plumora.DocDb.Errors;
+namespace Plumora.DocDb.Api;
 
 /// <summary>
 /// Tells about stored documents that reads skipped because they cannot be decoded: once per document and

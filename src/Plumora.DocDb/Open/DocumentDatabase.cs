@@ -1,12 +1,12 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
-using Plumora.DocDb.Errors;
 using Plumora.DocDb.Postgres;
 using Plumora.DocDb.Remote;
 using Plumora.DocDb.Sqlite;
 
-namespace Plumora.DocDb.Api;
+namespace Plumora.DocDb.Open;
 
 /// <summary>Opens the document database a store URL names.</summary>
 public static class DocumentDatabase

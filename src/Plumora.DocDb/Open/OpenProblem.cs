@@ -1,7 +1,7 @@
 using System.Security.Authentication;
 using Npgsql;
 
-namespace Plumora.DocDb.Api;
+namespace Plumora.DocDb.Open;
 
 /// <summary>
 /// Why a store did not open, in plain words for the window: the store without its password, what is wrong and
