@@ -24,7 +24,7 @@ public sealed partial class ServerCommunicator
             {
                 DeviceId = DeviceId,
                 StarsAmount = 0,
-                ReferralCode = Referrals.CreateRefCode(data.TikTokUserName ?? "", DeviceId),
+                ReferralCode = Referrals.CreateRefCode(TikTokNames.Canonical(data.TikTokUserName ?? ""), DeviceId),
                 RegistrationDate = TimeStampValue.ServerMarker,
                 LastActive = TimeStampValue.ServerMarker,
             };
@@ -35,22 +35,33 @@ public sealed partial class ServerCommunicator
         data.Save();
     }
 
+    /// <summary>
+    /// Loads or makes the completed-tasks record of the signed-in name, which from then on is kept in canonical
+    /// form. Older copies stored names as typed, so the spellings this phone knows (as typed, with the "@", as
+    /// its saved record has it) are looked up beside the canonical one; a record found under one of them is used
+    /// as it is stored, and a new one is made under the canonical name.
+    /// </summary>
     public async Task LoadUserCompletedTasks()
     {
         var data = Data;
-        var found = await _userTasksCollection.WhereEqualToAsync(nameof(UserActionsData.UserName), data.TikTokUserName);
-        if (found.Documents.Count > 0)
+        var typed = (data.TikTokUserName ?? "").Trim();
+        var name = TikTokNames.Canonical(typed);
+        var spellings = new[] { name, typed, "@" + typed.TrimStart('@'), data.UserActionsData?.UserName }
+            .Where(spelling => !string.IsNullOrEmpty(spelling) && TikTokNames.AreSame(spelling, name))
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        var found = await Task.WhenAll(spellings.Select(spelling => _userTasksCollection.WhereEqualToAsync(nameof(UserActionsData.UserName), spelling)));
+        data.TikTokUserName = name;
+        // The canonical spelling first; of several documents of one spelling, the last listed.
+        if (found.FirstOrDefault(result => result.Documents.Count > 0)?.Documents[^1] is { } document)
         {
-            foreach (var document in found.Documents)
-            {
-                _account.CompletedTasksLoaded(document.Reference);
-                data.UserActionsData = Decode(document, UserActionsData.FromMap);
-                data.UserActionsData.DeviceId = DeviceId;
-                data.UserActionsData.LastActive = TimeStampValue.ServerMarker;
-            }
+            _account.CompletedTasksLoaded(document.Reference);
+            data.UserActionsData = Decode(document, UserActionsData.FromMap);
+            data.UserActionsData.DeviceId = DeviceId;
+            data.UserActionsData.LastActive = TimeStampValue.ServerMarker;
             return;
         }
-        data.UserActionsData = new UserActionsData(data.TikTokUserName ?? "", DeviceId);
+        data.UserActionsData = new UserActionsData(name, DeviceId);
         _account.CompletedTasksLoaded(await _userTasksCollection.AddAsync(data.UserActionsData.ToMap()));
     }
 
