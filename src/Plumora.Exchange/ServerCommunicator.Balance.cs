@@ -52,8 +52,10 @@ public sealed partial class ServerCommunicator
         ServerTimeStamp = TimeStampValue.ServerMarker,
     };
 
-    public Task BoughtStars(int starsAmount) =>
-        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, null));
+    /// <param name="purchaseId">The app store's id of the purchase: a purchase handed over again, after a write whose outcome was unknown, is credited once.</param>
+    public Task BoughtStars(int starsAmount, string? purchaseId = null) =>
+        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, null),
+            historyId: purchaseId == null ? null : StarsChange.IdOfPurchase(purchaseId));
 
     /// <summary>Gives the Instagram bonus once: the flag and the stars go into the store together, or neither stays.</summary>
     public Task InstaFollowed()

@@ -75,10 +75,11 @@ internal sealed class AccountWriter
     /// queues its record and writes the account with whatever <paramref name="stage"/> adds to the same
     /// transaction. When the write fails, or <paramref name="stage"/> declines it, the balance, the record
     /// and <paramref name="alsoUndo"/> are taken back; unless <paramref name="keepWhenDeclined"/> says a
-    /// declined change stays to go with a later write.
+    /// declined change stays to go with a later write. A change that has an id of its own in the world (a
+    /// purchase) gives it as <paramref name="historyId"/>: whatever became of an earlier try, it is stored once.
     /// </summary>
     public async Task<bool> Apply(StarsChange change, Action? alsoApply = null, Action? alsoUndo = null,
-        Func<Transaction, Task<bool>>? stage = null, bool keepWhenDeclined = false)
+        Func<Transaction, Task<bool>>? stage = null, bool keepWhenDeclined = false, string? historyId = null)
     {
         await _gate.WaitAsync();
         try
@@ -86,7 +87,7 @@ internal sealed class AccountWriter
             var user = _phone.GameData.UserData!;
             user.StarsAmount += change.Stars;
             alsoApply?.Invoke();
-            var pending = new Unwritten(NewHistoryId(), change, () =>
+            var pending = new Unwritten(historyId ?? NewHistoryId(), change, () =>
             {
                 user.StarsAmount -= change.Stars;
                 alsoUndo?.Invoke();

@@ -13,6 +13,9 @@ public sealed class CommitCuttingProxy : IDisposable
     // The simple-query message a client sends to commit: 'Q', its length (11), "COMMIT" and its terminator.
     private static readonly byte[] CommitMessage = [(byte)'Q', 0, 0, 0, 11, .. "COMMIT"u8, 0];
 
+    // How the store begins its reads (a page of an ordered query, a feed's first load); its commits begin plainly.
+    private static readonly byte[] ReadOnlyBegin = "REPEATABLE READ"u8.ToArray();
+
     private const int Unarmed = 0;
     private const int AfterCommit = 1;
     private const int BeforeCommit = 2;
@@ -23,6 +26,8 @@ public sealed class CommitCuttingProxy : IDisposable
     private readonly List<TcpClient> _open = [];
     private int _armed;
     private volatile bool _everyCommit;
+    private volatile bool _thenDark;
+    private volatile bool _dark;
     private int _cuts;
 
     public CommitCuttingProxy(IPEndPoint target)
@@ -43,6 +48,17 @@ public sealed class CommitCuttingProxy : IDisposable
     /// <summary>The next COMMIT never reaches the server, which rolls its transaction back.</summary>
     public void CutBeforeNextCommit() => Volatile.Write(ref _armed, BeforeCommit);
 
+    /// <summary>
+    /// The next COMMIT of a transaction that is not one of the store's reads lands with its answer lost, and
+    /// from then on every connection is cut until <see cref="StopCutting"/>: a commit that landed while every
+    /// look at it failed.
+    /// </summary>
+    public void CutAfterNextWriteThenEverything()
+    {
+        _thenDark = true;
+        CutAfterNextCommit();
+    }
+
     /// <summary>No COMMIT reaches the server until <see cref="StopCutting"/>.</summary>
     public void CutBeforeEveryCommit()
     {
@@ -52,7 +68,7 @@ public sealed class CommitCuttingProxy : IDisposable
 
     public void StopCutting()
     {
-        _everyCommit = false;
+        (_everyCommit, _thenDark, _dark) = (false, false, false);
         Volatile.Write(ref _armed, Unarmed);
     }
 
@@ -109,7 +125,20 @@ public sealed class CommitCuttingProxy : IDisposable
         var buffer = new byte[16384];
         await Relay(link, link.Client.GetStream(), link.Upstream.GetStream(), buffer, read =>
         {
-            if (Volatile.Read(ref _armed) == Unarmed || buffer.AsSpan(0, read).IndexOf(CommitMessage) < 0)
+            if (_dark)
+            {
+                link.Cut(ref _cuts);
+                return false;
+            }
+            var chunk = buffer.AsSpan(0, read);
+            link.Reading |= chunk.IndexOf(ReadOnlyBegin) >= 0;
+            if (chunk.IndexOf(CommitMessage) < 0)
+            {
+                return true;
+            }
+            var reading = link.Reading;
+            link.Reading = false;
+            if (Volatile.Read(ref _armed) == Unarmed || (_thenDark && reading))
             {
                 return true;
             }
@@ -132,6 +161,7 @@ public sealed class CommitCuttingProxy : IDisposable
                 return true;
             }
             // The server answered: the commit is in. The answer is the one thing the client does not get.
+            _dark |= _thenDark;
             link.Cut(ref _cuts);
             return false;
         });
@@ -169,6 +199,9 @@ public sealed class CommitCuttingProxy : IDisposable
         public TcpClient Upstream { get; } = upstream;
 
         public volatile bool AwaitingCommitAnswer;
+
+        // The transaction under way is one of the store's reads.
+        public bool Reading;
 
         public void Cut(ref int cuts)
         {

@@ -63,12 +63,13 @@ public sealed class ShopState : BaseState
         _starsText.Content = (GameData.Get().UserData?.StarsAmount ?? 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Credits the stars of a paid purchase; false when the account could not be written.</summary>
-    public async Task<bool> OnCompletePurchase(int amount)
+    /// <param name="purchaseId">The store's id of the purchase, so that it is credited once however often it is handed over.</param>
+    public async Task<bool> OnCompletePurchase(int amount, string? purchaseId = null)
     {
         _loadingObject.SetActive(true);
         try
         {
-            await Components.ServerCommunicator.BoughtStars(amount);
+            await Components.ServerCommunicator.BoughtStars(amount, purchaseId);
         }
         catch (Exception e)
         {
@@ -109,7 +110,7 @@ public sealed class ShopState : BaseState
                 var purchase = _queue[0];
                 var pack = _packs.FirstOrDefault(p => p.ProductId == purchase.ProductId);
                 if (pack == null) Log.Warning("A purchase of an unknown product stays pending: " + purchase.ProductId);
-                else if (await OnCompletePurchase(pack.Stars)) _store.ConfirmPurchase(purchase);
+                else if (await OnCompletePurchase(pack.Stars, purchase.PurchaseId)) _store.ConfirmPurchase(purchase);
                 else break;
                 _queue.RemoveAt(0);
             }
