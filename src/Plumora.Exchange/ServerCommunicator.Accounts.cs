@@ -6,10 +6,13 @@ namespace Plumora.Exchange;
 
 public sealed partial class ServerCommunicator
 {
-    public async Task AddOrLoadUser()
+    public Task AddOrLoadUser() => AddOrLoadUser(StartAction());
+
+    /// <param name="bound">What is left of the sign-in this load is a step of.</param>
+    public async Task AddOrLoadUser(ActionBound bound)
     {
         var data = Data;
-        var found = await _usersCollection.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId);
+        var found = await bound.Within(_usersCollection.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId), "The account's lookup");
         DocumentReference reference;
         if (found.Documents.Count > 0)
         {
@@ -28,7 +31,7 @@ public sealed partial class ServerCommunicator
                 RegistrationDate = TimeStampValue.ServerMarker,
                 LastActive = TimeStampValue.ServerMarker,
             };
-            reference = await _usersCollection.AddAsync(data.UserData.ToMap());
+            reference = await bound.Within(_usersCollection.AddAsync(data.UserData.ToMap()), "Making the account");
         }
         _account.AccountLoaded(reference, data.UserData!);
         data.UserData.LastActive = TimeStampValue.ServerMarker;
@@ -41,7 +44,10 @@ public sealed partial class ServerCommunicator
     /// its saved record has it) are looked up beside the canonical one; a record found under one of them is used
     /// as it is stored, and a new one is made under the canonical name.
     /// </summary>
-    public async Task LoadUserCompletedTasks()
+    public Task LoadUserCompletedTasks() => LoadUserCompletedTasks(StartAction());
+
+    /// <param name="bound">What is left of the sign-in this load is a step of.</param>
+    public async Task LoadUserCompletedTasks(ActionBound bound)
     {
         var data = Data;
         var typed = (data.TikTokUserName ?? "").Trim();
@@ -50,7 +56,8 @@ public sealed partial class ServerCommunicator
             .Where(spelling => !string.IsNullOrEmpty(spelling) && TikTokNames.AreSame(spelling, name))
             .Distinct(StringComparer.Ordinal)
             .ToList();
-        var found = await Task.WhenAll(spellings.Select(spelling => _userTasksCollection.WhereEqualToAsync(nameof(UserActionsData.UserName), spelling)));
+        var found = await bound.Within(Task.WhenAll(spellings.Select(spelling => _userTasksCollection.WhereEqualToAsync(nameof(UserActionsData.UserName), spelling))),
+            "The completed tasks' lookup");
         data.TikTokUserName = name;
         // The canonical spelling first; of several documents of one spelling, the last listed.
         if (found.FirstOrDefault(result => result.Documents.Count > 0)?.Documents[^1] is { } document)
@@ -62,7 +69,7 @@ public sealed partial class ServerCommunicator
             return;
         }
         data.UserActionsData = new UserActionsData(name, DeviceId);
-        _account.CompletedTasksLoaded(await _userTasksCollection.AddAsync(data.UserActionsData.ToMap()));
+        _account.CompletedTasksLoaded(await bound.Within(_userTasksCollection.AddAsync(data.UserActionsData.ToMap()), "Making the completed tasks' record"));
     }
 
     // A record that cannot be read must stop the sign-in before anything is written over it.
@@ -78,14 +85,14 @@ public sealed partial class ServerCommunicator
         }
     }
 
-    private async Task<DocumentReference> FindDocument(CollectionReference collection)
+    private async Task<DocumentReference> FindDocument(CollectionReference collection, ActionBound bound)
     {
         // While the feed follows the collection, every document's size is known without reading it.
         var known = collection == _likesCollection ? _likesFeed.Documents : _followsFeed.Documents;
-        var found = known != null ? known.FirstWithRoom : await FirstWithRoom(collection);
+        var found = known != null ? known.FirstWithRoom : await bound.Within(FirstWithRoom(collection), "The read of the orders");
         if (found != null) return collection.Document(found);
         var empty = collection == _likesCollection ? new VideoTikTok().ToMap() : new FollowTask().ToMap();
-        var added = await collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty });
+        var added = await bound.Within(collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty }), "Making a task document");
         // Counted now, so the next order sees it even before the feed brings it.
         known?.Added(added.Id, StoreLayout.Tmp);
         return added;

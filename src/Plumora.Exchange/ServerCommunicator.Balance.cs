@@ -11,13 +11,14 @@ public sealed partial class ServerCommunicator
 
     public async Task UseReferralCode(string refCode)
     {
-        var owners = await _usersCollection.WhereEqualToAsync(nameof(UserData.ReferralCode), refCode);
+        var bound = StartAction();
+        var owners = await bound.Within(_usersCollection.WhereEqualToAsync(nameof(UserData.ReferralCode), refCode), "The referral code's lookup");
         var user = Data.UserData!;
         var usedBefore = user.UsedReferralCode;
         await _account.Apply(_account.NewChange(StarsChange.ReferralUsed, StarAmounts.REFERRAL_BONUS, refCode),
             alsoApply: () => user.UsedReferralCode = refCode,
             alsoUndo: () => user.UsedReferralCode = usedBefore,
-            stage: transaction => CreditOwners(transaction, owners, refCode));
+            stage: transaction => CreditOwners(transaction, owners, refCode), bound: bound);
     }
 
     private async Task<bool> CreditOwners(Transaction transaction, QuerySnapshot owners, string refCode)

@@ -51,6 +51,9 @@ public sealed partial class ServerCommunicator
         DecodingWarmUp.Start();
     }
 
+    /// <summary>The bound of a user action that makes several store calls: the sign-in sequence passes it to each step.</summary>
+    public ActionBound StartAction() => ActionBound.Start(_store().CallBound);
+
     private string DeviceId => _phone.DeviceId;
 
     private GameData Data => _phone.GameData;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
@@ -78,10 +77,13 @@ internal sealed class AccountWriter
     /// declined change stays to go with a later write. A change that has an id of its own in the world (a
     /// purchase) gives it as <paramref name="historyId"/>: whatever became of an earlier try, it is stored once.
     /// </summary>
+    /// <param name="bound">What is left of the user action this change belongs to; a change alone has one store bound.</param>
     public async Task<bool> Apply(StarsChange change, Action? alsoApply = null, Action? alsoUndo = null,
-        Func<Transaction, Task<bool>>? stage = null, bool keepWhenDeclined = false, string? historyId = null)
+        Func<Transaction, Task<bool>>? stage = null, bool keepWhenDeclined = false, string? historyId = null, ActionBound? bound = null)
     {
-        await _gate.WaitAsync();
+        bound ??= ActionBound.Start(_database.CallBound);
+        // Waiting for another change's write is part of this one's time.
+        if (!await _gate.WaitAsync(bound.Remaining)) throw bound.Expired("The balance write");
         try
         {
             var user = _phone.GameData.UserData!;
@@ -96,7 +98,7 @@ internal sealed class AccountWriter
             bool written;
             try
             {
-                written = await WriteOnce(pending.Id, stage ?? (_ => Task.FromResult(true)));
+                written = await WriteOnce(pending.Id, stage ?? (_ => Task.FromResult(true)), bound);
             }
             catch
             {
@@ -113,23 +115,21 @@ internal sealed class AccountWriter
     }
 
     /// <summary>
-    /// Writes until the outcome is known, within one call's bound. After a commit in doubt the next attempt
-    /// reads the change's history record: found, the change is in and is kept; not found, it is written
-    /// again under the same id. A change whose outcome is still unknown when the bound is spent is taken
-    /// back; should that commit land after all, the next write finds its records and counts them once.
+    /// Writes until the outcome is known, within the bound. After a commit in doubt the next attempt reads the
+    /// change's history record: found, the change is in and is kept; not found, it is written again under the
+    /// same id. A change whose outcome is still unknown when the bound is spent is taken back; should that
+    /// commit land after all, the next write finds its records and counts them once.
     /// </summary>
-    private async Task<bool> WriteOnce(string historyId, Func<Transaction, Task<bool>> stage)
+    private async Task<bool> WriteOnce(string historyId, Func<Transaction, Task<bool>> stage, ActionBound bound)
     {
-        var started = Stopwatch.GetTimestamp();
-        var bound = _database.CallBound;
         CommitInDoubtException? doubt = null;
         while (true)
         {
             try
             {
-                return await Write(historyId, stage, bound - Stopwatch.GetElapsedTime(started), mayHaveLanded: doubt != null);
+                return await Write(historyId, stage, bound, mayHaveLanded: doubt != null);
             }
-            catch (CommitInDoubtException error) when (Stopwatch.GetElapsedTime(started) < bound)
+            catch (CommitInDoubtException error) when (bound.Remaining > TimeSpan.Zero)
             {
                 doubt = error;
                 _phone.Log.Warning($"A balance write may or may not have landed; reading it back ({error.Message})");
@@ -141,6 +141,7 @@ internal sealed class AccountWriter
             }
         }
     }
+
     /// <summary>
     /// Applies the change locally now; it reaches the store with the next write, or is taken back with
     /// <paramref name="alsoUndo"/> should the store refuse that write.
@@ -181,9 +182,9 @@ internal sealed class AccountWriter
     /// record is stored already is in: it is not added again, and its stage (a count-down, an order) not run again.
     /// </summary>
     /// <param name="mayHaveLanded">An earlier attempt of this change may have been stored: its stage waits until its record is looked for.</param>
-    private async Task<bool> Write(string historyId, Func<Transaction, Task<bool>> stage, TimeSpan bound, bool mayHaveLanded)
+    private async Task<bool> Write(string historyId, Func<Transaction, Task<bool>> stage, ActionBound bound, bool mayHaveLanded)
     {
-        var reference = _userDocument ?? await FindUserDocument();
+        var reference = _userDocument ?? await bound.Within(FindUserDocument(), "The account's lookup");
         var data = _phone.GameData;
         var local = data.UserData!;
         var staged = local.Clone();
@@ -222,7 +223,7 @@ internal sealed class AccountWriter
         }
         return true;
 
-        Task<bool> RunWrite() => _database.RunTransactionAsync(bound, async transaction =>
+        Task<bool> RunWrite() => _database.RunTransactionAsync(bound.Remaining, async transaction =>
         {
             // Read side by side: each read is a round trip of its own, and a credit waits for all of them.
             var snapshotRead = transaction.GetAsync(reference);

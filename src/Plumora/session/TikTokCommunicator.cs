@@ -66,9 +66,11 @@ public sealed class TikTokCommunicator
     public async Task LoadUser()
     {
         var server = _appComponents.ServerCommunicator;
-        await server.AddOrLoadUser();
-        await server.LoadUserCompletedTasks();
-        await server.LoadAvailableTasks();
+        // One bound for the whole sequence: the user waits once, not once per step.
+        var bound = server.StartAction();
+        await server.AddOrLoadUser(bound);
+        await server.LoadUserCompletedTasks(bound);
+        await server.LoadAvailableTasks(bound);
         UserDataUpdated?.Invoke();
     }
 
