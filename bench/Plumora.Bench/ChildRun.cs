@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Plumora.Ads;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Open;
 using Plumora.Exchange;
@@ -12,7 +11,6 @@ using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Scene;
 using Plumora.Screens.Followers;
-using Plumora.Session;
 using Plumora.Shell;
 
 namespace Plumora.Bench;

@@ -57,7 +57,7 @@ public sealed partial class ServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { ServerAssembly(), "--listen", "127.0.0.1:0", "--certificate", Path.Combine(folder, "service.pfx"), "--registrations", "1000" })
+        foreach (var argument in new[] { ServerAssembly(), "--listen", "127.0.0.1:0", "--certificate", Path.Combine(folder, "service.pfx"), "--registrations", "1000", "--registrations-overall", "1000", "--log-level", "Debug" })
         {
             start.ArgumentList.Add(argument);
         }

@@ -10,6 +10,7 @@ using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
+using Plumora.Views;
 using Raylib_cs;
 
 namespace Plumora.Bench;

@@ -53,9 +53,10 @@ public sealed partial class ServerCommunicator
         ServerTimeStamp = TimeStampValue.ServerMarker,
     };
 
+    /// <param name="receipt">The app store's signed receipt, kept as the record's item; the service credits a receipt once.</param>
     /// <param name="purchaseId">The app store's id of the purchase: a purchase handed over again, after a write whose outcome was unknown, is credited once.</param>
-    public Task BoughtStars(int starsAmount, string? purchaseId = null) =>
-        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, null),
+    public Task BoughtStars(int starsAmount, string? receipt = null, string? purchaseId = null) =>
+        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, receipt),
             historyId: purchaseId == null ? null : StarsChange.IdOfPurchase(purchaseId));
 
     /// <summary>Gives the Instagram bonus once: the flag and the stars go into the store together, or neither stays.</summary>

@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Feed;
 using Plumora.DocDb.Wire;
 
@@ -10,7 +11,7 @@ namespace Plumora.Server;
 /// carries every change of its interval. When no read has gone out for a second, an empty frame with the last
 /// floor tells the phones that the line is alive.
 /// </summary>
-internal sealed class CollectionFanOut : IAsyncDisposable
+internal sealed partial class CollectionFanOut : IAsyncDisposable
 {
     // Frames a phone may fall behind by before it is cut off; it then reconnects and catches up from the database.
     private const int Backlog = 256;
@@ -24,7 +25,9 @@ internal sealed class CollectionFanOut : IAsyncDisposable
 
     private readonly IChangeFeed _feed;
     private readonly string _collection;
-    private readonly Action<string> _log;
+    private readonly Func<List<FeedRow>, List<FeedRow>> _shown;
+    private readonly ILogger _log;
+    private readonly ServiceStats _stats;
     private readonly TimeProvider _clock;
     private readonly HashSet<Channel<byte[]>> _phones = [];
     private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -35,12 +38,15 @@ internal sealed class CollectionFanOut : IAsyncDisposable
     private DateTime _lastPublished = DateTime.UtcNow;
     private DateTimeOffset _lastFound = DateTimeOffset.MinValue;
 
+    /// <param name="shown">What phones are shown of the rows read: encoded once, the same frame goes to every phone.</param>
     /// <param name="clock">Times the pace between reads.</param>
-    public CollectionFanOut(IChangeFeed feed, string collection, Action<string> log, TimeProvider clock)
+    public CollectionFanOut(IChangeFeed feed, string collection, Func<List<FeedRow>, List<FeedRow>> shown, ILogger log, ServiceStats stats, TimeProvider clock)
     {
         _feed = feed;
         _collection = collection;
+        _shown = shown;
         _log = log;
+        _stats = stats;
         _clock = clock;
         _loop = Task.Run(RunAsync);
         _heartbeat = Task.Run(BeatAsync);
@@ -105,6 +111,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
                 else
                 {
                     await _feed.WaitAsync(_stop.Token).ConfigureAwait(false);
+                    var told = _clock.GetTimestamp();
                     await PaceAsync().ConfigureAwait(false);
                     var started = _clock.GetUtcNow();
                     var rows = await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false);
@@ -113,6 +120,10 @@ internal sealed class CollectionFanOut : IAsyncDisposable
                         _lastFound = started;
                     }
                     Publish(rows, _feed.Floor);
+                    if (rows.Count > 0)
+                    {
+                        _stats.FeedLag(_clock.GetElapsedTime(told));
+                    }
                 }
                 failures = 0;
             }
@@ -125,7 +136,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
                 if (failures++ == 0)
                 {
                     // The type only: a database error's text may name the server and its user.
-                    _log($"The feed of {_collection} lost the database and keeps trying: {error.GetType().Name}");
+                    LostDatabase(_collection, error.GetType().Name);
                 }
                 await _feed.DropConnectionAsync().ConfigureAwait(false);
                 try
@@ -176,7 +187,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
             floor = Math.Max(floor, _lastFloor);
             _lastFloor = floor;
             _lastPublished = DateTime.UtcNow;
-            var frame = FeedWire.Frame(rows, floor, caughtUp: false);
+            var frame = FeedWire.Frame(rows.Count == 0 ? rows : _shown(rows), floor, caughtUp: false);
             foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(frame)).ToList())
             {
                 phone.Writer.TryComplete(new FeedBacklogException());
@@ -184,4 +195,7 @@ internal sealed class CollectionFanOut : IAsyncDisposable
             }
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The feed of {Collection} lost the database and keeps trying: {Error}")]
+    private partial void LostDatabase(string collection, string error);
 }

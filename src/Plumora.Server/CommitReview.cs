@@ -60,7 +60,8 @@ internal sealed class CommitReview
 
     private IEnumerable<DocumentChange> In(string collection) => Changes.Where(change => change.Key.Collection == collection);
 
-    private static T? Read<T>(FieldMap? body, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
+    /// <summary>A stored body as a record; one the app could not have written is refused.</summary>
+    public static T? Read<T>(IReadOnlyDictionary<string, object?>? body, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
     {
         if (body == null) return null;
         try
@@ -70,6 +71,19 @@ internal sealed class CommitReview
         catch (FormatException)
         {
             throw new RuleRefusal("documents keep the shape the app stores");
+        }
+    }
+
+    /// <summary>A stored body as a record, or null when it cannot be read as one.</summary>
+    public static T? TryRead<T>(IReadOnlyDictionary<string, object?> body, Func<IReadOnlyDictionary<string, object?>, T> read) where T : class
+    {
+        try
+        {
+            return read(body);
+        }
+        catch (FormatException)
+        {
+            return null;
         }
     }
 

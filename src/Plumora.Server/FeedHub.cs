@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
@@ -10,7 +11,7 @@ namespace Plumora.Server;
 /// The process's feeds: one database listener per collection, started when a phone first follows it. A phone
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
-internal sealed class FeedHub(IDocumentStore store, Database names, Action<string> log, TimeProvider clock) : IAsyncDisposable
+internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
@@ -34,8 +35,12 @@ internal sealed class FeedHub(IDocumentStore store, Database names, Action<strin
         }
     }
 
+    private int _disposed;
+
+    /// <summary>Ends every feed; the service calls it before the web host stops, the container again after.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         foreach (var fanOut in _fanOuts.Values.Where(lazy => lazy.IsValueCreated))
         {
             await fanOut.Value.DisposeAsync().ConfigureAwait(false);
@@ -43,5 +48,5 @@ internal sealed class FeedHub(IDocumentStore store, Database names, Action<strin
     }
 
     private CollectionFanOut FanOut(string collection) =>
-        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, log, clock))).Value;
+        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, rows => masks.Mask(name, rows), log, stats, clock))).Value;
 }

@@ -3,15 +3,16 @@ using Plumora.DocDb.Commit;
 using Plumora.DocDb.Json;
 using Plumora.DocDb.Values;
 using Plumora.DocDb.Wire;
+using static Plumora.Server.RequestParts;
 
 namespace Plumora.Server;
 
 /// <summary>
-/// Commits a client's plan only as the rules allow it: reads what the plan touches, works out what it would
-/// write, asks the rules, and commits on the condition that nothing it looked at changed meanwhile (otherwise
-/// it looks again). The backend stays behind its interface.
+/// Commits a client's plan only as the rules allow it: reads what the plan touches (judging every read and
+/// precondition it carries as a read of its own), works out what it would write, asks the rules, and commits on the
+/// condition that nothing it looked at changed meanwhile (otherwise it looks again). The backend stays behind its interface.
 /// </summary>
-internal sealed class GuardedCommit(IDocumentStore store, Database names, IAccessRules rules)
+internal sealed class GuardedCommit(IDocumentStore store, Database names, IAccessRules rules, OrdererTags tags)
 {
     private const int Attempts = 40;
 
@@ -21,6 +22,10 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
     /// <param name="abandoned">Set when the phone stops waiting: it has been told the commit may not land, so it is not tried again, nor sent.</param>
     public async Task<bool> RunAsync(string device, WirePlan wire, CancellationToken abandoned)
     {
+        foreach (var key in wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys))
+        {
+            Guard(key);
+        }
         var deviceKey = new DocumentKey(DeviceRegistry.Collection, device);
         using var entered = await _gates.EnterAsync(Gates(wire, deviceKey), abandoned);
         for (var attempt = 1; attempt <= Attempts; attempt++)
@@ -29,41 +34,49 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
             var keys = wire.Writes.Select(write => write.Key).Concat(wire.ReadVersions.Keys).Concat(wire.ReadFields.Keys).Append(deviceKey).Distinct().ToList();
             var found = new Dictionary<DocumentKey, StoredState>();
             var whole = new Dictionary<DocumentKey, DocumentSnapshot>();
-            var fields = new Dictionary<DocumentKey, FieldReads>(wire.ReadFields);
+            var fields = new Dictionary<DocumentKey, FieldReads>();
+            var stored = new Dictionary<DocumentKey, DocumentSnapshot>();
             foreach (var key in keys)
             {
                 var document = names.Collection(key.Collection).Document(key.Id);
                 var updated = wire.ReadVersions.ContainsKey(key) ? null : UpdatedFields(wire, key);
                 var clientReads = wire.ReadFields.GetValueOrDefault(key);
+                var judged = key == deviceKey || !IsRead(wire, key) ? [] : rules.FieldsJudgedOnGet(key.Collection);
                 // A task document holds hundreds of entries; a credit needs only the one it lowers.
-                var snapshot = updated == null
+                var snapshot = updated == null && clientReads == null
                     ? await store.GetAsync(document)
-                    : await store.GetFieldsAsync(document, [.. updated.Union(clientReads?.Values.Keys ?? Enumerable.Empty<string>(), StringComparer.Ordinal)]);
+                    : await store.GetFieldsAsync(document, [.. (updated ?? []).Union(clientReads?.Values.Keys ?? Enumerable.Empty<string>()).Union(judged)]);
+                if (key != deviceKey && IsRead(wire, key))
+                {
+                    // What a precondition is compared with is read as surely as a get would read it.
+                    Refuse(rules.RefuseGet(device, snapshot));
+                }
                 if (wire.ReadVersions.TryGetValue(key, out var read) && read != snapshot.Version)
                 {
                     // The client's transaction read an older document: it runs again, as with any backend.
                     return false;
                 }
+                stored[key] = snapshot;
                 if (snapshot.Exists)
                 {
                     found[key] = new StoredState(snapshot.Version, (FieldMap)snapshot.Data);
                 }
-                if (updated != null)
+                if (updated != null || clientReads != null)
                 {
-                    fields[key] = Pinned(snapshot, updated, clientReads);
+                    fields[key] = Pinned(snapshot, updated ?? [], clientReads == null ? null : Unmasked(key, clientReads, snapshot));
                 }
                 else
                 {
                     whole.TryAdd(key, snapshot);
                 }
             }
-            var plan = new CommitPlan(wire.Writes, whole, fields);
-            var writes = plan.Resolve(found, Timestamp.GetCurrentTimestamp());
-            if (writes == null)
+            var writes = wire.Writes.Select(write => Unmasked(write, stored[write.Key])).ToList();
+            var resolved = new CommitPlan(writes, whole, fields).Resolve(found, Timestamp.GetCurrentTimestamp());
+            if (resolved == null)
             {
                 return false;
             }
-            var changes = writes
+            var changes = resolved
                 .Select(write =>
                 {
                     var before = found.TryGetValue(write.Key, out var state) ? state.Fields : null;
@@ -71,25 +84,26 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 })
                 .ToList();
             var answers = new Dictionary<StoreQuery, IReadOnlyList<DocumentSnapshot>>();
-            foreach (var query in rules.QueriesFor(changes).Distinct())
+            foreach (var query in rules.QueriesFor(device, changes).Distinct())
             {
                 var candidates = await store.FindTextAsync(names.Collection(query.Collection), query.Field, query.Text);
                 answers[query] = candidates.Where(document => Equals(document.Data.GetValueOrDefault(query.Field), query.Text)).ToList();
             }
-            var record = new CommitContext(found.TryGetValue(deviceKey, out var registered)
-                && registered.Fields.GetValueOrDefault(DeviceRegistry.LastRewardField) is Timestamp time ? time.ToDateTime() : null, answers);
-            var refusal = rules.RefuseCommit(device, changes, record);
+            var context = new CommitContext(DeviceFacts.From(stored[deviceKey].Exists ? stored[deviceKey].Data : null), answers);
+            foreach (var lookup in rules.LookupsFor(device, changes, context).Distinct())
+            {
+                var document = names.Collection(lookup.Key.Collection).Document(lookup.Key.Id);
+                var snapshot = lookup.Fields == null ? await store.GetAsync(document) : await store.GetFieldsAsync(document, lookup.Fields);
+                context.Add(lookup.Key, snapshot);
+                // What may happen once must still not have happened when the commit lands.
+                if (lookup.Fields == null && !stored.ContainsKey(lookup.Key)) whole.TryAdd(lookup.Key, snapshot);
+            }
+            var refusal = rules.RefuseCommit(device, changes, context);
             if (refusal != null)
             {
                 throw new RuleRefusal(refusal);
             }
-            if (record.RewardCredited)
-            {
-                // The time goes in with the credit, checked against the same version, so two processes cannot both allow one.
-                var stamp = ValueNormalizer.WriteData(new Dictionary<string, object?> { [DeviceRegistry.LastRewardField] = FieldValue.ServerTimestamp }, allowDelete: false);
-                plan = new CommitPlan([.. wire.Writes, new WriteOperation(deviceKey, WriteKind.Update, stamp)], whole, fields);
-            }
-            if (await store.CommitAsync(plan, abandoned))
+            if (await store.CommitAsync(new CommitPlan([.. writes, .. context.ServiceWrites], whole, fields), abandoned))
             {
                 return true;
             }
@@ -99,12 +113,30 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
         return false;
     }
 
+    private static bool IsRead(WirePlan wire, DocumentKey key) => wire.ReadVersions.ContainsKey(key) || wire.ReadFields.ContainsKey(key);
+
     private IEnumerable<GateKey> Gates(WirePlan wire, DocumentKey deviceKey) =>
         wire.Writes.Select(write => write.Key).Distinct().SelectMany(key =>
             (wire.ReadVersions.ContainsKey(key) ? null : UpdatedFields(wire, key)) is { } updated
                 ? updated.Select(field => new GateKey(key, field))
                 : [new GateKey(key, null)])
             .Append(new GateKey(deviceKey, null));
+
+    /// <summary>An update of order entries as the phone sent it, each entry with its orderer's device id where the phone copied the tag it was shown.</summary>
+    private WriteOperation Unmasked(WriteOperation write, DocumentSnapshot stored)
+    {
+        if (write.Kind != WriteKind.Update || !OrderRules.IsTaskCollection(write.Key.Collection) || !stored.Exists) return write;
+        var data = write.Data!.Fields.ToDictionary(field => field.Key, field => field.Value is FieldValue
+            ? field.Value
+            : tags.Unmask(field.Value, stored.Data.GetValueOrDefault(field.Key)), StringComparer.Ordinal);
+        return new WriteOperation(write.Key, write.Kind, ValueNormalizer.WriteData(data, allowDelete: true));
+    }
+
+    private FieldReads Unmasked(DocumentKey key, FieldReads reads, DocumentSnapshot stored) =>
+        !OrderRules.IsTaskCollection(key.Collection) ? reads : reads with
+        {
+            Values = reads.Values.ToDictionary(field => field.Key, field => tags.Unmask(field.Value, stored.Data.GetValueOrDefault(field.Key)), StringComparer.Ordinal),
+        };
 
     /// <summary>The document as the write leaves it (null: none).</summary>
     private static FieldMap? After(DocumentWrite write, FieldMap? before)
@@ -136,7 +168,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
     private HashSet<string>? UpdatedFields(WirePlan wire, DocumentKey key)
     {
         var writes = wire.Writes.Where(write => write.Key == key).ToList();
-        if (writes.Count == 0 || !rules.ChecksOnlyUpdatedFields(key.Collection) || writes.Any(write => write.Kind != WriteKind.Update))
+        if (writes.Count == 0 || !rules.ChecksOnlyUpdatedFields(key, wire.Writes) || writes.Any(write => write.Kind != WriteKind.Update))
         {
             return null;
         }

@@ -7,7 +7,7 @@ internal sealed class RateLimiter(double perSecond, double burst)
 {
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new();
 
-    public bool TryTake(string key)
+    public bool TryTake(string key, int cost = 1)
     {
         var bucket = _buckets.GetOrAdd(key, _ => new Bucket(burst));
         lock (bucket)
@@ -15,8 +15,8 @@ internal sealed class RateLimiter(double perSecond, double burst)
             var now = Environment.TickCount64;
             bucket.Tokens = Math.Min(burst, bucket.Tokens + (now - bucket.Stamp) / 1000.0 * perSecond);
             bucket.Stamp = now;
-            if (bucket.Tokens < 1) return false;
-            bucket.Tokens -= 1;
+            if (bucket.Tokens < cost) return false;
+            bucket.Tokens -= cost;
             return true;
         }
     }

@@ -25,8 +25,8 @@ internal static class SelfSignedCertificate
         var pfx = made.Export(X509ContentType.Pfx);
         if (path != null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllBytes(path, pfx);
+            // The file holds the private key, unprotected: its owner alone may read it.
+            PrivateFile.Write(path, pfx);
         }
         // Loaded back from PKCS#12 so TLS gets a key it can use on every platform.
         return X509CertificateLoader.LoadPkcs12(pfx, null);

@@ -1,22 +1,78 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
 namespace Plumora.Server;
 
-/// <summary>How a service process runs: its backend (holding the database credentials), where it listens, its certificate and write limit.</summary>
-public sealed record ServiceOptions(string Backend)
+/// <summary>
+/// How a service process runs, bound from the command line (--store, --listen, --certificate, --registrations) and
+/// the PLUMORA_SERVER_* environment variables. <see cref="Store"/> holds the database credentials and is never printed.
+/// </summary>
+public sealed class ServiceOptions
 {
-    public string Address { get; init; } = "127.0.0.1";
+    public const string EnvironmentPrefix = "PLUMORA_SERVER_";
 
-    /// <summary>0: any free port.</summary>
-    public int Port { get; init; }
+    /// <summary>The database: sqlite:PATH or PostgreSQL.</summary>
+    public string Store { get; set; } = "";
+
+    /// <summary>HOST:PORT; port 0 takes any free port.</summary>
+    public string Listen { get; set; } = "127.0.0.1:0";
 
     /// <summary>Where the self-signed certificate is kept across runs; null: a new one each run.</summary>
-    public string? CertificatePath { get; init; }
+    public string? Certificate { get; set; }
 
-    public double WritesPerSecond { get; init; } = 20;
+    /// <summary>New devices a second from one network address, so one machine cannot mint devices by the thousand.</summary>
+    public double Registrations { get; set; } = 1;
 
-    public double WriteBurst { get; init; } = 100;
+    public double RegistrationBurst { get; set; } = 50;
 
-    /// <summary>New devices per second from one network address, so one machine cannot mint devices by the thousand.</summary>
-    public double RegistrationsPerSecond { get; init; } = 1;
+    /// <summary>New devices a second from all addresses together.</summary>
+    public double RegistrationsOverall { get; set; } = 20;
 
-    public double RegistrationBurst { get; init; } = 50;
+    public double RegistrationsOverallBurst { get; set; } = 100;
+
+    public double WritesPerSecond { get; set; } = 20;
+
+    public double WriteBurst { get; set; } = 100;
+
+    /// <summary>Reads (get, fields, list, find, query) a second from one device.</summary>
+    public double ReadsPerSecond { get; set; } = 50;
+
+    public double ReadBurst { get; set; } = 200;
+
+    /// <summary>Feeds a device may open a second; a phone follows two collections and reconnects after a drop.</summary>
+    public double ListensPerSecond { get; set; } = 1;
+
+    public double ListenBurst { get; set; } = 10;
+
+    /// <summary>The key the simulated app store signs receipts with, kept across runs; null: a new one each run.</summary>
+    public string? AppStoreKey { get; set; }
+
+    /// <summary>The least level the console shows: Debug adds each call turned away for its rate.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>A device to register for its owner, its secret read from standard input; the service then exits instead of serving.</summary>
+    public string? Claim { get; set; }
+
+    public IPEndPoint Endpoint => IPEndPoint.Parse(Listen);
+
+    /// <summary>One address stands for many phones behind it (a carrier's gateway, or a benchmark on loopback).</summary>
+    public double EffectiveRegistrationBurst => Math.Max(RegistrationBurst, Registrations);
+
+    public double EffectiveOverallBurst => Math.Max(RegistrationsOverallBurst, RegistrationsOverall);
+
+    /// <summary>What is wrong with these options, in one line each; empty when they can be used.</summary>
+    public IEnumerable<string> Problems()
+    {
+        if (string.IsNullOrWhiteSpace(Store)) yield return "--store takes sqlite:PATH or a PostgreSQL connection string";
+        if (!IPEndPoint.TryParse(Listen, out _) || !Listen.Contains(':', StringComparison.Ordinal)) yield return $"--listen takes HOST:PORT with an IP address, not {Listen}";
+        foreach (var (name, value) in new[]
+        {
+            ("--registrations", Registrations), ("RegistrationBurst", RegistrationBurst), ("--registrations-overall", RegistrationsOverall), ("RegistrationsOverallBurst", RegistrationsOverallBurst),
+            ("WritesPerSecond", WritesPerSecond), ("WriteBurst", WriteBurst), ("ReadsPerSecond", ReadsPerSecond), ("ReadBurst", ReadBurst),
+            ("ListensPerSecond", ListensPerSecond), ("ListenBurst", ListenBurst),
+        })
+        {
+            if (!(value > 0) || !double.IsFinite(value)) yield return $"{name} takes a positive number";
+        }
+    }
 }

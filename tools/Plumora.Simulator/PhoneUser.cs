@@ -1,12 +1,12 @@
 using System.Globalization;
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Likes;
 using Plumora.Screens.Shop;
 using Plumora.Screens.SignIn;
+using Plumora.Views;
 
 namespace Plumora.Simulator;
 

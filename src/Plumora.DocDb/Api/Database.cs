@@ -18,6 +18,9 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts, ILo
 
     public string Description => store.Description;
 
+    /// <summary>The backend, for calls only it can make (the service's own, beyond the store's).</summary>
+    internal IDocumentStore Store => store;
+
     public TimeSpan CallBound => timeouts.CallBound;
 
     public CollectionReference Collection(string name) => new(this, name);

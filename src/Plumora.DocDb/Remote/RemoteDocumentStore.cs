@@ -152,6 +152,9 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         }
     }
 
+    /// <summary>A call of the service beyond the store's own, signed as this device's; its answer, or the service's error.</summary>
+    public Task<JsonDocument> CallAsync(string call, byte[] body, CancellationToken abandoned) => PostAsync(call, body, abandoned);
+
     /// <summary>A lost read, a connection that was never made, or a call the service turned away.</summary>
     public bool IsTransient(Exception error) =>
         error is HttpRequestException or TaskCanceledException or StoreBusyException;

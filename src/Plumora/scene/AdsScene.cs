@@ -1,5 +1,6 @@
 using Plumora.Ads;
 using Plumora.Platform;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 

@@ -1,5 +1,6 @@
 using Plumora.Exchange.Pruning;
 using Plumora.Platform;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Shell;
 

@@ -1,6 +1,7 @@
 using Plumora.Exchange;
 using Plumora.Exchange.Pruning;
 using Plumora.Platform;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
@@ -11,6 +12,7 @@ using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Session;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Scene;
 
@@ -44,12 +46,12 @@ public static class SceneBuilder
         loop.Register(toasts);
         environment.Toasts = toasts;
         var purchaseSheet = new PurchaseSheet(kit, sheets);
-        var inAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask);
+        var inAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask, () => environment.Database);
         var shareSheet = scene.Add(new ShareSheetLayer(kit, sheets, environment.Clipboard, toasts));
         AdsScene.Build(environment, scene, ads);
         var uncoveredHints = scene.Add(new UncoveredHints(scene.Find<AdPresenter>()));
         loop.Register(uncoveredHints);
-        var links = new LinkOpener(environment.Browser);
+        var links = new LinkOpener(environment.Browser, Hint.ShowHint);
 
         var followers = new FollowersView(kit, scene, screens);
         var likes = new LikesView(kit, scene, screens);
@@ -72,7 +74,7 @@ public static class SceneBuilder
 
         scene.Add(ScreenBuilder.Menu(kit, panel));
         var referralNotice = ReferralNotice.Build(kit, notices);
-        scene.Add(new TikTokCommunicator(loop, analytics, environment.DeviceId));
+        scene.Add(new TikTokCommunicator(loop, analytics, environment.Phone, Hint.ShowHint));
         scene.Add(new StateSwitcher { _states = states });
         var server = scene.Add(new ServerCommunicator(environment.Phone, () => environment.Database));
         scene.Add(new TasksCleaner(environment.Phone, server));

@@ -1,6 +1,7 @@
 using Plumora.Exchange.Rules;
 using Plumora.Platform;
 using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
 using Plumora.Screens.Earn;
@@ -13,6 +14,7 @@ using Plumora.Screens.Shop;
 using Plumora.Screens.SignIn;
 using Plumora.Session;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Scene;
 

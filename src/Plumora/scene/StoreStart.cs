@@ -3,6 +3,7 @@ using Plumora.DocDb.Open;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
+using Plumora.Views;
 
 namespace Plumora.Scene;
 

@@ -2,8 +2,8 @@ using Plumora.Exchange;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Screens;
 

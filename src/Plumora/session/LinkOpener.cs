@@ -1,5 +1,4 @@
 using Plumora.Platform.Device;
-using Plumora.Shell;
 
 namespace Plumora.Session;
 
@@ -12,15 +11,20 @@ public sealed class LinkOpener
     public const string STORE_PAGE = "the store page";
 
     private readonly IBrowser _browser;
+    private readonly Action<string> _showHint;
 
-    public LinkOpener(IBrowser browser) => _browser = browser;
+    public LinkOpener(IBrowser browser, Action<string> showHint)
+    {
+        _browser = browser;
+        _showHint = showHint;
+    }
 
     /// <param name="what">What the link leads to, as the user knows it.</param>
     /// <returns>Whether the link opened.</returns>
     public async Task<bool> Open(string url, string what)
     {
         if (await _browser.Open(url)) return true;
-        Hint.ShowHint(CouldNotOpen(what));
+        _showHint(CouldNotOpen(what));
         return false;
     }
 

@@ -1,9 +1,8 @@
-using Plumora.Exchange.LocalData;
+using Plumora.Exchange;
 using Plumora.Exchange.Records;
 using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
-using Plumora.Shell;
 
 namespace Plumora.Session;
 
@@ -17,25 +16,29 @@ public sealed class TikTokCommunicator
 
     private readonly FrameLoop _loop;
     private readonly IAnalytics _analytics;
-    private readonly string _deviceId;
-    private AppComponents _appComponents = null!;
+    private readonly PhoneContext _phone;
+    private readonly Action<string> _showHint;
+    private ServerCommunicator _server = null!;
 
     /// <param name="loop">Times the confirmation wait.</param>
     /// <param name="analytics">Where sign-outs are counted.</param>
-    /// <param name="deviceId">This phone, which places the orders it prepares.</param>
-    public TikTokCommunicator(FrameLoop loop, IAnalytics analytics, string deviceId)
+    /// <param name="phone">This phone: its saved data, and its id, which places the orders it prepares.</param>
+    /// <param name="showHint">Tells the user about a link that is no video.</param>
+    public TikTokCommunicator(FrameLoop loop, IAnalytics analytics, PhoneContext phone, Action<string> showHint)
     {
         _loop = loop;
         _analytics = analytics;
-        _deviceId = deviceId;
+        _phone = phone;
+        _showHint = showHint;
     }
 
     public event Action? EmptyUserName;
     public event Action? UserDataUpdated;
 
-    public void Init(AppComponents appComponents)
+    /// <summary>Starts the check for a stored user, against the store client the sign-in loads it with.</summary>
+    public void Init(ServerCommunicator server)
     {
-        _appComponents = appComponents;
+        _server = server;
         StartupCheck().Forget("TikTokCommunicator.Init");
     }
 
@@ -44,7 +47,7 @@ public sealed class TikTokCommunicator
 
     public async Task GetUserData()
     {
-        if (string.IsNullOrEmpty(GameData.Get().TikTokUserName))
+        if (string.IsNullOrEmpty(_phone.GameData.TikTokUserName))
         {
             EmptyUserName?.Invoke();
             return;
@@ -55,17 +58,17 @@ public sealed class TikTokCommunicator
     /// <summary>Forgets the signed-in name on this phone, then asks for one again; the store is not touched.</summary>
     public Task SignOut()
     {
-        var data = GameData.Get();
+        var data = _phone.GameData;
         data.ClearCredentials();
         data.Save();
-        _appComponents.ServerCommunicator.StopFollowingTasks();
+        _server.StopFollowingTasks();
         _analytics.LogEvent("logoutAccount");
         return GetUserData();
     }
 
     public async Task LoadUser()
     {
-        var server = _appComponents.ServerCommunicator;
+        var server = _server;
         // One bound for the whole sequence: the user waits once, not once per step.
         var bound = server.StartAction();
         await server.AddOrLoadUser(bound);
@@ -76,7 +79,7 @@ public sealed class TikTokCommunicator
 
     public Task LoadUser(string userName)
     {
-        GameData.Get().TikTokUserName = userName;
+        _phone.GameData.TikTokUserName = userName;
         return LoadUser();
     }
 
@@ -98,14 +101,14 @@ public sealed class TikTokCommunicator
         var link = TikTokLink.VideoLink(url);
         if (link == null)
         {
-            Hint.ShowHint("Please use valid video URL!");
+            _showHint("Please use valid video URL!");
             return Task.FromResult(false);
         }
-        var data = GameData.Get();
+        var data = _phone.GameData;
         data.VideoToPromote = new VideoTikTok
         {
             Url = link,
-            DeviceId = _deviceId,
+            DeviceId = _phone.DeviceId,
             CreatorId = data.TikTokUserName,
             IsPro = data.UserData?.IsPro ?? false,
         };

@@ -7,7 +7,6 @@ using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Session;
 
 namespace Plumora.Shell;
@@ -59,7 +58,7 @@ public sealed class AppInitializer : Component
         _appComponents.ServerCommunicator.Init();
         _appComponents.Menu.Init(_appComponents);
         _appComponents.StateSwitcher.Init(_appComponents);
-        _appComponents.TikTokCommunicator.Init(_appComponents);
+        _appComponents.TikTokCommunicator.Init(_appComponents.ServerCommunicator);
 
         ShowBanner();
         foreach (var problem in _deviceProblems) Hint.ShowHint(problem);

@@ -2,8 +2,8 @@ using Plumora.Ads;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using Plumora.Ads;
 using Plumora.Platform.Services.Ads;
-using Plumora.Scene;
+using Plumora.Views;
 
 namespace Plumora.Tests.Ads;
 

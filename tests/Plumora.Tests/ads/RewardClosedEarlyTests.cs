@@ -1,10 +1,10 @@
 using Plumora.Ads;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Ads;
 

@@ -130,11 +130,11 @@ public class BalanceChangeTests
         var phone = new Phone(database, "bob");
         var device = phone.App.Environment.DeviceId;
 
-        phone.Await(() => phone.Server.BoughtStars(500, "sim-1"));
-        phone.Await(() => phone.Server.BoughtStars(500, "sim-1"));
+        phone.Await(() => phone.Server.BoughtStars(500, purchaseId: "sim-1"));
+        phone.Await(() => phone.Server.BoughtStars(500, purchaseId: "sim-1"));
         var restarted = phone.Restart("bob");
-        restarted.Await(() => restarted.Server.BoughtStars(500, "sim-1"));
-        restarted.Await(() => restarted.Server.BoughtStars(500, "sim-2"));
+        restarted.Await(() => restarted.Server.BoughtStars(500, purchaseId: "sim-1"));
+        restarted.Await(() => restarted.Server.BoughtStars(500, purchaseId: "sim-2"));
 
         Assert.Equal(1000, restarted.Run(() => restarted.User.StarsAmount));
         Assert.Equal(1000, restarted.StoredUser().StarsAmount);

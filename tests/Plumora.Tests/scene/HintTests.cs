@@ -1,11 +1,11 @@
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Shell;
 using Plumora.Tests.Screens;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Scene;
 

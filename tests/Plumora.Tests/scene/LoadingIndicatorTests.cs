@@ -1,13 +1,13 @@
 using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Screens;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Scene;
 

@@ -4,6 +4,7 @@ using Plumora.Scene;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Scene;
 

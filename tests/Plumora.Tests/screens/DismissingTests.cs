@@ -1,9 +1,9 @@
 using System.Numerics;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens;
 

@@ -1,9 +1,9 @@
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
-using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens;
 

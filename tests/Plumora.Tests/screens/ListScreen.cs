@@ -1,6 +1,6 @@
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens;
 

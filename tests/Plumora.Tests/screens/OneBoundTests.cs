@@ -2,11 +2,11 @@ using System.Diagnostics;
 using Npgsql;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Open;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens;
 

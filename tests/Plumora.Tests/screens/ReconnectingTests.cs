@@ -1,9 +1,9 @@
 using Npgsql;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens;
 

@@ -1,11 +1,11 @@
 using Plumora.DocDb.Api;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Store;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens;
 

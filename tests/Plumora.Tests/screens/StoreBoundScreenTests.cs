@@ -4,10 +4,10 @@ using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
-using Plumora.Scene;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens;
 

@@ -21,7 +21,7 @@ public sealed class HiddenSecretsTests
         {
             await using var service = await ServicePhones.StartAsync(postgres.StoreUrl);
             var alice = service.Phone("alice");
-            alice.Await(() => alice.Server.BoughtStars(100));
+            alice.BuyStars(100);
             var secret = DeviceSecret.LoadOrCreate(new MemoryPreferences());
             using var mallory = new HostileClient(service.Service.StoreUrl, "0123456789abcdef0123456789abcdef", secret);
             using var impostor = new HostileClient(service.Service.StoreUrl, alice.User.DeviceId!, new string('f', 64));

@@ -1,4 +1,5 @@
 using Plumora.DocDb.Api;
+using Plumora.DocDb.Commit;
 using Plumora.DocDb.Reads;
 using Plumora.Server;
 
@@ -15,13 +16,15 @@ internal sealed class OpenRules : IAccessRules
 
     public string? RefuseListen(string device, string collection) => null;
 
-    public string? RefuseFind(string device, string collection, string field, string text) => null;
+    public FindVerdict JudgeFind(string device, string collection, string field, string text) => FindVerdict.Allowed;
 
     public string? RefuseQuery(string device, OrderedRead read) => null;
 
-    public bool ChecksOnlyUpdatedFields(string collection) => true;
+    public bool ChecksOnlyUpdatedFields(DocumentKey document, IReadOnlyList<WriteOperation> writes) => true;
 
-    public IEnumerable<StoreQuery> QueriesFor(IReadOnlyList<DocumentChange> changes) => [];
+    public IEnumerable<StoreQuery> QueriesFor(string device, IReadOnlyList<DocumentChange> changes) => [];
+
+    public IEnumerable<StoreLookup> LookupsFor(string device, IReadOnlyList<DocumentChange> changes, CommitContext context) => [];
 
     public string? RefuseCommit(string device, IReadOnlyList<DocumentChange> changes, CommitContext context) => null;
 }

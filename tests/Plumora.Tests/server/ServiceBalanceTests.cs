@@ -18,7 +18,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(500));
+        alice.BuyStars(500);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(25)));
         alice.Run(() => alice.Data.VideoToPromote = new VideoTikTok { Url = VideoLink, CreatorId = "alice", DeviceId = alice.User.DeviceId, LikesAmount = 30, LikesLeft = 30 });
         Assert.True(alice.Await(() => alice.Server.AddLikeTask()));
@@ -35,7 +35,7 @@ public sealed class ServiceBalanceTests
             bob.Await(() => kind == TaskType.Follow ? bob.Server.FollowTaskFinish(true) : bob.Server.LikeTaskFinish(true));
         }
 
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         var accounts = service.Backend.Documents(StoreLayout.Users).Select(document => UserData.FromMap(document.Data)).ToDictionary(user => user.DeviceId!);
         Assert.Equal(500 - 60 - 60 + 3 + 10 + 20, accounts[alice.User.DeviceId!].StarsAmount);
         Assert.True(accounts[alice.User.DeviceId!].NewReferral);
@@ -48,7 +48,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.BuyStars(100);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
         var bob = service.Phone("bob");
         var carol = service.Phone("carol");
@@ -60,7 +60,7 @@ public sealed class ServiceBalanceTests
         // Carol's credit names no order now; it is stored with her next write.
         carol.Await(() => carol.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD));
 
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         Assert.Equal(2 + StarAmounts.STARS_PER_REWARD, carol.StoredUser().StarsAmount);
         Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks), document => document.Data.Keys.Any(key => key != StoreLayout.Tmp));
     }
@@ -69,7 +69,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.BuyStars(100);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
         var taskDocument = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks)).Reference;
         var dave = service.Phone("dave");
@@ -84,13 +84,13 @@ public sealed class ServiceBalanceTests
         await taskDocument.UpdateAsync(expired.ToDictionary(key => key, _ => (object?)entry));
         dave.App.Loop.Invoke(() => dave.App.Find<TasksCleaner>().Start(dave.App.Database));
         dave.App.RunUntil(() => Summaries() == 2, 20000);
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         Assert.DoesNotContain(service.Backend.Documents(StoreLayout.FollowTasks).Single().Data.Keys, expired.Contains);
         var bob = service.Phone("bob");
         Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);
         bob.Await(() => bob.Server.FollowTaskFinish(true));
 
-        Assert.Empty(service.LogLines());
+        Assert.Empty(service.Warnings());
         var outcomes = Assert.Single(service.Backend.Documents(StoreLayout.OrderOutcomes));
         Assert.Equal(OrderOutcome.DocumentIdOf(StoreLayout.FollowTasks, taskDocument.Id), outcomes.Id);
         Assert.Equal(
@@ -105,7 +105,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var bob = service.Phone("bob");
-        bob.Await(() => bob.Server.BoughtStars(100));
+        bob.BuyStars(100);
         bob.Run(() => bob.User.StarsAmount += 5000);
 
         var refused = Assert.Throws<StoreRefusedException>(() => bob.Await(() => bob.Server.RewardHasBeenLooked(StarAmounts.STARS_PER_REWARD)));
@@ -119,7 +119,7 @@ public sealed class ServiceBalanceTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.BuyStars(100);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(1)));
         // The same name on two devices: both are handed alice's order, one follow of her is all the name earns.
         var bob = service.Phone("bob");
@@ -130,9 +130,9 @@ public sealed class ServiceBalanceTests
         // Her order is gone: this credit waits for the device's next write.
         bobAgain.Await(() => bobAgain.Server.FollowTaskFinish(true));
 
-        Assert.Throws<StoreRefusedException>(() => bobAgain.Await(() => bobAgain.Server.BoughtStars(100)));
+        Assert.Throws<StoreRefusedException>(() => bobAgain.BuyStars(100));
         Assert.Equal(0, bobAgain.User.StarsAmount);
-        bobAgain.Await(() => bobAgain.Server.BoughtStars(100));
+        bobAgain.BuyStars(100);
 
         Assert.Equal(100, bobAgain.User.StarsAmount);
         Assert.Equal(100, bobAgain.StoredUser().StarsAmount);

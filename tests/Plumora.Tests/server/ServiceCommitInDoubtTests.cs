@@ -20,7 +20,7 @@ public sealed class ServiceCommitInDoubtTests
     {
         await using var service = await ServicePhones.StartAsync();
         var alice = service.Phone("alice");
-        alice.Await(() => alice.Server.BoughtStars(100));
+        alice.BuyStars(100);
         Assert.True(alice.Await(() => alice.Server.AddFollowers(5)));
         var bob = service.Phone("bob", Impatient);
         Assert.Equal("alice", bob.Run(bob.Server.GetTask)!.CreatorId);

@@ -24,8 +24,8 @@ public sealed class ServiceDocumentDatabaseTests : DocumentDatabaseContract
 
     protected override async Task PrepareStoreAsync() =>
         _service = await PlumoraService.StartAsync(
-            new ServiceOptions(StoreUrl) { WritesPerSecond = 1e6, WriteBurst = 1e6 },
-            new OpenRules(), _ => { });
+            new ServiceOptions { Store = StoreUrl, Listen = "127.0.0.1:0", WritesPerSecond = 1e6, WriteBurst = 1e6 },
+            new OpenRules(), null);
 
     protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null, ILogger? log = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()), timeouts, log);
 

@@ -11,17 +11,14 @@ public sealed class ServiceExchangeTests
     public async Task Eight_phones_through_the_service_leave_a_store_whose_every_count_adds_up_and_nothing_is_refused()
     {
         var backend = TestStores.NewSqliteUrl();
-        var lines = new List<string>();
-        await using var service = await PlumoraService.StartAsync(new ServiceOptions(backend), line =>
-        {
-            lock (lines) lines.Add(line);
-        });
+        var log = new ServiceLog();
+        await using var service = await PlumoraService.StartAsync(new ServiceOptions { Store = backend, Listen = "127.0.0.1:0" }, log.AddTo);
         var output = new StringWriter();
         var options = new SimulatorOptions { Store = service.StoreUrl, AuditStore = backend, Phones = 8, Tasks = 120, Seed = 11, MaxSeconds = 150 };
 
         var result = await Simulation.RunAsync(options, output);
 
-        lock (lines) Assert.True(result.Exact && lines.Count == 0, output + string.Join("\n", lines));
+        Assert.True(result.Exact && log.Warnings.Length == 0, output + string.Join("\n", log.Warnings));
         Assert.InRange(result.Report.Credits, 120 - options.Phones, int.MaxValue);
         Assert.True(result.Report.Orders >= 3 * options.Phones, output.ToString());
     }

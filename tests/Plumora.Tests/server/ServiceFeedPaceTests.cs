@@ -76,8 +76,8 @@ public sealed class ServiceFeedPaceTests : IDisposable
     }
 
     private Task<PlumoraService> StartServiceAsync() => PlumoraService.StartAsync(
-        new ServiceOptions("sqlite:" + Path.Combine(_folder.Path, "store.db")) { CertificatePath = Path.Combine(_folder.Path, "service.pfx") },
-        new OpenRules(), _ => { }, _clock);
+        new ServiceOptions { Store = "sqlite:" + Path.Combine(_folder.Path, "store.db"), Listen = "127.0.0.1:0", Certificate = Path.Combine(_folder.Path, "service.pfx") },
+        new OpenRules(), null, _clock);
 
     /// <summary>
     /// A phone following "orders" through <paramref name="storeUrl"/>, and a writer straight on the store, after one

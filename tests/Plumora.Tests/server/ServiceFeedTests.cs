@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Plumora.DocDb.Feed;
 using Plumora.DocDb.Open;
 using Plumora.Exchange.Store;
@@ -21,8 +20,8 @@ public sealed class ServiceFeedTests
         var folder = new TempFolder();
         try
         {
-            var options = new ServiceOptions(postgres.StoreUrl) { CertificatePath = Path.Combine(folder.Path, "service.pfx"), WritesPerSecond = 1e6, WriteBurst = 1e6 };
-            var service = await PlumoraService.StartAsync(options, new OpenRules(), _ => { });
+            var options = new ServiceOptions { Store = postgres.StoreUrl, Listen = "127.0.0.1:0", Certificate = Path.Combine(folder.Path, "service.pfx"), WritesPerSecond = 1e6, WriteBurst = 1e6 };
+            var service = await PlumoraService.StartAsync(options, new OpenRules(), null);
             // The writer is another copy straight on the database, so the new process has sent it nothing.
             await using var writer = await DocumentDatabase.OpenAsync(postgres.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()));
             var orders = writer.Collection("orders");
@@ -44,7 +43,8 @@ public sealed class ServiceFeedTests
                 await orders.Document($"new{i}").SetAsync(new Dictionary<string, object?> { ["count"] = (long)i });
             }
             await WaitForAsync(() => feed.State == FeedState.Reconnecting);
-            await using var restarted = await PlumoraService.StartAsync(options with { Port = port }, new OpenRules(), _ => { });
+            options.Listen = $"127.0.0.1:{port}";
+            await using var restarted = await PlumoraService.StartAsync(options, new OpenRules(), null);
             var changes = feed.NextChanges(7);
 
             Assert.Equal(7, changes.Count);
@@ -66,9 +66,9 @@ public sealed class ServiceFeedTests
     public async Task A_phone_follows_the_task_collections_and_is_refused_the_accounts_with_the_device_and_rule_logged()
     {
         using var folder = new TempFolder();
-        var serviceLog = new ConcurrentQueue<string>();
-        var options = new ServiceOptions("sqlite:" + Path.Combine(folder.Path, "store.db")) { CertificatePath = Path.Combine(folder.Path, "service.pfx") };
-        await using var service = await PlumoraService.StartAsync(options, serviceLog.Enqueue);
+        var serviceLog = new ServiceLog();
+        var options = new ServiceOptions { Store = "sqlite:" + Path.Combine(folder.Path, "store.db"), Listen = "127.0.0.1:0", Certificate = Path.Combine(folder.Path, "service.pfx") };
+        await using var service = await PlumoraService.StartAsync(options, serviceLog.AddTo);
         var preferences = new MemoryPreferences();
         await using var phone = await DocumentDatabase.OpenAsync(service.StoreUrl, DeviceIdentity.Of(preferences));
 
@@ -77,7 +77,7 @@ public sealed class ServiceFeedTests
         await using var accounts = await FeedRecorder.StartAsync(phone.Collection(StoreLayout.Users));
 
         Assert.True(accounts.NothingMoreWithin(Quiet));
-        Assert.Contains($"Refused /listen from device {DeviceIdentifier.LoadOrCreate(preferences)}: a phone follows only the task collections", serviceLog);
+        Assert.Contains($"Refused /listen from device {DeviceIdentifier.LoadOrCreate(preferences)}: a phone follows only the task collections", serviceLog.Lines);
     }
 
     private static Dictionary<string, object?> Fields(params (string Name, object? Value)[] fields) => fields.ToDictionary(field => field.Name, field => field.Value);

@@ -23,7 +23,7 @@ public sealed class ServiceOnPostgresDocumentDatabaseTests : DocumentDatabaseCon
     protected override async Task PrepareStoreAsync()
     {
         await _postgres.CreateSchemaAsync();
-        _service = await PlumoraService.StartAsync(new ServiceOptions(_postgres.StoreUrl) { WritesPerSecond = 1e6, WriteBurst = 1e6 }, new OpenRules(), _ => { });
+        _service = await PlumoraService.StartAsync(new ServiceOptions { Store = _postgres.StoreUrl, Listen = "127.0.0.1:0", WritesPerSecond = 1e6, WriteBurst = 1e6 }, new OpenRules(), null);
     }
 
     protected override Task<IDocumentDatabase> OpenStoreAsync(StoreTimeouts? timeouts = null, ILogger? log = null) => DocumentDatabase.OpenAsync(_service!.StoreUrl, DeviceIdentity.Of(new MemoryPreferences()), timeouts, log);

@@ -12,7 +12,7 @@ internal sealed class ServicePhones : IAsyncDisposable
     private readonly List<IDocumentDatabase> _opened = [];
     private readonly List<string> _secrets = [];
 
-    private ServicePhones(string backendUrl, PlumoraService service, List<string> log)
+    private ServicePhones(string backendUrl, PlumoraService service, ServiceLog log)
     {
         BackendUrl = backendUrl;
         Service = service;
@@ -27,26 +27,23 @@ internal sealed class ServicePhones : IAsyncDisposable
     /// <summary>The store behind the service, read directly.</summary>
     public IDocumentDatabase Backend { get; }
 
-    public List<string> Log { get; }
+    public ServiceLog Log { get; }
 
     public static async Task<ServicePhones> StartAsync(string? backendUrl = null, double writesPerSecond = 20)
     {
         backendUrl ??= TestStores.NewSqliteUrl();
-        var log = new List<string>();
-        var service = await PlumoraService.StartAsync(new ServiceOptions(backendUrl) { WritesPerSecond = writesPerSecond }, line =>
-        {
-            lock (log) log.Add(line);
-        });
+        var log = new ServiceLog();
+        var service = await PlumoraService.StartAsync(new ServiceOptions { Store = backendUrl, Listen = "127.0.0.1:0", WritesPerSecond = writesPerSecond }, log.AddTo);
         return new ServicePhones(backendUrl, service, log);
     }
 
     /// <summary>The secrets of the phones made so far.</summary>
     public IReadOnlyList<string> Secrets => _secrets;
 
-    public string[] LogLines()
-    {
-        lock (Log) return Log.ToArray();
-    }
+    public string[] LogLines() => Log.Lines;
+
+    /// <summary>What the service warned of: refusals and failures.</summary>
+    public string[] Warnings() => Log.Warnings;
 
     /// <summary>A signed-in phone whose database is the service, as a registered device of its own.</summary>
     public Phone Phone(string name, StoreTimeouts? timeouts = null)

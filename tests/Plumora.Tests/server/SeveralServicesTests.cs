@@ -21,14 +21,14 @@ public sealed class SeveralServicesTests
         try
         {
             // Processes behind one load balancer share a certificate, so a phone's pin fits each.
-            var options = new ServiceOptions(postgres.StoreUrl) { CertificatePath = Path.Combine(folder.Path, "service.pfx") };
-            await using var first = await PlumoraService.StartAsync(options, _ => { });
-            await using var second = await PlumoraService.StartAsync(options, _ => { });
+            var options = new ServiceOptions { Store = postgres.StoreUrl, Listen = "127.0.0.1:0", Certificate = Path.Combine(folder.Path, "service.pfx") };
+            await using var first = await PlumoraService.StartAsync(options);
+            await using var second = await PlumoraService.StartAsync(options);
             Assert.Equal(first.Fingerprint, second.Fingerprint);
             var alicePreferences = new MemoryPreferences();
             await using var aliceAtFirst = await DocumentDatabase.OpenAsync(first.StoreUrl, DeviceIdentity.Of(alicePreferences));
             var alice = new Phone(aliceAtFirst, "alice", DeviceIdentifier.LoadOrCreate(alicePreferences));
-            alice.Await(() => alice.Server.BoughtStars(100));
+            alice.BuyStars(100);
             Assert.True(alice.Await(() => alice.Server.AddFollowers(10)));
 
             var bobPreferences = new MemoryPreferences();

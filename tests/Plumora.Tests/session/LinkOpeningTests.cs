@@ -1,10 +1,10 @@
 using Plumora.DocDb.Api;
 using Plumora.Exchange.Store;
-using Plumora.Scene;
 using Plumora.Session;
 using Plumora.Tests.Screens;
 using Plumora.Tests.Screens.Earn;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Session;
 

@@ -1,11 +1,11 @@
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
 using Plumora.Platform.Device;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Session;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Session;
 

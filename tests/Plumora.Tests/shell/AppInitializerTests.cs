@@ -7,6 +7,7 @@ using Plumora.Platform.Ui;
 using Plumora.Scene;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Shell;
 

@@ -1,5 +1,4 @@
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Likes;
@@ -7,6 +6,7 @@ using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Shell;
 

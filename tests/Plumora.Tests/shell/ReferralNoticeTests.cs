@@ -1,8 +1,8 @@
 using Plumora.Platform.Device;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Shell;
 

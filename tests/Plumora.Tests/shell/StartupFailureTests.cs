@@ -2,12 +2,12 @@ using Plumora.DocDb.Api;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.DocDb;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Shell;
 

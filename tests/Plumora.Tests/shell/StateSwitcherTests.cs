@@ -1,10 +1,10 @@
-using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Settings;
 using Plumora.Screens.Shop;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Shell;
 

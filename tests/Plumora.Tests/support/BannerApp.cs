@@ -2,9 +2,9 @@ using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Tests.Support;
 

@@ -1,7 +1,9 @@
+using System.Text.Json;
 using Plumora.DocDb.Api;
 using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
+using Plumora.Exchange.Rules;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Frame;
 using Plumora.Screens.SignIn;
@@ -18,13 +20,26 @@ public sealed class Phone
         App = new TestApp(database, deviceId: deviceId ?? Guid.NewGuid().ToString("N"), clock: clock).Start();
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is AuthState);
         Await(() => App.Find<TikTokCommunicator>().LoadUser(name));
-        if (stars != 0) Await(() => Server.BoughtStars(stars));
+        if (stars != 0) BuyStars(stars);
     }
 
     public TestApp App { get; }
     public ServerCommunicator Server => App.Find<ServerCommunicator>();
     public GameData Data => App.Data;
     public UserData User => Data.UserData!;
+
+    /// <summary>Buys a pack of this many stars; through the service with the receipt its app store signs, as the shop would.</summary>
+    public void BuyStars(int stars)
+    {
+        string? receipt = null;
+        if (App.Database.IsService())
+        {
+            var product = StarPacks.All.First(pack => pack.Stars == stars).ProductId;
+            using var reply = App.Database.CallServiceAsync("appstore/purchase", JsonSerializer.SerializeToUtf8Bytes(new { product })).GetAwaiter().GetResult();
+            receipt = reply.RootElement.GetProperty("receipt").GetString();
+        }
+        Await(() => Server.BoughtStars(stars, receipt));
+    }
 
     public void Await(Func<Task> start)
     {

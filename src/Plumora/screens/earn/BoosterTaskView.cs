@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Screens.Earn;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
+using Plumora.Views;
 
 namespace Plumora.Screens.Earn;
 

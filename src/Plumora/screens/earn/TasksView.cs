@@ -1,7 +1,8 @@
 using System.Numerics;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Screens.Earn;
 

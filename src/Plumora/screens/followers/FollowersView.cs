@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Plumora.Exchange.Rules;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
+using Plumora.Views;
 
 namespace Plumora.Screens.Followers;
 

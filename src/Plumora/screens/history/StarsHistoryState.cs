@@ -4,9 +4,9 @@ using Plumora.Exchange;
 using Plumora.Exchange.Accounts;
 using Plumora.Exchange.Records;
 using Plumora.Platform.Frame;
-using Plumora.Scene;
 using Plumora.Session;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Screens.History;
 

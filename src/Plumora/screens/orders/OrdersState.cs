@@ -5,9 +5,9 @@ using Plumora.Exchange.Orders;
 using Plumora.Exchange.Pruning;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Session;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Screens.Orders;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
+using Plumora.Views;
 
 namespace Plumora.Screens.Orders;
 

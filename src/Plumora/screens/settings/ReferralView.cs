@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Shell;
+using Plumora.Views;
 
 namespace Plumora.Screens.Settings;
 

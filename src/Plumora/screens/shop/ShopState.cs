@@ -64,12 +64,13 @@ public sealed class ShopState : BaseState
 
     /// <summary>Credits the stars of a paid purchase; false when the account could not be written.</summary>
     /// <param name="purchaseId">The store's id of the purchase, so that it is credited once however often it is handed over.</param>
-    public async Task<bool> OnCompletePurchase(int amount, string? purchaseId = null)
+    /// <param name="receipt">The store's signed proof of the purchase, where its server signs one.</param>
+    public async Task<bool> OnCompletePurchase(int amount, string? purchaseId = null, string? receipt = null)
     {
         _loadingObject.SetActive(true);
         try
         {
-            await Components.ServerCommunicator.BoughtStars(amount, purchaseId);
+            await Components.ServerCommunicator.BoughtStars(amount, receipt, purchaseId);
         }
         catch (Exception e)
         {
@@ -110,7 +111,7 @@ public sealed class ShopState : BaseState
                 var purchase = _queue[0];
                 var pack = _packs.FirstOrDefault(p => p.ProductId == purchase.ProductId);
                 if (pack == null) Log.Warning("A purchase of an unknown product stays pending: " + purchase.ProductId);
-                else if (await OnCompletePurchase(pack.Stars, purchase.PurchaseId)) _store.ConfirmPurchase(purchase);
+                else if (await OnCompletePurchase(pack.Stars, purchase.PurchaseId, purchase.Receipt)) _store.ConfirmPurchase(purchase);
                 else break;
                 _queue.RemoveAt(0);
             }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plumora.Exchange.Rules;
+using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
+using Plumora.Views;
 
 namespace Plumora.Screens.Shop;
 

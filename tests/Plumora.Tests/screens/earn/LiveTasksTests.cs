@@ -2,8 +2,8 @@ using Plumora.DocDb.Values;
 using Plumora.Exchange;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
-using Plumora.Scene;
 using Plumora.Tests.Support;
+using Plumora.Views;
 using static Plumora.Tests.Support.Orders;
 
 namespace Plumora.Tests.Screens.Earn;

@@ -3,8 +3,8 @@ using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens.Earn;
 

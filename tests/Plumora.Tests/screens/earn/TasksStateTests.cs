@@ -5,10 +5,10 @@ using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Earn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens.Earn;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens.Followers;
 

@@ -1,11 +1,11 @@
 using Plumora.Exchange.Records;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.History;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 using static Plumora.Tests.Support.HistoryFixture;
 
 namespace Plumora.Tests.Screens.History;

@@ -2,10 +2,10 @@ using Plumora.DocDb.Api;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens.Orders;
 

@@ -2,12 +2,12 @@ using Plumora.DocDb.Api;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Frame;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Likes;
 using Plumora.Screens.Orders;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 using static Plumora.Tests.Support.HistoryFixture;
 using static Plumora.Tests.Support.Orders;
 

@@ -5,11 +5,11 @@ using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.Shop;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens.Shop;
 

@@ -4,11 +4,11 @@ using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Ui;
-using Plumora.Scene;
 using Plumora.Screens.Followers;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Screens.SignIn;
 
