@@ -22,7 +22,8 @@ internal static class FeedEndpoints
         var limits = services.GetRequiredService<DeviceLimits>();
         app.MapPost("/listen", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {
-            var (collection, after) = FeedWire.ReadListenRequest(request);
+            // Following one document is not served yet: the collection's own rule judges the request.
+            var (collection, after, _) = FeedWire.ReadListenRequest(request);
             Guard(new DocumentKey(collection, "-"));
             Refuse(rules.RefuseListen(device, collection));
             if (!limits.Listens.TryTake(device)) throw new StoreBusyException("too many feeds opened");

@@ -102,7 +102,7 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshot(reply.RootElement, document.Parent);
     }
 
-    public IChangeFeed OpenFeed(CollectionReference collection) => new RemoteChangeFeed(ListenAsync, collection);
+    public IChangeFeed OpenFeed(CollectionReference collection, string? documentId = null) => new RemoteChangeFeed(ListenAsync, collection, documentId);
 
     public async Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip)
     {
