@@ -9,7 +9,8 @@ namespace Plumora.Server;
 /// The one database listener this process holds for a collection: each read becomes one frame, encoded once and
 /// handed to every phone following the collection. While changes keep coming, reads are paced, so that a frame
 /// carries every change of its interval. When no read has gone out for a second, an empty frame with the last
-/// floor tells the phones that the line is alive.
+/// floor tells the phones that the line is alive. A phone that follows one document gets that document's rows
+/// alone, in frames of the same reads.
 /// </summary>
 internal sealed partial class CollectionFanOut : IAsyncDisposable
 {
@@ -29,7 +30,8 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
     private readonly ILogger _log;
     private readonly ServiceStats _stats;
     private readonly TimeProvider _clock;
-    private readonly HashSet<Channel<byte[]>> _phones = [];
+    // Each phone's channel, with the one document it follows (none: the whole collection).
+    private readonly Dictionary<Channel<byte[]>, string?> _phones = [];
     private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
@@ -56,14 +58,14 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
     /// Frames of every read that starts after this call. Returns once the listener has made its first load:
     /// a change committed after that is in one of those frames, so a catch-up read made after this call misses nothing.
     /// </summary>
-    public async Task<ChannelReader<byte[]>> SubscribeAsync(CancellationToken abandoned)
+    public async Task<ChannelReader<byte[]>> SubscribeAsync(string? document, CancellationToken abandoned)
     {
         await _loaded.Task.WaitAsync(abandoned).ConfigureAwait(false);
         var phone = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         lock (_phones)
         {
             ObjectDisposedException.ThrowIf(_stop.IsCancellationRequested, this);
-            _phones.Add(phone);
+            _phones.Add(phone, document);
         }
         return phone.Reader;
     }
@@ -72,7 +74,10 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
     {
         lock (_phones)
         {
-            _phones.RemoveWhere(phone => phone.Reader == frames);
+            foreach (var phone in _phones.Keys.Where(phone => phone.Reader == frames).ToList())
+            {
+                _phones.Remove(phone);
+            }
         }
     }
 
@@ -85,7 +90,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         _loaded.TrySetCanceled();
         lock (_phones)
         {
-            foreach (var phone in _phones)
+            foreach (var phone in _phones.Keys)
             {
                 phone.Writer.TryComplete();
             }
@@ -187,12 +192,33 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
             floor = Math.Max(floor, _lastFloor);
             _lastFloor = floor;
             _lastPublished = DateTime.UtcNow;
-            var frame = FeedWire.Frame(rows.Count == 0 ? rows : _shown(rows), floor, caughtUp: false);
-            foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(frame)).ToList())
+            var shown = rows.Count == 0 ? rows : _shown(rows);
+            var frames = new FramesOfRead(shown, floor);
+            foreach (var (phone, document) in _phones.Where(phone => !phone.Key.Writer.TryWrite(frames.For(phone.Value))).ToList())
             {
                 phone.Writer.TryComplete(new FeedBacklogException());
                 _phones.Remove(phone);
             }
+        }
+    }
+
+    /// <summary>One read's frames, each encoded once: the whole read, and the rows of each document followed alone.</summary>
+    private sealed class FramesOfRead(List<FeedRow> rows, long floor)
+    {
+        private readonly Dictionary<string, byte[]> _ofDocument = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _documents = rows.Select(row => row.Id).ToHashSet(StringComparer.Ordinal);
+        private byte[]? _whole;
+        private byte[]? _none;
+
+        public byte[] For(string? document)
+        {
+            if (document == null) return _whole ??= FeedWire.Frame(rows, floor, caughtUp: false);
+            if (!_documents.Contains(document)) return _none ??= FeedWire.Frame([], floor, caughtUp: false);
+            if (!_ofDocument.TryGetValue(document, out var frame))
+            {
+                _ofDocument[document] = frame = FeedWire.Frame(rows.Where(row => row.Id == document).ToList(), floor, caughtUp: false);
+            }
+            return frame;
         }
     }
 

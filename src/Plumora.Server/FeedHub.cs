@@ -15,15 +15,16 @@ internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<Feed
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
-    public Task<ChannelReader<byte[]>> SubscribeAsync(string collection, CancellationToken abandoned) =>
-        FanOut(collection).SubscribeAsync(abandoned);
+    /// <param name="document">The one document followed; none follows the whole collection.</param>
+    public Task<ChannelReader<byte[]>> SubscribeAsync(string collection, string? document, CancellationToken abandoned) =>
+        FanOut(collection).SubscribeAsync(document, abandoned);
 
     public void Unsubscribe(string collection, ChannelReader<byte[]> frames) => FanOut(collection).Unsubscribe(frames);
 
-    /// <summary>Every row of the collection committed after <paramref name="after"/>, as the database has it now.</summary>
-    public async Task<List<FeedRow>> ChangesAfterAsync(string collection, long after, CancellationToken abandoned)
+    /// <summary>Every row of the collection (or of its one document) committed after <paramref name="after"/>, as the database has it now.</summary>
+    public async Task<List<FeedRow>> ChangesAfterAsync(string collection, string? document, long after, CancellationToken abandoned)
     {
-        var feed = store.OpenFeed(names.Collection(collection));
+        var feed = store.OpenFeed(names.Collection(collection), document);
         try
         {
             feed.StartAfter(after);
