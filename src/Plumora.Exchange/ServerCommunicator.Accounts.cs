@@ -34,6 +34,7 @@ public sealed partial class ServerCommunicator
             reference = await bound.Within(_usersCollection.AddAsync(data.UserData.ToMap()), "Making the account");
         }
         _account.AccountLoaded(reference, data.UserData!);
+        FollowAccount(reference);
         data.UserData.LastActive = TimeStampValue.ServerMarker;
         data.Save();
     }

@@ -18,6 +18,7 @@ public sealed partial class ServerCommunicator
     private readonly TaskPool<FollowTask> _followTasks;
     private readonly TaskFeed<VideoTikTok> _likesFeed;
     private readonly TaskFeed<FollowTask> _followsFeed;
+    private readonly AccountFeed _accountFeed = new();
     private CollectionReference _likesCollection = null!;
     private CollectionReference _followsCollection = null!;
     private CollectionReference _usersCollection = null!;

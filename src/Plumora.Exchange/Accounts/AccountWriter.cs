@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Feed;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 
@@ -155,6 +156,52 @@ internal sealed class AccountWriter
             _phone.GameData.UserData!.StarsAmount -= change.Stars;
             alsoUndo?.Invoke();
         }));
+    }
+
+    /// <summary>Whether a delivery of the account's document carries more than this device last read or wrote of it.</summary>
+    public bool Differs(IReadOnlyList<FeedChange> changes)
+    {
+        if (_baseline is not { } baseline) return false;
+        var seen = baseline.ToMap();
+        foreach (var change in changes)
+        {
+            if (change.Kind == ChangeKind.Removed) return true;
+            if (change.Whole) seen.Clear();
+            foreach (var (name, value) in change.Fields) seen[name] = value;
+            foreach (var name in change.RemovedFields) seen.Remove(name);
+        }
+        try
+        {
+            return !UserRecordMerge.SameAccount(UserData.FromMap(seen), baseline);
+        }
+        catch (FormatException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Reads the stored account and takes in what another device wrote to it, keeping this device's changes not
+    /// stored yet; answers whether anything changed. After a write under way, which reads the store itself.
+    /// </summary>
+    public async Task<bool> TakeInStored()
+    {
+        if (_userDocument is not { } reference) return false;
+        await _gate.WaitAsync();
+        try
+        {
+            var stored = await reference.GetAsync();
+            if (!stored.Exists || _baseline is not { } baseline || !reference.Equals(_userDocument)) return false;
+            var record = UserData.FromMap(stored.Data);
+            if (UserRecordMerge.SameAccount(record, baseline)) return false;
+            UserRecordMerge.Adopt(_phone.GameData.UserData!, baseline, record);
+            _baseline = record.Clone();
+            return true;
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     /// <summary>Takes a change back, locally, unless it is gone from the queue already (written, or taken back).</summary>

@@ -61,7 +61,7 @@ public sealed class TikTokCommunicator
         var data = _phone.GameData;
         data.ClearCredentials();
         data.Save();
-        _server.StopFollowingTasks();
+        _server.StopFollowing();
         _analytics.LogEvent("logoutAccount");
         return GetUserData();
     }

@@ -1,10 +1,12 @@
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Feed;
 using Plumora.DocDb.Values;
 using Plumora.Exchange.Pruning;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 using Plumora.Exchange.Store;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Server;
 
@@ -43,6 +45,28 @@ public sealed class ServiceBalanceTests
         var order = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks).SelectMany(document => document.Data), field => field.Key != StoreLayout.Tmp);
         Assert.Equal(24L, ((IReadOnlyDictionary<string, object?>)order.Value!)["FollowersLeft"]);
     }
+    [Fact]
+    public async Task A_phone_follows_its_own_account_through_the_service_and_no_other()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.BuyStars(500);
+        var mallory = service.Phone("mallory");
+        var aliceAccount = service.Backend.Where(StoreLayout.Users, nameof(UserData.DeviceId), alice.User.DeviceId).Single().Reference.Id;
+        var heard = new List<IReadOnlyList<FeedChange>>();
+        var spying = mallory.Run(() => mallory.App.Database.Collection(StoreLayout.Users).Document(aliceAccount).Listen(heard.Add));
+
+        var bob = service.Phone("bob");
+        bob.Await(() => bob.Server.UseReferralCode(alice.User.ReferralCode!));
+
+        alice.App.RunUntil(() => alice.App.IsShown(ElementNames.NewReferralNotice));
+        Assert.Equal(520, alice.Run(() => alice.User.StarsAmount));
+        mallory.App.RunUntil(() => service.Warnings().Any(line => line.Contains("own documents", StringComparison.Ordinal)));
+        mallory.App.Frames(30);
+        Assert.Empty(heard);
+        mallory.App.Loop.Invoke(spying.Stop);
+    }
+
     [Fact]
     public async Task A_follow_of_an_order_delivered_meanwhile_still_counts_through_the_service()
     {

@@ -50,6 +50,8 @@ public sealed class TasksState : BaseState
     public override void Init(AppComponents components)
     {
         base.Init(components);
+        // Another device may change the balance while this screen shows it.
+        components.ServerCommunicator.AccountChanged += UpdateStars;
         _taskView.Init();
         _tutorialButton.Clicked += ShowTutorial;
         _tutorialCloseButton.Clicked += HideTutorial;

@@ -32,6 +32,11 @@ public sealed class StarsHistoryState : PagedListState<StarsChange>
         _history = new BalanceHistory(_store(), Phone.DeviceId, Phone.Log);
         base.Init(components);
         _history.Changed += ShowPage;
+        // Every change of the balance, from this device or another, is written with the account.
+        components.ServerCommunicator.AccountChanged += () =>
+        {
+            if (IsVisible) LoadQuietly(_history.RefreshAsync).Forget(nameof(Show));
+        };
         ShowPage();
     }
 

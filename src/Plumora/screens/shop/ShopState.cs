@@ -44,6 +44,8 @@ public sealed class ShopState : BaseState
         _store.PurchaseCompleted += OnPurchaseCompleted;
         foreach (var (productId, button) in _packButtons) button.Clicked += () => _store.Purchase(productId);
         components.TikTokCommunicator.UserDataUpdated += CreditPendingPurchases;
+        // Another device may change the balance while this screen shows it.
+        components.ServerCommunicator.AccountChanged += UpdateStarsView;
     }
 
     protected override void OnDestroy()

@@ -42,6 +42,9 @@ public class StarsHistoryStateTests
 
         alice.App.TapAndSettle(ElementNames.EarnTab);
         alice.App.TapAndWait(ElementNames.EarnBalanceButton, Screen);
+        // Alice used Bob's code while his app ran: the news is on his screen first.
+        bob.App.RunUntil(() => bob.App.IsShown(ElementNames.NewReferralNotice));
+        bob.App.TapAndSettle(ElementNames.NewReferralOk);
         bob.App.TapAndSettle(ElementNames.SettingsTab);
         bob.App.TapAndWait(ElementNames.SettingsHistoryButton, Screen);
 
