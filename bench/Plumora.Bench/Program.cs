@@ -119,6 +119,13 @@ public static class Program
                 results.Add(("service", ratio, goal, met));
             }
         }
+        if (options.Standby)
+        {
+            foreach (var (ratio, goal, met) in await StandbyFigures.RunAsync(options))
+            {
+                results.Add(("standby", ratio, goal, met));
+            }
+        }
         Console.WriteLine();
         Console.WriteLine("| backend | figure | case | baseline | ratio | goal |");
         Console.WriteLine("|---|---|---:|---:|---:|---|");

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Reads;
 
 namespace Plumora.Server;
 
@@ -11,7 +12,9 @@ namespace Plumora.Server;
 /// The process's feeds: one database listener per collection, started when a phone first follows it. A phone
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
-internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock) : IAsyncDisposable
+/// <param name="standby">Where a phone's first load is read, when a standby may serve it.</param>
+internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock,
+    IStandbyReads? standby = null) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
@@ -24,6 +27,12 @@ internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<Feed
     /// <summary>Every row of the collection (or of its one document) committed after <paramref name="after"/>, as the database has it now.</summary>
     public async Task<List<FeedRow>> ChangesAfterAsync(string collection, string? document, long after, CancellationToken abandoned)
     {
+        // A first load of a collection is the whole collection (the order book); a reconnection's catch-up, and a
+        // document's rows, are small and stay on the primary.
+        if (after == 0 && document == null && standby != null)
+        {
+            return await standby.ChangesAfterAsync(names.Collection(collection), after, abandoned).ConfigureAwait(false);
+        }
         var feed = store.OpenFeed(names.Collection(collection), document);
         try
         {

@@ -17,7 +17,7 @@ namespace Plumora.DocDb.Postgres;
 /// running at the previous read (matched by their transaction id), down to the last version read before they began.
 /// A feed of one document reads that document's rows alone.
 /// </summary>
-internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommitWatch commits, CollectionReference collection, string? documentId = null) : IChangeFeed
+internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommitWatch commits, CollectionReference collection, string? documentId = null) : IChangeFeed
 {
     public const string Channel = "plumora_changes";
 
@@ -90,7 +90,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     public async Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop)
     {
         _mark = commits.Mark(collection.Name);
-        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var connection = await sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
         var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
@@ -149,7 +149,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         {
             throw new InvalidDataException($"The server named its snapshot '{snapshot}'.");
         }
-        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var connection = await sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         await using (var take = new NpgsqlCommand($"SET TRANSACTION SNAPSHOT '{snapshot}'", connection, transaction))
         {
@@ -187,7 +187,13 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     public async Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop)
     {
         _mark = commits.Mark(collection.Name);
-        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var connection = await sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
+        return await ReadChangesAsync(connection, stop).ConfigureAwait(false);
+    }
+
+    /// <summary>The same read on a connection of the caller's: a standby's, for one read from a position of its own.</summary>
+    public async Task<List<FeedRow>> ReadChangesAsync(NpgsqlConnection connection, CancellationToken stop)
+    {
         // A version drawn after the previous read began raises the sequence; one drawn before it belongs to
         // a transaction that read counted as running. With neither, nothing can have become visible.
         var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
@@ -230,8 +236,8 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
 
     public ValueTask DropConnectionAsync()
     {
-        // Mostly the server went away or restarted: its idle pooled connections are dead too.
-        source.Clear();
+        // Mostly the server went away or restarted, or another host became the primary.
+        sources.Forget();
         return ValueTask.CompletedTask;
     }
 

@@ -47,6 +47,12 @@ internal sealed partial class PostgresDocumentStore
     public async Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read, Action<DocumentDecodeException> skip)
     {
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        return await QueryOrderedAsync(connection, read, skip).ConfigureAwait(false);
+    }
+
+    /// <summary>The same read on a connection of the caller's: a standby's.</summary>
+    internal static async Task<List<DocumentSnapshot>> QueryOrderedAsync(NpgsqlConnection connection, OrderedRead read, Action<DocumentDecodeException> skip)
+    {
         // One snapshot for the page and its documents.
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead).ConfigureAwait(false);
         var page = new List<string>();

@@ -79,25 +79,34 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT DO NOTHING";
 
+    private readonly PostgresSources _sources;
     private readonly NpgsqlDataSource _source;
     private readonly PostgresCommitWatch _commits;
 
-    private PostgresDocumentStore(NpgsqlDataSource source, PostgresCommitWatch commits, string description, TimeSpan attemptLimit, int unreadable)
+    private PostgresDocumentStore(PostgresSources sources, PostgresCommitWatch commits, string description, TimeSpan attemptLimit, int unreadable,
+        TimeSpan? standbyLag)
     {
-        _source = source;
+        _sources = sources;
+        _source = sources.Primary;
         _commits = commits;
         Description = description;
         AttemptLimit = attemptLimit;
         UnreadableOldDocuments = unreadable;
+        Standby = standbyLag is { } bound ? new PostgresStandbyReads(new StandbyConnections(sources, bound), sources, commits) : null;
     }
 
     public string Description { get; }
+
+    /// <summary>The reads a standby may serve; null unless the store was opened with a bound on the standby's lag.</summary>
+    public IStandbyReads? Standby { get; }
 
     public TimeSpan AttemptLimit { get; }
 
     public int UnreadableOldDocuments { get; }
 
-    public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection, StoreTimeouts timeouts)
+    /// <param name="connection">One host, or several (a primary and its standbys, in any order).</param>
+    /// <param name="standbyLag">Lets <see cref="Standby"/> read from a standby whose replay lags at most this much.</param>
+    public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection, StoreTimeouts timeouts, TimeSpan? standbyLag = null)
     {
         var builder = new NpgsqlDataSourceBuilder(connection.ConnectionString);
         PostgresConnectionSettings.Apply(builder.ConnectionStringBuilder, timeouts);
@@ -113,17 +122,19 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         // Nothing the store does outlives its transaction on a pooled connection (no SET, LISTEN or temporary
         // table), so the reset Npgsql would send with every reuse is only work for the server.
         builder.ConnectionStringBuilder.NoResetOnClose = true;
-        var description = $"PostgreSQL {connection.Host ?? "localhost"}:{connection.Port}/{connection.Database ?? connection.Username}";
-        var source = builder.Build();
+        // Several hosts carry their own ports.
+        var hosts = connection.Host?.Contains(',', StringComparison.Ordinal) == true ? connection.Host : $"{connection.Host ?? "localhost"}:{connection.Port}";
+        var description = $"PostgreSQL {hosts}/{connection.Database ?? connection.Username}";
+        var sources = PostgresSources.Build(builder);
         try
         {
-            var unreadable = await PostgresSchema.EnsureAsync(source).ConfigureAwait(false);
+            var unreadable = await PostgresSchema.EnsureAsync(sources.Primary).ConfigureAwait(false);
             var commits = PostgresCommitWatch.Open(builder.ConnectionStringBuilder);
-            return new PostgresDocumentStore(source, commits, description, timeouts.PostgresCommandTimeout, unreadable);
+            return new PostgresDocumentStore(sources, commits, description, timeouts.PostgresCommandTimeout, unreadable, standbyLag);
         }
         catch
         {
-            await source.DisposeAsync().ConfigureAwait(false);
+            await sources.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -135,7 +146,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
             : null;
 
-    public IChangeFeed OpenFeed(CollectionReference collection, string? documentId = null) => new PostgresChangeFeed(_source, _commits, collection, documentId);
+    public IChangeFeed OpenFeed(CollectionReference collection, string? documentId = null) => new PostgresChangeFeed(_sources, _commits, collection, documentId);
 
     public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);
@@ -174,8 +185,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     {
         if (error is NpgsqlException and not PostgresException)
         {
-            // A broken connection mostly means the server went away or restarted: the idle ones are dead too.
-            _source.Clear();
+            // A broken connection mostly means the server went away or restarted, or that another host is the primary now.
+            _sources.Forget();
         }
         return PostgresFailures.IsTransient(error);
     }
@@ -190,7 +201,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     public async ValueTask DisposeAsync()
     {
         await _commits.DisposeAsync().ConfigureAwait(false);
-        await _source.DisposeAsync().ConfigureAwait(false);
+        await _sources.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>Draws the commit's version, locks and reads what the plan needs, all in one round trip.</summary>

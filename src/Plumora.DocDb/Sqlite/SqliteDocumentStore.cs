@@ -100,17 +100,66 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             throw new ArgumentException("A sqlite: store URL needs a file path.", nameof(path));
         }
         var fullPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        // A folder is never made here: a path with a typing error would otherwise start an empty exchange of its own.
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder != null && !Directory.Exists(folder))
+        {
+            throw new StoreFileException(fullPath, StoreFileProblem.FolderMissing, $"The folder {folder} does not exist");
+        }
+        if (Directory.Exists(fullPath))
+        {
+            throw new StoreFileException(fullPath, StoreFileProblem.IsFolder, $"{fullPath} is a folder");
+        }
         var store = new SqliteDocumentStore(fullPath, timeouts.SqliteBusyTimeout);
         try
         {
             store.UnreadableOldDocuments = await store.WithSessionAsync(SqliteSchema.Ensure).ConfigureAwait(false);
             return store;
         }
-        catch
+        catch (Exception error)
         {
             await store.DisposeAsync().ConfigureAwait(false);
+            if (error is SqliteException sqlite)
+            {
+                throw OpenFailure(fullPath, sqlite);
+            }
             throw;
+        }
+    }
+
+    private static StoreFileException OpenFailure(string path, SqliteException error)
+    {
+        var problem = error.SqliteErrorCode switch
+        {
+            raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT => StoreFileProblem.NotADatabase,
+            raw.SQLITE_BUSY or raw.SQLITE_LOCKED => StoreFileProblem.LockedElsewhere,
+            raw.SQLITE_READONLY or raw.SQLITE_PERM or raw.SQLITE_AUTH => StoreFileProblem.NotAllowed,
+            raw.SQLITE_CANTOPEN when !MayReadAndWrite(path) => StoreFileProblem.NotAllowed,
+            _ => StoreFileProblem.CannotOpen,
+        };
+        return new StoreFileException(path, problem, $"SQLite could not open {path}: {error.Message}", error);
+    }
+
+    // SQLite says only that it cannot open the file. In a folder that is there, a file that is not there could
+    // not be made; one that is there says itself whether this user may open it.
+    private static bool MayReadAndWrite(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
         }
     }
 

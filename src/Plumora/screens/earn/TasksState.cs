@@ -19,7 +19,6 @@ public sealed class TasksState : BaseState
     internal AnimationPlayer _starsViewAnimation = null!;
     internal BoosterTask _taskView = null!;
     internal UiElement _noTasks = null!;
-    internal UiElement _reconnecting = null!;
     internal Text _starsText = null!;
     internal Button _tutorialButton = null!;
     internal CanvasFader _tutorialFader = null!;
@@ -63,7 +62,6 @@ public sealed class TasksState : BaseState
         _loop.FocusChanged += OnFocusChanged;
         var server = components.ServerCommunicator;
         server.TasksArrived += OnTasksArrived;
-        server.ConnectionChanged += ShowConnection;
     }
 
     public override void Show()
@@ -74,7 +72,6 @@ public sealed class TasksState : BaseState
         _taskView.SkipTask += OnTaskSkipped;
         LoadTask();
         UpdateStars();
-        ShowConnection();
         Components.AdsManager.RewardAdHasBeenWatched -= OnRewardFinished;
         Components.AdsManager.RewardAdHasBeenWatched += OnRewardFinished;
     }
@@ -95,7 +92,6 @@ public sealed class TasksState : BaseState
     {
         _loop.FocusChanged -= OnFocusChanged;
         Components.ServerCommunicator.TasksArrived -= OnTasksArrived;
-        Components.ServerCommunicator.ConnectionChanged -= ShowConnection;
     }
 
     private static void Fade(CanvasFader fader, bool isOn)
@@ -151,8 +147,6 @@ public sealed class TasksState : BaseState
     {
         if (IsActive && _currentTask == null && !_confirming) LoadTask();
     }
-
-    private void ShowConnection() => _reconnecting.SetActive(Components.ServerCommunicator.IsReconnecting);
 
     private async Task ConfirmTask(TaskToDo task)
     {
