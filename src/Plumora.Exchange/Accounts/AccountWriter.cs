@@ -28,6 +28,9 @@ internal sealed class AccountWriter
     // Changes the store does not hold yet, each with the id of its history document and how to take it back.
     private readonly List<Unwritten> _unwritten = new();
 
+    // The store's copy of the news flag is being cleared: until then it still says the news was not shown.
+    private Task _newsCleared = Task.CompletedTask;
+
     // One change at a time, applied only while it holds the gate: no write then carries a change
     // that another write may still have to take back.
     private readonly SemaphoreSlim _gate = new(1, 1);
@@ -190,6 +193,7 @@ internal sealed class AccountWriter
         await _gate.WaitAsync();
         try
         {
+            await Task.WhenAny(_newsCleared);
             var stored = await reference.GetAsync();
             if (!stored.Exists || _baseline is not { } baseline || !reference.Equals(_userDocument)) return false;
             var record = UserData.FromMap(stored.Data);
@@ -219,6 +223,7 @@ internal sealed class AccountWriter
         if (_userDocument == null) return;
         var update = _userDocument.UpdateAsync(new Dictionary<string, object?> { [nameof(UserData.NewReferral)] = false });
         update.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        _newsCleared = update;
         if (_baseline != null) _baseline.NewReferral = false;
     }
 

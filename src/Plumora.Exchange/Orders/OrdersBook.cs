@@ -9,9 +9,9 @@ namespace Plumora.Exchange.Orders;
 /// <summary>
 /// The account's orders with their progress, from what the store holds: each order's history record names
 /// its entry, the entry gives the count still to deliver, and an entry that is gone has its outcome. A refresh
-/// reads that; the task collections' feed then moves it. A delivery may have been read before the read it
-/// reaches the book after, so it only takes what stays true whenever it was read: a count only falls, and an
-/// entry that seems to have left is shown as it was until the store says whether it is there, delivered or ended.
+/// reads that; the task collections' feed then moves it. A delivery can reach the book after a refresh that read
+/// a newer state, so it only takes what stays true whenever it was read: a count only falls, and an entry that
+/// seems to have left is shown as it was until the store says whether it is there, delivered or ended.
 /// </summary>
 public sealed class OrdersBook
 {
