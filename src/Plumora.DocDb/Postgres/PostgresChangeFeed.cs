@@ -78,6 +78,7 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
     private long _mark;
     private long _version;
     private long _lastDrawn = -1;
+    private bool _notified;
 
     public long Floor => _running.Count == 0 ? _version : Math.Min(_version, _running.Values.Min());
 
@@ -181,8 +182,8 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
     }
 
-    public Task WaitAsync(CancellationToken stop) =>
-        commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop);
+    public async Task WaitAsync(CancellationToken stop) =>
+        _notified = await commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false);
 
     public async Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop)
     {
@@ -195,11 +196,17 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
     public async Task<List<FeedRow>> ReadChangesAsync(NpgsqlConnection connection, CancellationToken stop)
     {
         // A version drawn after the previous read began raises the sequence; one drawn before it belongs to
-        // a transaction that read counted as running. With neither, nothing can have become visible.
-        var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
-        if (drawn == _lastDrawn && _running.Count == 0)
+        // a transaction that read counted as running. With neither, nothing can have become visible. A
+        // notification names a commit of this collection: the look would only cost a round trip, and the next
+        // fallback read, knowing no sequence value, reads.
+        var drawn = -1L;
+        if (!_notified)
         {
-            return [];
+            drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
+            if (drawn == _lastDrawn && _running.Count == 0)
+            {
+                return [];
+            }
         }
         var rows = new List<FeedRow>();
         List<long> running = [];

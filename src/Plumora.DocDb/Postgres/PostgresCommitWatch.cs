@@ -43,7 +43,8 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
     }
 
     /// <summary>Returns once the collection's watch has moved past <paramref name="mark"/>, or after <paramref name="fallback"/>.</summary>
-    public async Task WaitAsync(string collection, long mark, TimeSpan fallback, CancellationToken stop)
+    /// <returns>Whether the watch moved; false when the fallback time ran out first.</returns>
+    public async Task<bool> WaitAsync(string collection, long mark, TimeSpan fallback, CancellationToken stop)
     {
         Task woken;
         lock (_gate)
@@ -51,17 +52,19 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
             var wake = WakeOf(collection);
             if (wake.Generation != mark)
             {
-                return;
+                return true;
             }
             woken = wake.Next.Task;
         }
         try
         {
             await woken.WaitAsync(fallback, stop).ConfigureAwait(false);
+            return true;
         }
         catch (TimeoutException)
         {
             // Nothing heard: the fallback read is due.
+            return false;
         }
     }
 

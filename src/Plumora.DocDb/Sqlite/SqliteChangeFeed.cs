@@ -8,7 +8,7 @@ namespace Plumora.DocDb.Sqlite;
 /// <summary>
 /// A listener's own connection to the SQLite file. Writers are serialised and count commits in the same
 /// transaction, so everything up to the counter read in a snapshot is in that snapshot. The store's
-/// <see cref="SqliteCommitWatch"/> says when another connection may have committed. A feed of one document
+/// <see cref="SqliteCommitWatch"/> says when a commit may have changed the collection. A feed of one document
 /// reads that document's rows alone.
 /// </summary>
 internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWatch commits, CollectionReference collection, string? documentId = null) : IChangeFeed
@@ -42,7 +42,7 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWat
                 : SqliteDocumentRows.ReadAll(session, collection, skip, SelectDocument, collection.Name, documentId);
         }), stop);
 
-    public Task WaitAsync(CancellationToken stop) => commits.WaitAsync(_mark, stop);
+    public Task WaitAsync(CancellationToken stop) => commits.WaitAsync(collection.Name, _mark, stop);
 
     public Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop) =>
         Task.Run(() => InSnapshot(session =>
@@ -98,7 +98,7 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWat
     private T InSnapshot<T>(Func<SqliteSession, T> read)
     {
         var session = Session();
-        _mark = commits.Mark;
+        _mark = commits.Mark(collection.Name);
         session.Execute("BEGIN");
         try
         {

@@ -60,6 +60,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private const string PutFields = FieldRowsSelect + "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
     private const string InsertFields = FieldRowsSelect + "ON CONFLICT DO NOTHING";
 
+    private const string SelectFieldValue = "SELECT value FROM fields WHERE collection = $p0 AND id = $p1 AND name = $p2";
+
     private readonly SqliteSessionPool _pool;
     private readonly SqliteCommitQueue _writer;
     private readonly string _path;
@@ -321,6 +323,10 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             {
                 return false;
             }
+            foreach (var union in write.Unions)
+            {
+                WriteUnion(session, collection, id, union, version);
+            }
             UpdateOrderedEntries(session, write);
         }
         return true;
@@ -363,6 +369,33 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             session.Change(PutFields, collection, id, FieldRows(packed, isNew: false), version);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Adds the elements a stored array lacks. The writer holds the file's write lock, so the value it reads is the
+    /// one it changes; the union works on its bytes (JSON functions in SQL walked the whole list for every element).
+    /// </summary>
+    private static void WriteUnion(SqliteSession session, string collection, string id, StoredUnion union, long version)
+    {
+        byte[]? stored = null;
+        var statement = session.Bound(SelectFieldValue, collection, id, union.Name);
+        try
+        {
+            var result = raw.sqlite3_step(statement);
+            session.Check(result);
+            if (result == raw.SQLITE_ROW)
+            {
+                stored = raw.sqlite3_column_blob(statement, 0).ToArray();
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+        if (StoredArrayAppend.Apply(stored, union) is { } value)
+        {
+            session.Change(PutField, collection, id, union.Name, value, version);
+        }
     }
 
     private static bool WriteField(SqliteSession session, string collection, string id, StoredField field, long version) =>

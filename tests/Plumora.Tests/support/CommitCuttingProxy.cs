@@ -1,21 +1,18 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
 namespace Plumora.Tests.Support;
 
 /// <summary>
 /// A loopback TCP relay in front of PostgreSQL that, once armed, cuts the connection sending the next COMMIT:
 /// either after the server has committed it, so that only its answer is lost, or before the server sees it.
-/// The client cannot tell the two apart: both leave its commit in doubt.
+/// The client cannot tell the two apart: both leave its commit in doubt. A COMMIT is found as a simple query
+/// or in the extended protocol (a Bind of a statement parsed as COMMIT, named or not, perhaps long before).
 /// </summary>
 public sealed class CommitCuttingProxy : IDisposable
 {
-    // The simple-query message a client sends to commit: 'Q', its length (11), "COMMIT" and its terminator.
-    private static readonly byte[] CommitMessage = [(byte)'Q', 0, 0, 0, 11, .. "COMMIT"u8, 0];
-
-    // How the store begins its reads (a page of an ordered query, a feed's first load); its commits begin plainly.
-    private static readonly byte[] ReadOnlyBegin = "REPEATABLE READ"u8.ToArray();
-
     private const int Unarmed = 0;
     private const int AfterCommit = 1;
     private const int BeforeCommit = 2;
@@ -123,6 +120,7 @@ public sealed class CommitCuttingProxy : IDisposable
     private async Task RelayRequestsAsync(Link link)
     {
         var buffer = new byte[16384];
+        var messages = new FrontendMessages();
         await Relay(link, link.Client.GetStream(), link.Upstream.GetStream(), buffer, read =>
         {
             if (_dark)
@@ -130,15 +128,8 @@ public sealed class CommitCuttingProxy : IDisposable
                 link.Cut(ref _cuts);
                 return false;
             }
-            var chunk = buffer.AsSpan(0, read);
-            link.Reading |= chunk.IndexOf(ReadOnlyBegin) >= 0;
-            if (chunk.IndexOf(CommitMessage) < 0)
-            {
-                return true;
-            }
-            var reading = link.Reading;
-            link.Reading = false;
-            if (Volatile.Read(ref _armed) == Unarmed || (_thenDark && reading))
+            // Every chunk is parsed, armed or not: a statement parsed now may be bound to commit later.
+            if (!messages.TakeIn(buffer.AsSpan(0, read), out var reading) || Volatile.Read(ref _armed) == Unarmed || (_thenDark && reading))
             {
                 return true;
             }
@@ -192,6 +183,87 @@ public sealed class CommitCuttingProxy : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads a client's messages across chunks: the untyped start-up messages, then typed ones. Remembers the
+    /// text of each statement parsed, so a Bind of a statement prepared as COMMIT is known for one, and whether
+    /// the transaction under way began as one of the store's reads.
+    /// </summary>
+    private sealed class FrontendMessages
+    {
+        private const int SslRequest = 80877103;
+        private const int GssEncryptionRequest = 80877104;
+
+        private readonly List<byte> _pending = [];
+        private readonly Dictionary<string, string> _statements = new(StringComparer.Ordinal);
+        private bool _started;
+        private bool _reading;
+
+        /// <returns>Whether the chunk completes a message that commits.</returns>
+        /// <param name="reading">Of a commit: whether its transaction was one of the store's reads.</param>
+        public bool TakeIn(ReadOnlySpan<byte> chunk, out bool reading)
+        {
+            reading = false;
+            _pending.AddRange(chunk.ToArray());
+            var commits = false;
+            var offset = 0;
+            var bytes = _pending.ToArray();
+            while (true)
+            {
+                var typed = _started ? 1 : 0;
+                if (bytes.Length - offset < typed + 4) break;
+                var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(offset + typed));
+                if (bytes.Length - offset < typed + length) break;
+                var body = bytes.AsSpan(offset + typed + 4, length - 4);
+                if (!_started)
+                {
+                    var code = BinaryPrimitives.ReadInt32BigEndian(body);
+                    _started = code is not (SslRequest or GssEncryptionRequest);
+                }
+                else if (Commits((char)bytes[offset], body))
+                {
+                    (commits, reading, _reading) = (true, _reading, false);
+                }
+                offset += typed + length;
+            }
+            _pending.RemoveRange(0, offset);
+            return commits;
+        }
+
+        private bool Commits(char type, ReadOnlySpan<byte> body)
+        {
+            switch (type)
+            {
+                case 'Q':
+                    return IsCommit(Seen(Text(body, out _)));
+                case 'P':
+                    var name = Text(body, out var read);
+                    _statements[name] = Seen(Text(body[read..], out _));
+                    return false;
+                case 'B':
+                    Text(body, out var portal);
+                    return _statements.TryGetValue(Text(body[portal..], out _), out var statement) && IsCommit(statement);
+                default:
+                    return false;
+            }
+        }
+
+        // How the store begins its reads (a page of an ordered query, a feed's first load); its commits begin plainly.
+        private string Seen(string statement)
+        {
+            _reading |= statement.Contains("REPEATABLE READ", StringComparison.OrdinalIgnoreCase);
+            return statement;
+        }
+
+        private static bool IsCommit(string statement) => statement.Trim().Equals("COMMIT", StringComparison.OrdinalIgnoreCase);
+
+        private static string Text(ReadOnlySpan<byte> from, out int read)
+        {
+            var end = from.IndexOf((byte)0);
+            read = end + 1;
+            return Encoding.UTF8.GetString(from[..end]);
+        }
+    }
+
     private sealed class Link(TcpClient client, TcpClient upstream)
     {
         public TcpClient Client { get; } = client;
@@ -199,9 +271,6 @@ public sealed class CommitCuttingProxy : IDisposable
         public TcpClient Upstream { get; } = upstream;
 
         public volatile bool AwaitingCommitAnswer;
-
-        // The transaction under way is one of the store's reads.
-        public bool Reading;
 
         public void Cut(ref int cuts)
         {
