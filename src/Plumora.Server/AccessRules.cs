@@ -166,7 +166,18 @@ internal sealed class AccessRules : IAccessRules
         collection is StoreLayout.Users or StoreLayout.StarsHistory ? [nameof(UserData.DeviceId)] : [];
 
     public string? RefuseListen(string device, string collection) =>
-        OrderRules.IsTaskCollection(collection) ? null : "a phone follows only the task collections";
+        OrderRules.IsTaskCollection(collection) || collection is StoreLayout.Users or StoreLayout.StarsHistory
+            ? null
+            : "a phone follows the task collections, its own account and its own balance history";
+
+    public FeedAudience AudienceOf(string collection) => collection switch
+    {
+        StoreLayout.LikeTasks => new OrderBookAudience(nameof(VideoTikTok.LikesLeft)),
+        StoreLayout.FollowTasks => new OrderBookAudience(nameof(FollowTask.FollowersLeft)),
+        StoreLayout.Users => new OwnDocumentsAudience(nameof(UserData.DeviceId), remembers: true),
+        StoreLayout.StarsHistory => new OwnDocumentsAudience(nameof(StarsChange.DeviceId), remembers: false),
+        _ => new EveryPhone(),
+    };
 
     public string? RefuseList(string device, string collection) =>
         OrderRules.IsTaskCollection(collection) ? null : "a phone lists only the task collections";
