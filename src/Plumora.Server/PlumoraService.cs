@@ -69,6 +69,7 @@ public sealed partial class PlumoraService : IAsyncDisposable
             builder.Services.AddSingleton(database);
             builder.Services.AddSingleton(tags);
             builder.Services.AddSingleton(appStore);
+            builder.Services.AddSingleton<OrderOutcomeReads>();
             builder.Services.AddSingleton<ReadMasks>();
             builder.Services.AddSingleton<ServiceStats>();
             builder.Services.AddSingleton<PhoneConnections>();

@@ -301,6 +301,21 @@ public abstract class HostileRequests : IAsyncLifetime
     }
 
     [SkippableTheory]
+    [InlineData("get")]
+    [InlineData("fields")]
+    public async Task Another_phones_order_outcome_is_not_shown(string call)
+    {
+        Skip.If(_service == null, "This backend is not there to test.");
+        var request = $$"""{"collection":"orderOutcomes","id":"{{OutcomesDocument}}","fields":["{{GoneKey}}"]}""";
+
+        var (status, body) = await _mallory.PostAsync(call, request);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.DoesNotContain(GoneKey, body, StringComparison.Ordinal);
+        Assert.DoesNotContain(OrderOutcome.Delivered, body, StringComparison.Ordinal);
+    }
+
+    [SkippableTheory]
     [InlineData(StoreLayout.Users, "mallory", "mallory")]
     [InlineData(StoreLayout.StarsHistory, "m1", "m2")]
     public async Task A_phone_following_accounts_or_histories_is_shown_its_own_and_no_row_of_another(string collection, string own, string changed)
