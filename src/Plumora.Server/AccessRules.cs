@@ -50,6 +50,8 @@ internal sealed class AccessRules : IAccessRules
             review.History.All(change => change.Before == null && change.After != null)
             && review.Records.All(record => record.DeviceId == review.Device && PhoneKinds.Contains(record.Kind ?? ""))
             && (review.Records.Count == 0 || review.Accounts.Any(account => account.After!.DeviceId == review.Device))),
+        ("a history record carries the time of its commit", review => review.Records.All(record => record.ServerTimeStamp.Kind == TimeStampKind.Time
+            && (review.Now - record.ServerTimeStamp.Time.ToDateTime()).Duration() < OrderRules.StampMargin)),
         ("a balance changes only by the history records added with it", review => review.Accounts.All(account =>
             account.After!.StarsAmount - (account.Before?.StarsAmount ?? 0) == review.RecordsOf(account.After.DeviceId).Sum(record => (long)record.Stars))),
         ("a balance never falls below zero", review => review.Accounts.All(account =>

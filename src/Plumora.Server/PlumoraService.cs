@@ -105,6 +105,8 @@ public sealed partial class PlumoraService : IAsyncDisposable
             app.UseExceptionHandler();
             app.UseStatusCodePages();
             app.MapRegistration().MapReads().MapCommits().MapFeeds().MapAppStore();
+            // Before the first call: a credit the ledger does not know yet could otherwise go through again.
+            await new HistoryMigration(store, database, app.Services.GetRequiredService<ILogger<HistoryMigration>>()).RunAsync();
             await app.StartAsync();
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var fingerprint = SelfSignedCertificate.Fingerprint(certificate);

@@ -143,6 +143,10 @@ public abstract class HostileRequests : IAsyncLifetime
         ["a follow credit of three stars"] = ("each history record is of a known kind and amount", [Commit(
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))), History("m1", StarsChange.Follow, 3, item: "alice"),
             (StoreLayout.UsersTasks, "malloryTasks", Update, Fields(("FollowedAlready", new[] { "alice" }))))]),
+        ["a record backdated"] = ("a history record carries the time of its commit", [Commit(
+            (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))), History("m1", StarsChange.Reward, 3, time: TimeStampValue.Of(Timestamp.FromDateTime(Placed.AddDays(-2)))))]),
+        ["a record with no time, which no history shows"] = ("a history record carries the time of its commit", [Commit(
+            (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))), History("m1", StarsChange.Reward, 3, time: TimeStampValue.Empty))]),
         ["a reward of thirty stars"] = ("each history record is of a known kind and amount", [Commit((StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 130))), History("m1", StarsChange.Reward, 30))]),
         ["two rewards in one commit"] = ("a rewarded video is credited at most once a minute and once a commit", [Commit(
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 106))), History("m1", StarsChange.Reward, 3), History("m2", StarsChange.Reward, 3))]),
@@ -452,7 +456,7 @@ public abstract class HostileRequests : IAsyncLifetime
     private static (string, string, WriteKind, Dictionary<string, object?>?) FollowRecord(string id) => History(id, StarsChange.Follow, 2, item: "alice", entry: true);
 
     private static (string, string, WriteKind, Dictionary<string, object?>?) History(string id, string kind, int stars, string? item = null,
-        string device = Mallory, bool entry = false, string? key = null, int amount = 0) =>
+        string device = Mallory, bool entry = false, string? key = null, int amount = 0, TimeStampValue? time = null) =>
         (StoreLayout.StarsHistory, id, Set, new StarsChange
         {
             DeviceId = device,
@@ -464,7 +468,7 @@ public abstract class HostileRequests : IAsyncLifetime
             EntryKey = entry ? key ?? OrderKey : null,
             Amount = amount,
             Left = amount,
-            ServerTimeStamp = TimeStampValue.ServerMarker,
+            ServerTimeStamp = time ?? TimeStampValue.ServerMarker,
         }.ToMap());
 }
 
