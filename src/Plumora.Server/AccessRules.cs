@@ -59,13 +59,13 @@ internal sealed class AccessRules : IAccessRules
         ("each history record is of a known kind and amount", review => review.Records.All(record => KnownAmount(review, record))),
         ("a rewarded video is credited at most once a minute and once a commit", review => RewardsIn(review) == 0
             || (RewardsIn(review) == 1 && (review.Context.Facts.LastReward is not { } last || review.Now - last >= RewardSpacing))),
-        ("a device is credited at most once per item, whatever its name or done list", review => review.Records.Where(record => record.IsCredit)
+        (ServiceRules.CREDITED_ONCE, review => review.Records.Where(record => record.IsCredit)
             .All(record => review.Context.Looked(OnceKeys.Credit(review.Device, record.Kind!, record.Item ?? "")) == null)
             && review.Records.Where(record => record.IsCredit).GroupBy(record => (record.Kind, record.Item)).All(group => group.Count() == 1)),
         ("a credit lowers its order by one, or is for an item whose order has left the book, and adds the item to the done list", OrderRules.CreditsMatch),
         ("a purchase carries an app store receipt of this device, credited once", review => review.Records.Where(record => record.Kind == StarsChange.Purchase)
             .All(record => IsReceiptCredit(review, record))),
-        ("a referral names a code another account owns, once per device", review => review.Records.Where(record => record.Kind == StarsChange.ReferralUsed)
+        (ServiceRules.REFERRAL_CODE_OWNED, review => review.Records.Where(record => record.Kind == StarsChange.ReferralUsed)
             .All(record => review.Context.Facts.Referral == null && AccountRules.ReferralOwner(review, record.Item!) != null)),
         ("the Instagram bonus is given once per device", review => review.Records.All(record => record.Kind != StarsChange.Instagram || !review.Context.Facts.Instagram)),
         ("a task document holds only order entries and the \"tmp\" it was made with", OrderRules.TaskDocumentsKeepTheirShape),

@@ -187,7 +187,12 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
 
     private void Publish(List<FeedRow> rows, long floor)
     {
-        var sorted = rows.Count == 0 ? SortedRows.None : _audience.Sort(rows, after: null).Masked(_shown);
+        var sorted = SortedRows.None;
+        if (rows.Count > 0)
+        {
+            sorted = _audience.Sort(rows, after: null).Masked(_shown);
+            _audience.Learn(rows, floor);
+        }
         lock (_phones)
         {
             // Under the lock, so that a heartbeat never carries a floor below one already sent.

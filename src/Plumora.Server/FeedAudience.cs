@@ -22,6 +22,11 @@ internal abstract class FeedAudience
     /// <param name="after">A phone's floor for its catch-up; null for a read of the process's listener, which every phone following it shares.</param>
     public abstract SortedRows Sort(List<FeedRow> rows, long? after);
 
+    /// <summary>A read of the process's listener, once sorted: everything at or below <paramref name="floor"/> is now known.</summary>
+    public virtual void Learn(List<FeedRow> rows, long floor)
+    {
+    }
+
     /// <summary>The rows a phone that has everything at or below <paramref name="after"/> is sent first, as stored (not masked).</summary>
     public virtual async Task<List<FeedRow>> CatchUpAsync(CatchUpReads reads, PhoneView phone, long after, CancellationToken abandoned) =>
         phone.Shown(Sort(await reads.ChangesAfterAsync(after, abandoned), after));

@@ -1,5 +1,6 @@
 using System.Security.Authentication;
 using Npgsql;
+using Plumora.DocDb.Errors;
 
 namespace Plumora.DocDb.Open;
 
@@ -23,6 +24,15 @@ public static class OpenProblem
         if (error is ArgumentException)
         {
             return ("This is not a store address Plumora can use.", UrlForms);
+        }
+        if (error is StoreRefusedException)
+        {
+            return ("The service holds this device's account from before it ran: only its owner may claim it.",
+                "Ask the service's operator to claim it with this device's id and secret (see \"Accounts made before the service\" in the README), then Retry.");
+        }
+        if (error is StoreBusyException)
+        {
+            return ("The service takes no more new devices just now.", "Retry in a minute.");
         }
         if (StoreUrl.IsSqlite(storeUrl, out _))
         {

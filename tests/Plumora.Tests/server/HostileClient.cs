@@ -114,12 +114,12 @@ internal sealed class FeedStream(HttpResponseMessage response, StreamReader read
         }
     }
 
-    /// <summary>The floor of the next frame that carries one.</summary>
-    public async Task<long> NextFloorAsync()
+    /// <summary>The floor of the next frame whose floor is at least <paramref name="atLeast"/> (a floor stays below commits still running anywhere).</summary>
+    public async Task<long> NextFloorAsync(long atLeast = 0)
     {
         for (var frame = await NextAsync(); ; frame = await NextAsync())
         {
-            if (frame.Floor is { } floor) return floor;
+            if (frame.Floor is { } floor && floor >= atLeast) return floor;
         }
     }
 
@@ -131,14 +131,14 @@ internal sealed class FeedStream(HttpResponseMessage response, StreamReader read
 }
 
 /// <summary>One frame of a feed as it came: the line, each row's kind, document, field and value, and the floor.</summary>
-internal sealed record FeedLine(string Text, List<(int Kind, string Id, string? Name, string? Value)> Rows, long? Floor)
+internal sealed record FeedLine(string Text, List<(int Kind, string Id, string? Name, string? Value, long Version)> Rows, long? Floor)
 {
     public static FeedLine Of(string line)
     {
         using var frame = JsonDocument.Parse(line);
         var rows = frame.RootElement.GetProperty("rows").EnumerateArray().Select(row => (row[0].GetInt32(), row[1].GetString()!,
             row[2].ValueKind == JsonValueKind.Null ? null : row[2].GetString(),
-            row[3].ValueKind == JsonValueKind.Null ? null : Encoding.UTF8.GetString(row[3].GetBytesFromBase64()))).ToList();
+            row[3].ValueKind == JsonValueKind.Null ? null : Encoding.UTF8.GetString(row[3].GetBytesFromBase64()), row[4].GetInt64())).ToList();
         return new FeedLine(line, rows, frame.RootElement.TryGetProperty("floor", out var floor) ? floor.GetInt64() : null);
     }
 }

@@ -94,20 +94,15 @@ public sealed class ServiceOwnFeedTests
     public async Task A_phone_caught_up_from_its_floor_is_sent_the_orders_that_joined_and_left_but_no_count_of_an_order_it_has(string backend)
     {
         await using var service = await ServicePhones.StartAsync(TestStores.NewUrl(backend));
-        var alice = Orderer(service, "alice", followers: 25);
+        Orderer(service, "alice", followers: 25);
         Orderer(service, "carol", followers: 1);
         var (aliceKey, carolKey) = (KeyOf(service, "alice"), KeyOf(service, "carol"));
-        await using var aliceBook = await FeedRecorder.StartAsync(alice.App.Database.Collection(StoreLayout.FollowTasks));
-        Assert.Equal(2, OrderKeys(aliceBook.Next()).Count);
-        // One more order, seen by the service's listener: its floors from then on are above the first two orders.
-        Orderer(service, "erin", followers: 1);
-        Assert.Single(OrderKeys(aliceBook.Next()));
         using var onlooker = await RegisteredClientAsync(service, "0000000000000000000000000000000c");
         long floor;
         using (var first = await onlooker.FollowAsync(StoreLayout.FollowTasks, after: 0))
         {
-            await first.NextAsync();
-            floor = await first.NextFloorAsync();
+            // The floor the phone reconnects from covers the orders it was sent.
+            floor = await first.NextFloorAsync(atLeast: (await first.NextAsync()).Rows.Max(row => row.Version));
         }
         // A task passed over is not handed out again: each credit comes from a phone of its own.
         Credit(service.Phone("bob"), "alice");
@@ -117,7 +112,7 @@ public sealed class ServiceOwnFeedTests
         using var again = await onlooker.FollowAsync(StoreLayout.FollowTasks, after: floor);
         var caughtUp = await again.NextAsync();
 
-        Assert.DoesNotContain(aliceKey, caughtUp.Text);
+        Assert.DoesNotContain(aliceKey, caughtUp.Text, StringComparison.Ordinal);
         Assert.Contains(((int)FeedRowKind.FieldDeleted, carolKey), caughtUp.Rows.Select(row => (row.Kind, row.Name)));
         Assert.Contains(KeyOf(service, "dave"), caughtUp.Rows.Where(row => row.Kind == (int)FeedRowKind.Field).Select(row => row.Name));
         Assert.Empty(service.Warnings());
