@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test: installs what the tests need when missing (as root), starts a throwaway
 # PostgreSQL cluster on a free loopback port, checks the code against .editorconfig, and runs dotnet test
-# under a virtual screen.
+# under a virtual screen. The failover tests start primaries with their synchronous standbys of their own
+# through tools/postgres-standby.sh (pg_basebackup, from the same PostgreSQL).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -11,7 +12,7 @@ command -v xdotool >/dev/null 2>&1 || need_apt+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need_apt+=(libgl1 libglx-mesa0)
 fc-list 2>/dev/null | grep -i 'DejaVuSans' >/dev/null || need_apt+=(fonts-dejavu-core fontconfig)
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
-[ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] || need_apt+=(postgresql)
+[ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] && [ -x "$pg_bin/pg_basebackup" ] || need_apt+=(postgresql)
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "test.sh: installing ${need_apt[*]}"
@@ -55,5 +56,21 @@ if ! dotnet format Plumora.sln --verify-no-changes --no-restore; then
   echo "test.sh: the code drifts from .editorconfig; run: dotnet format Plumora.sln" >&2
   exit 1
 fi
-# Quiet, but a failed test still shows its message and stack.
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@"
+# Quiet, but a failed test still shows its message and stack. The console would name a skipped test twice and
+# without its reason; the results file has the reason, and each skip is said once from it.
+results="$pg_dir/results"
+set +e
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Plumora.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" \
+  --logger "trx;LogFileName=$results/tests.trx" "$@" | grep --line-buffered -v -E '\[SKIP\]$|^  Skipped |^Results File: '
+status=${PIPESTATUS[0]}
+set -e
+if [ -f "$results/tests.trx" ]; then
+  python3 - "$results/tests.trx" <<'SKIPS'
+import sys, xml.etree.ElementTree as tree
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+for result in tree.parse(sys.argv[1]).getroot().iterfind(".//t:UnitTestResult[@outcome='NotExecuted']", ns):
+    reason = result.find("t:Output/t:ErrorInfo/t:Message", ns)
+    print(f"test.sh: skipped {result.get('testName')}: {reason.text.strip() if reason is not None and reason.text else 'no reason given'}")
+SKIPS
+fi
+exit "$status"

@@ -12,7 +12,7 @@ public sealed class BenchCommandLine
     private const string PostgresVariable = "PLUMORA_TEST_POSTGRES";
 
     private static readonly string[] BackendNames = ["sqlite", "postgres"];
-    private static readonly string[] FigureNames = ["pool", "apply", "memory", "growth", "start", "like", "prune", "throughput", "arrival", "arrival-listener", "idle", "service-bytes", "window", "service"];
+    private static readonly string[] FigureNames = ["pool", "apply", "memory", "growth", "start", "like", "prune", "throughput", "arrival", "arrival-listener", "idle", "service-bytes", "window", "service", "standby"];
 
     private readonly Func<BenchOptions, Task<int>> _run;
     private readonly Func<ChildOptions, Task<int>> _child;
@@ -37,7 +37,7 @@ public sealed class BenchCommandLine
     private readonly Option<IReadOnlyList<string>?> _only = new("--only")
     {
         HelpName = string.Join(',', FigureNames),
-        Description = "figures to measure (default: all but window and service, which run only when named: one needs a display, the other PostgreSQL and many processes)",
+        Description = "figures to measure (default: all but window, service and standby, which run only when named: one needs a display, the others PostgreSQL and many processes; standby starts servers of its own)",
         CustomParser = result => Names(result, "--only", FigureNames),
     };
 

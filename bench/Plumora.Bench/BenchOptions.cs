@@ -16,4 +16,7 @@ public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backen
 
     /// <summary>The service figure needs PostgreSQL, several processes and minutes of its own, so it runs only when named.</summary>
     public bool Service => Only != null && Only.Contains("service");
+
+    /// <summary>The standby figures start PostgreSQL servers of their own and kill one, so they run only when named.</summary>
+    public bool Standby => Only != null && Only.Contains("standby");
 }

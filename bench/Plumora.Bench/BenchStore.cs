@@ -96,6 +96,17 @@ public sealed class BenchStore : IAsyncDisposable
         return command;
     }
 
+    /// <summary>
+    /// Gives the PostgreSQL planner statistics of what was seeded: without them its first plans of the
+    /// lookups are scans, and a run's figure depends on when autovacuum happens to analyse.
+    /// </summary>
+    public void Analyze()
+    {
+        if (IsSqlite) return;
+        using var raw = OpenRaw();
+        Execute(raw, "ANALYZE");
+    }
+
     public static void Execute(DbConnection connection, string text)
     {
         using var command = connection.CreateCommand();

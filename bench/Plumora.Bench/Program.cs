@@ -76,10 +76,12 @@ public static class Program
             {
                 foreach (var phones in options.Phones)
                 {
-                    var (relational, inDocument) = await ThroughputBench.RunAsync(backend, options.Postgres, phones, options.Quick ? 1_000 : 4_000,
+                    var (equivalent, minimal, inDocument, delivered) = await ThroughputBench.RunAsync(backend, options.Postgres, phones, options.Quick ? 1_000 : 4_000,
                         TimeSpan.FromSeconds(options.Quick ? 3 : 15));
-                    Report(relational, ">= 0.5", relational.Value >= 0.5);
+                    Report(equivalent, ">= 0.5", equivalent.Value >= 0.5);
+                    Report(minimal, "-", true);
                     Report(inDocument, "-", true);
+                    Report(delivered, "-", true);
                 }
             }
             foreach (var (figure, atPool) in new[] { ("arrival", true), ("arrival-listener", false) })
@@ -125,6 +127,13 @@ public static class Program
             foreach (var (ratio, goal, met) in await ServiceFigures.RunAsync(options))
             {
                 results.Add(("service", ratio, goal, met));
+            }
+        }
+        if (options.Standby)
+        {
+            foreach (var (ratio, goal, met) in await StandbyFigures.RunAsync(options))
+            {
+                results.Add(("standby", ratio, goal, met));
             }
         }
         Console.WriteLine();

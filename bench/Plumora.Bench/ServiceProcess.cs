@@ -48,7 +48,8 @@ public sealed partial class ServiceProcess : IDisposable
         }
     }
 
-    public static async Task<ServiceProcess> StartAsync(string backend)
+    /// <param name="options">More of the service's options (--read-standby MILLISECONDS).</param>
+    public static async Task<ServiceProcess> StartAsync(string backend, params string[] options)
     {
         var folder = Directory.CreateTempSubdirectory("plumora-bench-service-").FullName;
         var start = new ProcessStartInfo("dotnet")
@@ -57,7 +58,7 @@ public sealed partial class ServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { ServerAssembly(), "--listen", "127.0.0.1:0", "--certificate", Path.Combine(folder, "service.pfx"), "--registrations", "1000", "--registrations-overall", "1000", "--log-level", "Debug" })
+        foreach (var argument in new[] { ServerAssembly(), "--listen", "127.0.0.1:0", "--certificate", Path.Combine(folder, "service.pfx"), "--registrations", "1000", "--registrations-overall", "1000", "--log-level", "Debug" }.Concat(options))
         {
             start.ArgumentList.Add(argument);
         }

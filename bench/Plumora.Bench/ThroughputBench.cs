@@ -17,28 +17,44 @@ public static class ThroughputBench
     // The pruning pass removes followers orders of more than 499.
     private const int FOLLOWERS = 499;
 
-    /// <returns>Against the minimal relational credit (the figure with a goal), then against the in-document edit.</returns>
-    public static async Task<(Ratio Relational, Ratio InDocument)> RunAsync(string backend, string? postgres, int phones, int orders, TimeSpan duration)
+    /// <returns>
+    /// Against the equivalent relational credit (the figure with a goal), the minimal one (the limit) and the
+    /// in-document edit; and the bytes of stored values a listener of both task collections that placed none of
+    /// the orders was handed per credit (no credit of the run ends an order).
+    /// </returns>
+    public static async Task<(Ratio Equivalent, Ratio Minimal, Ratio InDocument, Ratio Delivered)> RunAsync(string backend, string? postgres, int phones, int orders,
+        TimeSpan duration)
     {
         await using var store = await BenchStore.CreateAsync(backend, postgres);
         var now = DateTime.UtcNow;
         var documents = (await Seed.LikesAsync(store.Database, orders, LIKES, now))
             .Concat(await Seed.FollowsAsync(store.Database, orders, FOLLOWERS, now)).ToList();
+        store.Analyze();
         var devices = new BenchPhone[phones];
         var starting = Enumerable.Range(0, phones).Select(i => new Thread(() => devices[i] = new BenchPhone(store.Database, $"phone{i:D3}"))).ToList();
         starting.ForEach(t => t.Start());
         starting.ForEach(t => t.Join());
 
+        var onlooker = new[] { StoreLayout.LikeTasks, StoreLayout.FollowTasks }.Select(name => store.Database.Collection(name).Listen(_ => { })).ToList();
+        // Its first loads are done before the credits start: what it is handed after is the credits'.
+        while (onlooker.Any(listener => listener.RowsRead == 0)) Thread.Sleep(10);
+        var before = onlooker.Sum(listener => listener.BytesRead);
         var credits = Credit(devices, duration, out var elapsed);
+        var delivered = (onlooker.Sum(listener => listener.BytesRead) - before) / (double)credits;
+        onlooker.ForEach(listener => listener.Stop());
         var rate = credits / elapsed.TotalSeconds;
         CheckExact(store.Database, devices, credits);
 
         PlainCredit.CreateTables(store, phones);
         var entries = documents.SelectMany(pair => pair.Value.Select(key => (pair.Key.Parent.Name, pair.Key.Id, key))).ToList();
-        var relational = PlainCredits(store, entries, phones, inDocument: false, duration, out var relationalElapsed);
-        var inDocument = PlainCredits(store, entries, phones, inDocument: true, duration, out var inDocumentElapsed);
-        return (new Ratio($"throughput, {phones} phones (credits/s vs minimal relational credits/s)", rate, relational / relationalElapsed.TotalSeconds),
-            new Ratio($"throughput, {phones} phones (credits/s vs in-document edit credits/s)", rate, inDocument / inDocumentElapsed.TotalSeconds));
+        double Plain(PlainCreditKind kind) => PlainCredits(store, entries, phones, kind, duration, out var plainElapsed) / plainElapsed.TotalSeconds;
+        var equivalent = Plain(PlainCreditKind.Equivalent);
+        var minimal = Plain(PlainCreditKind.Minimal);
+        var inDocument = Plain(PlainCreditKind.InDocument);
+        return (new Ratio($"throughput, {phones} phones (credits/s vs equivalent relational credits/s)", rate, equivalent),
+            new Ratio($"throughput, {phones} phones (credits/s vs minimal relational credits/s)", rate, minimal),
+            new Ratio($"throughput, {phones} phones (credits/s vs in-document edit credits/s)", rate, inDocument),
+            new Ratio($"throughput, {phones} phones: bytes delivered to a non-orderer listener per credit (no baseline)", delivered, 0));
     }
 
     private static long Credit(BenchPhone[] phones, TimeSpan duration, out TimeSpan elapsed) =>
@@ -123,14 +139,14 @@ public static class ThroughputBench
         }
     }
 
-    private static long PlainCredits(BenchStore store, List<(string Collection, string Id, string Key)> entries, int writers, bool inDocument,
+    private static long PlainCredits(BenchStore store, List<(string Collection, string Id, string Key)> entries, int writers, PlainCreditKind kind,
         TimeSpan duration, out TimeSpan elapsed)
     {
         var gate = new SemaphoreSlim(1, 1);
         return RunWorkers(writers, duration, account =>
         {
             var raw = store.OpenRaw();
-            var credit = new PlainCredit(store, raw, inDocument);
+            var credit = new PlainCredit(store, raw, kind);
             var random = new Random(account);
             return (() =>
             {

@@ -52,7 +52,8 @@ public static class WindowBench
             var app = PlumoraApp.Build(environment);
             app.Load();
             var replay = new DrawReplay(new WindowDrawTarget());
-            using var window = new WindowFrame(app, log, replay);
+            using var text = new WindowText(log.Line);
+            var window = new WindowFrame(app, text, replay);
             var background = Paint.Of(app.Canvas.ClearColor, 1);
             void AppFrame()
             {

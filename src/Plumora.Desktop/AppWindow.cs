@@ -25,6 +25,7 @@ public static class AppWindow
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         log($"Graphics: {renderer ?? "unknown renderer"}, multisampling {(multisampled ? "on" : "off")}");
+        WindowIcon.Set(log);
         // Escape belongs to the text fields, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!MouseButtonEvents.TryInstall()) log("Mouse buttons are read once a frame: a tap shorter than a frame may be missed");

@@ -2,7 +2,9 @@ using Plumora.DocDb.Open;
 using Plumora.Exchange;
 using Plumora.Platform;
 using Plumora.Platform.Device;
+using Plumora.Platform.Frame;
 using Plumora.Scene;
+using Plumora.Views;
 using Raylib_cs;
 
 namespace Plumora.Desktop;
@@ -12,8 +14,10 @@ public sealed class DesktopApp
 {
     private const int StartWidth = 450;
     private const int StartHeight = 800;
-    private const int MinWidth = 270;
-    private const int MinHeight = 480;
+
+    /// <summary>The smallest window: in it the smallest text is still drawn 11 pixels high.</summary>
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
 
     private readonly DesktopOptions _options;
 
@@ -21,22 +25,23 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        using var log = new AppLog(AppPaths.LogFile(_options.Profile));
-        const string noWindow = "Could not open a window: there is no display (DISPLAY is unset, or the display refused it)";
+        using var log = new AppLog(AppPaths.LogFile(_options.Profile), verbose: _options.Verbose);
         if (!HasDisplay() || !OpenWindow(log))
         {
-            log.Line(noWindow);
+            log.Warning("Could not open a window: there is no display (DISPLAY is unset, or the display refused it)");
             return 1;
         }
         try
         {
-            using var profileLock = ProfileLock.TryAcquire(AppPaths.ProfileLockFile(_options.Profile));
-            if (profileLock == null)
+            using var text = new WindowText(log.Line);
+            using var profileLock = ProfileLock.Acquire(AppPaths.ProfileLockFile(_options.Profile));
+            if (profileLock.HeldElsewhere)
             {
-                log.Line($"The profile \"{_options.Profile}\" is already open in another window.");
-                return ShowOnly($"The profile \"{_options.Profile}\"\nis already open\nin another window.");
+                log.Warning($"The profile \"{_options.Profile}\" is already open in another window.");
+                return ShowOnly($"The profile \"{_options.Profile}\" is already open in another window.", text, log);
             }
-            return RunWindow(ProfileEnvironment.Create(_options.Profile, log));
+            if (profileLock.Problem is { } lockProblem) log.Warning(lockProblem);
+            return RunWindow(ProfileEnvironment.Create(_options.Profile, log, text, [log.Problem, profileLock.Problem]), text);
         }
         finally
         {
@@ -59,17 +64,17 @@ public sealed class DesktopApp
         return true;
     }
 
-    private int RunWindow(AppEnvironment environment)
+    private int RunWindow(AppEnvironment environment, WindowText text)
     {
         var app = PlumoraApp.Build(environment);
-        var url = _options.Store ?? "sqlite:" + UserFolders.DefaultStore;
+        var url = _options.Store ?? DefaultStore(environment.Log);
         // A service store knows the phone by the identity kept in its preferences, which nothing else touches
         // until the app loads.
         var start = new StoreStart(app, url, () => DocumentDatabase.OpenAsync(url, DeviceIdentity.Of(environment.Preferences), log: environment.Log));
         var quit = false;
         start.QuitChosen += () => quit = true;
         start.Begin();
-        using var window = new WindowFrame(app, environment.Log, new WindowDrawTarget());
+        var window = new WindowFrame(app, text, new WindowDrawTarget());
         try
         {
             for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
@@ -91,17 +96,37 @@ public sealed class DesktopApp
         }
     }
 
-    /// <summary>A window that only says why it cannot go on, until it is closed.</summary>
-    private int ShowOnly(string message)
+    /// <summary>The store every copy of the app on this machine shares; its folder is made here, and only for it.</summary>
+    private static string DefaultStore(AppLog log)
     {
-        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        try
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            var size = Math.Max(12, Raylib.GetScreenWidth() / 28);
-            Raylib.DrawText(message, size, Raylib.GetScreenHeight() / 2 - size, size, Color.RayWhite);
+            UserFolders.MakeDefaultStoreFolder();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Opening the store then says what is in the way.
+            log.Warning($"Could not make the folder of the default store ({e.Message})");
+        }
+        return "sqlite:" + UserFolders.DefaultStore;
+    }
+
+    /// <summary>A window that only says why it cannot go on, until it is closed or Quit is pressed.</summary>
+    private int ShowOnly(string message, WindowText text, AppLog log)
+    {
+        var notice = new NoticeScreen(message);
+        var loop = new FrameLoop(new SystemClock());
+        loop.AddLayoutPass(notice.Canvas.Layout);
+        var quit = false;
+        notice.Quit.Clicked += () => quit = true;
+        var window = new WindowFrame(notice.Canvas, new Platform.Ui.UiInput(notice.Canvas, new RaylibClipboard()), loop, text, new WindowDrawTarget());
+        for (var frame = 1; !Raylib.WindowShouldClose() && !quit; frame++)
+        {
+            window.Draw();
+            var last = frame == _options.Frames;
+            if (last && _options.ScreenshotPath is { } path) SaveScreenshot(path, log);
             Raylib.EndDrawing();
-            if (frame == _options.Frames) return 1;
+            if (last) break;
         }
         return 1;
     }
@@ -109,7 +134,7 @@ public sealed class DesktopApp
     private static bool SaveScreenshot(string path, AppLog log)
     {
         if (Screenshot.Save(path)) return true;
-        log.Line($"Could not save the screenshot to {path}");
+        log.Warning($"Could not save the screenshot to {path}");
         return false;
     }
 }

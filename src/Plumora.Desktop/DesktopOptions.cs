@@ -7,12 +7,14 @@ namespace Plumora.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "Usage: Plumora.Desktop [--profile NAME] [--store URL] [--msaa on|off] [--frames N [--screenshot PATH]]\n" +
+        "Usage: Plumora.Desktop [--profile NAME] [--store URL] [--msaa on|off] [--verbose] [--frames N [--screenshot PATH]] [--version]\n" +
         "  --profile NAME     which phone this window is: its own preferences and device id (default: default)\n" +
         "  --store URL        a file path or sqlite:PATH, a PostgreSQL connection string, or https://HOST:PORT#sha256=FINGERPRINT\n" +
         "  --msaa on|off      multisampling (default: on, off where a software renderer draws)\n" +
+        "  --verbose          echo the whole log to the terminal, not only its warnings and errors\n" +
         "  --frames N         draw N frames, then exit\n" +
-        "  --screenshot PATH  with --frames: save the last frame as a PNG file";
+        "  --screenshot PATH  with --frames: save the last frame as a PNG file\n" +
+        "  --version          print the version and exit";
 
     public const string DefaultProfile = "default";
 
@@ -31,6 +33,11 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
+    /// <summary>Whether the terminal gets the whole log, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Reads the options; a wrong command line throws <see cref="OptionsException"/> saying what is wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -41,6 +48,8 @@ public sealed record DesktopOptions
             options = name switch
             {
                 "--help" or "-h" => options with { ShowHelp = true },
+                "--version" => options with { ShowVersion = true },
+                "--verbose" => options with { Verbose = true },
                 "--profile" => options with { Profile = ProfileName(Value(args, ref i)) },
                 "--store" => options with { Store = Value(args, ref i) },
                 "--msaa" => options with { Msaa = OnOff(name, Value(args, ref i)) },

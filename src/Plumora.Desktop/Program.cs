@@ -1,3 +1,5 @@
+using Plumora.Platform;
+
 namespace Plumora.Desktop;
 
 public static class Program
@@ -18,6 +20,11 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Plumora " + AppVersion.Shown);
             return 0;
         }
         return new DesktopApp(options).Run();

@@ -1,3 +1,4 @@
+using Plumora.Platform.Ui;
 using Raylib_cs;
 
 namespace Plumora.Desktop;

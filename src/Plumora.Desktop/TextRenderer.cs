@@ -8,7 +8,6 @@ namespace Plumora.Desktop;
 /// <summary>Draws text elements: wrapped at word breaks to their width, aligned, centred vertically.</summary>
 public sealed unsafe class TextRenderer
 {
-    private const float LineSpacing = 1.2f;
     private const string Ellipsis = "\u2026";
 
     private readonly FontCache _fonts;
@@ -45,7 +44,7 @@ public sealed unsafe class TextRenderer
         _measureFont = font;
         _measureSize = size;
         layout.Update(text.Content, rect.Width, font, size, _measure);
-        var advance = size * LineSpacing;
+        var advance = size * Text.LineSpacing;
         var y = rect.Y + (rect.Height - (size + (layout.Count - 1) * advance)) / 2;
         for (var i = 0; i < layout.Count; i++)
         {

@@ -13,6 +13,12 @@ public static class UserFolders
     /// <summary>The SQLite file every copy of the app on this machine shares unless told otherwise.</summary>
     public static string DefaultStore => Path.Combine(Data, "store.db");
 
+    /// <summary>
+    /// Makes the folder the default store lives in. Only the default store's folder is made: a store path that was
+    /// given names a folder that has to be there.
+    /// </summary>
+    public static void MakeDefaultStoreFolder() => Directory.CreateDirectory(Data);
+
     private static string BaseFolder(string variable, string homeRelative, Environment.SpecialFolder fallback)
     {
         if (OperatingSystem.IsLinux())

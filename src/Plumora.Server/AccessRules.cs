@@ -223,8 +223,14 @@ internal sealed class AccessRules : IAccessRules
             StarsChange.LikesOrder => record.Collection == StoreLayout.LikeTasks && record.Amount >= OrderLimits.MINIMUM_LIKES
                 && record.Stars == -StarAmounts.LikesPrice(record.Amount) && OrderRules.OrderEntryMatches(review, record, "LikesAmount", "LikesLeft", "Url"),
             StarsChange.FollowersOrder => record.Collection == StoreLayout.FollowTasks && record.Amount > 0 && record.Amount <= OrderLimits.MAX_FOLLOWERS
-                && record.Stars == -StarAmounts.FollowersPrice(record.Amount) && OrderRules.OrderEntryMatches(review, record, "FollowersAmount", "FollowersLeft", "CreatorId"),
+                && FollowersPaid(record, account is { After.IsCheater: true }) && OrderRules.OrderEntryMatches(review, record, "FollowersAmount", "FollowersLeft", "CreatorId"),
             _ => false,
         };
     }
+
+    // A flagged account's order is cut to a few followers, at the price of the amount it ordered.
+    private static bool FollowersPaid(StarsChange record, bool flagged) =>
+        record.Stars == -StarAmounts.FollowersPrice(record.Amount)
+        || (flagged && record.Amount == OrderLimits.CHEATER_ORDER_SIZE
+            && Enumerable.Range(record.Amount, OrderLimits.MAX_FOLLOWERS - record.Amount + 1).Any(ordered => record.Stars == -StarAmounts.FollowersPrice(ordered)));
 }

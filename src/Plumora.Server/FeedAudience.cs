@@ -1,6 +1,7 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Reads;
 
 namespace Plumora.Server;
 
@@ -39,11 +40,17 @@ internal sealed class EveryPhone : FeedAudience
 }
 
 /// <summary>What a phone's catch-up reads from the store behind the service.</summary>
-internal sealed class CatchUpReads(IDocumentStore store, CollectionReference collection)
+/// <param name="standby">Where a first load of the whole collection is read, when a standby may serve it.</param>
+internal sealed class CatchUpReads(IDocumentStore store, CollectionReference collection, IStandbyReads? standby)
 {
     /// <summary>Every row of the collection committed after <paramref name="after"/>, as the database has it now.</summary>
     public async Task<List<FeedRow>> ChangesAfterAsync(long after, CancellationToken abandoned)
     {
+        // A first load is the whole collection (the order book); a reconnection's catch-up is small and stays on the primary.
+        if (after == 0 && standby != null)
+        {
+            return await standby.ChangesAfterAsync(collection, after, abandoned).ConfigureAwait(false);
+        }
         var feed = store.OpenFeed(collection);
         try
         {

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Feed;
+using Plumora.DocDb.Reads;
 
 namespace Plumora.Server;
 
@@ -11,8 +12,9 @@ namespace Plumora.Server;
 /// The process's feeds: one database listener per collection, started when a phone first follows it. A phone
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
-internal sealed class FeedHub(IDocumentStore store, Database names, IAccessRules rules, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock)
-    : IAsyncDisposable
+/// <param name="standby">Where a phone's first load is read, when a standby may serve it.</param>
+internal sealed class FeedHub(IDocumentStore store, Database names, IAccessRules rules, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock,
+    IStandbyReads? standby = null) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
@@ -28,7 +30,7 @@ internal sealed class FeedHub(IDocumentStore store, Database names, IAccessRules
     /// <summary>What the phone is shown of the changes committed after <paramref name="after"/>, as the database has them now.</summary>
     public async Task<List<FeedRow>> CatchUpAsync(string collection, PhoneView phone, long after, CancellationToken abandoned)
     {
-        var reads = new CatchUpReads(store, names.Collection(collection));
+        var reads = new CatchUpReads(store, names.Collection(collection), standby);
         return masks.Mask(collection, await FanOut(collection).Audience.CatchUpAsync(reads, phone, after, abandoned).ConfigureAwait(false));
     }
 

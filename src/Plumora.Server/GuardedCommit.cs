@@ -42,8 +42,11 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 var updated = wire.ReadVersions.ContainsKey(key) ? null : UpdatedFields(wire, key);
                 var clientReads = wire.ReadFields.GetValueOrDefault(key);
                 var judged = key == deviceKey || !IsRead(wire, key) ? [] : rules.FieldsJudgedOnGet(key.Collection);
+                // A document the rules judge whole is read whole when it is written, whatever the client read of it:
+                // an array union names only the elements it adds.
+                var readWhole = updated == null && (clientReads == null || wire.Writes.Any(write => write.Key == key));
                 // A task document holds hundreds of entries; a credit needs only the one it lowers.
-                var snapshot = updated == null && clientReads == null
+                var snapshot = readWhole
                     ? await store.GetAsync(document)
                     : await store.GetFieldsAsync(document, [.. (updated ?? []).Union(clientReads?.Values.Keys ?? Enumerable.Empty<string>()).Union(judged)]);
                 if (key != deviceKey && IsRead(wire, key))
@@ -65,7 +68,7 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
                 {
                     fields[key] = Pinned(snapshot, updated ?? [], clientReads == null ? null : Unmasked(key, clientReads, snapshot));
                 }
-                else
+                if (readWhole)
                 {
                     whole.TryAdd(key, snapshot);
                 }
@@ -160,6 +163,10 @@ internal sealed class GuardedCommit(IDocumentStore store, Database names, IAcces
         foreach (var field in write.Fields)
         {
             fields[field.Name] = DocumentJsonReader.ReadValue(field.Value);
+        }
+        foreach (var union in write.Unions)
+        {
+            fields[union.Name] = StoredUnion.AddTo(fields.GetValueOrDefault(union.Name), union.Elements);
         }
         return new FieldMap([.. fields.Keys], [.. fields.Values], plain: true);
     }

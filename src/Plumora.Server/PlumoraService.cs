@@ -48,7 +48,7 @@ public sealed partial class PlumoraService : IAsyncDisposable
     /// <param name="clock">Times the feeds' pace between reads and the minute summary; the system's clock when null.</param>
     internal static async Task<PlumoraService> StartAsync(ServiceOptions options, IAccessRules? rules, Action<ILoggingBuilder>? logging, TimeProvider? clock = null)
     {
-        var store = await BackendStore.OpenAsync(options.Store);
+        var (store, standby) = await BackendStore.OpenAsync(options.Store, options.StandbyLag);
         AppStoreKey? appStore = null;
         try
         {
@@ -64,6 +64,10 @@ public sealed partial class PlumoraService : IAsyncDisposable
             builder.Services.AddSingleton(Options.Create(options));
             builder.Services.AddSingleton(clock ?? TimeProvider.System);
             builder.Services.AddSingleton(store);
+            if (standby != null)
+            {
+                builder.Services.AddSingleton(standby);
+            }
             builder.Services.AddSingleton(rules ?? new AccessRules(appStore.Verifier()));
             // Instances, not made by the container, so that it leaves their disposal (the store's, the key's) to this class.
             builder.Services.AddSingleton(database);

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Plumora.Exchange;
 using Plumora.Server;
 
 var (options, problem) = ServiceConfiguration.Read(args);
@@ -9,6 +10,8 @@ if (options == null)
     Console.Error.WriteLine(problem);
     return 2;
 }
+// Only the default store's folder is made; a store that is named names a folder that is there.
+if (options.Store == ServiceConfiguration.DefaultStore) UserFolders.MakeDefaultStoreFolder();
 if (options.Claim is { } device)
 {
     return await DeviceClaim.RunAsync(options, device, Console.In);

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Reads;
 using Plumora.DocDb.Values;
 using Plumora.DocDb.Wire;
 using static Plumora.Server.RequestParts;
@@ -20,6 +21,8 @@ internal static partial class ReadEndpoints
         var services = app.ServiceProvider;
         var calls = services.GetRequiredService<CallHandler>();
         var store = services.GetRequiredService<IDocumentStore>();
+        // History pages go to a standby when one may serve them.
+        var standby = services.GetService<IStandbyReads>();
         var names = services.GetRequiredService<Database>();
         var rules = services.GetRequiredService<IAccessRules>();
         var masks = services.GetRequiredService<ReadMasks>();
@@ -70,7 +73,8 @@ internal static partial class ReadEndpoints
             Refuse(rules.RefuseQuery(device, read));
             Take(limits, device, 1);
             var skipped = new List<DocumentDecodeException>();
-            var documents = await store.QueryOrderedAsync(read, damaged => damage.Skipped(damaged, skipped));
+            Action<DocumentDecodeException> skip = damaged => damage.Skipped(damaged, skipped);
+            var documents = standby != null ? await standby.QueryOrderedAsync(read, skip) : await store.QueryOrderedAsync(read, skip);
             return WireFormat.Snapshots(documents, skipped);
         }));
         return app;

@@ -6,7 +6,7 @@ namespace Plumora.Server;
 /// <summary>Binds <see cref="ServiceOptions"/> from the environment and the command line; the command line wins.</summary>
 public static class ServiceConfiguration
 {
-    public const string Usage = "Options: --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND, --registrations-overall PER_SECOND, --app-store-key PATH, --log-level Debug|Information|Warning, --claim DEVICE (its secret on standard input)";
+    public const string Usage = "Options: --store URL, --listen HOST:PORT, --certificate PATH, --registrations PER_SECOND, --registrations-overall PER_SECOND, --app-store-key PATH, --log-level Debug|Information|Warning, --claim DEVICE (its secret on standard input), --read-standby MILLISECONDS";
 
     private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
     {
@@ -18,7 +18,11 @@ public static class ServiceConfiguration
         ["--app-store-key"] = nameof(ServiceOptions.AppStoreKey),
         ["--log-level"] = nameof(ServiceOptions.LogLevel),
         ["--claim"] = nameof(ServiceOptions.Claim),
+        ["--read-standby"] = nameof(ServiceOptions.ReadStandby),
     };
+
+    /// <summary>The app's own SQLite file: the store when none is named.</summary>
+    public static string DefaultStore => "sqlite:" + UserFolders.DefaultStore;
 
     /// <summary>The options, or the one line that says what is wrong with them.</summary>
     public static (ServiceOptions? Options, string? Problem) Read(string[] args)
@@ -48,7 +52,7 @@ public static class ServiceConfiguration
     /// <summary>The app's own SQLite file, and the service's files in the same data folder.</summary>
     private static Dictionary<string, string?> Defaults() => new(StringComparer.Ordinal)
     {
-        [nameof(ServiceOptions.Store)] = "sqlite:" + UserFolders.DefaultStore,
+        [nameof(ServiceOptions.Store)] = DefaultStore,
         [nameof(ServiceOptions.Listen)] = "127.0.0.1:7443",
         [nameof(ServiceOptions.Certificate)] = Path.Combine(UserFolders.Data, "service.pfx"),
         [nameof(ServiceOptions.AppStoreKey)] = Path.Combine(UserFolders.Data, "appstore-key.pem"),

@@ -11,7 +11,7 @@ public sealed class ServiceOptions
 {
     public const string EnvironmentPrefix = "PLUMORA_SERVER_";
 
-    /// <summary>The database: sqlite:PATH or PostgreSQL.</summary>
+    /// <summary>The database: sqlite:PATH or PostgreSQL, one host or a primary and its standbys ("Host=a:5432,b:5432;...").</summary>
     public string Store { get; set; } = "";
 
     /// <summary>HOST:PORT; port 0 takes any free port.</summary>
@@ -53,6 +53,14 @@ public sealed class ServiceOptions
     /// <summary>A device to register for its owner, its secret read from standard input; the service then exits instead of serving.</summary>
     public string? Claim { get; set; }
 
+    /// <summary>
+    /// Milliseconds a PostgreSQL standby's replay may lag for collections' first loads and history pages to be read
+    /// from it (each read still sees every acknowledged commit); null: every read goes to the primary.
+    /// </summary>
+    public int? ReadStandby { get; set; }
+
+    public TimeSpan? StandbyLag => ReadStandby is { } milliseconds ? TimeSpan.FromMilliseconds(milliseconds) : null;
+
     public IPEndPoint Endpoint => IPEndPoint.Parse(Listen);
 
     /// <summary>One address stands for many phones behind it (a carrier's gateway, or a benchmark on loopback).</summary>
@@ -65,6 +73,7 @@ public sealed class ServiceOptions
     {
         if (string.IsNullOrWhiteSpace(Store)) yield return "--store takes sqlite:PATH or a PostgreSQL connection string";
         if (!IPEndPoint.TryParse(Listen, out _) || !Listen.Contains(':', StringComparison.Ordinal)) yield return $"--listen takes HOST:PORT with an IP address, not {Listen}";
+        if (ReadStandby <= 0) yield return "--read-standby takes the most milliseconds a standby's replay may lag for it to serve reads";
         foreach (var (name, value) in new[]
         {
             ("--registrations", Registrations), ("RegistrationBurst", RegistrationBurst), ("--registrations-overall", RegistrationsOverall), ("RegistrationsOverallBurst", RegistrationsOverallBurst),

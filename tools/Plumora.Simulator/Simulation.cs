@@ -49,11 +49,12 @@ public static class Simulation
 
             var watch = Stopwatch.StartNew();
             threads.ForEach(thread => thread.Start());
+            var beside = options.Beside?.Invoke(progress) ?? Task.CompletedTask;
             var limit = TimeSpan.FromSeconds(options.Tasks != null ? options.MaxSeconds : options.Seconds);
             var nextReport = ProgressEvery;
             while (threads.Any(thread => thread.IsAlive))
             {
-                if (watch.Elapsed >= limit) progress.Stop();
+                if (watch.Elapsed >= limit || beside.IsFaulted) progress.Stop();
                 if (watch.Elapsed >= nextReport)
                 {
                     output.WriteLine($"  {watch.Elapsed.TotalSeconds:F0} s: {progress}");
@@ -63,6 +64,7 @@ public static class Simulation
             }
             var elapsed = watch.Elapsed;
             output.WriteLine($"Phones stopped after {elapsed.TotalSeconds:F1} s: {progress}");
+            await beside;
 
             var report = await StoreAudit.RunAsync(database);
             Print(output, report, progress, elapsed);

@@ -65,7 +65,12 @@ public sealed class SimulatorCommandLine
         {
             _store, _auditStore, _phones, _tasks, _seconds, _seed,
         };
-        _command.SetAction(async (parse, _) => (await Simulation.RunAsync(Options(parse), _output)).Exact ? 0 : 1);
+        _command.SetAction(async (parse, _) =>
+        {
+            // Only the default store's folder is made; a given store names a folder that is there.
+            if (parse.GetValue(_store) == null) UserFolders.MakeDefaultStoreFolder();
+            return (await Simulation.RunAsync(Options(parse), _output)).Exact ? 0 : 1;
+        });
     }
 
     public ParseResult Parse(IReadOnlyList<string> args) => _command.Parse(args);

@@ -18,4 +18,7 @@ public sealed record SimulatorOptions
 
     /// <summary>Whole runs stop here at the latest, also when the task budget is not reached.</summary>
     public double MaxSeconds { get; init; } = 600;
+
+    /// <summary>Runs beside the phones from their start (a failover, in a test) and may stop them; the audit waits for it.</summary>
+    public Func<SimulationProgress, Task>? Beside { get; init; }
 }

@@ -8,7 +8,9 @@ namespace Plumora.DocDb.Commit;
 /// <summary>
 /// Works out what a commit must lock and read, and then, from what it found, the one write per document it
 /// makes: whole documents where the writes set or delete them, only the named field rows where they update.
-/// Shared by the backends so a batch means the same on each.
+/// An array union in an update of a field the commit knows nothing else of is left to the database, which
+/// adds the elements to the stored array; the list itself is neither read nor sent. Shared by the backends
+/// so a batch means the same on each.
 /// </summary>
 internal sealed class CommitPlan
 {
@@ -18,6 +20,7 @@ internal sealed class CommitPlan
     private readonly IReadOnlyList<WriteOperation> _writes;
     private readonly IReadOnlyDictionary<DocumentKey, DocumentSnapshot> _readDocuments;
     private readonly IReadOnlyDictionary<DocumentKey, FieldReads> _readFields;
+    private readonly Dictionary<DocumentKey, string[]> _fetched;
 
     /// <param name="readDocuments">Documents a transaction read whole; their versions must still hold at commit.</param>
     /// <param name="readFields">Fields a transaction read; they (and the document's existence) must still hold at commit.</param>
@@ -33,6 +36,7 @@ internal sealed class CommitPlan
         // Grouped once: a batch of many documents would otherwise scan every write for every document.
         var writesByKey = writes.ToLookup(write => write.Key);
         Fetches = keys.Select(key => Fetch(key, writesByKey[key])).ToList();
+        _fetched = Fetches.ToDictionary(fetch => fetch.Key, fetch => fetch.Fields);
         NeedsServerTime = writes.Any(write => write.Data?.HasServerTimestamps == true);
     }
 
@@ -77,7 +81,8 @@ internal sealed class CommitPlan
             if (!documents.TryGetValue(write.Key, out var progress))
             {
                 var existed = found.TryGetValue(write.Key, out var state);
-                documents.Add(write.Key, progress = new DocumentProgress(existed, existed ? state.Fields : FieldMap.Empty));
+                var fetched = _fetched.GetValueOrDefault(write.Key) ?? [];
+                documents.Add(write.Key, progress = new DocumentProgress(existed, existed ? state.Fields : FieldMap.Empty, fetched));
             }
             progress.Apply(write, time);
         }
@@ -102,10 +107,12 @@ internal sealed class CommitPlan
         var rewritten = false;
         foreach (var write in writes)
         {
-            // An increment counts from the stored value until a set or delete of the document has replaced it.
-            if (!rewritten && write.Data is { HasIncrements: true } data)
+            // An increment counts from the stored value until a set or delete of the document has replaced it;
+            // so does an array union in a set, which rewrites the document anyway.
+            if (!rewritten && write.Data is { HasIncrements: true } or { HasUnions: true } && write.Data is { } data)
             {
-                fields.UnionWith(data.Fields.Where(pair => pair.Value is FieldValue { Kind: FieldValue.MarkerKind.Increment }).Select(pair => pair.Key));
+                fields.UnionWith(data.Fields.Where(pair => pair.Value is FieldValue { Kind: FieldValue.MarkerKind.Increment }
+                    || (write.Kind == WriteKind.Set && pair.Value is FieldValue { Kind: FieldValue.MarkerKind.ArrayUnion })).Select(pair => pair.Key));
             }
             rewritten |= write.Kind != WriteKind.Update;
         }
@@ -118,16 +125,22 @@ internal sealed class CommitPlan
     {
         private readonly bool _existed;
         private readonly FieldMap _stored;
+        private readonly string[] _fetched;
         private SortedDictionary<string, object?> _touched = new(StringComparer.Ordinal);
+
+        // Unions left to the database: fields of which the commit knows nothing, by name.
+        private readonly SortedDictionary<string, ValueList> _unions = new(StringComparer.Ordinal);
         private bool _exists;
         private bool _rewritten;
 
         /// <param name="stored">The fields the commit fetched.</param>
-        public DocumentProgress(bool existed, FieldMap stored)
+        /// <param name="fetched">The names of the fields it fetched, stored or not.</param>
+        public DocumentProgress(bool existed, FieldMap stored, string[] fetched)
         {
             _existed = existed;
             _exists = existed;
             _stored = stored;
+            _fetched = fetched;
         }
 
         public void Apply(WriteOperation write, object time)
@@ -141,6 +154,7 @@ internal sealed class CommitPlan
                         fields[key] = DocumentMutation.Resolve(value, Current(key), time);
                     }
                     (_touched, _exists, _rewritten) = (fields, true, true);
+                    _unions.Clear();
                     break;
                 case WriteKind.Update:
                     if (!_exists)
@@ -149,6 +163,12 @@ internal sealed class CommitPlan
                     }
                     foreach (var (key, value) in write.Data!.Fields)
                     {
+                        if (value is FieldValue { Kind: FieldValue.MarkerKind.ArrayUnion } union && !IsKnown(key))
+                        {
+                            _unions[key] = _unions.TryGetValue(key, out var pending) ? StoredUnion.AddTo(pending, union.Elements!) : union.Elements!;
+                            continue;
+                        }
+                        _unions.Remove(key);
                         _touched[key] = value is FieldValue { Kind: FieldValue.MarkerKind.Delete }
                             ? FieldReads.Absent
                             : DocumentMutation.Resolve(value, Current(key), time);
@@ -156,6 +176,7 @@ internal sealed class CommitPlan
                     break;
                 case WriteKind.Delete:
                     _touched.Clear();
+                    _unions.Clear();
                     (_exists, _rewritten) = (false, true);
                     break;
             }
@@ -189,7 +210,10 @@ internal sealed class CommitPlan
             {
                 return new DocumentWrite(key, _existed ? DocumentWriteKind.Replace : DocumentWriteKind.Create, written.ToArray(), []);
             }
-            return written.Count + deletes.Count == 0 ? null : new DocumentWrite(key, DocumentWriteKind.Patch, written.ToArray(), deletes.ToArray());
+            var unions = _unions.Select(pair => StoredUnion.Of(pair.Key, pair.Value)).ToArray();
+            return written.Count + deletes.Count + unions.Length == 0
+                ? null
+                : new DocumentWrite(key, DocumentWriteKind.Patch, written.ToArray(), deletes.ToArray(), unions);
         }
 
         /// <summary>A whole document rewritten over a known stored one: only the rows that change.</summary>
@@ -206,6 +230,9 @@ internal sealed class CommitPlan
             var deletes = stored.Keys.Where(name => !_touched.ContainsKey(name)).ToArray();
             return written.Count + deletes.Length == 0 ? null : new DocumentWrite(key, DocumentWriteKind.Patch, written.ToArray(), deletes);
         }
+
+        /// <summary>Whether the field's value before the next write is known here: written in this commit, fetched, or gone with a rewrite.</summary>
+        private bool IsKnown(string key) => _rewritten || _touched.ContainsKey(key) || _fetched.Contains(key, StringComparer.Ordinal);
 
         private object? Current(string key)
         {

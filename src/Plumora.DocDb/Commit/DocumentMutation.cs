@@ -1,3 +1,4 @@
+using Plumora.DocDb.Json;
 using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Commit;
@@ -5,9 +6,13 @@ namespace Plumora.DocDb.Commit;
 /// <summary>Resolves the markers of one written field value against what was stored and the commit time.</summary>
 internal static class DocumentMutation
 {
-    /// <param name="previous">The field's value before this write (null when it had none); only read by an increment.</param>
+    /// <param name="previous">The field's value before this write (null when it had none); only read by an increment and an array union.</param>
     public static object? Resolve(object? value, object? previous, object commitTime)
     {
+        if (value is FieldValue { Kind: FieldValue.MarkerKind.ArrayUnion } union)
+        {
+            return StoredUnion.AddTo(previous, union.Elements!);
+        }
         if (value is FieldValue { Kind: FieldValue.MarkerKind.Increment } increment)
         {
             return previous switch

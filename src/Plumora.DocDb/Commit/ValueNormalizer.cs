@@ -22,7 +22,7 @@ public static class ValueNormalizer
         var keys = new string[data.Count];
         var values = new object?[data.Count];
         var index = 0;
-        bool plain = true, increments = false, serverTime = false;
+        bool plain = true, increments = false, serverTime = false, unions = false;
         foreach (var (key, value) in data)
         {
             ArgumentNullException.ThrowIfNull(key, "field name");
@@ -39,7 +39,10 @@ public static class ValueNormalizer
                     throw new ArgumentException($"FieldValue.Delete is only allowed in update data (field '{key}').", nameof(data));
                 }
                 increments |= marker.Kind == FieldValue.MarkerKind.Increment;
-                normalized = marker;
+                unions |= marker.Kind == FieldValue.MarkerKind.ArrayUnion;
+                normalized = marker.Kind == FieldValue.MarkerKind.ArrayUnion
+                    ? FieldValue.Union(marker.Given!.Select((element, i) => Element(element, $"{key}[{i}]")))
+                    : marker;
                 plain = false;
             }
             else
@@ -59,7 +62,14 @@ public static class ValueNormalizer
         {
             throw new ArgumentException("The data changed while it was being read.", nameof(data));
         }
-        return new WriteData(Sorted(keys, values, plain), increments, serverTime);
+        return new WriteData(Sorted(keys, values, plain), increments, serverTime, unions);
+    }
+
+    /// <summary>An array union's element: a stored value, no marker.</summary>
+    private static object? Element(object? value, string path)
+    {
+        var normalized = Value(value, path, 2);
+        return IsPlain(normalized) ? normalized : throw new ArgumentException($"An array union's elements cannot hold FieldValue markers (at '{path}').");
     }
 
     /// <summary>A value to compare with, as in an equality query: no markers.</summary>

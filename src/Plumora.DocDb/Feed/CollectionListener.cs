@@ -22,6 +22,7 @@ public sealed class CollectionListener : IDisposable
     private readonly Task _loop;
     private volatile bool _stopped;
     private long _rowsRead;
+    private long _bytesRead;
 
     internal CollectionListener(IChangeFeed feed, CollectionReference collection, Action<IReadOnlyList<FeedChange>> onChanges,
         Action<DocumentDecodeException> skip, Action<string> warn)
@@ -65,6 +66,9 @@ public sealed class CollectionListener : IDisposable
     /// <summary>Stored rows the listener was handed: its first load's fields, then each changed row.</summary>
     internal long RowsRead => Interlocked.Read(ref _rowsRead);
 
+    /// <summary>Bytes of stored values in the changed rows the listener was handed since its first load (for measurements).</summary>
+    internal long BytesRead => Interlocked.Read(ref _bytesRead);
+
     private async Task RunAsync()
     {
         var loaded = false;
@@ -84,6 +88,7 @@ public sealed class CollectionListener : IDisposable
                     await _feed.WaitAsync(_stop.Token).ConfigureAwait(false);
                     var rows = await _feed.ReadChangesAsync(_stop.Token).ConfigureAwait(false);
                     Interlocked.Add(ref _rowsRead, rows.Count);
+                    Interlocked.Add(ref _bytesRead, rows.Sum(row => (long)(row.Value?.Length ?? 0)));
                     Deliver(_changes.Apply(rows), evenEmpty: false);
                 }
                 failures = 0;

@@ -16,7 +16,7 @@ namespace Plumora.DocDb.Postgres;
 /// become visible after a larger one; each read therefore also takes the rows of transactions that were still
 /// running at the previous read (matched by their transaction id), down to the last version read before they began.
 /// </summary>
-internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommitWatch commits, CollectionReference collection) : IChangeFeed
+internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommitWatch commits, CollectionReference collection) : IChangeFeed
 {
     public const string Channel = "plumora_changes";
 
@@ -67,6 +67,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     private long _mark;
     private long _version;
     private long _lastDrawn = -1;
+    private bool _notified;
 
     public long Floor => _running.Count == 0 ? _version : Math.Min(_version, _running.Values.Min());
 
@@ -79,7 +80,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
     public async Task<List<DocumentSnapshot>> LoadAsync(Action<DocumentDecodeException> skip, CancellationToken stop)
     {
         _mark = commits.Mark(collection.Name);
-        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var connection = await sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
         var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         var running = await RunningAsync(connection, transaction, stop).ConfigureAwait(false);
@@ -136,7 +137,7 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         {
             throw new InvalidDataException($"The server named its snapshot '{snapshot}'.");
         }
-        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var connection = await sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, stop).ConfigureAwait(false);
         await using (var take = new NpgsqlCommand($"SET TRANSACTION SNAPSHOT '{snapshot}'", connection, transaction))
         {
@@ -158,19 +159,31 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
         return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
     }
 
-    public Task WaitAsync(CancellationToken stop) =>
-        commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop);
+    public async Task WaitAsync(CancellationToken stop) =>
+        _notified = await commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false);
 
     public async Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop)
     {
         _mark = commits.Mark(collection.Name);
-        await using var connection = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var connection = await sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
+        return await ReadChangesAsync(connection, stop).ConfigureAwait(false);
+    }
+
+    /// <summary>The same read on a connection of the caller's: a standby's, for one read from a position of its own.</summary>
+    public async Task<List<FeedRow>> ReadChangesAsync(NpgsqlConnection connection, CancellationToken stop)
+    {
         // A version drawn after the previous read began raises the sequence; one drawn before it belongs to
-        // a transaction that read counted as running. With neither, nothing can have become visible.
-        var drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
-        if (drawn == _lastDrawn && _running.Count == 0)
+        // a transaction that read counted as running. With neither, nothing can have become visible. A
+        // notification names a commit of this collection: the look would only cost a round trip, and the next
+        // fallback read, knowing no sequence value, reads.
+        var drawn = -1L;
+        if (!_notified)
         {
-            return [];
+            drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
+            if (drawn == _lastDrawn && _running.Count == 0)
+            {
+                return [];
+            }
         }
         var rows = new List<FeedRow>();
         List<long> running = [];
@@ -203,8 +216,8 @@ internal sealed class PostgresChangeFeed(NpgsqlDataSource source, PostgresCommit
 
     public ValueTask DropConnectionAsync()
     {
-        // Mostly the server went away or restarted: its idle pooled connections are dead too.
-        source.Clear();
+        // Mostly the server went away or restarted, or another host became the primary.
+        sources.Forget();
         return ValueTask.CompletedTask;
     }
 

@@ -13,20 +13,20 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(15);
 
-    private readonly NpgsqlDataSource _source;
+    private readonly PostgresSources _sources;
     private readonly object _gate = new();
     private readonly Dictionary<string, Wake> _collections = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _disposed = new();
     private Task? _loop;
     private bool _closed;
 
-    private PostgresCommitWatch(NpgsqlDataSource source) => _source = source;
+    private PostgresCommitWatch(PostgresSources sources) => _sources = sources;
 
     /// <param name="settings">The store's settings; the watch's connection takes them without keep-alive or pooling.</param>
     public static PostgresCommitWatch Open(NpgsqlConnectionStringBuilder settings)
     {
         var own = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { KeepAlive = 0, Pooling = false };
-        return new PostgresCommitWatch(NpgsqlDataSource.Create(own));
+        return new PostgresCommitWatch(PostgresSources.Create(own));
     }
 
     /// <summary>Taken before a read: a notification for the collection the read may not have seen moves the watch past it.</summary>
@@ -43,7 +43,8 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
     }
 
     /// <summary>Returns once the collection's watch has moved past <paramref name="mark"/>, or after <paramref name="fallback"/>.</summary>
-    public async Task WaitAsync(string collection, long mark, TimeSpan fallback, CancellationToken stop)
+    /// <returns>Whether the watch moved; false when the fallback time ran out first.</returns>
+    public async Task<bool> WaitAsync(string collection, long mark, TimeSpan fallback, CancellationToken stop)
     {
         Task woken;
         lock (_gate)
@@ -51,17 +52,19 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
             var wake = WakeOf(collection);
             if (wake.Generation != mark)
             {
-                return;
+                return true;
             }
             woken = wake.Next.Task;
         }
         try
         {
             await woken.WaitAsync(fallback, stop).ConfigureAwait(false);
+            return true;
         }
         catch (TimeoutException)
         {
             // Nothing heard: the fallback read is due.
+            return false;
         }
     }
 
@@ -79,7 +82,7 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
             await loop.ConfigureAwait(false);
         }
         _disposed.Dispose();
-        await _source.DisposeAsync().ConfigureAwait(false);
+        await _sources.DisposeAsync().ConfigureAwait(false);
     }
 
     private async Task RunAsync()
@@ -89,7 +92,8 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
         {
             try
             {
-                await using var connection = await _source.OpenConnectionAsync(stop).ConfigureAwait(false);
+                // The primary's: a standby takes no LISTEN, and after a failover this finds the promoted one.
+                await using var connection = await _sources.Primary.OpenConnectionAsync(stop).ConfigureAwait(false);
                 connection.Notification += (_, notification) => Advance(notification.Payload);
                 await using (var listen = new NpgsqlCommand($"LISTEN {PostgresChangeFeed.Channel}", connection))
                 {
@@ -115,6 +119,7 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
             {
                 // The listeners' own reads meet the failure, report it and retry; waking them has them look now.
                 AdvanceAll();
+                _sources.Forget();
             }
             var pause = ReconnectPause.After(++failures);
             try

@@ -6,6 +6,7 @@ using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
 using Plumora.DocDb.Json;
 using Plumora.DocDb.Reads;
+using Plumora.DocDb.Values;
 
 namespace Plumora.DocDb.Postgres;
 
@@ -14,7 +15,10 @@ internal sealed partial class PostgresDocumentStore
     // The two whole numbers of a stored timestamp: seconds, then nanoseconds.
     private static readonly int[] TimestampParts = [0, 1];
 
-    private const string SelectDocuments = $"{Rows} WHERE d.collection = $1 AND d.id = ANY($2) ORDER BY d.id, f.name";
+    // The keys as rows of their own, as in a read of one document.
+    private const string SelectDocuments =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM (SELECT $1::text AS collection, unnest($2::text[]) AS id OFFSET 0) AS k " +
+        "JOIN documents d ON d.collection = k.collection AND d.id = k.id LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id ORDER BY d.id, f.name";
 
     /// <summary>
     /// The statement of a page of an ordered query: a backward scan of the index serves the order and the
@@ -47,6 +51,12 @@ internal sealed partial class PostgresDocumentStore
     public async Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read, Action<DocumentDecodeException> skip)
     {
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        return await QueryOrderedAsync(connection, read, skip).ConfigureAwait(false);
+    }
+
+    /// <summary>The same read on a connection of the caller's: a standby's.</summary>
+    internal static async Task<List<DocumentSnapshot>> QueryOrderedAsync(NpgsqlConnection connection, OrderedRead read, Action<DocumentDecodeException> skip)
+    {
         // One snapshot for the page and its documents.
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead).ConfigureAwait(false);
         var page = new List<string>();
@@ -89,8 +99,13 @@ internal sealed partial class PostgresDocumentStore
         foreach (var index in OrderedIndex.Of(write.Key.Collection))
         {
             var whole = write.Kind is DocumentWriteKind.Create or DocumentWriteKind.Replace or DocumentWriteKind.Delete;
-            if (!whole && !index.Covers(write.Fields.Select(field => field.Name).Concat(write.Deletes)))
+            if (!whole && !index.Covers(write.Fields.Select(field => field.Name).Concat(write.Deletes).Concat(write.Unions.Select(union => union.Name))))
             {
+                continue;
+            }
+            if (write.Kind == DocumentWriteKind.Create)
+            {
+                AddCreatedEntry(batch, index, write);
                 continue;
             }
             var delete = new NpgsqlBatchCommand($"DELETE FROM {index.TableName} WHERE id = $1");
@@ -103,6 +118,33 @@ internal sealed partial class PostgresDocumentStore
                 batch.BatchCommands.Add(insert);
             }
         }
+    }
+
+    /// <summary>
+    /// A new document's entry, from the values the commit writes: no statement reads them back from the rows (the
+    /// planner, with statistics of a collection still empty, looked them up through the index of versions).
+    /// </summary>
+    private static void AddCreatedEntry(NpgsqlBatch batch, OrderedIndex index, DocumentWrite write)
+    {
+        object? Written(string field) =>
+            write.Fields.FirstOrDefault(stored => stored.Name == field) is { Name: not null } stored ? DocumentJsonReader.ReadValue(stored.Value) : null;
+        var texts = index.EqualFields.Select(Written).ToList();
+        if (Written(index.OrderField) is not Timestamp time || texts.Any(text => text is not string))
+        {
+            return;
+        }
+        var columns = string.Concat(index.EqualFields.Select((_, i) => $", {OrderedIndex.EqualColumn(i)}"));
+        var values = string.Concat(index.EqualFields.Select((_, i) => $", ${i + 2}"));
+        var next = index.EqualFields.Count + 2;
+        var insert = new NpgsqlBatchCommand($"INSERT INTO {index.TableName} (id{columns}, seconds, nanos) VALUES ($1{values}, ${next}, ${next + 1})");
+        insert.Parameters.Add(new NpgsqlParameter { Value = write.Key.Id });
+        foreach (var text in texts)
+        {
+            insert.Parameters.Add(new NpgsqlParameter { Value = text });
+        }
+        insert.Parameters.Add(new NpgsqlParameter { Value = time.Seconds });
+        insert.Parameters.Add(new NpgsqlParameter { Value = (long)time.Nanoseconds });
+        batch.BatchCommands.Add(insert);
     }
 
     // A document whose order field holds no timestamp of whole numbers, or whose equality fields hold no text, has no entry.

@@ -22,11 +22,17 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string Rows =
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id";
-    private const string SelectDocument = $"{Rows} WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+    // The key as a row of its own (OFFSET 0 keeps it apart), so no plan estimates the rows of a collection
+    // from statistics taken before it grew: with the literal, a collection empty at the last ANALYZE (the
+    // balance history) was looked up through the index of versions, every record of it filtered by id.
+    private const string Key = "(SELECT $1::text AS collection, $2::text AS id OFFSET 0) AS k JOIN documents d ON d.collection = k.collection AND d.id = k.id";
+    private const string SelectDocument =
+        $"SELECT d.id, d.version, f.name, f.value, f.version FROM {Key} LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id ORDER BY f.name";
+    // Each name looked up on its own: with f.name = ANY($3), the generic plan of the prepared statement looked
+    // up the document's fields by (collection, id) and filtered all ~500 of a task document by name.
     private const string SelectNamedFields =
-        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
-        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id AND f.name = ANY($3) " +
-        "WHERE d.collection = $1 AND d.id = $2 ORDER BY f.name";
+        $"SELECT d.id, d.version, f.name, f.value, f.version FROM {Key} LEFT JOIN LATERAL (SELECT f.name, f.value, f.version " +
+        "FROM unnest($3::text[]) AS n(name) JOIN fields f ON f.collection = d.collection AND f.id = d.id AND f.name = n.name OFFSET 0) AS f ON true ORDER BY f.name";
     private const string SelectCollection = $"{Rows} WHERE d.collection = $1 ORDER BY d.id, f.name";
     private const string SelectByText =
         $"{Rows} WHERE d.collection = $1 AND d.id IN (SELECT id FROM fields WHERE collection = $1 AND name = $2 " +
@@ -42,21 +48,25 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string LockShared =
         $"SELECT d.collection, d.id, d.version FROM documents d JOIN {Keys} ON d.collection = k.collection AND d.id = k.id " +
         "ORDER BY d.collection, d.id FOR KEY SHARE OF d";
+    // Each document's rows looked up on their own (OFFSET 0 keeps the subquery apart): planned as a join, the
+    // statistics of task documents (~500 fields each) made the generic plan scan the whole table into a hash.
     private const string SelectFieldVersions =
-        $"SELECT f.collection, f.id, f.name, f.version FROM fields f JOIN {Keys} ON f.collection = k.collection AND f.id = k.id " +
-        "ORDER BY f.collection, f.id, f.name";
+        $"SELECT k.collection, k.id, f.name, f.version FROM {Keys} CROSS JOIN LATERAL " +
+        "(SELECT name, version FROM fields WHERE collection = k.collection AND id = k.id OFFSET 0) AS f ORDER BY 1, 2, 3";
     private const string LockFieldValues =
         "SELECT f.collection, f.id, f.name, f.value FROM fields f " +
         "JOIN unnest($1::text[], $2::text[], $3::text[]) AS k(collection, id, name) " +
         "ON f.collection = k.collection AND f.id = k.id AND f.name = k.name ORDER BY f.collection, f.id, f.name FOR UPDATE OF f";
     private const string ServerTime = "SELECT clock_timestamp()";
+    private const string Begin = "BEGIN ISOLATION LEVEL READ COMMITTED";
+    private const string UniqueViolation = "23505";
 
     private const string CurrentVersion = "currval('commit_versions')";
     private const string KeyRows = "unnest($1::text[], $2::text[]) AS k(collection, id)";
     private const string NameRows = "unnest($1::text[], $2::text[], $3::text[]) AS n(collection, id, name)";
     private const string FieldRows = "unnest($1::text[], $2::text[], $3::text[], $4::jsonb[]) AS n(collection, id, name, value)";
     private const string InsertDocuments =
-        $"INSERT INTO documents (collection, id, version) SELECT k.collection, k.id, {CurrentVersion} FROM {KeyRows} ON CONFLICT DO NOTHING";
+        $"INSERT INTO documents (collection, id, version) SELECT k.collection, k.id, {CurrentVersion} FROM {KeyRows}";
     private const string UpdateDocuments =
         $"UPDATE documents d SET version = {CurrentVersion} FROM {KeyRows} WHERE d.collection = k.collection AND d.id = k.id";
     private const string DeleteDocuments = $"DELETE FROM documents d USING {KeyRows} WHERE d.collection = k.collection AND d.id = k.id";
@@ -75,29 +85,46 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private const string PutFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
-    private const string InsertFields =
+    // Adds the elements an array lacks at its end; a field missing or holding no array takes the elements as they are.
+    // A scalar is looked for by containment, which for one inside an array is equality and needs no set of the
+    // elements; a map or list, which containment would match in part, by equality.
+    private const string UnionFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
-        "ON CONFLICT DO NOTHING";
+        "ON CONFLICT (collection, id, name) DO UPDATE SET version = excluded.version, value = CASE WHEN jsonb_typeof(fields.value) = 'array' " +
+        "THEN fields.value || coalesce((SELECT jsonb_agg(x.e ORDER BY x.o) FROM jsonb_array_elements(excluded.value) WITH ORDINALITY AS x(e, o) " +
+        "WHERE CASE WHEN jsonb_typeof(x.e) IN ('object', 'array') THEN NOT EXISTS (SELECT 1 FROM jsonb_array_elements(fields.value) AS s(v) WHERE s.v = x.e) " +
+        "ELSE NOT fields.value @> jsonb_build_array(x.e) END), '[]'::jsonb) ELSE excluded.value END";
+    private const string InsertFields =
+        $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows}";
 
+    private readonly PostgresSources _sources;
     private readonly NpgsqlDataSource _source;
     private readonly PostgresCommitWatch _commits;
 
-    private PostgresDocumentStore(NpgsqlDataSource source, PostgresCommitWatch commits, string description, TimeSpan attemptLimit, int unreadable)
+    private PostgresDocumentStore(PostgresSources sources, PostgresCommitWatch commits, string description, TimeSpan attemptLimit, int unreadable,
+        TimeSpan? standbyLag)
     {
-        _source = source;
+        _sources = sources;
+        _source = sources.Primary;
         _commits = commits;
         Description = description;
         AttemptLimit = attemptLimit;
         UnreadableOldDocuments = unreadable;
+        Standby = standbyLag is { } bound ? new PostgresStandbyReads(new StandbyConnections(sources, bound), sources, commits) : null;
     }
 
     public string Description { get; }
+
+    /// <summary>The reads a standby may serve; null unless the store was opened with a bound on the standby's lag.</summary>
+    public IStandbyReads? Standby { get; }
 
     public TimeSpan AttemptLimit { get; }
 
     public int UnreadableOldDocuments { get; }
 
-    public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection, StoreTimeouts timeouts)
+    /// <param name="connection">One host, or several (a primary and its standbys, in any order).</param>
+    /// <param name="standbyLag">Lets <see cref="Standby"/> read from a standby whose replay lags at most this much.</param>
+    public static async Task<PostgresDocumentStore> OpenAsync(NpgsqlConnectionStringBuilder connection, StoreTimeouts timeouts, TimeSpan? standbyLag = null)
     {
         var builder = new NpgsqlDataSourceBuilder(connection.ConnectionString);
         PostgresConnectionSettings.Apply(builder.ConnectionStringBuilder, timeouts);
@@ -113,17 +140,19 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         // Nothing the store does outlives its transaction on a pooled connection (no SET, LISTEN or temporary
         // table), so the reset Npgsql would send with every reuse is only work for the server.
         builder.ConnectionStringBuilder.NoResetOnClose = true;
-        var description = $"PostgreSQL {connection.Host ?? "localhost"}:{connection.Port}/{connection.Database ?? connection.Username}";
-        var source = builder.Build();
+        // Several hosts carry their own ports.
+        var hosts = connection.Host?.Contains(',', StringComparison.Ordinal) == true ? connection.Host : $"{connection.Host ?? "localhost"}:{connection.Port}";
+        var description = $"PostgreSQL {hosts}/{connection.Database ?? connection.Username}";
+        var sources = PostgresSources.Build(builder);
         try
         {
-            var unreadable = await PostgresSchema.EnsureAsync(source).ConfigureAwait(false);
+            var unreadable = await PostgresSchema.EnsureAsync(sources.Primary).ConfigureAwait(false);
             var commits = PostgresCommitWatch.Open(builder.ConnectionStringBuilder);
-            return new PostgresDocumentStore(source, commits, description, timeouts.PostgresCommandTimeout, unreadable);
+            return new PostgresDocumentStore(sources, commits, description, timeouts.PostgresCommandTimeout, unreadable, standbyLag);
         }
         catch
         {
-            await source.DisposeAsync().ConfigureAwait(false);
+            await sources.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -135,14 +164,14 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
             : null;
 
-    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_source, _commits, collection);
+    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_sources, _commits, collection);
 
     public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);
 
     public async Task<DocumentSnapshot> GetFieldsAsync(DocumentReference document, IReadOnlyCollection<string> fields) =>
         DocumentRows.Single(
-            await ReadAsync(document.Parent, null, SelectNamedFields, document.Parent.Name, document.Id, (object)fields.ToArray()).ConfigureAwait(false),
+            await ReadAsync(document.Parent, null, SelectNamedFields, document.Parent.Name, document.Id, (object)fields.Distinct(StringComparer.Ordinal).ToArray()).ConfigureAwait(false),
             document);
 
     public Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip) =>
@@ -153,55 +182,81 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             ? ReadAsync(collection, null, indexed, text)
             : ReadAsync(collection, null, SelectByText, collection.Name, field, text);
 
+    /// <remarks>
+    /// Two round trips: BEGIN with the locks and reads, then the writes with COMMIT. A conflict the writes
+    /// meet (a row someone else created meanwhile) stops the batch before its COMMIT.
+    /// </remarks>
     public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
     {
         await using var connection = await _source.OpenConnectionAsync(abandoned).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(abandoned).ConfigureAwait(false);
-        var (found, commitTime) = await FetchAsync(connection, transaction, plan).ConfigureAwait(false);
-        var writes = plan.Resolve(found, commitTime);
-        if (writes == null || !await WriteAsync(connection, transaction, writes).ConfigureAwait(false))
+        try
         {
-            await transaction.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
+            var (found, commitTime) = await FetchAsync(connection, plan).ConfigureAwait(false);
+            var writes = plan.Resolve(found, commitTime);
+            if (writes == null)
+            {
+                await RollbackAsync(connection).ConfigureAwait(false);
+                return false;
+            }
+            // Nothing is sent once the caller has given up: the transaction is rolled back.
+            abandoned.ThrowIfCancellationRequested();
+            return await PostgresFailures.CommitAsync(() => WriteAndCommitAsync(connection, writes)).ConfigureAwait(false);
+        }
+        catch (PostgresException error) when (error.SqlState == UniqueViolation)
+        {
+            await RollbackAsync(connection).ConfigureAwait(false);
             return false;
         }
-        // Disposing the transaction unsent rolls it back.
-        abandoned.ThrowIfCancellationRequested();
-        await CommitAsync(transaction).ConfigureAwait(false);
-        return true;
+        catch
+        {
+            await RollbackAsync(connection).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Ends a transaction left open by a failed or declined commit; a broken connection has ended it already.</summary>
+    private static async Task RollbackAsync(NpgsqlConnection connection)
+    {
+        if (connection.State != System.Data.ConnectionState.Open)
+        {
+            return;
+        }
+        try
+        {
+            await using var rollback = new NpgsqlCommand("ROLLBACK", connection);
+            await rollback.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (NpgsqlException)
+        {
+            // The connection broke: the server rolls the transaction back itself, and the pool drops the connection.
+        }
     }
 
     public bool IsTransient(Exception error)
     {
         if (error is NpgsqlException and not PostgresException)
         {
-            // A broken connection mostly means the server went away or restarted: the idle ones are dead too.
-            _source.Clear();
+            // A broken connection mostly means the server went away or restarted, or that another host is the primary now.
+            _sources.Forget();
         }
         return PostgresFailures.IsTransient(error);
     }
 
-    private static Task<bool> CommitAsync(NpgsqlTransaction transaction) =>
-        PostgresFailures.CommitAsync(async () =>
-        {
-            await transaction.CommitAsync().ConfigureAwait(false);
-            return true;
-        });
-
     public async ValueTask DisposeAsync()
     {
         await _commits.DisposeAsync().ConfigureAwait(false);
-        await _source.DisposeAsync().ConfigureAwait(false);
+        await _sources.DisposeAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Draws the commit's version, locks and reads what the plan needs, all in one round trip.</summary>
-    private static async Task<(Dictionary<DocumentKey, StoredState> Found, Timestamp CommitTime)> FetchAsync(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, CommitPlan plan)
+    /// <summary>Begins the transaction, draws the commit's version, locks and reads what the plan needs, all in one round trip.</summary>
+    private static async Task<(Dictionary<DocumentKey, StoredState> Found, Timestamp CommitTime)> FetchAsync(NpgsqlConnection connection, CommitPlan plan)
     {
         var exclusive = plan.Fetches.Where(fetch => fetch.Exclusive).ToList();
         var shared = plan.Fetches.Where(fetch => !fetch.Exclusive).ToList();
         var whole = plan.Fetches.Where(fetch => fetch.Whole).ToList();
         var fields = plan.Fetches.SelectMany(fetch => fetch.Fields.Select(name => (fetch.Key, Name: name))).ToList();
-        await using var batch = new NpgsqlBatch(connection, transaction);
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(Begin));
         batch.BatchCommands.Add(new NpgsqlBatchCommand(TakeTransactionId));
         batch.BatchCommands.Add(new NpgsqlBatchCommand(NextVersion));
         batch.BatchCommands.Add(KeysCommand(LockExclusive, exclusive));
@@ -218,6 +273,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             batch.BatchCommands.Add(new NpgsqlBatchCommand(ServerTime));
         }
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        // BEGIN has no result set; the transaction id's and the version's are skipped.
         await reader.NextResultAsync().ConfigureAwait(false);
         await reader.NextResultAsync().ConfigureAwait(false);
         var versions = new Dictionary<DocumentKey, DocumentVersion>();
@@ -273,17 +329,23 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         return command;
     }
 
-    /// <returns>False when a document or field the commit saw missing was created by someone else meanwhile.</returns>
+    /// <summary>The writes and the COMMIT in one round trip.</summary>
+    /// <exception cref="PostgresException">A unique violation: a document or field the commit saw missing was created by someone else meanwhile.</exception>
     /// <remarks>
     /// Each kind of row change is one statement over arrays, whatever the number of documents: a commit of many
     /// documents (a batch of the pruning pass) costs a few statements, not several per document.
     /// </remarks>
-    private static async Task<bool> WriteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DocumentWrite> writes)
+    private static async Task<bool> WriteAndCommitAsync(NpgsqlConnection connection, IReadOnlyList<DocumentWrite> writes)
     {
-        if (writes.Count == 0)
-        {
-            return true;
-        }
+        await using var batch = new NpgsqlBatch(connection);
+        AddWrites(batch, writes);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return true;
+    }
+
+    private static void AddWrites(NpgsqlBatch batch, IReadOnlyList<DocumentWrite> writes)
+    {
         var deleted = writes.Where(write => write.Kind == DocumentWriteKind.Delete).Select(write => write.Key).ToList();
         var created = writes.Where(write => write.Kind == DocumentWriteKind.Create).Select(write => write.Key).ToList();
         var replaced = writes.Where(write => write.Kind == DocumentWriteKind.Replace).ToList();
@@ -293,17 +355,15 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         var newFields = kept.SelectMany(write => write.Fields.Where(field => field.IsNew).Select(field => (write.Key, Field: field))).ToList();
         var putFields = kept.SelectMany(write => write.Fields.Where(field => !field.IsNew).Select(field => (write.Key, Field: field))).ToList();
 
-        await using var batch = new NpgsqlBatch(connection, transaction);
         if (deleted.Count > 0)
         {
             batch.BatchCommands.Add(KeysCommand(DeleteAllFields, deleted));
             batch.BatchCommands.Add(KeysCommand(DeleteDocuments, deleted));
             batch.BatchCommands.Add(KeysCommand(InsertDeletions, deleted));
         }
-        var insertDocuments = created.Count > 0 ? KeysCommand(InsertDocuments, created) : null;
-        if (insertDocuments != null)
+        if (created.Count > 0)
         {
-            batch.BatchCommands.Add(insertDocuments);
+            batch.BatchCommands.Add(KeysCommand(InsertDocuments, created));
         }
         if (replaced.Count > 0)
         {
@@ -319,14 +379,18 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             AddNames(command, removedFields);
             batch.BatchCommands.Add(command);
         }
-        var insertFields = newFields.Count > 0 ? FieldsCommand(InsertFields, newFields) : null;
-        if (insertFields != null)
+        if (newFields.Count > 0)
         {
-            batch.BatchCommands.Add(insertFields);
+            batch.BatchCommands.Add(FieldsCommand(InsertFields, newFields));
         }
         if (putFields.Count > 0)
         {
             batch.BatchCommands.Add(FieldsCommand(PutFields, putFields));
+        }
+        var unions = kept.SelectMany(write => write.Unions.Select(union => (write.Key, Field: new StoredField(union.Name, union.Encoded, IsNew: false)))).ToList();
+        if (unions.Count > 0)
+        {
+            batch.BatchCommands.Add(FieldsCommand(UnionFields, unions));
         }
         foreach (var write in writes)
         {
@@ -338,9 +402,6 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             notify.Parameters.Add(new NpgsqlParameter { Value = collection });
             batch.BatchCommands.Add(notify);
         }
-        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-        return (insertDocuments == null || insertDocuments.RecordsAffected == created.Count)
-               && (insertFields == null || insertFields.RecordsAffected == newFields.Count);
     }
 
     private static NpgsqlBatchCommand KeysCommand(string sql, List<DocumentKey> keys)

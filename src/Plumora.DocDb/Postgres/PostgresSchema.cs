@@ -98,6 +98,10 @@ internal static class PostgresSchema
                 {
                     await ExecuteAsync(connection, transaction, statement).ConfigureAwait(false);
                 }
+                // The planner knows nothing of rows it has not analysed: until autovacuum comes round, every
+                // lookup of the migrated fields would be planned as a scan.
+                await ExecuteAsync(connection, transaction,
+                    $"ANALYZE documents, fields{string.Concat(OrderedIndex.All.Select(index => ", " + index.TableName))}").ConfigureAwait(false);
                 kept = (int)await ScalarAsync(connection, transaction, "SELECT count(*) FROM documents_v1").ConfigureAwait(false);
                 if (kept == 0)
                 {

@@ -18,6 +18,7 @@ internal sealed class DocumentRows
 {
     private const int Id = 0, DocumentVersionColumn = 1, Name = 2, Value = 3, FieldVersion = 4;
     private const int BatchBytes = 128 * 1024;
+    private const int FirstBytes = 4 * 1024;
 
     private readonly CollectionReference _collection;
     private readonly List<Task<List<Decoded>>> _sent = [];
@@ -29,7 +30,7 @@ internal sealed class DocumentRows
     public DocumentRows(CollectionReference collection)
     {
         _collection = collection;
-        _batch = new Batch(_spare);
+        _batch = new Batch(_spare, FirstBytes);
     }
 
     /// <summary>Every document the reader holds; one that cannot be decoded is handed to <paramref name="skip"/>, or thrown when that is null.</summary>
@@ -63,8 +64,9 @@ internal sealed class DocumentRows
         if (_batch.Used >= BatchBytes)
         {
             var (batch, decoding) = (_batch, _collection);
+            var capacity = batch.Capacity;
             _sent.Add(Task.Run(() => batch.Decode(decoding)));
-            _batch = new Batch(_spare);
+            _batch = new Batch(_spare, capacity);
         }
         _current = new StoredDocument(id, documentVersion);
         _batch.Documents.Add(_current);
@@ -123,7 +125,11 @@ internal sealed class DocumentRows
     }
 
     /// <summary>Whole documents read one after the other, their values in one buffer until they are decoded.</summary>
-    private sealed class Batch(ConcurrentQueue<byte[]> spare)
+    /// <param name="firstBytes">
+    /// The buffer's first size: small for a read's first batch (most reads are one document of a few fields),
+    /// then what the batch before grew to, so a read of the book does not grow every batch anew.
+    /// </param>
+    private sealed class Batch(ConcurrentQueue<byte[]> spare, int firstBytes)
     {
         private byte[] _bytes = [];
 
@@ -131,15 +137,17 @@ internal sealed class DocumentRows
 
         public int Used { get; private set; }
 
+        public int Capacity => _bytes.Length;
+
         public int Keep(ReadOnlySpan<byte> value)
         {
             if (_bytes.Length - Used < value.Length)
             {
+                // An outgrown buffer is small and goes; the spares are decoded batches' buffers.
                 var larger = spare.TryDequeue(out var kept) && kept.Length >= Used + value.Length
                     ? kept
-                    : GC.AllocateUninitializedArray<byte>(Math.Max(2 * BatchBytes, 2 * (Used + value.Length)));
+                    : GC.AllocateUninitializedArray<byte>(Math.Max(firstBytes, 2 * (Used + value.Length)));
                 _bytes.AsSpan(0, Used).CopyTo(larger);
-                if (_bytes.Length > 0) spare.Enqueue(_bytes);
                 _bytes = larger;
             }
             value.CopyTo(_bytes.AsSpan(Used));

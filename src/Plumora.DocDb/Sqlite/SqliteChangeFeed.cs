@@ -7,7 +7,7 @@ namespace Plumora.DocDb.Sqlite;
 /// <summary>
 /// A listener's own connection to the SQLite file. Writers are serialised and count commits in the same
 /// transaction, so everything up to the counter read in a snapshot is in that snapshot. The store's
-/// <see cref="SqliteCommitWatch"/> says when another connection may have committed.
+/// <see cref="SqliteCommitWatch"/> says when a commit may have changed the collection.
 /// </summary>
 internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWatch commits, CollectionReference collection) : IChangeFeed
 {
@@ -34,7 +34,7 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWat
             return SqliteDocumentRows.ReadAll(session, collection, skip, SelectCollection, collection.Name);
         }), stop);
 
-    public Task WaitAsync(CancellationToken stop) => commits.WaitAsync(_mark, stop);
+    public Task WaitAsync(CancellationToken stop) => commits.WaitAsync(collection.Name, _mark, stop);
 
     public Task<List<FeedRow>> ReadChangesAsync(CancellationToken stop) =>
         Task.Run(() => InSnapshot(session =>
@@ -86,7 +86,7 @@ internal sealed class SqliteChangeFeed(Func<SqliteSession> open, SqliteCommitWat
     private T InSnapshot<T>(Func<SqliteSession, T> read)
     {
         var session = Session();
-        _mark = commits.Mark;
+        _mark = commits.Mark(collection.Name);
         session.Execute("BEGIN");
         try
         {

@@ -3,36 +3,41 @@ namespace Plumora.DocDb.Sqlite;
 /// <summary>
 /// Notices other connections' commits to the SQLite file for every listener of one store: a single connection
 /// asks PRAGMA data_version five times a second, on a thread of its own so that an idle store wakes no pool
-/// thread, and wakes the listeners when it moves.
+/// thread. When it moves, the watch looks up the last version of each collection listened to and wakes only
+/// the listeners of those that changed: a commit of the accounts does not make the order book's listeners read.
 /// </summary>
 internal sealed class SqliteCommitWatch(Func<SqliteSession> open) : IDisposable
 {
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(200);
 
+    // Through the (collection, version) indexes: three seeks, whatever the size of the collection. Any writer's
+    // commit shows here, whichever copy of the app made it.
+    private const string LastVersion =
+        "SELECT max(coalesce((SELECT max(version) FROM documents WHERE collection = $p0), 0), " +
+        "coalesce((SELECT max(version) FROM fields WHERE collection = $p0), 0), " +
+        "coalesce((SELECT max(version) FROM deletions WHERE collection = $p0), 0))";
+
     private readonly object _gate = new();
     private readonly ManualResetEventSlim _disposed = new();
-    private TaskCompletionSource _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private long _generation;
+    private readonly Dictionary<string, Wake> _collections = new(StringComparer.Ordinal);
     private Thread? _thread;
 
-    /// <summary>Taken before a read: a commit the read did not see moves the watch past it.</summary>
-    public long Mark
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _generation;
-            }
-        }
-    }
-
-    /// <summary>Returns once the watch has moved past <paramref name="mark"/>.</summary>
-    public Task WaitAsync(long mark, CancellationToken stop)
+    /// <summary>Taken before a read: a commit of the collection that the read did not see moves the watch past it.</summary>
+    public long Mark(string collection)
     {
         lock (_gate)
         {
-            if (_generation != mark)
+            return WakeOf(collection).Generation;
+        }
+    }
+
+    /// <summary>Returns once the collection's watch has moved past <paramref name="mark"/>.</summary>
+    public Task WaitAsync(string collection, long mark, CancellationToken stop)
+    {
+        lock (_gate)
+        {
+            var wake = WakeOf(collection);
+            if (wake.Generation != mark)
             {
                 return Task.CompletedTask;
             }
@@ -41,7 +46,7 @@ internal sealed class SqliteCommitWatch(Func<SqliteSession> open) : IDisposable
                 _thread = new Thread(Run) { IsBackground = true, Name = "SQLite commit watch" };
                 _thread.Start();
             }
-            return _next.Task.WaitAsync(stop);
+            return wake.Next.Task.WaitAsync(stop);
         }
     }
 
@@ -65,12 +70,12 @@ internal sealed class SqliteCommitWatch(Func<SqliteSession> open) : IDisposable
                     session = open();
                     seen = DataVersion(session);
                     // Commits made before this connection looked are not in its count.
-                    Advance();
+                    Advance(Watched(), session, always: true);
                 }
                 else if (DataVersion(session) is var version && version != seen)
                 {
                     seen = version;
-                    Advance();
+                    Advance(Watched(), session, always: false);
                 }
             }
             catch (Exception)
@@ -78,7 +83,7 @@ internal sealed class SqliteCommitWatch(Func<SqliteSession> open) : IDisposable
                 session?.Dispose();
                 session = null;
                 // The listeners' own reads meet the failure, report it and retry.
-                Advance();
+                AdvanceAll();
             }
             _disposed.Wait(Tick);
         }
@@ -87,15 +92,71 @@ internal sealed class SqliteCommitWatch(Func<SqliteSession> open) : IDisposable
 
     private static long DataVersion(SqliteSession session) => (long)session.Command("PRAGMA data_version").ExecuteScalar()!;
 
-    private void Advance()
+    private List<(string Collection, Wake Wake)> Watched()
     {
-        TaskCompletionSource woken;
         lock (_gate)
         {
-            _generation++;
-            woken = _next;
-            _next = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _collections.Select(pair => (pair.Key, pair.Value)).ToList();
         }
-        woken.SetResult();
+    }
+
+    /// <param name="always">Wakes every collection, and takes their versions as the ones to compare with next.</param>
+    private void Advance(List<(string Collection, Wake Wake)> watched, SqliteSession session, bool always)
+    {
+        var woken = new List<TaskCompletionSource>();
+        foreach (var (collection, wake) in watched)
+        {
+            var last = (long)session.Command(LastVersion, collection).ExecuteScalar()!;
+            // A collection first watched since the last look has no version to compare with: it is woken.
+            var moved = always || wake.LastVersion != last;
+            wake.LastVersion = last;
+            if (!moved) continue;
+            lock (_gate)
+            {
+                woken.Add(wake.Advance());
+            }
+        }
+        woken.ForEach(next => next.SetResult());
+    }
+
+    private void AdvanceAll()
+    {
+        List<TaskCompletionSource> woken;
+        lock (_gate)
+        {
+            woken = _collections.Values.Select(wake => wake.Advance()).ToList();
+        }
+        woken.ForEach(next => next.SetResult());
+    }
+
+    private Wake WakeOf(string collection)
+    {
+        if (!_collections.TryGetValue(collection, out var wake))
+        {
+            _collections.Add(collection, wake = new Wake());
+        }
+        return wake;
+    }
+
+    /// <summary>One collection's count of wake-ups, the task its next one completes, and its version at the watch's last look.</summary>
+    private sealed class Wake
+    {
+        public long Generation { get; private set; }
+
+        public TaskCompletionSource Next { get; private set; } = NewNext();
+
+        /// <summary>Read and written by the watch's thread only; -1 until it first looked.</summary>
+        public long LastVersion { get; set; } = -1;
+
+        /// <returns>The task to complete, outside the lock.</returns>
+        public TaskCompletionSource Advance()
+        {
+            var woken = Next;
+            Generation++;
+            Next = NewNext();
+            return woken;
+        }
+
+        private static TaskCompletionSource NewNext() => new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

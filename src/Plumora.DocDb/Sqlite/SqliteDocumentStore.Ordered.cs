@@ -81,7 +81,7 @@ internal sealed partial class SqliteDocumentStore
         foreach (var index in OrderedIndex.Of(write.Key.Collection))
         {
             var whole = write.Kind is DocumentWriteKind.Create or DocumentWriteKind.Replace or DocumentWriteKind.Delete;
-            if (!whole && !index.Covers(write.Fields.Select(field => field.Name).Concat(write.Deletes)))
+            if (!whole && !index.Covers(write.Fields.Select(field => field.Name).Concat(write.Deletes).Concat(write.Unions.Select(union => union.Name))))
             {
                 continue;
             }

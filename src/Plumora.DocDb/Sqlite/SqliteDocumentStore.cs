@@ -60,6 +60,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private const string PutFields = FieldRowsSelect + "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
     private const string InsertFields = FieldRowsSelect + "ON CONFLICT DO NOTHING";
 
+    private const string SelectFieldValue = "SELECT value FROM fields WHERE collection = $p0 AND id = $p1 AND name = $p2";
+
     private readonly SqliteSessionPool _pool;
     private readonly SqliteCommitQueue _writer;
     private readonly string _path;
@@ -100,17 +102,66 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             throw new ArgumentException("A sqlite: store URL needs a file path.", nameof(path));
         }
         var fullPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        // A folder is never made here: a path with a typing error would otherwise start an empty exchange of its own.
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder != null && !Directory.Exists(folder))
+        {
+            throw new StoreFileException(fullPath, StoreFileProblem.FolderMissing, $"The folder {folder} does not exist");
+        }
+        if (Directory.Exists(fullPath))
+        {
+            throw new StoreFileException(fullPath, StoreFileProblem.IsFolder, $"{fullPath} is a folder");
+        }
         var store = new SqliteDocumentStore(fullPath, timeouts.SqliteBusyTimeout);
         try
         {
             store.UnreadableOldDocuments = await store.WithSessionAsync(SqliteSchema.Ensure).ConfigureAwait(false);
             return store;
         }
-        catch
+        catch (Exception error)
         {
             await store.DisposeAsync().ConfigureAwait(false);
+            if (error is SqliteException sqlite)
+            {
+                throw OpenFailure(fullPath, sqlite);
+            }
             throw;
+        }
+    }
+
+    private static StoreFileException OpenFailure(string path, SqliteException error)
+    {
+        var problem = error.SqliteErrorCode switch
+        {
+            raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT => StoreFileProblem.NotADatabase,
+            raw.SQLITE_BUSY or raw.SQLITE_LOCKED => StoreFileProblem.LockedElsewhere,
+            raw.SQLITE_READONLY or raw.SQLITE_PERM or raw.SQLITE_AUTH => StoreFileProblem.NotAllowed,
+            raw.SQLITE_CANTOPEN when !MayReadAndWrite(path) => StoreFileProblem.NotAllowed,
+            _ => StoreFileProblem.CannotOpen,
+        };
+        return new StoreFileException(path, problem, $"SQLite could not open {path}: {error.Message}", error);
+    }
+
+    // SQLite says only that it cannot open the file. In a folder that is there, a file that is not there could
+    // not be made; one that is there says itself whether this user may open it.
+    private static bool MayReadAndWrite(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
         }
     }
 
@@ -272,6 +323,10 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             {
                 return false;
             }
+            foreach (var union in write.Unions)
+            {
+                WriteUnion(session, collection, id, union, version);
+            }
             UpdateOrderedEntries(session, write);
         }
         return true;
@@ -314,6 +369,33 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             session.Change(PutFields, collection, id, FieldRows(packed, isNew: false), version);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Adds the elements a stored array lacks. The writer holds the file's write lock, so the value it reads is the
+    /// one it changes; the union works on its bytes (JSON functions in SQL walked the whole list for every element).
+    /// </summary>
+    private static void WriteUnion(SqliteSession session, string collection, string id, StoredUnion union, long version)
+    {
+        byte[]? stored = null;
+        var statement = session.Bound(SelectFieldValue, collection, id, union.Name);
+        try
+        {
+            var result = raw.sqlite3_step(statement);
+            session.Check(result);
+            if (result == raw.SQLITE_ROW)
+            {
+                stored = raw.sqlite3_column_blob(statement, 0).ToArray();
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+        if (StoredArrayAppend.Apply(stored, union) is { } value)
+        {
+            session.Change(PutField, collection, id, union.Name, value, version);
+        }
     }
 
     private static bool WriteField(SqliteSession session, string collection, string id, StoredField field, long version) =>

@@ -22,6 +22,7 @@ internal static class WireFormat
 
     private const string MarkerDelete = "delete";
     private const string MarkerIncrement = "increment";
+    private const string MarkerUnion = "arrayUnion";
     private const string MarkerNow = "now";
 
     /// <param name="skipped">Documents left out because they cannot be decoded: the phone logs them too.</param>
@@ -307,6 +308,7 @@ internal static class WireFormat
             {
                 MarkerDelete => FieldValue.Delete,
                 MarkerIncrement => FieldValue.Increment(marker.GetProperty("amount").GetInt64()),
+                MarkerUnion => FieldValue.ArrayUnion([.. Elements(marker.GetProperty("elements"))]),
                 MarkerNow => FieldValue.ServerTimestamp,
                 var other => throw new FormatException($"No marker '{other}'."),
             };
@@ -314,6 +316,19 @@ internal static class WireFormat
             fields[field] = Place(fields.GetValueOrDefault(field), path, 1, value);
         }
         return new WriteOperation(key, kind, ValueNormalizer.WriteData(fields, allowDelete: kind == WriteKind.Update));
+    }
+
+    /// <summary>An array union's elements, in the stored form.</summary>
+    private static ValueList Elements(JsonElement element)
+    {
+        try
+        {
+            return DocumentJsonReader.ReadValue(Raw(element)) as ValueList ?? throw new FormatException("An array union's elements are no list.");
+        }
+        catch (InvalidDataException error)
+        {
+            throw new FormatException(error.Message, error);
+        }
     }
 
     /// <summary>The value with the marker put at the rest of the path; the normaliser rejects markers where they cannot be.</summary>
@@ -393,9 +408,15 @@ internal static class WireFormat
         {
             FieldValue.MarkerKind.Delete => MarkerDelete,
             FieldValue.MarkerKind.Increment => MarkerIncrement,
+            FieldValue.MarkerKind.ArrayUnion => MarkerUnion,
             _ => MarkerNow,
         });
         writer.WriteNumber("amount", marker.Amount);
+        if (marker.Elements != null)
+        {
+            writer.WritePropertyName("elements");
+            writer.WriteRawValue(DocumentJsonWriter.ToUtf8(marker.Elements), skipInputValidation: true);
+        }
         writer.WriteEndObject();
     }
 }

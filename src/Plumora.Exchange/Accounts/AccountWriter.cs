@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Values;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 
@@ -191,7 +192,6 @@ internal sealed class AccountWriter
         var completedTasks = changes.Any(pending => pending.Change.IsCredit) ? _completedTasksDocument : null;
         var localTasks = data.UserActionsData!;
         UserData? written = null;
-        UserActionsData? writtenTasks = null;
         HashSet<string> landed = [];
         bool committed;
         try
@@ -214,18 +214,16 @@ internal sealed class AccountWriter
         // The stored account, not the local one: a change kept while this write was under way is not
         // in the store yet and must count as this device's own at the next write.
         _baseline = written!.Clone();
-        if (writtenTasks != null)
-        {
-            localTasks.FollowedAlready = UserRecordMerge.Union(localTasks.FollowedAlready, writtenTasks.FollowedAlready);
-            localTasks.LikedAlready = UserRecordMerge.Union(localTasks.LikedAlready, writtenTasks.LikedAlready);
-        }
         return true;
 
         Task<bool> RunWrite() => _database.RunTransactionAsync(bound, async transaction =>
         {
-            // Read side by side: each read is a round trip of its own, and a credit waits for all of them.
+            // Read side by side: each read is a round trip of its own, and a credit waits for all of them. Of the
+            // completed-tasks document only whether it is there: its lists only grow, by unions the store makes.
             var snapshotRead = transaction.GetAsync(reference);
-            var storedTasksRead = completedTasks != null ? transaction.GetAsync(completedTasks) : Task.FromResult<DocumentSnapshot?>(null)!;
+            var storedTasksRead = completedTasks != null
+                ? transaction.GetFieldsAsync(completedTasks, nameof(UserActionsData.UserName))
+                : Task.FromResult<DocumentSnapshot?>(null)!;
             var recordsRead = Task.WhenAll(changes.Select(pending => transaction.GetAsync(_history.Document(pending.Id))));
             // A change not yet sent cannot be stored already, so its stage (the entry it counts down) reads beside these.
             var staging = mayHaveLanded ? null : stage(transaction);
@@ -238,7 +236,6 @@ internal sealed class AccountWriter
             if (landed.Count == changes.Count && snapshot.Exists)
             {
                 written = UserData.FromMap(snapshot.Data);
-                writtenTasks = storedTasks is { Exists: true } ? UserActionsData.FromMap(storedTasks.Data) : null;
                 return true;
             }
             written = snapshot.Exists && baseline != null
@@ -248,8 +245,7 @@ internal sealed class AccountWriter
             transaction.Set(reference, written.ToMap());
             if (completedTasks != null)
             {
-                writtenTasks = UserRecordMerge.MergeCompletedTasks(localTasks, storedTasks!);
-                transaction.Set(completedTasks, writtenTasks.ToMap());
+                WriteCompletedTasks(transaction, completedTasks, storedTasks!.Exists, localTasks, changes.Where(pending => !landed.Contains(pending.Id)));
             }
             foreach (var (id, change, _) in changes)
             {
@@ -257,6 +253,37 @@ internal sealed class AccountWriter
             }
             return true;
         });
+    }
+
+    /// <summary>
+    /// The credits' items join the stored done lists as unions: the store adds those it lacks, and nothing
+    /// another device stored under the same name is lost. A document gone meanwhile is written anew, whole.
+    /// </summary>
+    private static void WriteCompletedTasks(Transaction transaction, DocumentReference document, bool exists, UserActionsData local,
+        IEnumerable<Unwritten> credits)
+    {
+        if (!exists)
+        {
+            var whole = UserActionsData.FromMap(local.ToMap());
+            whole.LastActive = TimeStampValue.ServerMarker;
+            transaction.Set(document, whole.ToMap());
+            return;
+        }
+        var update = new Dictionary<string, object?>
+        {
+            [nameof(UserActionsData.DeviceId)] = local.DeviceId,
+            [nameof(UserActionsData.LastActive)] = FieldValue.ServerTimestamp,
+        };
+        var items = credits.Where(pending => pending.Change.IsCredit).Select(pending => pending.Change).ToList();
+        AddUnion(update, nameof(UserActionsData.LikedAlready), items.Where(change => change.Kind == StarsChange.Like));
+        AddUnion(update, nameof(UserActionsData.FollowedAlready), items.Where(change => change.Kind == StarsChange.Follow));
+        transaction.Update(document, update);
+    }
+
+    private static void AddUnion(Dictionary<string, object?> update, string list, IEnumerable<StarsChange> credits)
+    {
+        var items = credits.Select(change => (object?)change.Item).ToArray();
+        if (items.Length > 0) update[list] = FieldValue.ArrayUnion(items);
     }
 
     /// <summary>The baseline as if the changes already stored had been read with it: their stars are not this device's to add.</summary>

@@ -200,7 +200,11 @@ internal sealed class TaskPool<T> where T : class
             && _slotOfKey.SlotOf(key) < 0;
     }
 
-    /// <summary>A new entry joins with the rules of a load; a known one takes its new count, or leaves at 0.</summary>
+    /// <summary>
+    /// A new entry joins with the rules of a load; a known one leaves at 0. A count that stays above 0 is not
+    /// taken in: what a phone may be offered depends on an order being open, not on how much it still waits
+    /// for (a credit reads the stored count afresh, and "My orders" follows the feed itself).
+    /// </summary>
     private bool Take(List<int> slots, string key, T? record, DocumentReference document)
     {
         var compact = CompactKey.Of(key);
@@ -208,8 +212,8 @@ internal sealed class TaskPool<T> where T : class
         var usable = record != null && Kind.ItemOf(record) is { Length: > 0 } && Kind.Left(record) > 0;
         if (slot >= 0)
         {
-            if (usable) _keptRead[slot] = new Entry(key, record!, document);
-            else LeaveEntry(slots, compact);
+            if (!usable) LeaveEntry(slots, compact);
+            else if (!SameOffer(_keptRead[slot].Record, record!)) _keptRead[slot] = new Entry(key, record!, document);
             return false;
         }
         if (!usable) return false;
@@ -224,6 +228,9 @@ internal sealed class TaskPool<T> where T : class
         EntryJoined?.Invoke(key);
         return true;
     }
+
+    private bool SameOffer(T held, T changed) =>
+        Kind.ItemOf(held) == Kind.ItemOf(changed) && Kind.CreatorOf(held) == Kind.CreatorOf(changed) && Kind.IsPro(held) == Kind.IsPro(changed);
 
     private void LeaveAllBut(List<int> slots, IReadOnlyDictionary<string, object?> fields)
     {

@@ -1,4 +1,3 @@
-using Plumora.DocDb.Api;
 using Plumora.Exchange.Records;
 
 namespace Plumora.Exchange.Store;
@@ -40,29 +39,5 @@ internal static class UserRecordMerge
         current.ReferralCode = written.ReferralCode;
         current.LastActive = TimeStampValue.ServerMarker;
         current.RegistrationDate = written.RegistrationDate;
-    }
-
-    /// <summary>This device's completed-tasks record with the items another device stored under the same name kept.</summary>
-    public static UserActionsData MergeCompletedTasks(UserActionsData local, DocumentSnapshot stored)
-    {
-        var written = UserActionsData.FromMap(local.ToMap());
-        if (stored.Exists)
-        {
-            var storedRecord = UserActionsData.FromMap(stored.Data);
-            written.FollowedAlready = Union(storedRecord.FollowedAlready, local.FollowedAlready);
-            written.LikedAlready = Union(storedRecord.LikedAlready, local.LikedAlready);
-        }
-        written.LastActive = TimeStampValue.ServerMarker;
-        return written;
-    }
-
-    /// <summary>The completed-tasks lists as stored, with this device's items added in the order credited.</summary>
-    public static List<string> Union(List<string>? stored, List<string>? local)
-    {
-        var result = new List<string>(stored ?? new List<string>());
-        var seen = new HashSet<string>(result, StringComparer.Ordinal);
-        foreach (var item in local ?? new List<string>())
-            if (seen.Add(item)) result.Add(item);
-        return result;
     }
 }

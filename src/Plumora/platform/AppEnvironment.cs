@@ -5,6 +5,7 @@ using Plumora.Platform.Device;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Services;
 using Plumora.Platform.Services.Ads;
+using Plumora.Platform.Ui;
 
 namespace Plumora.Platform;
 
@@ -45,6 +46,9 @@ public sealed class AppEnvironment
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IBrowser Browser { get; init; } = new RecordingBrowser();
     public IScreen Screen { get; init; } = new FixedScreen(1920, 160);
+
+    /// <summary>How wide texts are drawn, for boxes that fit what they hold; the window measures with its font.</summary>
+    public ITextMeasure TextMeasure { get; init; } = new EstimatedTextMeasure();
 
     /// <summary>
     /// The shared document database every copy of the app reads and writes. A window sets it once the store

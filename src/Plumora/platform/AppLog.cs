@@ -4,9 +4,10 @@ using Plumora.Exchange;
 namespace Plumora.Platform;
 
 /// <summary>
-/// The app's log: plain and warning lines, to standard error and a file, and kept for a look back. As a logger
-/// it writes a warning as a warning line and anything else (an unhandled error among them) as a plain line.
-/// Disposing it closes the file; lines written after that still reach standard error and the look back.
+/// The app's log: plain and warning lines, in full to a file and kept for a look back; to standard error only what
+/// needs someone's attention (warnings and errors), or everything when verbose. As a logger it writes a warning as a
+/// warning line and anything else (an unhandled error among them) as a plain line. Disposing it closes the file;
+/// lines written after that still reach standard error and the look back.
 /// </summary>
 public sealed class AppLog : ILogger, IDisposable
 {
@@ -14,14 +15,30 @@ public sealed class AppLog : ILogger, IDisposable
     private readonly List<LogEntry> _entries = new();
     private StreamWriter? _file;
     private readonly bool _toStandardError;
+    private readonly bool _verbose;
 
-    public AppLog(string? filePath = null, bool toStandardError = true)
+    /// <param name="filePath">The log file, appended to; a path that cannot be written leaves the log without a file, and <see cref="Problem"/> says why.</param>
+    /// <param name="toStandardError">Whether anything is echoed to standard error.</param>
+    /// <param name="verbose">Whether every line is echoed, not only warnings and errors.</param>
+    public AppLog(string? filePath = null, bool toStandardError = true, bool verbose = false)
     {
         _toStandardError = toStandardError;
+        _verbose = verbose;
         if (filePath == null) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-        _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = $"The log can't be written to {filePath}: {FileTrouble.Why(filePath, e)}. This window keeps no log.";
+            Warning($"{Problem} ({e.Message})");
+        }
     }
+
+    /// <summary>Why the log has no file; null while it writes one (or was given none).</summary>
+    public string? Problem { get; }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -33,9 +50,12 @@ public sealed class AppLog : ILogger, IDisposable
 
     public IEnumerable<string> Lines => Entries.Select(e => e.Text);
 
-    public void Line(string text) => Write(new LogEntry(text, false));
+    public void Line(string text) => Write(new LogEntry(text, false), echo: false);
 
-    public void Warning(string text) => Write(new LogEntry(text, true));
+    public void Warning(string text) => Write(new LogEntry(text, true), echo: true);
+
+    /// <summary>A warning line that is the app's own account of what it does (a screen change), not a problem: the terminal is spared it.</summary>
+    public void Progress(string text) => Write(new LogEntry(text, true), echo: false);
 
     /// <summary>An error nobody handled: where it happened, then the exception.</summary>
     public void Exception(string where, Exception error) => this.Unhandled(where, error);
@@ -44,7 +64,7 @@ public sealed class AppLog : ILogger, IDisposable
     {
         var text = formatter(state, exception);
         if (exception != null) text += ": " + exception;
-        Write(new LogEntry(text, logLevel == LogLevel.Warning));
+        Write(new LogEntry(text, logLevel == LogLevel.Warning), echo: logLevel >= LogLevel.Warning);
     }
 
     bool ILogger.IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
@@ -60,14 +80,23 @@ public sealed class AppLog : ILogger, IDisposable
         }
     }
 
-    private void Write(LogEntry entry)
+    private void Write(LogEntry entry, bool echo)
     {
         lock (_gate)
         {
             _entries.Add(entry);
             if (_entries.Count > 5000) _entries.RemoveRange(0, 1000);
-            if (_toStandardError) Console.Error.WriteLine(entry.Text);
-            _file?.WriteLine(entry.Text);
+            if (_toStandardError && (echo || _verbose)) Console.Error.WriteLine(entry.Text);
+            try
+            {
+                _file?.WriteLine(entry.Text);
+            }
+            catch (IOException e)
+            {
+                // A full disk must not take the app down with it; the terminal hears of it once.
+                _file = null;
+                if (_toStandardError) Console.Error.WriteLine($"The log file can no longer be written ({e.Message}); the log goes on without it.");
+            }
         }
     }
 }

@@ -7,5 +7,7 @@ public static class Log
 
     public static void Warning(string text) => AppEnvironment.Current.Log.Warning(text);
 
+    public static void Progress(string text) => AppEnvironment.Current.Log.Progress(text);
+
     public static void Exception(string where, Exception error) => AppEnvironment.Current.Log.Exception(where, error);
 }

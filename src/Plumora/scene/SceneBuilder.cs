@@ -42,9 +42,11 @@ public static class SceneBuilder
         var hints = canvas.Add(new UiElement(ElementNames.Hints));
         hints.Stretch();
 
-        var toasts = scene.Add(new ToastLayer(canvas, hints, loop.Clock));
+        var toasts = scene.Add(new ToastLayer(canvas, hints, loop.Clock, environment.TextMeasure));
         loop.Register(toasts);
         environment.Toasts = toasts;
+        // What is wrong with the phone's own files is told as soon as there is a window, whatever the store does.
+        foreach (var problem in environment.DeviceProblems) toasts.ShowInTurn(problem);
         var purchaseSheet = new PurchaseSheet(kit, sheets);
         var inAppStore = new SimulatedInAppStore(ShopState.Products, loop, environment.Preferences, environment.Log, purchaseSheet.Ask, () => environment.Database);
         var shareSheet = scene.Add(new ShareSheetLayer(kit, sheets, environment.Clipboard, toasts));
@@ -77,8 +79,9 @@ public static class SceneBuilder
         scene.Add(new TikTokCommunicator(loop, analytics, environment.Phone, Hint.ShowHint));
         scene.Add(new StateSwitcher { _states = states });
         var server = scene.Add(new ServerCommunicator(environment.Phone, () => environment.Database));
+        ConnectionNotice.Add(kit, notices, server);
         scene.Add(new TasksCleaner(environment.Phone, server));
-        scene.Add(new AppInitializer(scene, environment.SocialSdk, environment.Screen, environment.DeviceProblems)
+        scene.Add(new AppInitializer(scene, environment.SocialSdk, environment.Screen)
         {
             _newReferralObject = referralNotice,
             _panelRect = panel,

@@ -83,6 +83,7 @@ public static class ScreenBuilder
             _directInstaButton = view.InstagramButton,
             _telegramButton = view.TelegramButton,
             _referralCodeInputField = view.Referral.Input,
+            _referralRedeemButton = view.Referral.Redeem,
             _referralFader = view.Referral.Fader,
             _referralCodeText = view.Referral.CodeText,
             _referralCopyButton = view.Referral.Copy,
@@ -97,7 +98,6 @@ public static class ScreenBuilder
             _starsViewAnimation = view.StarsAnimation,
             _taskView = TaskCard(view.TaskCard, environment, links),
             _noTasks = view.NoTasks,
-            _reconnecting = view.Reconnecting,
             _starsText = view.StarsText,
             _tutorialButton = view.TutorialButton,
             _tutorialFader = view.TutorialFader,
@@ -113,14 +113,14 @@ public static class ScreenBuilder
     public static ShopState Shop(SceneKit kit, SceneGraph scene, UiElement parent, IInAppStore store, IAnalytics analytics)
     {
         var view = new ShopView(kit, scene, parent);
-        return view.Shell.Attach(new ShopState(store, analytics) { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
+        return view.Shell.Attach(new ShopState(store, analytics, kit.Loop) { _starsText = view.StarsText, _packs = StarPacks.All, _packButtons = view.PackButtons });
     }
 
     public static OrdersState Orders(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons, AppEnvironment environment,
         UncoveredHints hints)
     {
         var view = new OrdersView(kit, scene, parent);
-        return view.Shell.Attach(new OrdersState(environment.Phone, () => environment.Database, hints)
+        return kit.Ticking(view.Shell.Attach(new OrdersState(environment.Phone, () => environment.Database, hints)
         {
             _rows = view.Rows,
             _backButton = view.Back,
@@ -129,14 +129,13 @@ public static class ScreenBuilder
             _olderButton = view.Pages.Older,
             _emptyObject = view.Empty,
             _emptyButton = view.EmptyButton,
-            _reconnecting = view.Reconnecting,
-        });
+        }));
     }
 
     public static StarsHistoryState History(SceneKit kit, SceneGraph scene, UiElement parent, IReadOnlyList<Button> openButtons, AppEnvironment environment)
     {
         var view = new StarsHistoryView(kit, scene, parent);
-        return view.Shell.Attach(new StarsHistoryState(environment.Phone, () => environment.Database)
+        return kit.Ticking(view.Shell.Attach(new StarsHistoryState(environment.Phone, () => environment.Database)
         {
             _rows = view.Rows,
             _backButton = view.Back,
@@ -144,7 +143,7 @@ public static class ScreenBuilder
             _newerButton = view.Pages.Newer,
             _olderButton = view.Pages.Older,
             _emptyObject = view.Empty,
-        });
+        }));
     }
 
     public static Menu Menu(SceneKit kit, UiElement panel)
@@ -162,6 +161,7 @@ public static class ScreenBuilder
         _skipButton = view.SkipButton,
         _actionButtonText = view.ActionLabel,
         _creatorId = view.Creator,
+        _video = view.Video,
         _canvasFader = view.Fader,
     };
 }

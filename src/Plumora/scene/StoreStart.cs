@@ -13,6 +13,9 @@ namespace Plumora.Scene;
 /// </summary>
 public sealed class StoreStart
 {
+    // A store that fails at once would make Retry look dead: the trying is shown at least this long.
+    private static readonly TimeSpan LeastTrying = TimeSpan.FromSeconds(0.8);
+
     private readonly PlumoraApp _app;
     private readonly string _storeUrl;
     private readonly Func<Task<IDocumentDatabase>> _open;
@@ -20,6 +23,7 @@ public sealed class StoreStart
     private readonly UiElement _retrying;
     private readonly UiElement _problem;
     private readonly Text _problemText;
+    private int _attempts;
 
     public StoreStart(PlumoraApp app, string storeUrl, Func<Task<IDocumentDatabase>> open)
     {
@@ -47,6 +51,8 @@ public sealed class StoreStart
         _problem.SetActive(false);
         _loading.SetActive(true);
         _retrying.SetActive(retry);
+        _attempts++;
+        var shownLongEnough = retry ? _app.Environment.Loop.Delay(LeastTrying) : Task.CompletedTask;
         IDocumentDatabase database;
         try
         {
@@ -54,10 +60,11 @@ public sealed class StoreStart
         }
         catch (Exception error)
         {
-            Log.Line($"Could not open the store {DocumentDatabase.Redact(_storeUrl)}: {error.GetType().Name}: {error.Message}");
+            Log.Warning($"Could not open the store {DocumentDatabase.Redact(_storeUrl)}: {error.GetType().Name}: {error.Message}");
+            await shownLongEnough;
             _loading.SetActive(false);
             _retrying.SetActive(false);
-            _problemText.Content = OpenProblem.Describe(_storeUrl, error);
+            _problemText.Content = OpenProblem.Describe(_storeUrl, error, _attempts);
             _problem.SetActive(true);
             return;
         }

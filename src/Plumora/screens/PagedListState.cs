@@ -22,7 +22,11 @@ public abstract class PagedListState<T> : BaseState
     internal Button _olderButton = null!;
     internal UiElement _emptyObject = null!;
 
+    // "5 min ago" goes stale while the screen is open: the page is filled again now and then.
+    private static readonly TimeSpan TimesRefresh = TimeSpan.FromSeconds(10);
+
     private int _first;
+    private DateTime _filledAt;
 
     // Only a read that worked can tell that there are none.
     private bool _loaded;
@@ -55,6 +59,11 @@ public abstract class PagedListState<T> : BaseState
         base.Show();
         _first = 0;
         ShowPage();
+    }
+
+    public override void Update()
+    {
+        if (Active && Phone.UtcNow - _filledAt >= TimesRefresh) ShowPage();
     }
 
     /// <summary>Switches the state machine to this screen.</summary>
@@ -104,6 +113,7 @@ public abstract class PagedListState<T> : BaseState
     {
         var items = Items;
         var now = Phone.UtcNow;
+        _filledAt = now;
         for (var place = 0; place < _rows.Count; place++)
         {
             var index = _first + place;

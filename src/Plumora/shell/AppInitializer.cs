@@ -21,18 +21,15 @@ public sealed class AppInitializer : Component
     private readonly SceneGraph _scene;
     private readonly ISocialSdk _socialSdk;
     private readonly IScreen _screen;
-    private readonly IReadOnlyList<string> _deviceProblems;
 
     /// <param name="scene">Where the five components are found.</param>
     /// <param name="socialSdk">Told that the app was opened.</param>
     /// <param name="screen">Its height converts the banner's pixels to canvas units.</param>
-    /// <param name="deviceProblems">What went wrong with the phone's own files, told to the user at start.</param>
-    public AppInitializer(SceneGraph scene, ISocialSdk socialSdk, IScreen screen, IReadOnlyList<string> deviceProblems)
+    public AppInitializer(SceneGraph scene, ISocialSdk socialSdk, IScreen screen)
     {
         _scene = scene;
         _socialSdk = socialSdk;
         _screen = screen;
-        _deviceProblems = deviceProblems;
     }
 
     public AppComponents AppComponents => _appComponents;
@@ -61,7 +58,6 @@ public sealed class AppInitializer : Component
         _appComponents.TikTokCommunicator.Init(_appComponents.ServerCommunicator);
 
         ShowBanner();
-        foreach (var problem in _deviceProblems) Hint.ShowHint(problem);
     }
 
     private void InitCallback()

@@ -23,11 +23,20 @@ public sealed class Menu
 
     public void SetFollowersToogleActive() => _toggles[1]!.IsOn = true;
 
-    private void Bind(int index, Action switchTo) =>
-        _toggles[index]!.ValueChanged += isOn =>
+    // A tab tapped while it is on still leads to its screen: from a screen reached through it (My orders,
+    // the star history) back to the tab's own.
+    private void Bind(int index, Action switchTo)
+    {
+        var toggle = _toggles[index]!;
+        toggle.ValueChanged += isOn =>
         {
             if (isOn) switchTo();
         };
+        toggle.Clicked += () =>
+        {
+            if (toggle.IsOn) switchTo();
+        };
+    }
 
     private void Show() => _canvasFader.FadeIn(null, false);
 

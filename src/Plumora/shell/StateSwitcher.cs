@@ -38,13 +38,13 @@ public sealed class StateSwitcher
         if (to == _currentState) return;
         if (_currentState != null)
         {
-            Log.Warning(_currentState + " state stopped!");
+            Log.Progress(_currentState + " state stopped!");
             _currentState.Hide();
         }
         _previousState = _currentState;
         _currentState = to;
         if (to == null) return;
-        Log.Warning(to + " state started!");
+        Log.Progress(to + " state started!");
         to.Show();
     }
 }

@@ -15,6 +15,7 @@ public static class ElementNames
     public const string Ads = "Ads";
     public const string Sheets = "Sheets";
     public const string Hints = "Hints";
+    public const string ConnectionNotice = "ConnectionNotice";
     public const string Toast = "Toast";
     public const string ToastText = "ToastText";
 
@@ -45,6 +46,10 @@ public static class ElementNames
     public const string IdleStoreRetry = "IdleStoreRetry";
     public const string IdleStoreQuit = "IdleStoreQuit";
 
+    public const string NoticeTitle = "NoticeTitle";
+    public const string NoticeText = "NoticeText";
+    public const string NoticeQuit = "NoticeQuit";
+
     public const string SignInName = "SignInName";
     public const string SignInButton = "SignInButton";
 
@@ -55,7 +60,6 @@ public static class ElementNames
     public const string EarnRewardPanel = "EarnRewardPanel";
     public const string EarnNoTasks = "EarnNoTasks";
     public const string EarnNoTasksText = "EarnNoTasksText";
-    public const string EarnReconnecting = "EarnReconnecting";
     public const string EarnTutorial = "EarnTutorial";
     public const string EarnTutorialHeading = "EarnTutorialHeading";
     public const string EarnTutorialButton = "EarnTutorialButton";
@@ -64,6 +68,8 @@ public static class ElementNames
     public const string TaskCard = "TaskCard";
     public const string TaskPicture = "TaskPicture";
     public const string TaskCreator = "TaskCreator";
+    public const string TaskVideo = "TaskVideo";
+    public const string TaskTip = "TaskTip";
     public const string TaskAction = "TaskAction";
     public const string TaskSkip = "TaskSkip";
 
@@ -101,7 +107,6 @@ public static class ElementNames
     public const string OrdersEmptyButton = "OrdersEmptyButton";
     public const string OrdersNewer = "OrdersNewer";
     public const string OrdersOlder = "OrdersOlder";
-    public const string OrdersReconnecting = "OrdersReconnecting";
 
     // The parts of a list row (see RowPart).
     public const string RowIcon = "Icon";
@@ -129,6 +134,7 @@ public static class ElementNames
     public const string SettingsRateButton = "SettingsRateButton";
     public const string SettingsInstaBonusButton = "SettingsInstaBonusButton";
     public const string SettingsLogOutButton = "SettingsLogOutButton";
+    public const string SettingsVersion = "SettingsVersion";
     public const string ReferralView = "ReferralView";
     public const string ReferralCodeText = "ReferralCodeText";
     public const string ReferralCopy = "ReferralCopy";
@@ -173,6 +179,9 @@ public static class ElementNames
 
     /// <summary>A screen's loading indicator.</summary>
     public static string Loading(string screen) => screen + "Loading";
+
+    /// <summary>The caption of a loading indicator that has waited a while: what it waits for.</summary>
+    public static string WaitCaption(string loading) => loading + "Caption";
 
     /// <summary>The turning wheel of a loading indicator.</summary>
     public static string Wheel(string loading) => loading + "Wheel";

@@ -24,6 +24,7 @@ public sealed class IdleView
         // nothing under it to dim.
         Shell.Loading.Find<Image>(ElementNames.Wheel(ElementNames.Loading(ElementNames.IdleScreen)))!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 150));
         ((Image)Shell.Loading).Color = Theme.Scrim.WithAlpha(0);
+        Shell.Loading.Find<Image>(ElementNames.WaitCaption(ElementNames.Loading(ElementNames.IdleScreen)))!.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 64), new Vector2(0, -210));
         kit.Label(Shell.Content, "IdleTagline", "Followers & likes, fair and square", Theme.BodySize, Theme.TextSecondary)
             .Row(0.5f, 70, 160, Theme.Margin);
 

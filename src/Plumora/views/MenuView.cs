@@ -33,7 +33,7 @@ public sealed class MenuView
             toggle.AnchorMin = new Vector2(i / (float)Tabs.Length, 0);
             toggle.AnchorMax = new Vector2((i + 1) / (float)Tabs.Length, 1);
             var icon = kit.Icon(toggle, name + "Icon", picture, Theme.TextSecondary, 70, new Vector2(0.5f, 0.5f), new Vector2(0, 22));
-            var caption = kit.Label(toggle, ElementNames.Label(name), label, Theme.SmallSize - 4, Theme.TextSecondary);
+            var caption = kit.Label(toggle, ElementNames.Label(name), label, Theme.LeastSize, Theme.TextSecondary);
             caption.Row(0, 50, 42);
             // The tab's look follows its state; where it leads is the menu's.
             toggle.ValueChanged += isOn =>

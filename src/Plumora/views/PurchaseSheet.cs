@@ -23,7 +23,7 @@ public sealed class PurchaseSheet
         _price = kit.Label(card, ElementNames.PurchaseSheetPrice, "", Theme.HeadingSize, Theme.Gold, TextAlign.Right);
         _price.Bold = true;
         _price.Row(1, 90, -180, Theme.Margin);
-        kit.Label(card, "PurchaseSheetNote", "Simulated store: no money is charged.", Theme.SmallSize - 4, Theme.TextSecondary, TextAlign.Left)
+        kit.Label(card, "PurchaseSheetNote", "Simulated store: no money is charged.", Theme.LeastSize, Theme.TextSecondary, TextAlign.Left)
             .Row(1, 60, -290, Theme.Margin);
         var cancel = kit.Button(card, ElementNames.PurchaseSheetCancel, "Cancel", Theme.SurfaceRaised);
         cancel.InHalf(false, 130, Theme.ControlHeight, Theme.Margin);

@@ -14,6 +14,13 @@ public sealed class SceneKit
 
     public FrameLoop Loop { get; }
 
+    /// <summary>The component, given its per-frame update.</summary>
+    public T Ticking<T>(T component) where T : Component
+    {
+        Loop.Register(component);
+        return component;
+    }
+
     public Text Label(UiElement parent, string name, string content, float size, Rgba? color = null, TextAlign align = TextAlign.Center) =>
         parent.Add(new Text(name, content, size, color ?? Theme.TextPrimary, align));
 
@@ -73,7 +80,8 @@ public sealed class SceneKit
 
     /// <summary>
     /// A loading indicator over its parent, hidden until a screen shows it: it dims the parent and
-    /// takes its taps, and its wheel turns where the caller places it, clear of text and icons.
+    /// takes its taps, its wheel turns where the caller places it, clear of text and icons, and a wait that
+    /// lasts is captioned with what it waits for.
     /// </summary>
     public UiElement Spinner(UiElement parent, string name, SceneGraph scene, float size, Vector2 anchor, Vector2 position)
     {
@@ -82,6 +90,11 @@ public sealed class SceneKit
         var spinner = Icon(holder, ElementNames.Wheel(name), Pictures.Spinner, Theme.Accent, size, anchor, position);
         var rotator = scene.Add(new Rotator(spinner, Loop.Clock));
         Loop.Register(rotator);
+        // Under the title row, which every screen keeps free; the wait dims what it covers anyway.
+        var caption = holder.Add(new Image(ElementNames.WaitCaption(name), Theme.SurfaceRaised, 32) { RaycastTarget = false });
+        caption.Place(new Vector2(0.5f, 1), new Vector2(600, 58), new Vector2(0, -232));
+        Label(caption, ElementNames.Label(ElementNames.WaitCaption(name)), WaitCaption.WAITING_FOR_STORE, Theme.SmallSize).Stretch(24, 0, 24, 0);
+        Ticking(scene.Add(new WaitCaption(holder, caption, Loop.Clock)));
         holder.SetActive(false);
         return holder;
     }

@@ -20,6 +20,9 @@ public static class Theme
     public const float HeadingSize = 56;
     public const float BodySize = 44;
     public const float SmallSize = 36;
+
+    /// <summary>The smallest text drawn: still 11 pixels high in the smallest window the desktop allows.</summary>
+    public const float LeastSize = 34;
     public const float ControlHeight = 140;
     public const float Radius = 36;
     public const float Margin = 72;

@@ -10,8 +10,12 @@ public sealed class DesktopProgram : IDisposable
 
     private readonly Dictionary<int, (Task<string> Output, Task<string> Errors)> _output = new();
 
-    public DesktopProgram()
+    private readonly string? _executable;
+
+    /// <param name="executable">A published program to run in place of the built one.</param>
+    public DesktopProgram(string? executable = null)
     {
+        _executable = executable;
         Root = Directory.CreateTempSubdirectory("plumora-window-").FullName;
     }
 
@@ -33,17 +37,17 @@ public sealed class DesktopProgram : IDisposable
     /// <summary>Starts the program and leaves it running; its output is read as it comes.</summary>
     public Process Start(params string[] args)
     {
-        var program = typeof(DesktopProgram).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        var program = _executable ?? typeof(DesktopProgram).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "DesktopProgram").Value!;
         Assert.True(File.Exists(program), $"The desktop program is not built at {program}");
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(_executable ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Root,
         };
-        start.ArgumentList.Add(program);
+        if (_executable == null) start.ArgumentList.Add(program);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         start.Environment["XDG_DATA_HOME"] = DataHome;

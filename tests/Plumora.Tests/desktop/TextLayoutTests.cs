@@ -1,4 +1,5 @@
 using Plumora.Desktop;
+using Plumora.Platform.Ui;
 using Raylib_cs;
 
 namespace Plumora.Tests.Desktop;
@@ -7,24 +8,6 @@ public class TextLayoutTests
 {
     /// <summary>Every character 10 pixels wide: widths are easy to reason about.</summary>
     private static float Measure(ReadOnlySpan<char> text) => text.Length * 10;
-
-    [Theory]
-    [InlineData("one two three", 1000, new[] { "one two three" })]
-    [InlineData("one two three", 70, new[] { "one two", "three" })]
-    [InlineData("one two three", 30, new[] { "one", "two", "thr", "ee" })]
-    [InlineData("abcdefgh ij", 30, new[] { "abc", "def", "gh", "ij" })]
-    [InlineData("first\nsecond line", 70, new[] { "first", "second", "line" })]
-    [InlineData("a\n\nb", 100, new[] { "a", "", "b" })]
-    [InlineData("a  b", 100, new[] { "a  b" })]
-    [InlineData("x \U0001F600\U0001F600", 20, new[] { "x", "\U0001F600", "\U0001F600" })]
-    public void Text_breaks_at_spaces_and_line_breaks_and_long_words_between_characters(string content, float width, string[] expected)
-    {
-        var lines = new List<TextRange>();
-
-        LineBreaker.Wrap(content, width, Measure, lines);
-
-        Assert.Equal(expected, lines.Select(line => content.Substring(line.Start, line.Length)));
-    }
 
     [Fact]
     public void A_layout_is_measured_again_only_when_its_content_width_or_size_changes()

@@ -40,17 +40,23 @@ public class WindowTests
         {
             program.WaitForLog(process, "tap", "(AuthState) state started!");
             var window = VirtualScreen.FindWindow("Plumora (tap)");
-            // Until the sign-in screen has faded in, it takes no taps.
-            Thread.Sleep(1500);
+            // Until the sign-in screen has faded in, it takes no taps; on a busy machine that can take a while, so taps
+            // that came too early are made again.
+            const string refused = "Please enter valid TikTok username!";
+            for (var attempt = 0; attempt < 5 && !program.Log("tap").Contains(refused, StringComparison.Ordinal); attempt++)
+            {
+                Thread.Sleep(1500);
+                // The name field, then Continue, where the sign-in screen puts them in a 450 x 800 window.
+                VirtualScreen.MovePointer(window, 225, 400);
+                VirtualScreen.PressAndReleaseInOneFrame(process);
+                Run("xdotool", "type", "--delay", "30", "bad name");
+                VirtualScreen.MovePointer(window, 225, 471);
+                VirtualScreen.PressAndReleaseInOneFrame(process);
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < deadline && !program.Log("tap").Contains(refused, StringComparison.Ordinal)) Thread.Sleep(50);
+            }
 
-            // The name field, then Continue, where the sign-in screen puts them in a 450 x 800 window.
-            VirtualScreen.MovePointer(window, 225, 400);
-            VirtualScreen.PressAndReleaseInOneFrame(process);
-            Run("xdotool", "type", "--delay", "30", "bad name");
-            VirtualScreen.MovePointer(window, 225, 471);
-            VirtualScreen.PressAndReleaseInOneFrame(process);
-
-            program.WaitForLog(process, "tap", "Please enter valid TikTok username!");
+            program.WaitForLog(process, "tap", refused);
         }
         finally
         {

@@ -270,6 +270,72 @@ public abstract partial class DocumentDatabaseContract : IAsyncLifetime
         Assert.Equal(100L, (await Db.Collection("counters").Document("c").GetAsync()).Data["n"]);
     }
 
+    public static TheoryData<string, object?, object?[], object?[]> UnionCases => new()
+    {
+        { "missing", null, ["a", "b", "a"], ["a", "b"] },
+        { "null", null, ["a"], ["a"] },
+        { "no array", "x", ["a"], ["a"] },
+        { "empty", Array.Empty<object>(), ["a", "b"], ["a", "b"] },
+        { "some held", new object[] { "a", "c" }, ["c", "b", "a", "d"], ["a", "c", "b", "d"] },
+        { "all held", new object[] { "a", "b" }, ["b"], ["a", "b"] },
+        { "numbers by value", new object[] { 1L, 2.5 }, [1.0, 2.5, 3L], [1L, 2.5, 3L] },
+        { "maps and times", new object[] { Fields(("k", 1L)), new Timestamp(5, 6) }, [Fields(("k", 1L)), new Timestamp(5, 6), Fields(("k", 2L))],
+            [Fields(("k", 1L)), new Timestamp(5, 6), Fields(("k", 2L))] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnionCases))]
+    public async Task An_array_union_adds_the_elements_the_stored_array_lacks_in_their_order(string stored, object? value, object?[] elements, object?[] expected)
+    {
+        var data = stored == "missing" ? Fields(("other", 0)) : Fields(("other", 0), ("list", value));
+        var updated = Db.Collection("lists").Document("updated");
+        var set = Db.Collection("lists").Document("set");
+        await updated.SetAsync(data);
+        await set.SetAsync(data);
+
+        await updated.UpdateAsync(Fields(("list", FieldValue.ArrayUnion(elements))));
+        // Like an increment, a set's union counts from the stored value.
+        await set.SetAsync(Fields(("list", FieldValue.ArrayUnion(elements))));
+
+        StoredValueAssert.Same(Fields(("list", expected), ("other", 0L)), (await updated.GetAsync()).Data);
+        StoredValueAssert.Same(Fields(("list", expected)), (await set.GetAsync()).Data);
+        // Every read sees the whole list, a copy of the app that knows no unions too: it is one stored array.
+        StoredValueAssert.Same(expected, (await Db.Collection("lists").GetAsync()).Documents.Single(document => document.Id == "updated").Data["list"]);
+    }
+
+    [SkippableFact]
+    public async Task Array_unions_from_two_copies_at_once_keep_every_element_once()
+    {
+        var copy = await OpenCopyAsync();
+        var list = Db.Collection("lists").Document("l");
+        await list.SetAsync(Fields(("items", new[] { "first" })));
+
+        await Task.WhenAll(new[] { Db, copy }.SelectMany((database, copyIndex) => Enumerable.Range(0, 30).Select(i =>
+            database.Collection("lists").Document("l").UpdateAsync(Fields(("items", FieldValue.ArrayUnion($"item{i}", $"from{copyIndex}-{i}", "first")))))));
+
+        var items = ((IReadOnlyList<object?>)(await list.GetAsync()).Data["items"]!).Cast<string>().ToList();
+        Assert.Equal("first", items[0]);
+        Assert.Equal(items.Count, items.Distinct().Count());
+        Assert.Equal(new[] { "first" }.Concat(Enumerable.Range(0, 30).Select(i => $"item{i}"))
+            .Concat(Enumerable.Range(0, 30).SelectMany(i => new[] { $"from0-{i}", $"from1-{i}" })).Order(), items.Order());
+    }
+
+    [SkippableFact]
+    public async Task A_batch_applies_an_array_union_in_order_with_the_other_writes_of_its_field()
+    {
+        var doc = Db.Collection("lists").Document("doc");
+        await doc.SetAsync(Fields(("unioned", new[] { "a" }), ("replaced", new[] { "a" }), ("counted", 1)));
+
+        await Db.Batch()
+            .Update(doc, Fields(("unioned", FieldValue.ArrayUnion("b")), ("replaced", FieldValue.ArrayUnion("b"))))
+            .Update(doc, Fields(("unioned", FieldValue.ArrayUnion("c", "a")), ("replaced", new[] { "z" })))
+            .Update(doc, Fields(("replaced", FieldValue.ArrayUnion("y")), ("counted", FieldValue.ArrayUnion(2))))
+            .CommitAsync();
+
+        StoredValueAssert.Same(Fields(("counted", new object[] { 2L }), ("replaced", new[] { "z", "y" }), ("unioned", new[] { "a", "b", "c" })),
+            (await doc.GetAsync()).Data);
+    }
+
     [SkippableFact]
     public async Task An_update_of_a_missing_document_fails_its_whole_batch()
     {

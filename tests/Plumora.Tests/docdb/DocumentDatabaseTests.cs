@@ -1,3 +1,4 @@
+using Plumora.DocDb.Errors;
 using Plumora.DocDb.Open;
 using Plumora.Exchange;
 
@@ -67,7 +68,7 @@ public sealed class DocumentDatabaseTests
     public async Task A_plain_path_given_as_the_store_opens_a_sqlite_file_there()
     {
         using var folder = new TempFolder();
-        var file = Path.Combine(folder.Path, "plain", "store.db");
+        var file = Path.Combine(folder.Path, "store.db");
 
         await using var database = await DocumentDatabase.OpenAsync(file);
         await database.Collection("users").AddAsync(new Dictionary<string, object?> { ["StarsAmount"] = 3L });
@@ -91,7 +92,7 @@ public sealed class DocumentDatabaseTests
     }
 
     [Fact]
-    public async Task A_store_file_that_cannot_be_created_is_described_with_its_path()
+    public async Task A_store_file_whose_folder_is_a_file_is_described_with_its_path()
     {
         using var folder = new TempFolder();
         var file = Path.Combine(folder.Path, "not-a-folder");
@@ -101,7 +102,20 @@ public sealed class DocumentDatabaseTests
         var words = await DescribeFailedOpen(storeUrl);
 
         Assert.Contains(storeUrl, words);
-        Assert.Contains("The store file can't be opened or created there.", words);
+        Assert.Contains($"{file} is a file, not a folder.", words);
+        Assert.Equal("", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public async Task A_sqlite_store_in_a_folder_that_does_not_exist_is_refused_and_no_folder_is_made()
+    {
+        using var folder = new TempFolder();
+        var missing = Path.Combine(folder.Path, "typo", "deeper");
+
+        var error = await Assert.ThrowsAsync<StoreFileException>(() => DocumentDatabase.OpenAsync("sqlite:" + Path.Combine(missing, "store.db")));
+
+        Assert.Equal(StoreFileProblem.FolderMissing, error.Problem);
+        Assert.False(Directory.Exists(Path.Combine(folder.Path, "typo")));
     }
 
     private static async Task<string> DescribeFailedOpen(string storeUrl)

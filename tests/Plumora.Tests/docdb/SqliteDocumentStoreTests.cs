@@ -83,9 +83,9 @@ public sealed class SqliteDocumentStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Copies_opening_a_new_file_at_once_create_it_with_its_folder_in_WAL_mode()
+    public async Task Copies_opening_a_new_file_at_once_create_it_in_WAL_mode()
     {
-        var path = Path.Combine(_folder.Path, "not", "there", "store.db");
+        var path = Path.Combine(_folder.Path, "new.db");
 
         var copies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => DocumentDatabase.OpenAsync("sqlite:" + path)));
         await copies[0].Collection("c").Document("d").SetAsync(new Dictionary<string, object?> { ["n"] = 1 });

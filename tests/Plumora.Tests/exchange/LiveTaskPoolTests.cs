@@ -84,6 +84,32 @@ public class LiveTaskPoolTests
         Assert.Equal(new HashSet<string> { "maria" }, Creators(bob));
     }
 
+    [Theory]
+    [MemberData(nameof(TestStores.Backends), MemberType = typeof(TestStores))]
+    public void Counts_that_stay_above_0_change_no_offer_and_a_pro_flag_set_from_outside_does(string backend)
+    {
+        var database = TestStores.New(backend);
+        var document = AddDocument(database, StoreLayout.FollowTasks, (KeyAt(1), Follow("maria", left: 5).ToMap()), (KeyAt(2), Follow("dave").ToMap()));
+        var bob = new Phone(database, "bob");
+        var proArrived = false;
+        bob.Run(() =>
+        {
+            bob.Server.TaskDocumentsChanged += (_, changes) => proArrived |= changes.Any(change => change.Fields.ContainsKey(KeyAt(2)));
+            return 0;
+        });
+        Assert.Equal("maria", DrawUntil(bob, "maria").CreatorId);
+
+        document.UpdateAsync(new Dictionary<string, object?> { [KeyAt(1)] = Follow("maria", left: 4).ToMap() }).GetAwaiter().GetResult();
+        document.UpdateAsync(new Dictionary<string, object?> { [KeyAt(2)] = Follow("dave", isPro: true).ToMap() }).GetAwaiter().GetResult();
+        bob.App.RunUntil(() => proArrived);
+
+        // The card's order is still open and counts down from what the store holds.
+        Assert.True(bob.Server.IsHandedOutOpen(TaskType.Follow));
+        bob.Await(() => bob.Server.FollowTaskFinish(true));
+        Assert.Equal(3L, ((IReadOnlyDictionary<string, object?>)document.Fields()[KeyAt(1)]!)[nameof(FollowTask.FollowersLeft)]);
+        Assert.Equal(new HashSet<string> { "dave" }, Creators(bob));
+    }
+
     public static TheoryData<string, string> Leavings()
     {
         var data = new TheoryData<string, string>();

@@ -86,6 +86,50 @@ public class HintTests
     }
 
     [Fact]
+    public void A_long_toast_wraps_inside_its_pill_which_grows_with_it_stays_longer_and_covers_no_control()
+    {
+        const string Long = "Your settings can't be read from /home/maria/.config/plumora/profiles/default.json: it is a folder. This window keeps them until it closes.";
+        var app = SignedIn(tallBanner: true);
+        app.TapAndSettle(ElementNames.SettingsTab);
+
+        Say(app, Long);
+
+        var pill = Toast(app);
+        var text = Ink.Of(app.Element<Text>("ToastText"));
+        Assert.True(Ink.Lines(app.Element<Text>("ToastText")) >= 3, "The message should take several lines");
+        Assert.True(pill.Y < text.Y && text.Max.Y < pill.Max.Y, $"The text {text} spills out of its pill {pill}");
+        AssertClearOf(app, ElementNames.SettingsLogOutButton, ElementNames.SettingsInstaBonusButton, ElementNames.AdBanner, ElementNames.SettingsTab);
+        app.Frames(60 * 5);
+        Assert.Equal(Long, app.Find<ToastLayer>().Current);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_success_toast_after_a_credit_covers_none_of_the_texts_of_the_card_that_follows(bool banner)
+    {
+        var database = TestStores.New();
+        TasksApp.SeedLikes(database, ("maria", "https://www.tiktok.com/@maria/video/7301234567890123456", 5),
+            ("ana", "https://www.tiktok.com/@ana/video/7309876543210987654", 5));
+        var ads = banner ? AdNetworkSettings.Immediate(0) : null;
+        if (ads != null) ads.FBAds.BannerFill = 1;
+        var earn = new TasksApp(database, ads);
+        var app = earn.App;
+        if (banner) app.RunUntil(() => app.Element<UiElement>(ElementNames.MainPanel).OffsetMin.Y > 0, 5000);
+
+        var first = earn.Creator;
+        earn.Confirm();
+
+        Assert.Equal("Success", app.Find<ToastLayer>().Current);
+        Assert.NotEqual(first, earn.Creator);
+        Assert.True(app.IsShown(ElementNames.TaskCard));
+        var toast = Toast(app);
+        Assert.All(new[] { ElementNames.TaskCreator, ElementNames.TaskVideo, ElementNames.TaskTip, ElementNames.EarnStars }, name =>
+            Assert.False(Ink.Overlap(toast, Ink.Of(app.Element<Text>(name))), $"The toast covers {name}"));
+        AssertClearOf(app, ElementNames.TaskAction, ElementNames.TaskSkip, ElementNames.EarnTab);
+    }
+
+    [Fact]
     public void The_hint_of_an_order_is_seen_over_the_interstitial_that_follows_it_and_covers_none_of_its_buttons()
     {
         var order = new OrderApp(stars: 100, interstitials: true);

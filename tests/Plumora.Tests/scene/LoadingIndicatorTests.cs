@@ -68,6 +68,20 @@ public class LoadingIndicatorTests
         AssertWheelClearOfInk(app, screen, loading);
     }
 
+    [Theory]
+    [InlineData(ElementNames.FollowersTab, ElementNames.FollowersMyOrders, ElementNames.OrdersScreen)]
+    [InlineData(ElementNames.SettingsTab, ElementNames.SettingsHistoryButton, ElementNames.HistoryScreen)]
+    public void A_list_screen_turns_its_wheel_clear_of_its_back_button_and_title(string tab, string opener, string screen)
+    {
+        var app = SignedIn();
+        app.TapAndSettle(tab);
+        app.TapAndWait(opener, screen);
+
+        var loading = ShowLoading(app, screen);
+
+        AssertWheelClearOfInk(app, screen, loading);
+    }
+
     [Fact]
     public void The_start_screen_turns_its_wheel_clear_of_its_name_and_tagline()
     {

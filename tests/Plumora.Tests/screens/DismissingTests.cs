@@ -136,4 +136,63 @@ public class DismissingTests
         Assert.Equal(2, order.Hints.Count(h => h == "Likes are going to be delivered soon!"));
         Assert.DoesNotContain("wtf likes", app.Log.Lines);
     }
+
+    public enum Leaving
+    {
+        Escape,
+        TheTabItCameFrom,
+        AnotherTab,
+    }
+
+    [Theory]
+    [InlineData(ElementNames.FollowersTab, ElementNames.FollowersMyOrders, ElementNames.OrdersScreen, Leaving.Escape)]
+    [InlineData(ElementNames.FollowersTab, ElementNames.FollowersMyOrders, ElementNames.OrdersScreen, Leaving.TheTabItCameFrom)]
+    [InlineData(ElementNames.LikesTab, ElementNames.LikesMyOrders, ElementNames.OrdersScreen, Leaving.AnotherTab)]
+    [InlineData(ElementNames.SettingsTab, ElementNames.SettingsHistoryButton, ElementNames.HistoryScreen, Leaving.Escape)]
+    [InlineData(ElementNames.SettingsTab, ElementNames.SettingsHistoryButton, ElementNames.HistoryScreen, Leaving.TheTabItCameFrom)]
+    [InlineData(ElementNames.EarnTab, ElementNames.EarnBalanceButton, ElementNames.HistoryScreen, Leaving.TheTabItCameFrom)]
+    [InlineData(ElementNames.EarnTab, ElementNames.EarnBalanceButton, ElementNames.HistoryScreen, Leaving.AnotherTab)]
+    public void My_orders_and_the_star_history_are_left_by_Escape_and_by_the_menu_tabs(string tab, string opener, string screen, Leaving leaving)
+    {
+        var app = new TasksApp(TestStores.New()).App;
+        app.TapAndSettle(tab);
+        app.TapAndWait(opener, screen);
+
+        var arrival = tab;
+        switch (leaving)
+        {
+            case Leaving.Escape:
+                Escape(app);
+                break;
+            case Leaving.TheTabItCameFrom:
+                app.TapAndSettle(tab);
+                break;
+            default:
+                arrival = tab == ElementNames.EarnTab ? ElementNames.SettingsTab : ElementNames.EarnTab;
+                app.TapAndSettle(arrival);
+                break;
+        }
+
+        Assert.False(app.IsShown(screen));
+        var shown = arrival switch
+        {
+            ElementNames.FollowersTab => ElementNames.FollowersScreen,
+            ElementNames.LikesTab => ElementNames.LikesScreen,
+            ElementNames.SettingsTab => ElementNames.SettingsScreen,
+            _ => ElementNames.EarnScreen,
+        };
+        Assert.True(app.IsShown(shown), $"{shown} is not shown");
+        Assert.True(app.Find<Plumora.Shell.StateSwitcher>().CurrentState!.Active);
+    }
+
+    [Fact]
+    public void Escape_on_a_screen_without_a_way_back_changes_nothing()
+    {
+        var app = new TasksApp(TestStores.New()).App;
+        app.TapAndSettle(ElementNames.SettingsTab);
+
+        Escape(app);
+
+        Assert.True(app.IsShown(ElementNames.SettingsScreen));
+    }
 }

@@ -37,17 +37,29 @@ public sealed class ReconnectingTests : IClassFixture<PrivatePostgres>
         Assert.True(bob.Await(() => bob.Server.AddFollowers(10)));
         bob.App.RunUntil(() => bob.App.Find<StateSwitcher>().CurrentState is FollowersState);
         bob.App.TapAndWait(ElementNames.FollowersMyOrders, Screen);
-        Assert.False(bob.App.IsShown(ElementNames.OrdersReconnecting));
+        Assert.False(bob.App.IsShown(ElementNames.ConnectionNotice));
 
         _server.Stop();
         try
         {
-            bob.App.RunUntil(() => bob.App.IsShown(ElementNames.OrdersReconnecting), maxFrames: 5000);
+            bob.App.RunUntil(() => bob.App.IsShown(ElementNames.ConnectionNotice), maxFrames: 5000);
             Assert.Equal("0 / 10", CountOfNewest(bob.App));
+            // Every screen of a signed-in user depends on the store, and says it is lost.
+            foreach (var tab in new[] { ElementNames.LikesTab, ElementNames.ShopTab, ElementNames.SettingsTab, ElementNames.FollowersTab, ElementNames.EarnTab })
+            {
+                bob.App.Tap(tab);
+                bob.App.Frames(40);
+                Assert.True(bob.App.IsShown(ElementNames.ConnectionNotice), $"No notice after {tab}");
+            }
+            Assert.True(bob.App.IsShown(ElementNames.EarnNoTasks));
+            // A read that waits on the lost store says so.
+            bob.App.Tap(ElementNames.EarnBalanceButton);
+            var history = ElementNames.Loading(ElementNames.HistoryScreen);
+            bob.App.RunUntil(() => bob.App.IsShown(ElementNames.WaitCaption(history)));
+            Assert.True(bob.App.IsShown(ElementNames.ConnectionNotice));
+            bob.App.RunUntil(() => !bob.App.IsShown(history), maxFrames: 5000);
             bob.App.Tap(ElementNames.EarnTab);
             bob.App.Frames(40);
-            Assert.True(bob.App.IsShown(ElementNames.EarnReconnecting));
-            Assert.True(bob.App.IsShown(ElementNames.EarnNoTasks));
         }
         finally
         {
@@ -59,14 +71,14 @@ public sealed class ReconnectingTests : IClassFixture<PrivatePostgres>
         alice.Await(() => alice.Server.FollowTaskFinish(true));
         Assert.True(alice.Await(() => alice.Server.AddFollowers(10)));
 
-        bob.App.RunUntil(() => !bob.App.IsShown(ElementNames.EarnReconnecting) && bob.App.IsShown(ElementNames.TaskCard), maxFrames: 5000);
+        bob.App.RunUntil(() => !bob.App.IsShown(ElementNames.ConnectionNotice) && bob.App.IsShown(ElementNames.TaskCard), maxFrames: 5000);
         Assert.Equal("@alice", bob.App.Element<Text>(ElementNames.TaskCreator).Content);
         bob.App.RunUntil(() => CountOfNewest(bob.App) == "1 / 10");
         bob.App.Tap(ElementNames.FollowersTab);
         bob.App.Frames(40);
         bob.App.Tap(ElementNames.FollowersMyOrders);
         bob.App.Frames(40);
-        Assert.False(bob.App.IsShown(ElementNames.OrdersReconnecting));
+        Assert.False(bob.App.IsShown(ElementNames.ConnectionNotice));
         Assert.Equal("1 / 10", CountOfNewest(bob.App));
     }
 }

@@ -44,6 +44,26 @@ public sealed class ServiceBalanceTests
         Assert.Equal(24L, ((IReadOnlyDictionary<string, object?>)order.Value!)["FollowersLeft"]);
     }
     [Fact]
+    public async Task A_flagged_accounts_orders_are_cut_to_three_at_the_price_ordered_and_accepted_through_the_service()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        for (var pack = 0; pack < 6; pack++) alice.BuyStars(3000);
+
+        Assert.True(alice.Await(() => alice.Server.AddFollowers(100)));
+        alice.Run(() => alice.Data.VideoToPromote = new VideoTikTok { Url = VideoLink, CreatorId = "alice", DeviceId = alice.User.DeviceId, LikesAmount = 30, LikesLeft = 30 });
+        Assert.True(alice.Await(() => alice.Server.AddLikeTask()));
+
+        Assert.Empty(service.Warnings());
+        var stored = UserData.FromMap(Assert.Single(service.Backend.Documents(StoreLayout.Users)).Data);
+        Assert.Equal((true, 18000 - 240 - 60), (stored.IsCheater, stored.StarsAmount));
+        var follow = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks).SelectMany(document => document.Data), field => field.Key != StoreLayout.Tmp);
+        Assert.Equal(3L, ((IReadOnlyDictionary<string, object?>)follow.Value!)["FollowersLeft"]);
+        var like = Assert.Single(service.Backend.Documents(StoreLayout.LikeTasks).SelectMany(document => document.Data), field => field.Key != StoreLayout.Tmp);
+        Assert.Equal(3L, ((IReadOnlyDictionary<string, object?>)like.Value!)["LikesLeft"]);
+    }
+
+    [Fact]
     public async Task A_follow_of_an_order_delivered_meanwhile_still_counts_through_the_service()
     {
         await using var service = await ServicePhones.StartAsync();

@@ -46,6 +46,8 @@ public sealed class ServiceProgramTests
     [InlineData(2, "Registrations", "--registrations", "many")]
     [InlineData(2, "--registrations takes a positive number", "--registrations", "-1")]
     [InlineData(2, "--certificate needs a value", "--certificate")]
+    [InlineData(2, "--read-standby takes the most milliseconds", "--read-standby", "0")]
+    [InlineData(1, "Reads from a standby need PostgreSQL", "--read-standby", "200")]
     [InlineData(1, "cannot be reached", "--store", "Host=127.0.0.1;Port=1;Username=plumora;Password=hunter2;Database=postgres;Timeout=2")]
     public async Task Options_it_cannot_use_or_a_database_it_cannot_reach_end_it_with_one_line_and_no_stack_trace(int exitCode, string says, params string[] args)
     {

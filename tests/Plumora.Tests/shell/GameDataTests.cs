@@ -161,7 +161,7 @@ public class GameDataTests
     }
 
     [Fact]
-    public void A_damaged_preferences_file_is_read_as_empty_and_replaced_atomically()
+    public void A_damaged_preferences_file_is_read_as_empty_kept_as_a_copy_and_replaced_atomically()
     {
         var folder = Directory.CreateTempSubdirectory();
         var path = Path.Combine(folder.FullName, "profile.json");
@@ -170,7 +170,8 @@ public class GameDataTests
         Assert.Null(preferences.GetString(Key));
         preferences.SetString(Key, "{}");
         Assert.Equal("{}", new FilePreferences(path).GetString(Key));
-        Assert.Single(Directory.GetFiles(folder.FullName));
+        var copy = Assert.Single(Directory.GetFiles(folder.FullName), file => file != path);
+        Assert.Equal("\0\0garbage", File.ReadAllText(copy));
         folder.Delete(true);
     }
 }

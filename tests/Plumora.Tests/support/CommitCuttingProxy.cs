@@ -1,18 +1,18 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
 namespace Plumora.Tests.Support;
 
 /// <summary>
 /// A loopback TCP relay in front of PostgreSQL that, once armed, cuts the connection sending the next COMMIT:
 /// either after the server has committed it, so that only its answer is lost, or before the server sees it.
-/// The client cannot tell the two apart: both leave its commit in doubt.
+/// The client cannot tell the two apart: both leave its commit in doubt. A COMMIT is found as a simple query
+/// or in the extended protocol (a Bind of a statement parsed as COMMIT, named or not, perhaps long before).
 /// </summary>
 public sealed class CommitCuttingProxy : IDisposable
 {
-    // The simple-query message a client sends to commit: 'Q', its length (11), "COMMIT" and its terminator.
-    private static readonly byte[] CommitMessage = [(byte)'Q', 0, 0, 0, 11, .. "COMMIT"u8, 0];
-
     private const int Unarmed = 0;
     private const int AfterCommit = 1;
     private const int BeforeCommit = 2;
@@ -107,9 +107,11 @@ public sealed class CommitCuttingProxy : IDisposable
     private async Task RelayRequestsAsync(Link link)
     {
         var buffer = new byte[16384];
+        var messages = new FrontendMessages();
         await Relay(link, link.Client.GetStream(), link.Upstream.GetStream(), buffer, read =>
         {
-            if (Volatile.Read(ref _armed) == Unarmed || buffer.AsSpan(0, read).IndexOf(CommitMessage) < 0)
+            // Every chunk is parsed, armed or not: a statement parsed now may be bound to commit later.
+            if (!messages.TakeIn(buffer.AsSpan(0, read)) || Volatile.Read(ref _armed) == Unarmed)
             {
                 return true;
             }
@@ -159,6 +161,76 @@ public sealed class CommitCuttingProxy : IDisposable
         catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
         {
             link.Close();
+        }
+    }
+
+    /// <summary>
+    /// Reads a client's messages across chunks: the untyped start-up messages, then typed ones. Remembers the
+    /// text of each statement parsed, so a Bind of a statement prepared as COMMIT is known for one.
+    /// </summary>
+    private sealed class FrontendMessages
+    {
+        private const int SslRequest = 80877103;
+        private const int GssEncryptionRequest = 80877104;
+
+        private readonly List<byte> _pending = [];
+        private readonly Dictionary<string, string> _statements = new(StringComparer.Ordinal);
+        private bool _started;
+
+        /// <returns>Whether the chunk completes a message that commits.</returns>
+        public bool TakeIn(ReadOnlySpan<byte> chunk)
+        {
+            _pending.AddRange(chunk.ToArray());
+            var commits = false;
+            var offset = 0;
+            var bytes = _pending.ToArray();
+            while (true)
+            {
+                var typed = _started ? 1 : 0;
+                if (bytes.Length - offset < typed + 4) break;
+                var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(offset + typed));
+                if (bytes.Length - offset < typed + length) break;
+                var body = bytes.AsSpan(offset + typed + 4, length - 4);
+                if (!_started)
+                {
+                    var code = BinaryPrimitives.ReadInt32BigEndian(body);
+                    _started = code is not (SslRequest or GssEncryptionRequest);
+                }
+                else
+                {
+                    commits |= Commits((char)bytes[offset], body);
+                }
+                offset += typed + length;
+            }
+            _pending.RemoveRange(0, offset);
+            return commits;
+        }
+
+        private bool Commits(char type, ReadOnlySpan<byte> body)
+        {
+            switch (type)
+            {
+                case 'Q':
+                    return IsCommit(Text(body, out _));
+                case 'P':
+                    var name = Text(body, out var read);
+                    _statements[name] = Text(body[read..], out _);
+                    return false;
+                case 'B':
+                    Text(body, out var portal);
+                    return _statements.TryGetValue(Text(body[portal..], out _), out var statement) && IsCommit(statement);
+                default:
+                    return false;
+            }
+        }
+
+        private static bool IsCommit(string statement) => statement.Trim().Equals("COMMIT", StringComparison.OrdinalIgnoreCase);
+
+        private static string Text(ReadOnlySpan<byte> from, out int read)
+        {
+            var end = from.IndexOf((byte)0);
+            read = end + 1;
+            return Encoding.UTF8.GetString(from[..end]);
         }
     }
 

@@ -10,6 +10,8 @@ namespace Plumora.Platform.Device;
 /// </summary>
 public sealed class FilePreferences : IPreferences
 {
+    private const string Kept = "This window keeps them until it closes.";
+
     private readonly string _path;
     private readonly AppLog? _log;
     private readonly Dictionary<string, string> _values;
@@ -43,21 +45,17 @@ public sealed class FilePreferences : IPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepInMemory($"Your settings cannot be saved to {_path} ({e.Message}); this window keeps them until it closes.");
+            var why = Directory.Exists(temporary) ? $"{temporary} is a folder" : FileTrouble.Why(_path, e);
+            KeepInMemory($"Your settings can't be saved to {_path}: {why}. {Kept}", e);
         }
     }
 
     private Dictionary<string, string> Read()
     {
         var found = new FileInfo(_path);
-        if (Directory.Exists(_path))
+        if (Directory.Exists(_path) || FileTrouble.LinksNowhere(_path))
         {
-            KeepInMemory($"Your settings file {_path} is a folder; this window keeps its settings until it closes and leaves the folder as it is.");
-            return new Dictionary<string, string>();
-        }
-        if (found.LinkTarget != null && !found.Exists)
-        {
-            KeepInMemory($"Your settings file {_path} links to {found.LinkTarget}, which does not exist; this window keeps its settings until it closes.");
+            KeepInMemory($"Your settings can't be read from {_path}: {FileTrouble.Why(_path)}. {Kept}");
             return new Dictionary<string, string>();
         }
         if (!found.Exists) return new Dictionary<string, string>();
@@ -67,22 +65,39 @@ public sealed class FilePreferences : IPreferences
         }
         catch (JsonException e)
         {
-            // A damaged file must not keep the app from starting; the next write replaces it.
-            _log?.Line($"Preferences file {_path} is unreadable and was ignored: {e.Message}");
+            // A damaged file must not keep the app from starting, nor be lost: the next write replaces it, so a copy stays.
+            KeepDamagedCopy(e);
             return new Dictionary<string, string>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepInMemory($"Your settings file {_path} cannot be read ({e.Message}); this window keeps its settings until it closes.");
+            KeepInMemory($"Your settings can't be read from {_path}: {FileTrouble.Why(_path, e)}. {Kept}", e);
             return new Dictionary<string, string>();
         }
     }
 
-    private void KeepInMemory(string problem)
+    private void KeepDamagedCopy(JsonException error)
+    {
+        var copy = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        try
+        {
+            File.Copy(_path, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"Your settings file {_path} is damaged, and no copy of it can be kept. {Kept}", e);
+            return;
+        }
+        Problem = $"Your settings file {_path} was damaged; it is kept as {copy}, and new settings are saved in its place.";
+        _log?.Warning($"{Problem} ({error.Message})");
+        ProblemFound?.Invoke(Problem);
+    }
+
+    private void KeepInMemory(string problem, Exception? error = null)
     {
         _inMemoryOnly = true;
         Problem = problem;
-        _log?.Line(problem);
+        _log?.Warning(error == null ? problem : $"{problem} ({error.Message})");
         ProblemFound?.Invoke(problem);
     }
 }

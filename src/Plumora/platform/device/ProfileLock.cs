@@ -10,24 +10,39 @@ public sealed class ProfileLock : IDisposable
     private const int SharingViolation = unchecked((int)0x80070020);
     private const int WouldBlock = 11;
 
-    private readonly FileStream _file;
+    private readonly FileStream? _file;
 
-    private ProfileLock(FileStream file) => _file = file;
-
-    /// <summary>The lock, or null when another window holds it.</summary>
-    /// <exception cref="IOException">The lock file cannot be made at all.</exception>
-    public static ProfileLock? TryAcquire(string path)
+    private ProfileLock(FileStream? file, bool heldElsewhere, string? problem)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _file = file;
+        HeldElsewhere = heldElsewhere;
+        Problem = problem;
+    }
+
+    /// <summary>Another window holds the profile.</summary>
+    public bool HeldElsewhere { get; }
+
+    /// <summary>Why no lock could be taken at all (the path is a folder, say); the window then runs without one.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Takes the lock; never throws, and leaves whatever is at the path as it is.</summary>
+    public static ProfileLock Acquire(string path)
+    {
         try
         {
-            return new ProfileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            return new ProfileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), false, null);
         }
         catch (IOException e) when (e.HResult is SharingViolation or WouldBlock)
         {
-            return null;
+            return new ProfileLock(null, true, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ProfileLock(null, false,
+                $"The profile can't be locked with {path}: {FileTrouble.Why(path, e)}. A second window on this profile would not be noticed.");
         }
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose() => _file?.Dispose();
 }

@@ -11,6 +11,9 @@ public class Button : Image
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Escape clicks it (a screen's Back) while it is shown and no panel above takes Escape first.</summary>
+    public bool ClickedByEscape { get; set; }
+
     /// <summary>The pointer went down on this button and has not been released yet.</summary>
     public bool IsPressed { get; internal set; }
 

@@ -3,6 +3,9 @@ namespace Plumora.Platform.Ui;
 /// <summary>A text drawn inside its rectangle, vertically centred, wrapped at word breaks when it does not fit.</summary>
 public class Text : UiElement
 {
+    /// <summary>From one line's top to the next one's, in font sizes.</summary>
+    public const float LineSpacing = 1.2f;
+
     public Text(string name, string content, float fontSize, Rgba color, TextAlign align = TextAlign.Center) : base(name)
     {
         Content = content;

@@ -13,6 +13,9 @@ public class Toggle : Image
 
     public event Action<bool>? ValueChanged;
 
+    /// <summary>Every click, the value changed or not: a tab tapped again while it is on.</summary>
+    public event Action? Clicked;
+
     public ToggleGroup? Group { get; }
 
     public bool Interactable { get; set; } = true;
@@ -34,5 +37,6 @@ public class Toggle : Image
     {
         if (!Interactable || !ActiveInHierarchy || !IsInteractable()) return;
         IsOn = Group == null ? !IsOn : true;
+        Clicked?.Invoke();
     }
 }

@@ -92,7 +92,9 @@ public sealed class UiInput
         }
         if (FocusedField is not { } field)
         {
-            if (key == UiKey.Escape) TopBackdrop()?.Dismiss();
+            if (key != UiKey.Escape) return;
+            if (TopBackdrop() is { } backdrop) backdrop.Dismiss();
+            else TopEscapeButton()?.Click();
             return;
         }
         if (!field.CanFocus) Unfocus();
@@ -146,6 +148,14 @@ public sealed class UiInput
     {
         _canvas.Layout();
         var top = _canvas.SelfAndDescendants().OfType<Backdrop>().LastOrDefault(b => IsShown(b) && b.IsInteractable());
+        return top != null && IsReachable(top) ? top : null;
+    }
+
+    /// <summary>The shown, reachable button Escape clicks (a screen's Back), the one drawn above others.</summary>
+    private Button? TopEscapeButton()
+    {
+        _canvas.Layout();
+        var top = _canvas.SelfAndDescendants().OfType<Button>().LastOrDefault(b => b.ClickedByEscape && IsShown(b) && b.CanClick);
         return top != null && IsReachable(top) ? top : null;
     }
 

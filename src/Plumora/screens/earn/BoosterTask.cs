@@ -2,6 +2,7 @@ using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
+using Plumora.Screens.Orders;
 using Plumora.Session;
 using Plumora.Shell;
 
@@ -19,6 +20,7 @@ public sealed class BoosterTask
     internal Button _skipButton = null!;
     internal Text _actionButtonText = null!;
     internal Text _creatorId = null!;
+    internal Text _video = null!;
     internal CanvasFader _canvasFader = null!;
 
     private readonly FrameLoop _loop;
@@ -61,6 +63,7 @@ public sealed class BoosterTask
         _view.Picture = isLike ? _likeSprite : _followSprite;
         _actionButtonText.Content = isLike ? $"Like +{StarAmounts.STARS_PER_LIKE_TASK}" : $"Follow +{StarAmounts.STARS_PER_FOLLOW_TASK}";
         _creatorId.Content = TikTokName.Shown(creatorId);
+        _video.Content = isLike ? ShortLink.Of(url) : "";
         _currentUrl = url;
         _canvasFader.FadeIn(null, false);
     }

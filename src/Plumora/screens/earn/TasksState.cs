@@ -23,7 +23,6 @@ public sealed class TasksState : BaseState
     internal AnimationPlayer _starsViewAnimation = null!;
     internal BoosterTask _taskView = null!;
     internal UiElement _noTasks = null!;
-    internal UiElement _reconnecting = null!;
     internal Text _starsText = null!;
     internal Button _tutorialButton = null!;
     internal CanvasFader _tutorialFader = null!;
@@ -65,7 +64,6 @@ public sealed class TasksState : BaseState
         _loop.FocusChanged += OnFocusChanged;
         var server = components.ServerCommunicator;
         server.TasksArrived += OnTasksArrived;
-        server.ConnectionChanged += ShowConnection;
     }
 
     public override void Show()
@@ -76,7 +74,6 @@ public sealed class TasksState : BaseState
         _taskView.SkipTask += OnTaskSkipped;
         LoadTask();
         UpdateStars();
-        ShowConnection();
         Components.AdsManager.RewardAdHasBeenWatched -= OnRewardFinished;
         Components.AdsManager.RewardAdHasBeenWatched += OnRewardFinished;
     }
@@ -97,7 +94,6 @@ public sealed class TasksState : BaseState
     {
         _loop.FocusChanged -= OnFocusChanged;
         Components.ServerCommunicator.TasksArrived -= OnTasksArrived;
-        Components.ServerCommunicator.ConnectionChanged -= ShowConnection;
     }
 
     private static void Fade(CanvasFader fader, bool isOn)
@@ -153,8 +149,6 @@ public sealed class TasksState : BaseState
     {
         if (IsActive && _currentTask == null && !_confirming) LoadTask();
     }
-
-    private void ShowConnection() => _reconnecting.SetActive(Components.ServerCommunicator.IsReconnecting);
 
     private async Task ConfirmTask(TaskToDo task)
     {

@@ -31,7 +31,6 @@ public sealed class TasksView
         var tasksPanel = Panel(ElementNames.EarnTasksPanel);
         var rewardPanel = Panel(ElementNames.EarnRewardPanel);
         (TasksToggle, RewardToggle) = BuildTabs(kit);
-        Reconnecting = ReconnectingLine.Add(kit, Shell.Content, ElementNames.EarnReconnecting, TabsTop + TabsHeight);
         TaskCard = new BoosterTaskView(kit, tasksPanel);
         NoTasks = BuildNoTasks(kit, tasksPanel);
         RewardCounter = new RewardCounterView(kit, rewardPanel);
@@ -52,7 +51,6 @@ public sealed class TasksView
     public CanvasFader RewardFader { get; }
     public BoosterTaskView TaskCard { get; }
     public UiElement NoTasks { get; }
-    public Text Reconnecting { get; }
     public RewardCounterView RewardCounter { get; }
     public Button TutorialButton { get; }
     public CanvasFader TutorialFader { get; }

@@ -40,7 +40,7 @@ public sealed class StarsHistoryView
     {
         var row = new ListRowView(kit, parent, ElementNames.HistoryScreen, place, RowsTop + place * (RowHeight + RowGap), RowHeight);
         row.AddLabel(ElementNames.RowKind, Theme.BodySize - 4, Theme.TextPrimary, TextAlign.Left).RowFrom(Inset, 250, -40, 56);
-        row.AddLabel(ElementNames.RowTime, Theme.SmallSize - 4, Theme.TextSecondary, TextAlign.Left).RowFrom(Inset, 250, -95, 46);
+        row.AddLabel(ElementNames.RowTime, Theme.LeastSize, Theme.TextSecondary, TextAlign.Left).RowFrom(Inset, 250, -95, 46);
         row.AddLabel(ElementNames.RowAmount, Theme.HeadingSize - 8, Theme.Gold, TextAlign.Right).Stretch(0, 0, Inset, 0).Bold = true;
         return row;
     }

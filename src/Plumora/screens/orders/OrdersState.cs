@@ -18,7 +18,6 @@ namespace Plumora.Screens.Orders;
 public sealed class OrdersState : PagedListState<MyOrder>
 {
     internal Button _emptyButton = null!;
-    internal UiElement _reconnecting = null!;
 
     private readonly Func<IDocumentDatabase> _store;
     private readonly UncoveredHints _hints;
@@ -47,7 +46,6 @@ public sealed class OrdersState : PagedListState<MyOrder>
         var server = components.ServerCommunicator;
         server.TaskDocumentsChanged += _book.ApplyTaskChanges;
         server.OrderPlaced += RefreshQuietly;
-        server.ConnectionChanged += ShowConnection;
         components.TikTokCommunicator.UserDataUpdated += RefreshQuietly;
         _emptyButton.Clicked += OpenFollowers;
         ShowPage();
@@ -56,7 +54,6 @@ public sealed class OrdersState : PagedListState<MyOrder>
     public override void Show()
     {
         base.Show();
-        ShowConnection();
         Load(_book.RefreshAsync).Forget(nameof(Show));
     }
 
@@ -91,8 +88,6 @@ public sealed class OrdersState : PagedListState<MyOrder>
 
     // Behind the screens, so that progress and the delivered hint follow orders the user is not looking at.
     private void RefreshQuietly() => LoadQuietly(_book.RefreshAsync).Forget(nameof(RefreshQuietly));
-
-    private void ShowConnection() => _reconnecting.SetActive(Components.ServerCommunicator.IsReconnecting);
 
     private void OpenFollowers()
     {

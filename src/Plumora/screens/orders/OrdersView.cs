@@ -21,7 +21,6 @@ public sealed class OrdersView
         Rows = Enumerable.Range(0, ROWS_PER_PAGE)
             .Select(place => Row(kit, Shell.Content, place))
             .ToList();
-        Reconnecting = ReconnectingLine.Add(kit, Shell.Content, ElementNames.OrdersReconnecting, RowsTop - 42);
         Pages = new ListPageView(kit, Shell.Content, ElementNames.OrdersNewer, ElementNames.OrdersOlder);
 
         Empty = Shell.Card(ElementNames.OrdersEmpty, RowsTop, 620);
@@ -37,7 +36,6 @@ public sealed class OrdersView
     public IReadOnlyList<ListRowView> Rows { get; }
     public ListPageView Pages { get; }
     public Image Empty { get; }
-    public Text Reconnecting { get; }
     public Button EmptyButton { get; }
 
     /// <summary>One order: kind and target, when, a progress bar, delivered of ordered, state.</summary>

@@ -44,8 +44,9 @@ public sealed class ReferralView
         inputLabel.AnchorMax = new Vector2(1, 1);
         inputLabel.OffsetMin = new Vector2(0, 20);
         inputLabel.OffsetMax = new Vector2(0, 90);
-        // Tapping it ends the edit, and the end of an edit redeems the code.
-        kit.Button(Input, ElementNames.ReferralRedeem, "Redeem").Place(new Vector2(1, 0.5f), new Vector2(RedeemWidth, 104), new Vector2(-RedeemInset - RedeemWidth / 2, 0));
+        // Redeems what the field holds, whether or not the field has the focus.
+        Redeem = kit.Button(Input, ElementNames.ReferralRedeem, "Redeem");
+        Redeem.Place(new Vector2(1, 0.5f), new Vector2(RedeemWidth, 104), new Vector2(-RedeemInset - RedeemWidth / 2, 0));
         // A long code scrolls within its own box instead of running under the button.
         var textRight = RedeemInset + RedeemWidth + 24;
         Input.TextView.Stretch(48, 0, textRight, 0);
@@ -56,5 +57,6 @@ public sealed class ReferralView
     public Text CodeText { get; }
     public TextField Input { get; }
     public Button Copy { get; }
+    public Button Redeem { get; }
     public Button Close { get; }
 }

@@ -30,6 +30,7 @@ public sealed class SettingsState : BaseState
     internal Button _directInstaButton = null!;
     internal Button _telegramButton = null!;
     internal TextField _referralCodeInputField = null!;
+    internal Button _referralRedeemButton = null!;
     internal CanvasFader _referralFader = null!;
     internal Text _referralCodeText = null!;
     internal Button _referralCopyButton = null!;
@@ -71,6 +72,7 @@ public sealed class SettingsState : BaseState
         _telegramButton.Clicked += () => _links.Open(TELEGRAM_BOT, LinkOpener.TELEGRAM).Forget("OpenTelegram");
         _directInstaButton.Clicked += () => _links.Open(INSTA_LINK, LinkOpener.INSTAGRAM).Forget("OpenInstagram");
         _referralCodeInputField.EndEdit += code => OnReferralCodeEdited(code).Forget(nameof(OnReferralCodeEdited));
+        _referralRedeemButton.Clicked += OnRedeemClicked;
     }
 
     public override void Show()
@@ -108,6 +110,14 @@ public sealed class SettingsState : BaseState
     {
         _links.Open(_storeLink, LinkOpener.STORE_PAGE).Forget(nameof(OnRateButtonClick));
         _analytics.LogEvent("rateAppClicked");
+    }
+
+    // A tap on Redeem while the field has the focus has already ended the edit, which redeemed the code or
+    // emptied the field; without the focus (after Escape) the tap is what redeems it.
+    private void OnRedeemClicked()
+    {
+        if (_redeeming || _referralCodeInputField.Text.Trim().Length == 0) return;
+        OnReferralCodeEdited(_referralCodeInputField.Text).Forget(nameof(OnReferralCodeEdited));
     }
 
     private async Task OnReferralCodeEdited(string refCode)

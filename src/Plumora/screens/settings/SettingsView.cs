@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumora.Exchange.Rules;
+using Plumora.Platform;
 using Plumora.Platform.Frame;
 using Plumora.Platform.Ui;
 using Plumora.Views;
@@ -45,6 +46,10 @@ public sealed class SettingsView
             .FromTop(0, Theme.ControlHeight, 0, 0);
         LogOutButton = kit.Button(actions, ElementNames.SettingsLogOutButton, "Sign out", Theme.Surface, Theme.Accent)
             .FromTop(0, Theme.ControlHeight, 0, 0);
+
+        // Which build this is, for a user telling a problem: the same as the program's --version.
+        kit.Label(Shell.Content, ElementNames.SettingsVersion, "Plumora " + AppVersion.Shown, Theme.LeastSize, Theme.TextSecondary)
+            .Row(0, 50, 45, Theme.Margin);
 
         Referral = new ReferralView(kit, Shell.Content);
     }

@@ -22,20 +22,30 @@ public sealed class ShopState : BaseState
     internal IReadOnlyList<StarPack> _packs = null!;
     internal IReadOnlyDictionary<string, Button> _packButtons = null!;
 
+    // A credit that failed is tried again in the background, sooner when the store's feed is back.
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan LongestRetry = TimeSpan.FromMinutes(1);
+
     private readonly IInAppStore _store;
     private readonly IAnalytics _analytics;
+    private readonly FrameLoop _loop;
 
     // Purchases are credited one after another, and a failed credit ends the round: the store is
     // then out of reach for the others too, and they all stay pending for the next try.
     private readonly List<StorePurchase> _queue = new();
     private bool _crediting;
+    private bool _retryWaiting;
+    private int _retryRound;
+    private TimeSpan _nextRetry = FirstRetry;
 
     /// <param name="store">The in-app store the packs are bought in.</param>
     /// <param name="analytics">Where credited purchases are counted.</param>
-    public ShopState(IInAppStore store, IAnalytics analytics)
+    /// <param name="loop">Times the retries of credits that failed.</param>
+    public ShopState(IInAppStore store, IAnalytics analytics, FrameLoop loop)
     {
         _store = store;
         _analytics = analytics;
+        _loop = loop;
     }
 
     public override void Init(AppComponents components)
@@ -44,12 +54,14 @@ public sealed class ShopState : BaseState
         _store.PurchaseCompleted += OnPurchaseCompleted;
         foreach (var (productId, button) in _packButtons) button.Clicked += () => _store.Purchase(productId);
         components.TikTokCommunicator.UserDataUpdated += CreditPendingPurchases;
+        components.ServerCommunicator.ConnectionChanged += OnConnectionChanged;
     }
 
     protected override void OnDestroy()
     {
         _store.PurchaseCompleted -= OnPurchaseCompleted;
         Components.TikTokCommunicator.UserDataUpdated -= CreditPendingPurchases;
+        Components.ServerCommunicator.ConnectionChanged -= OnConnectionChanged;
     }
 
     public override void Show()
@@ -64,9 +76,10 @@ public sealed class ShopState : BaseState
 
     /// <summary>Credits the stars of a paid purchase; false when the account could not be written.</summary>
     /// <param name="receipt">The store's signed proof of the purchase, where its server signs one.</param>
-    public async Task<bool> OnCompletePurchase(int amount, string? receipt = null)
+    /// <param name="retry">A try in the background after one that failed: no loading indicator, and no hint unless it works.</param>
+    public async Task<bool> OnCompletePurchase(int amount, string? receipt = null, bool retry = false)
     {
-        _loadingObject.SetActive(true);
+        _loadingObject.SetActive(!retry);
         try
         {
             await Components.ServerCommunicator.BoughtStars(amount, receipt);
@@ -76,7 +89,7 @@ public sealed class ShopState : BaseState
             // The purchase stays with the store and is credited later.
             _loadingObject.SetActive(false);
             UpdateStarsView();
-            Hint.ShowHint("Your stars will arrive as soon as the connection is back.");
+            if (!retry) Hint.ShowHint("Your stars will arrive as soon as the connection is back.");
             Log.Exception(nameof(OnCompletePurchase), e);
             return false;
         }
@@ -90,28 +103,48 @@ public sealed class ShopState : BaseState
 
     private void OnPurchaseCompleted(StorePurchase purchase) => CreditPendingPurchases();
 
+    private void OnConnectionChanged()
+    {
+        if (Components.ServerCommunicator.IsReconnecting || !_retryWaiting) return;
+        _retryWaiting = false;
+        CreditPendingPurchases(retry: true);
+    }
+
+    private void CreditPendingPurchases() => CreditPendingPurchases(retry: false);
+
     // Every purchase the store still holds is credited: the one just paid for, and any whose
     // credit failed before or that a stopped app left behind.
-    private void CreditPendingPurchases()
+    private void CreditPendingPurchases(bool retry)
     {
         if (GameData.Get().UserData == null) return;
         foreach (var purchase in _store.PendingPurchases)
             if (!_queue.Contains(purchase)) _queue.Add(purchase);
-        if (_queue.Count > 0 && !_crediting) CreditQueue().Forget(nameof(OnCompletePurchase));
+        if (_queue.Count > 0 && !_crediting) CreditQueue(retry).Forget(nameof(OnCompletePurchase));
     }
 
-    private async Task CreditQueue()
+    private async Task CreditQueue(bool retry)
     {
         _crediting = true;
+        var failed = false;
         try
         {
             while (_queue.Count > 0)
             {
                 var purchase = _queue[0];
                 var pack = _packs.FirstOrDefault(p => p.ProductId == purchase.ProductId);
-                if (pack == null) Log.Warning("A purchase of an unknown product stays pending: " + purchase.ProductId);
-                else if (await OnCompletePurchase(pack.Stars, purchase.Receipt)) _store.ConfirmPurchase(purchase);
-                else break;
+                if (pack == null)
+                {
+                    Log.Warning("A purchase of an unknown product stays pending: " + purchase.ProductId);
+                }
+                else if (await OnCompletePurchase(pack.Stars, purchase.Receipt, retry))
+                {
+                    _store.ConfirmPurchase(purchase);
+                }
+                else
+                {
+                    failed = true;
+                    break;
+                }
                 _queue.RemoveAt(0);
             }
         }
@@ -120,5 +153,22 @@ public sealed class ShopState : BaseState
             _queue.Clear();
             _crediting = false;
         }
+        if (failed) RetryLater().Forget(nameof(RetryLater));
+        else _nextRetry = FirstRetry;
+    }
+
+    // Paid stars must not wait for the user to open the shop again: they are tried for until they land.
+    private async Task RetryLater()
+    {
+        if (_retryWaiting) return;
+        _retryWaiting = true;
+        var round = ++_retryRound;
+        var wait = _nextRetry;
+        _nextRetry = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LongestRetry.Ticks));
+        await _loop.Delay(wait);
+        // The feed coming back may have tried already, and a later failure waits on its own.
+        if (!_retryWaiting || round != _retryRound) return;
+        _retryWaiting = false;
+        CreditPendingPurchases(retry: true);
     }
 }

@@ -45,7 +45,7 @@ public sealed class ShopView
         if (pack.ProductId == StarPacks.BestValue)
         {
             stars.FromTop(25, 70, left: 170);
-            kit.Label(button, name + "Tag", "Best value", Theme.SmallSize - 4, Theme.Gold, TextAlign.Left).FromTop(95, 50, left: 170);
+            kit.Label(button, name + "Tag", "Best value", Theme.LeastSize, Theme.Gold, TextAlign.Left).FromTop(95, 50, left: 170);
         }
         else
         {

@@ -28,6 +28,24 @@ public class TasksStateTests
     }
 
     [Theory]
+    [InlineData(TaskType.Like)]
+    [InlineData(TaskType.Follow)]
+    public void A_like_card_shows_which_video_by_a_short_form_of_its_link_and_a_follow_card_shows_none(TaskType kind)
+    {
+        var database = TestStores.New();
+        if (kind == TaskType.Like) TasksApp.SeedLikes(database, ("alice", "https://www.tiktok.com/@alice/video/7301234567890123456", 5));
+        else TasksApp.SeedFollows(database, ("alice", 5));
+        var app = new TasksApp(database).App;
+
+        var video = app.Element<Text>(ElementNames.TaskVideo);
+
+        Assert.True(app.IsShown(ElementNames.TaskCard));
+        Assert.Equal(kind == TaskType.Like ? "tiktok.com/@alice/v…90123456" : "", video.Content);
+        Assert.False(Ink.Overlap(Ink.Of(video), Ink.Of(app.Element<Text>(ElementNames.TaskCreator))));
+        Assert.False(Ink.Overlap(Ink.Of(video), Ink.Of(app.Element<Text>(ElementNames.TaskTip))));
+    }
+
+    [Theory]
     [InlineData(TaskType.Like, Pictures.Heart, "Like +1", 1, "taskCompletedLike", StoreLayout.LikeTasks, "LikesLeft")]
     [InlineData(TaskType.Follow, Pictures.PersonPlus, "Follow +2", 2, "taskCompletedFollow", StoreLayout.FollowTasks, "FollowersLeft")]
     public void Coming_back_after_the_action_credits_the_task_half_a_second_later_and_shows_the_next(

@@ -52,6 +52,23 @@ public class StarsHistoryStateTests
     }
 
     [Fact]
+    public void The_times_of_the_changes_move_on_while_the_screen_is_open()
+    {
+        // The store stamps each change with its own (real) time.
+        var clock = new ManualClock(DateTime.UtcNow);
+        var bob = new Phone(TestStores.New(), "bob", stars: 300, clock: clock);
+        bob.App.RunUntil(() => bob.App.Find<StateSwitcher>().CurrentState is FollowersState);
+        bob.App.TapAndSettle(ElementNames.SettingsTab);
+        bob.App.TapAndWait(ElementNames.SettingsHistoryButton, Screen);
+        Assert.Equal(["Star pack | just now"], bob.App.Rows(Screen, StarsHistoryView.ROWS_PER_PAGE, "Kind", "Time"));
+
+        clock.UtcNow = clock.UtcNow.AddHours(2);
+        bob.App.Frames(60 * 11);
+
+        Assert.Equal(["Star pack | 2 h ago"], bob.App.Rows(Screen, StarsHistoryView.ROWS_PER_PAGE, "Kind", "Time"));
+    }
+
+    [Fact]
     public void Older_changes_come_on_demand_past_the_first_fifty_with_none_skipped_or_repeated()
     {
         var database = TestStores.New();

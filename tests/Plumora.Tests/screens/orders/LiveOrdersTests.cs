@@ -78,6 +78,7 @@ public class LiveOrdersTests
         order.App.Tap(ElementNames.AdInterstitialClose);
         order.App.Frames(2);
         Assert.False(order.InterstitialShown);
-        Assert.Equal(Arrived, order.App.Find<ToastLayer>().Current);
+        // Toasts take turns: the hint comes once the one before it has had its time.
+        order.App.RunUntil(() => order.App.Find<ToastLayer>().Current == Arrived, 600);
     }
 }

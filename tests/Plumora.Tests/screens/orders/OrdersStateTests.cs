@@ -66,6 +66,23 @@ public class OrdersStateTests
     }
 
     [Fact]
+    public void The_times_of_the_orders_move_on_while_the_screen_is_open()
+    {
+        // The store stamps the order with its own (real) time.
+        var clock = new ManualClock(DateTime.UtcNow);
+        var bob = SignedIn(TestStores.New(), "bob", Bob, stars: 300, clock: clock);
+        bob.Run(() => bob.User.StarsAmount -= 24);
+        Assert.True(bob.Await(() => bob.Server.AddFollowers(10)));
+        bob.App.TapAndWait(ElementNames.FollowersMyOrders, Screen);
+        Assert.EndsWith("| just now", Assert.Single(Shown(bob.App)));
+
+        clock.UtcNow = clock.UtcNow.AddMinutes(5);
+        bob.App.Frames(60 * 11);
+
+        Assert.EndsWith("| 5 min ago", Assert.Single(Shown(bob.App)));
+    }
+
+    [Fact]
     public void Each_order_shows_what_it_became_newest_first_and_older_ones_on_the_next_page()
     {
         var database = TestStores.New();

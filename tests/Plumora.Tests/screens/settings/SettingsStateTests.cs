@@ -31,6 +31,34 @@ public class SettingsStateTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Redeem_redeems_what_the_field_holds_once_with_or_without_the_focus(bool escapedFirst)
+    {
+        var database = TestStores.New();
+        SignedInApp.Start(database, "maria", MariaDevice);
+        var bob = OnSettings(SignedInApp.Start(database, "bob", BobDevice));
+        bob.TapAndSettle(ElementNames.SettingsReferralButton);
+        bob.Loop.Invoke(() =>
+        {
+            bob.Input.Tap(bob.Element<TextField>(ElementNames.ReferralCodeInput));
+            bob.Input.Type("mar-9f3c");
+            if (escapedFirst) bob.Input.PressKey(UiKey.Escape);
+        });
+        Assert.Equal(escapedFirst, bob.Input.FocusedField == null);
+
+        bob.Tap(ElementNames.ReferralRedeem);
+        bob.RunUntil(() => bob.Logged("You've received 20 stars!"));
+        bob.Frames(30);
+
+        Assert.Equal(20, bob.StoredStars());
+        Assert.Equal(20, SignedInApp.StoredStars(database, MariaDevice));
+        Assert.Single(bob.Log.Lines, l => l == "Analytics event: UsedReferralCode");
+        Assert.DoesNotContain("Wrong referral code!", bob.Log.Lines);
+        Assert.False(bob.IsShown(ElementNames.ReferralCodeInput));
+    }
+
+    [Theory]
     [InlineData(" mar-9f3c ", true)]
     [InlineData("mar-9f-c", true)]
     [InlineData("mar9f3c", false)]

@@ -128,6 +128,32 @@ public class ShopStateTests
     }
 
     [Fact]
+    public void A_purchase_made_while_the_store_was_away_is_credited_once_as_soon_as_it_is_back_wherever_the_user_is()
+    {
+        var url = TestStores.NewSqliteUrl();
+        var preferences = new MemoryPreferences();
+        var app = OnShop(SignedInApp.Start(TestStores.Open(url), "maria", Device, preferences));
+        using (new StoreOutage(url))
+        {
+            Buy(app, ElementNames.StarPack(1200), ElementNames.PurchaseSheetConfirm);
+            app.RunUntil(() => app.Logged(LaterHint));
+            app.TapAndSettle(ElementNames.EarnTab);
+            // Tries while the store is still away fail without a word.
+            app.Frames(60 * 20);
+            app.RunUntil(() => app.Log.Lines.Count(l => l.StartsWith("Unhandled error in OnCompletePurchase", StringComparison.Ordinal)) >= 2);
+        }
+
+        app.RunUntil(() => app.Logged("You have received 1200 stars!"), maxFrames: 60 * 90);
+        app.Frames(60 * 10);
+
+        Assert.Equal(1200, app.StoredStars());
+        Assert.Equal("[]", Pending(preferences));
+        Assert.Single(app.Log.Lines, "Analytics event: iapBoughtStars amount=1200");
+        Assert.Single(app.Log.Lines, LaterHint);
+        Assert.IsType<Plumora.Screens.Earn.TasksState>(app.Find<StateSwitcher>().CurrentState);
+    }
+
+    [Fact]
     public void The_balance_is_refreshed_each_time_the_shop_is_shown()
     {
         var app = OnShop(SignedInApp.Start(TestStores.New(), "maria", Device));

@@ -53,7 +53,8 @@ internal sealed class AdBannerStrip
         _line.OffsetMin = new Vector2(Margin * 2 + badgeSize.X, 0);
         _line.OffsetMax = Vector2.Zero;
 
-        _network.FontSize = MathF.Min(height * 0.22f, 28);
+        // Its two short lines stay readable in the smallest window.
+        _network.FontSize = MathF.Min(height * 0.22f, 34);
         _network.AnchorMin = new Vector2(TextShare, 0);
         _network.AnchorMax = Vector2.One;
         _network.OffsetMin = Vector2.Zero;

@@ -1,4 +1,4 @@
-namespace Plumora.Desktop;
+namespace Plumora.Platform.Ui;
 
 /// <summary>Breaks a text into lines at its line breaks and at spaces, to fit a width.</summary>
 public static class LineBreaker
