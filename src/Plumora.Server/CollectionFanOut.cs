@@ -6,11 +6,10 @@ using Plumora.DocDb.Wire;
 namespace Plumora.Server;
 
 /// <summary>
-/// The one database listener this process holds for a collection: each read becomes one frame, encoded once and
-/// handed to every phone following the collection. While changes keep coming, reads are paced, so that a frame
-/// carries every change of its interval. When no read has gone out for a second, an empty frame with the last
-/// floor tells the phones that the line is alive. A phone that follows one document gets that document's rows
-/// alone, in frames of the same reads.
+/// The one database listener this process holds for a collection: each read is sorted once by who is shown what
+/// of it (<see cref="FeedAudience"/>) and handed to every phone's stream, which sends its phone what is its to see.
+/// While changes keep coming, reads are paced, so that a frame carries every change of its interval. Every second
+/// a heartbeat with the last floor goes out, for the phones shown nothing meanwhile.
 /// </summary>
 internal sealed partial class CollectionFanOut : IAsyncDisposable
 {
@@ -26,26 +25,28 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
 
     private readonly IChangeFeed _feed;
     private readonly string _collection;
+    private readonly FeedAudience _audience;
     private readonly Func<List<FeedRow>, List<FeedRow>> _shown;
     private readonly ILogger _log;
     private readonly ServiceStats _stats;
     private readonly TimeProvider _clock;
-    // Each phone's channel, with the one document it follows (none: the whole collection).
-    private readonly Dictionary<Channel<byte[]>, string?> _phones = [];
+    private readonly HashSet<Channel<FanOutItem>> _phones = [];
     private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private readonly Task _heartbeat;
     private long _lastFloor;
-    private DateTime _lastPublished = DateTime.UtcNow;
     private DateTimeOffset _lastFound = DateTimeOffset.MinValue;
 
-    /// <param name="shown">What phones are shown of the rows read: encoded once, the same frame goes to every phone.</param>
+    /// <param name="audience">Who is shown which rows of a read.</param>
+    /// <param name="shown">The rows as phones are shown them (tags for device ids), applied once a read.</param>
     /// <param name="clock">Times the pace between reads.</param>
-    public CollectionFanOut(IChangeFeed feed, string collection, Func<List<FeedRow>, List<FeedRow>> shown, ILogger log, ServiceStats stats, TimeProvider clock)
+    public CollectionFanOut(IChangeFeed feed, string collection, FeedAudience audience, Func<List<FeedRow>, List<FeedRow>> shown, ILogger log, ServiceStats stats,
+        TimeProvider clock)
     {
         _feed = feed;
         _collection = collection;
+        _audience = audience;
         _shown = shown;
         _log = log;
         _stats = stats;
@@ -54,30 +55,29 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         _heartbeat = Task.Run(BeatAsync);
     }
 
+    public FeedAudience Audience => _audience;
+
     /// <summary>
-    /// Frames of every read that starts after this call. Returns once the listener has made its first load:
-    /// a change committed after that is in one of those frames, so a catch-up read made after this call misses nothing.
+    /// Every read that starts after this call. Returns once the listener has made its first load: a change
+    /// committed after that is in one of those reads, so a catch-up read made after this call misses nothing.
     /// </summary>
-    public async Task<ChannelReader<byte[]>> SubscribeAsync(string? document, CancellationToken abandoned)
+    public async Task<ChannelReader<FanOutItem>> SubscribeAsync(CancellationToken abandoned)
     {
         await _loaded.Task.WaitAsync(abandoned).ConfigureAwait(false);
-        var phone = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        var phone = Channel.CreateBounded<FanOutItem>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         lock (_phones)
         {
             ObjectDisposedException.ThrowIf(_stop.IsCancellationRequested, this);
-            _phones.Add(phone, document);
+            _phones.Add(phone);
         }
         return phone.Reader;
     }
 
-    public void Unsubscribe(ChannelReader<byte[]> frames)
+    public void Unsubscribe(ChannelReader<FanOutItem> frames)
     {
         lock (_phones)
         {
-            foreach (var phone in _phones.Keys.Where(phone => phone.Reader == frames).ToList())
-            {
-                _phones.Remove(phone);
-            }
+            _phones.RemoveWhere(phone => phone.Reader == frames);
         }
     }
 
@@ -90,7 +90,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         _loaded.TrySetCanceled();
         lock (_phones)
         {
-            foreach (var phone in _phones.Keys)
+            foreach (var phone in _phones)
             {
                 phone.Writer.TryComplete();
             }
@@ -108,8 +108,9 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
             {
                 if (!_loaded.Task.IsCompleted)
                 {
-                    // Only the position matters here: each phone reads its own first load.
-                    await _feed.LoadAsync(_ => { }, _stop.Token).ConfigureAwait(false);
+                    // Each phone reads its own first load; the audience may need to know what the book held.
+                    var documents = await _feed.LoadAsync(_ => { }, _stop.Token).ConfigureAwait(false);
+                    _audience.Loaded(documents, _feed.Floor);
                     Interlocked.Exchange(ref _lastFloor, _feed.Floor);
                     _loaded.TrySetResult();
                 }
@@ -173,7 +174,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
-                if (_loaded.Task.IsCompletedSuccessfully && DateTime.UtcNow - _lastPublished >= Heartbeat)
+                if (_loaded.Task.IsCompletedSuccessfully)
                 {
                     Publish([], Interlocked.Read(ref _lastFloor));
                 }
@@ -186,39 +187,23 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
 
     private void Publish(List<FeedRow> rows, long floor)
     {
+        var sorted = SortedRows.None;
+        if (rows.Count > 0)
+        {
+            sorted = _audience.Sort(rows, after: null).Masked(_shown);
+            _audience.Learn(rows, floor);
+        }
         lock (_phones)
         {
             // Under the lock, so that a heartbeat never carries a floor below one already sent.
             floor = Math.Max(floor, _lastFloor);
             _lastFloor = floor;
-            _lastPublished = DateTime.UtcNow;
-            var shown = rows.Count == 0 ? rows : _shown(rows);
-            var frames = new FramesOfRead(shown, floor);
-            foreach (var (phone, document) in _phones.Where(phone => !phone.Key.Writer.TryWrite(frames.For(phone.Value))).ToList())
+            var item = new FanOutItem(sorted, floor);
+            foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(item)).ToList())
             {
                 phone.Writer.TryComplete(new FeedBacklogException());
                 _phones.Remove(phone);
             }
-        }
-    }
-
-    /// <summary>One read's frames, each encoded once: the whole read, and the rows of each document followed alone.</summary>
-    private sealed class FramesOfRead(List<FeedRow> rows, long floor)
-    {
-        private readonly Dictionary<string, byte[]> _ofDocument = new(StringComparer.Ordinal);
-        private readonly HashSet<string> _documents = rows.Select(row => row.Id).ToHashSet(StringComparer.Ordinal);
-        private byte[]? _whole;
-        private byte[]? _none;
-
-        public byte[] For(string? document)
-        {
-            if (document == null) return _whole ??= FeedWire.Frame(rows, floor, caughtUp: false);
-            if (!_documents.Contains(document)) return _none ??= FeedWire.Frame([], floor, caughtUp: false);
-            if (!_ofDocument.TryGetValue(document, out var frame))
-            {
-                _ofDocument[document] = frame = FeedWire.Frame(rows.Where(row => row.Id == document).ToList(), floor, caughtUp: false);
-            }
-            return frame;
         }
     }
 

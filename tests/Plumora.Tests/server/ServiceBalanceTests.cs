@@ -61,9 +61,10 @@ public sealed class ServiceBalanceTests
 
         alice.App.RunUntil(() => alice.App.IsShown(ElementNames.NewReferralNotice));
         Assert.Equal(520, alice.Run(() => alice.User.StarsAmount));
-        mallory.App.RunUntil(() => service.Warnings().Any(line => line.Contains("own documents", StringComparison.Ordinal)));
-        mallory.App.Frames(30);
-        Assert.Empty(heard);
+        // Followed by another phone, the account is not there at all: no row of it, not even its id.
+        mallory.App.RunUntil(() => heard.Count > 0);
+        mallory.App.Frames(60);
+        Assert.All(heard, Assert.Empty);
         mallory.App.Loop.Invoke(spying.Stop);
     }
 
