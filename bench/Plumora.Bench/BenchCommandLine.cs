@@ -12,7 +12,7 @@ public sealed class BenchCommandLine
     private const string PostgresVariable = "PLUMORA_TEST_POSTGRES";
 
     private static readonly string[] BackendNames = ["sqlite", "postgres"];
-    private static readonly string[] FigureNames = ["pool", "apply", "memory", "growth", "start", "like", "prune", "throughput", "arrival", "arrival-listener", "idle", "window", "service", "standby"];
+    private static readonly string[] FigureNames = ["pool", "apply", "memory", "growth", "start", "like", "prune", "throughput", "arrival", "arrival-listener", "idle", "service-bytes", "window", "service", "standby"];
 
     private readonly Func<BenchOptions, Task<int>> _run;
     private readonly Func<ChildOptions, Task<int>> _child;

@@ -83,7 +83,7 @@ public static class ChildRun
             {
                 // The build before lets its pools go, as at a sign-out; its listeners would keep them alive. They
                 // end on the thread pool (a cancellation, a closed connection), not inside this round.
-                phone.Loop.Invoke(() => built?.StopFollowingTasks());
+                phone.Loop.Invoke(() => built?.StopFollowing());
                 Thread.Sleep(100);
                 var server = Fresh(phone);
                 Measure.CollectGarbage();

@@ -16,10 +16,10 @@ public static class FeedIdleBench
         var seconds = (int)Math.Ceiling(length.TotalSeconds);
         var baseline = ChildProcess.Run(ChildRun.FeedIdleBaseline, store.Url, rounds: seconds);
         var listening = ChildProcess.Run(ChildRun.FeedIdle, store.Url, rounds: seconds);
-        var process = new Ratio("idle store, process CPU per minute (ms), 4 listeners", listening["cpu-per-minute"], baseline["cpu-per-minute"]);
+        var process = new Ratio("idle store, process CPU per minute (ms), 3 listeners", listening["cpu-per-minute"], baseline["cpu-per-minute"]);
         if (!listening.TryGetValue("server-cpu-per-minute", out var serverCpu)) return new Result(process, null, null, null);
         return new Result(process,
-            new Ratio("idle store, PostgreSQL server CPU per minute (ms), 4 listeners", serverCpu, baseline["server-cpu-per-minute"]),
+            new Ratio("idle store, PostgreSQL server CPU per minute (ms), 3 listeners", serverCpu, baseline["server-cpu-per-minute"]),
             listening["ids-per-minute"], baseline["ids-per-minute"]);
     }
 }

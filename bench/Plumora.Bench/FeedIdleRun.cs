@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Npgsql;
+using Plumora.DocDb.Open;
+using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
 
 namespace Plumora.Bench;
@@ -11,13 +13,13 @@ namespace Plumora.Bench;
 /// </summary>
 public static class FeedIdleRun
 {
-    /// <summary>The task pools' two collections, and what "My orders" and the star history show.</summary>
-    public static readonly string[] Followed = [StoreLayout.LikeTasks, StoreLayout.FollowTasks, StoreLayout.OrderOutcomes, StoreLayout.StarsHistory];
+    /// <summary>What a signed-in phone follows: the task pools' two collections, and its own account's document.</summary>
+    public static readonly string[] Followed = [StoreLayout.LikeTasks, StoreLayout.FollowTasks];
 
     public static async Task<List<(string, double)>> RunAsync(string url, bool listening, TimeSpan length)
     {
         await using var phone = await FeedPhone.OpenAsync(url, _ => { });
-        if (listening) await phone.ListenAsync(Followed);
+        if (listening) await phone.ListenAsync(Followed, [(StoreLayout.Users, await AccountAsync(url))]);
         var server = url.StartsWith("sqlite:", StringComparison.Ordinal) ? null : await PostgresCpu.FindAsync(url);
         // A phone runs for minutes: the start (first loads, the runtime compiling the idle path again once it is
         // hot) is not counted.
@@ -37,6 +39,14 @@ public static class FeedIdleRun
             figures.Add(("ids-per-minute", (await NextTransactionIdAsync(url) - idsBefore) / minutes));
         }
         return figures;
+    }
+
+    /// <summary>The phone's own account, made for the run.</summary>
+    private static async Task<string> AccountAsync(string url)
+    {
+        await using var database = await DocumentDatabase.OpenAsync(url);
+        var account = new UserData { DeviceId = Guid.NewGuid().ToString("N"), ReferralCode = "idl-0000", RegistrationDate = TimeStampValue.ServerMarker };
+        return (await database.Collection(StoreLayout.Users).AddAsync(account.ToMap())).Id;
     }
 
     /// <summary>The next transaction id the server will give out (32 bits), read without taking one.</summary>

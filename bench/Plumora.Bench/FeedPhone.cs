@@ -34,16 +34,19 @@ public sealed class FeedPhone : IAsyncDisposable
     public static async Task<FeedPhone> OpenAsync(string url, Action<string> arrived) =>
         new(await DocumentDatabase.OpenAsync(url), arrived);
 
-    /// <summary>Starts the listeners; done when each has delivered its first load.</summary>
-    public Task ListenAsync(IReadOnlyList<string> collections)
+    /// <summary>Starts the listeners, on the collections and on the documents (collection and id) given; done when each has delivered its first load.</summary>
+    public Task ListenAsync(IReadOnlyList<string> collections, IReadOnlyList<(string Collection, string Id)>? documents = null)
     {
-        _waitingForLoad = collections.Count;
+        var followed = collections.Select(name => (Func<Action<IReadOnlyList<FeedChange>>, CollectionListener>)_database.Collection(name).Listen)
+            .Concat((documents ?? []).Select(document => (Func<Action<IReadOnlyList<FeedChange>>, CollectionListener>)_database.Collection(document.Collection).Document(document.Id).Listen))
+            .ToList();
+        _waitingForLoad = followed.Count;
         _loop.Context.Post(_ =>
         {
-            foreach (var name in collections)
+            foreach (var listen in followed)
             {
                 var first = true;
-                _listeners.Add(_database.Collection(name).Listen(changes =>
+                _listeners.Add(listen(changes =>
                 {
                     if (first)
                     {

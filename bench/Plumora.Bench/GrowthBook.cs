@@ -38,7 +38,7 @@ public sealed class GrowthBook : IAsyncDisposable
     /// </summary>
     public void SignIn(string user, int stars)
     {
-        _phone?.Loop.Invoke(_phone.Server.StopFollowingTasks);
+        _phone?.Loop.Invoke(_phone.Server.StopFollowing);
         _phone = new BenchPhone(Store.Database, user);
         Phone.Run(() => Phone.Server.BoughtStars(stars));
     }

@@ -45,7 +45,7 @@ public static class PoolGrowthBench
                 ratios.Add(new Ratio($"pruning pass, {growth.Expired:N0} expired entries beside the book, per removed entry (us), {than}",
                     pass.Candidate * 1000 / growth.Expired, pass.Baseline * 1000 / growth.Expired));
                 // Placement as it was before it followed the feed: it reads the book.
-                foreach (var phone in new[] { book.Phone, smallest.Phone }) phone.Loop.Invoke(phone.Server.StopFollowingTasks);
+                foreach (var phone in new[] { book.Phone, smallest.Phone }) phone.Loop.Invoke(phone.Server.StopFollowing);
                 ratios.Add(Measure.Compare($"order placement without the feed, reading the book (ms), {than}", growth.UnfollowedPlacements,
                     book.PlaceOrders, smallest.PlaceOrders));
             }

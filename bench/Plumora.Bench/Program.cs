@@ -97,6 +97,14 @@ public static class Program
                     Report(arrival.P99, "< 1000 ms, none missing", arrival.P99.Candidate < 1000 && whole);
                 }
             }
+            if (options.Runs("service-bytes"))
+            {
+                var rounds = options.Quick ? 1 : options.Rounds;
+                foreach (var (ratio, goal, met) in await ServiceFeedBytesBench.RunAsync(backend, options.Postgres, options.Quick ? 4 : 16, rounds, TimeSpan.FromSeconds(options.Quick ? 3 : 10)))
+                {
+                    Report(ratio, goal, met);
+                }
+            }
             if (options.Runs("idle"))
             {
                 var idle = await FeedIdleBench.RunAsync(backend, options.Postgres, TimeSpan.FromSeconds(options.Quick ? 10 : 60));

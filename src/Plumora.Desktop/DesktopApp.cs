@@ -92,7 +92,7 @@ public sealed class DesktopApp
         finally
         {
             // The feed's listeners stop reading the store before the process goes.
-            environment.Loop.Invoke(app.Scene.Find<ServerCommunicator>().StopFollowingTasks);
+            environment.Loop.Invoke(app.Scene.Find<ServerCommunicator>().StopFollowing);
         }
     }
 

@@ -6,10 +6,13 @@ namespace Plumora.Exchange;
 
 public sealed partial class ServerCommunicator
 {
-    public async Task AddOrLoadUser()
+    public Task AddOrLoadUser() => AddOrLoadUser(StartAction());
+
+    /// <param name="bound">What is left of the sign-in this load is a step of.</param>
+    public async Task AddOrLoadUser(ActionBound bound)
     {
         var data = Data;
-        var found = await _usersCollection.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId);
+        var found = await bound.Within(_usersCollection.WhereEqualToAsync(nameof(UserData.DeviceId), DeviceId), "The account's lookup");
         DocumentReference reference;
         if (found.Documents.Count > 0)
         {
@@ -24,34 +27,50 @@ public sealed partial class ServerCommunicator
             {
                 DeviceId = DeviceId,
                 StarsAmount = 0,
-                ReferralCode = Referrals.CreateRefCode(data.TikTokUserName ?? "", DeviceId),
+                ReferralCode = Referrals.CreateRefCode(TikTokNames.Canonical(data.TikTokUserName ?? ""), DeviceId),
                 RegistrationDate = TimeStampValue.ServerMarker,
                 LastActive = TimeStampValue.ServerMarker,
             };
-            reference = await _usersCollection.AddAsync(data.UserData.ToMap());
+            reference = await bound.Within(_usersCollection.AddAsync(data.UserData.ToMap()), "Making the account");
         }
         _account.AccountLoaded(reference, data.UserData!);
+        FollowAccount(reference);
         data.UserData.LastActive = TimeStampValue.ServerMarker;
         data.Save();
     }
 
-    public async Task LoadUserCompletedTasks()
+    /// <summary>
+    /// Loads or makes the completed-tasks record of the signed-in name, which from then on is kept in canonical
+    /// form. Older copies stored names as typed, so the spellings this phone knows (as typed, with the "@", as
+    /// its saved record has it) are looked up beside the canonical one; a record found under one of them is used
+    /// as it is stored, and a new one is made under the canonical name.
+    /// </summary>
+    public Task LoadUserCompletedTasks() => LoadUserCompletedTasks(StartAction());
+
+    /// <param name="bound">What is left of the sign-in this load is a step of.</param>
+    public async Task LoadUserCompletedTasks(ActionBound bound)
     {
         var data = Data;
-        var found = await _userTasksCollection.WhereEqualToAsync(nameof(UserActionsData.UserName), data.TikTokUserName);
-        if (found.Documents.Count > 0)
+        var typed = (data.TikTokUserName ?? "").Trim();
+        var name = TikTokNames.Canonical(typed);
+        var spellings = new[] { name, typed, "@" + typed.TrimStart('@'), data.UserActionsData?.UserName }
+            .Where(spelling => !string.IsNullOrEmpty(spelling) && TikTokNames.AreSame(spelling, name))
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        var found = await bound.Within(Task.WhenAll(spellings.Select(spelling => _userTasksCollection.WhereEqualToAsync(nameof(UserActionsData.UserName), spelling))),
+            "The completed tasks' lookup");
+        data.TikTokUserName = name;
+        // The canonical spelling first; of several documents of one spelling, the last listed.
+        if (found.FirstOrDefault(result => result.Documents.Count > 0)?.Documents[^1] is { } document)
         {
-            foreach (var document in found.Documents)
-            {
-                _account.CompletedTasksLoaded(document.Reference);
-                data.UserActionsData = Decode(document, UserActionsData.FromMap);
-                data.UserActionsData.DeviceId = DeviceId;
-                data.UserActionsData.LastActive = TimeStampValue.ServerMarker;
-            }
+            _account.CompletedTasksLoaded(document.Reference);
+            data.UserActionsData = Decode(document, UserActionsData.FromMap);
+            data.UserActionsData.DeviceId = DeviceId;
+            data.UserActionsData.LastActive = TimeStampValue.ServerMarker;
             return;
         }
-        data.UserActionsData = new UserActionsData(data.TikTokUserName ?? "", DeviceId);
-        _account.CompletedTasksLoaded(await _userTasksCollection.AddAsync(data.UserActionsData.ToMap()));
+        data.UserActionsData = new UserActionsData(name, DeviceId);
+        _account.CompletedTasksLoaded(await bound.Within(_userTasksCollection.AddAsync(data.UserActionsData.ToMap()), "Making the completed tasks' record"));
     }
 
     // A record that cannot be read must stop the sign-in before anything is written over it.
@@ -67,14 +86,14 @@ public sealed partial class ServerCommunicator
         }
     }
 
-    private async Task<DocumentReference> FindDocument(CollectionReference collection)
+    private async Task<DocumentReference> FindDocument(CollectionReference collection, ActionBound bound)
     {
         // While the feed follows the collection, every document's size is known without reading it.
         var known = collection == _likesCollection ? _likesFeed.Documents : _followsFeed.Documents;
-        var found = known != null ? known.FirstWithRoom : await FirstWithRoom(collection);
+        var found = known != null ? known.FirstWithRoom : await bound.Within(FirstWithRoom(collection), "The read of the orders");
         if (found != null) return collection.Document(found);
         var empty = collection == _likesCollection ? new VideoTikTok().ToMap() : new FollowTask().ToMap();
-        var added = await collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty });
+        var added = await bound.Within(collection.AddAsync(new Dictionary<string, object?> { [StoreLayout.Tmp] = empty }), "Making a task document");
         // Counted now, so the next order sees it even before the feed brings it.
         known?.Added(added.Id, StoreLayout.Tmp);
         return added;

@@ -11,13 +11,14 @@ public sealed partial class ServerCommunicator
 
     public async Task UseReferralCode(string refCode)
     {
-        var owners = await _usersCollection.WhereEqualToAsync(nameof(UserData.ReferralCode), refCode);
+        var bound = StartAction();
+        var owners = await bound.Within(_usersCollection.WhereEqualToAsync(nameof(UserData.ReferralCode), refCode), "The referral code's lookup");
         var user = Data.UserData!;
         var usedBefore = user.UsedReferralCode;
         await _account.Apply(_account.NewChange(StarsChange.ReferralUsed, StarAmounts.REFERRAL_BONUS, refCode),
             alsoApply: () => user.UsedReferralCode = refCode,
             alsoUndo: () => user.UsedReferralCode = usedBefore,
-            stage: transaction => CreditOwners(transaction, owners, refCode));
+            stage: transaction => CreditOwners(transaction, owners, refCode), bound: bound);
     }
 
     private async Task<bool> CreditOwners(Transaction transaction, QuerySnapshot owners, string refCode)
@@ -53,8 +54,10 @@ public sealed partial class ServerCommunicator
     };
 
     /// <param name="receipt">The app store's signed receipt, kept as the record's item; the service credits a receipt once.</param>
-    public Task BoughtStars(int starsAmount, string? receipt = null) =>
-        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, receipt));
+    /// <param name="purchaseId">The app store's id of the purchase: a purchase handed over again, after a write whose outcome was unknown, is credited once.</param>
+    public Task BoughtStars(int starsAmount, string? receipt = null, string? purchaseId = null) =>
+        _account.Apply(_account.NewChange(StarsChange.Purchase, starsAmount, receipt),
+            historyId: purchaseId == null ? null : StarsChange.IdOfPurchase(purchaseId));
 
     /// <summary>Gives the Instagram bonus once: the flag and the stars go into the store together, or neither stays.</summary>
     public Task InstaFollowed()

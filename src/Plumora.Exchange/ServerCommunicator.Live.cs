@@ -1,5 +1,6 @@
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Feed;
+using Plumora.Exchange.Accounts;
 using Plumora.Exchange.Pools;
 using Plumora.Exchange.Records;
 
@@ -28,11 +29,25 @@ public sealed partial class ServerCommunicator
     /// <summary>Whether the task of this kind last handed out can still be done: its order has not left meanwhile.</summary>
     public bool IsHandedOutOpen(TaskType type) => type == TaskType.Like ? _likesTasks.HandedOutIsOpen : _followTasks.HandedOutIsOpen;
 
-    /// <summary>Stops following the task collections (at sign-out); the next load reads them again.</summary>
-    public void StopFollowingTasks()
+    /// <summary>The stored account moved: another device changed it, and its balance and flags are taken in.</summary>
+    public event Action? AccountChanged;
+
+    /// <summary>Stops following the task collections and the account (at sign-out, at exit); the next load reads them again.</summary>
+    public void StopFollowing()
     {
         _likesFeed.Stop();
         _followsFeed.Stop();
+        _accountFeed.Stop();
+    }
+
+    private void FollowAccount(DocumentReference account) => _accountFeed.Start(account, changes =>
+    {
+        if (_account.Differs(changes)) TakeInAccount().Forget(_phone.Log, nameof(TakeInAccount));
+    });
+
+    private async Task TakeInAccount()
+    {
+        if (await _account.TakeInStored()) AccountChanged?.Invoke();
     }
 
     private TaskFeed<T> Follow<T>(TaskPool<T> pool, string collection, Func<IDocumentDatabase> store) where T : class

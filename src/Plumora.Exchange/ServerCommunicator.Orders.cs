@@ -12,8 +12,9 @@ public sealed partial class ServerCommunicator
     {
         var data = Data;
         var video = data.VideoToPromote!;
+        var bound = StartAction();
         var change = _account.NewChange(StarsChange.LikesOrder, -checked((int)StarAmounts.LikesPrice(video.LikesAmount)), video.Url);
-        var taskDocument = await FindDocument(_likesCollection);
+        var taskDocument = await FindDocument(_likesCollection, bound);
         video.ServerTimeStamp = TimeStampValue.ServerMarker;
         var placed = _phone.UtcNow;
         return Placed(change, _likesFeed.Documents, await _account.Apply(change,
@@ -22,15 +23,16 @@ public sealed partial class ServerCommunicator
                 if (FlagCheater(data.UserData!)) video.LikesLeft = OrderLimits.CHEATER_ORDER_SIZE;
                 (change.Collection, change.Amount, change.Left) = (StoreLayout.LikeTasks, video.LikesAmount, video.LikesLeft);
             },
-            stage: transaction => PlaceOrder(transaction, taskDocument, placed, video.ToMap(), change)));
+            stage: transaction => PlaceOrder(transaction, taskDocument, placed, video.ToMap(), change), bound: bound));
     }
 
     /// <summary>Places a followers order for the signed-in user and takes its price off the balance with it.</summary>
     public async Task<bool> AddFollowers(int amount)
     {
         var data = Data;
+        var bound = StartAction();
         var change = _account.NewChange(StarsChange.FollowersOrder, -StarAmounts.FollowersPrice(amount), data.TikTokUserName);
-        var taskDocument = await FindDocument(_followsCollection);
+        var taskDocument = await FindDocument(_followsCollection, bound);
         var placed = _phone.UtcNow;
         return Placed(change, _followsFeed.Documents, await _account.Apply(change,
             alsoApply: () =>
@@ -40,7 +42,7 @@ public sealed partial class ServerCommunicator
                 (change.Collection, change.Amount, change.Left) = (StoreLayout.FollowTasks, amount, amount);
             },
             stage: transaction => PlaceOrder(transaction, taskDocument, placed,
-                new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData!.IsPro).ToMap(), change)));
+                new FollowTask(data.TikTokUserName, DeviceId, 0, amount, amount, data.UserData!.IsPro).ToMap(), change), bound: bound));
     }
 
     private bool Placed(StarsChange change, TaskDocumentFields? documents, bool placed)

@@ -5,13 +5,16 @@ namespace Plumora.Exchange;
 
 public sealed partial class ServerCommunicator
 {
-    public async Task LoadAvailableTasks()
+    public Task LoadAvailableTasks() => LoadAvailableTasks(StartAction());
+
+    /// <param name="bound">What is left of the sign-in this load is a step of.</param>
+    public async Task LoadAvailableTasks(ActionBound bound)
     {
         // The followers collection is read and converted while the likes pool fills; that pool still comes first.
-        var follows = _followsFeed.Read();
+        var follows = bound.Within(_followsFeed.Read(), "Reading the followers orders");
         try
         {
-            await _likesFeed.Load(_likesFeed.Read());
+            await _likesFeed.Load(bound.Within(_likesFeed.Read(), "Reading the likes orders"));
         }
         catch
         {

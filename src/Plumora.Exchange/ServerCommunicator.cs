@@ -18,6 +18,7 @@ public sealed partial class ServerCommunicator
     private readonly TaskPool<FollowTask> _followTasks;
     private readonly TaskFeed<VideoTikTok> _likesFeed;
     private readonly TaskFeed<FollowTask> _followsFeed;
+    private readonly AccountFeed _accountFeed = new();
     private CollectionReference _likesCollection = null!;
     private CollectionReference _followsCollection = null!;
     private CollectionReference _usersCollection = null!;
@@ -50,6 +51,9 @@ public sealed partial class ServerCommunicator
         _account = new AccountWriter(database, _usersCollection, _historyCollection, _phone);
         DecodingWarmUp.Start();
     }
+
+    /// <summary>The bound of a user action that makes several store calls: the sign-in sequence passes it to each step.</summary>
+    public ActionBound StartAction() => ActionBound.Start(_store().CallBound);
 
     private string DeviceId => _phone.DeviceId;
 

@@ -50,6 +50,8 @@ internal sealed class AccessRules : IAccessRules
             review.History.All(change => change.Before == null && change.After != null)
             && review.Records.All(record => record.DeviceId == review.Device && PhoneKinds.Contains(record.Kind ?? ""))
             && (review.Records.Count == 0 || review.Accounts.Any(account => account.After!.DeviceId == review.Device))),
+        ("a history record carries the time of its commit", review => review.Records.All(record => record.ServerTimeStamp.Kind == TimeStampKind.Time
+            && (review.Now - record.ServerTimeStamp.Time.ToDateTime()).Duration() < OrderRules.StampMargin)),
         ("a balance changes only by the history records added with it", review => review.Accounts.All(account =>
             account.After!.StarsAmount - (account.Before?.StarsAmount ?? 0) == review.RecordsOf(account.After.DeviceId).Sum(record => (long)record.Stars))),
         ("a balance never falls below zero", review => review.Accounts.All(account =>
@@ -57,13 +59,13 @@ internal sealed class AccessRules : IAccessRules
         ("each history record is of a known kind and amount", review => review.Records.All(record => KnownAmount(review, record))),
         ("a rewarded video is credited at most once a minute and once a commit", review => RewardsIn(review) == 0
             || (RewardsIn(review) == 1 && (review.Context.Facts.LastReward is not { } last || review.Now - last >= RewardSpacing))),
-        ("a device is credited at most once per item, whatever its name or done list", review => review.Records.Where(record => record.IsCredit)
+        (ServiceRules.CREDITED_ONCE, review => review.Records.Where(record => record.IsCredit)
             .All(record => review.Context.Looked(OnceKeys.Credit(review.Device, record.Kind!, record.Item ?? "")) == null)
             && review.Records.Where(record => record.IsCredit).GroupBy(record => (record.Kind, record.Item)).All(group => group.Count() == 1)),
         ("a credit lowers its order by one, or is for an item whose order has left the book, and adds the item to the done list", OrderRules.CreditsMatch),
         ("a purchase carries an app store receipt of this device, credited once", review => review.Records.Where(record => record.Kind == StarsChange.Purchase)
             .All(record => IsReceiptCredit(review, record))),
-        ("a referral names a code another account owns, once per device", review => review.Records.Where(record => record.Kind == StarsChange.ReferralUsed)
+        (ServiceRules.REFERRAL_CODE_OWNED, review => review.Records.Where(record => record.Kind == StarsChange.ReferralUsed)
             .All(record => review.Context.Facts.Referral == null && AccountRules.ReferralOwner(review, record.Item!) != null)),
         ("the Instagram bonus is given once per device", review => review.Records.All(record => record.Kind != StarsChange.Instagram || !review.Context.Facts.Instagram)),
         ("a task document holds only order entries and the \"tmp\" it was made with", OrderRules.TaskDocumentsKeepTheirShape),
@@ -166,7 +168,18 @@ internal sealed class AccessRules : IAccessRules
         collection is StoreLayout.Users or StoreLayout.StarsHistory ? [nameof(UserData.DeviceId)] : [];
 
     public string? RefuseListen(string device, string collection) =>
-        OrderRules.IsTaskCollection(collection) ? null : "a phone follows only the task collections";
+        OrderRules.IsTaskCollection(collection) || collection is StoreLayout.Users or StoreLayout.StarsHistory
+            ? null
+            : "a phone follows the task collections, its own account and its own balance history";
+
+    public FeedAudience AudienceOf(string collection) => collection switch
+    {
+        StoreLayout.LikeTasks => new OrderBookAudience(nameof(VideoTikTok.LikesLeft)),
+        StoreLayout.FollowTasks => new OrderBookAudience(nameof(FollowTask.FollowersLeft)),
+        StoreLayout.Users => new OwnDocumentsAudience(nameof(UserData.DeviceId), remembers: true),
+        StoreLayout.StarsHistory => new OwnDocumentsAudience(nameof(StarsChange.DeviceId), remembers: false),
+        _ => new EveryPhone(),
+    };
 
     public string? RefuseList(string device, string collection) =>
         OrderRules.IsTaskCollection(collection) ? null : "a phone lists only the task collections";

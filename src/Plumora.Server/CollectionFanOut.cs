@@ -6,10 +6,10 @@ using Plumora.DocDb.Wire;
 namespace Plumora.Server;
 
 /// <summary>
-/// The one database listener this process holds for a collection: each read becomes one frame, encoded once and
-/// handed to every phone following the collection. While changes keep coming, reads are paced, so that a frame
-/// carries every change of its interval. When no read has gone out for a second, an empty frame with the last
-/// floor tells the phones that the line is alive.
+/// The one database listener this process holds for a collection: each read is sorted once by who is shown what
+/// of it (<see cref="FeedAudience"/>) and handed to every phone's stream, which sends its phone what is its to see.
+/// While changes keep coming, reads are paced, so that a frame carries every change of its interval. Every second
+/// a heartbeat with the last floor goes out, for the phones shown nothing meanwhile.
 /// </summary>
 internal sealed partial class CollectionFanOut : IAsyncDisposable
 {
@@ -25,25 +25,28 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
 
     private readonly IChangeFeed _feed;
     private readonly string _collection;
+    private readonly FeedAudience _audience;
     private readonly Func<List<FeedRow>, List<FeedRow>> _shown;
     private readonly ILogger _log;
     private readonly ServiceStats _stats;
     private readonly TimeProvider _clock;
-    private readonly HashSet<Channel<byte[]>> _phones = [];
+    private readonly HashSet<Channel<FanOutItem>> _phones = [];
     private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private readonly Task _heartbeat;
     private long _lastFloor;
-    private DateTime _lastPublished = DateTime.UtcNow;
     private DateTimeOffset _lastFound = DateTimeOffset.MinValue;
 
-    /// <param name="shown">What phones are shown of the rows read: encoded once, the same frame goes to every phone.</param>
+    /// <param name="audience">Who is shown which rows of a read.</param>
+    /// <param name="shown">The rows as phones are shown them (tags for device ids), applied once a read.</param>
     /// <param name="clock">Times the pace between reads.</param>
-    public CollectionFanOut(IChangeFeed feed, string collection, Func<List<FeedRow>, List<FeedRow>> shown, ILogger log, ServiceStats stats, TimeProvider clock)
+    public CollectionFanOut(IChangeFeed feed, string collection, FeedAudience audience, Func<List<FeedRow>, List<FeedRow>> shown, ILogger log, ServiceStats stats,
+        TimeProvider clock)
     {
         _feed = feed;
         _collection = collection;
+        _audience = audience;
         _shown = shown;
         _log = log;
         _stats = stats;
@@ -52,14 +55,16 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         _heartbeat = Task.Run(BeatAsync);
     }
 
+    public FeedAudience Audience => _audience;
+
     /// <summary>
-    /// Frames of every read that starts after this call. Returns once the listener has made its first load:
-    /// a change committed after that is in one of those frames, so a catch-up read made after this call misses nothing.
+    /// Every read that starts after this call. Returns once the listener has made its first load: a change
+    /// committed after that is in one of those reads, so a catch-up read made after this call misses nothing.
     /// </summary>
-    public async Task<ChannelReader<byte[]>> SubscribeAsync(CancellationToken abandoned)
+    public async Task<ChannelReader<FanOutItem>> SubscribeAsync(CancellationToken abandoned)
     {
         await _loaded.Task.WaitAsync(abandoned).ConfigureAwait(false);
-        var phone = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        var phone = Channel.CreateBounded<FanOutItem>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         lock (_phones)
         {
             ObjectDisposedException.ThrowIf(_stop.IsCancellationRequested, this);
@@ -68,7 +73,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         return phone.Reader;
     }
 
-    public void Unsubscribe(ChannelReader<byte[]> frames)
+    public void Unsubscribe(ChannelReader<FanOutItem> frames)
     {
         lock (_phones)
         {
@@ -103,8 +108,9 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
             {
                 if (!_loaded.Task.IsCompleted)
                 {
-                    // Only the position matters here: each phone reads its own first load.
-                    await _feed.LoadAsync(_ => { }, _stop.Token).ConfigureAwait(false);
+                    // Each phone reads its own first load; the audience may need to know what the book held.
+                    var documents = await _feed.LoadAsync(_ => { }, _stop.Token).ConfigureAwait(false);
+                    _audience.Loaded(documents, _feed.Floor);
                     Interlocked.Exchange(ref _lastFloor, _feed.Floor);
                     _loaded.TrySetResult();
                 }
@@ -168,7 +174,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
-                if (_loaded.Task.IsCompletedSuccessfully && DateTime.UtcNow - _lastPublished >= Heartbeat)
+                if (_loaded.Task.IsCompletedSuccessfully)
                 {
                     Publish([], Interlocked.Read(ref _lastFloor));
                 }
@@ -181,14 +187,19 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
 
     private void Publish(List<FeedRow> rows, long floor)
     {
+        var sorted = SortedRows.None;
+        if (rows.Count > 0)
+        {
+            sorted = _audience.Sort(rows, after: null).Masked(_shown);
+            _audience.Learn(rows, floor);
+        }
         lock (_phones)
         {
             // Under the lock, so that a heartbeat never carries a floor below one already sent.
             floor = Math.Max(floor, _lastFloor);
             _lastFloor = floor;
-            _lastPublished = DateTime.UtcNow;
-            var frame = FeedWire.Frame(rows.Count == 0 ? rows : _shown(rows), floor, caughtUp: false);
-            foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(frame)).ToList())
+            var item = new FanOutItem(sorted, floor);
+            foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(item)).ToList())
             {
                 phone.Writer.TryComplete(new FeedBacklogException());
                 _phones.Remove(phone);

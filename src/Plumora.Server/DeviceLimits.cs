@@ -14,8 +14,11 @@ internal sealed class DeviceLimits(IOptions<ServiceOptions> options)
     /// <summary>Task documents a device may make an hour; the app makes one when every other is full.</summary>
     public RateLimiter TaskDocuments { get; } = new(TASK_DOCUMENTS_PER_HOUR / 3600.0, TASK_DOCUMENTS_PER_HOUR);
 
-    /// <summary>Feeds one device holds open at once: a phone follows the two task collections.</summary>
-    public const int MAX_FEEDS = 6;
+    /// <summary>
+    /// Feeds one device holds open at once: a phone follows four collections (the task collections, its account and its
+    /// history), and after a drop its new feeds may open before the old ones are let go.
+    /// </summary>
+    public const int MAX_FEEDS = 8;
 
     public const int TASK_DOCUMENTS_PER_HOUR = 20;
 

@@ -13,34 +13,25 @@ namespace Plumora.Server;
 /// that (re)connects is caught up from the database's rows, since what another process sent it is not known here.
 /// </summary>
 /// <param name="standby">Where a phone's first load is read, when a standby may serve it.</param>
-internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock,
+internal sealed class FeedHub(IDocumentStore store, Database names, IAccessRules rules, ILogger<FeedHub> log, ServiceStats stats, ReadMasks masks, TimeProvider clock,
     IStandbyReads? standby = null) : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<CollectionFanOut>> _fanOuts = new(StringComparer.Ordinal);
 
-    public Task<ChannelReader<byte[]>> SubscribeAsync(string collection, CancellationToken abandoned) =>
-        FanOut(collection).SubscribeAsync(abandoned);
-
-    public void Unsubscribe(string collection, ChannelReader<byte[]> frames) => FanOut(collection).Unsubscribe(frames);
-
-    /// <summary>Every row of the collection committed after <paramref name="after"/>, as the database has it now.</summary>
-    public async Task<List<FeedRow>> ChangesAfterAsync(string collection, long after, CancellationToken abandoned)
+    /// <summary>A view of the collection for the device's stream, and every read of the collection from now on.</summary>
+    public async Task<(PhoneView View, ChannelReader<FanOutItem> Reads)> SubscribeAsync(string collection, string device, CancellationToken abandoned)
     {
-        // A first load is the whole collection (the order book); a reconnection's catch-up is small and stays on the primary.
-        if (after == 0 && standby != null)
-        {
-            return await standby.ChangesAfterAsync(names.Collection(collection), after, abandoned).ConfigureAwait(false);
-        }
-        var feed = store.OpenFeed(names.Collection(collection));
-        try
-        {
-            feed.StartAfter(after);
-            return await feed.ReadChangesAsync(abandoned).ConfigureAwait(false);
-        }
-        finally
-        {
-            await feed.DisposeAsync().ConfigureAwait(false);
-        }
+        var fanOut = FanOut(collection);
+        return (new PhoneView(device, fanOut.Audience.RemembersDocuments), await fanOut.SubscribeAsync(abandoned).ConfigureAwait(false));
+    }
+
+    public void Unsubscribe(string collection, ChannelReader<FanOutItem> reads) => FanOut(collection).Unsubscribe(reads);
+
+    /// <summary>What the phone is shown of the changes committed after <paramref name="after"/>, as the database has them now.</summary>
+    public async Task<List<FeedRow>> CatchUpAsync(string collection, PhoneView phone, long after, CancellationToken abandoned)
+    {
+        var reads = new CatchUpReads(store, names.Collection(collection), standby);
+        return masks.Mask(collection, await FanOut(collection).Audience.CatchUpAsync(reads, phone, after, abandoned).ConfigureAwait(false));
     }
 
     private int _disposed;
@@ -56,5 +47,6 @@ internal sealed class FeedHub(IDocumentStore store, Database names, ILogger<Feed
     }
 
     private CollectionFanOut FanOut(string collection) =>
-        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() => new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, rows => masks.Mask(name, rows), log, stats, clock))).Value;
+        _fanOuts.GetOrAdd(collection, name => new Lazy<CollectionFanOut>(() =>
+            new CollectionFanOut(store.OpenFeed(names.Collection(name)), name, rules.AudienceOf(name), rows => masks.Mask(name, rows), log, stats, clock))).Value;
 }

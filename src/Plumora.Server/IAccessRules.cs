@@ -17,6 +17,9 @@ internal interface IAccessRules
     /// <summary>A feed hands over the collection's documents the phone may read, and then every change to them.</summary>
     string? RefuseListen(string device, string collection);
 
+    /// <summary>Who of the phones following the collection is shown what of it; made once per listener of the process.</summary>
+    FeedAudience AudienceOf(string collection);
+
     /// <summary>Refused, answered with what the query finds, or answered with nothing (a code's owner is no phone's business).</summary>
     FindVerdict JudgeFind(string device, string collection, string field, string text);
 

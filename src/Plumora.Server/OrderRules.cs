@@ -9,8 +9,8 @@ namespace Plumora.Server;
 /// <summary>The rows of the access rules about the order book: entries placed, counted down, removed; credits; outcomes.</summary>
 internal static class OrderRules
 {
-    // An order's stamp is the server's marker, made the commit's time: one from any other time was not written by the app.
-    private static readonly TimeSpan StampMargin = TimeSpan.FromMinutes(10);
+    // An order's or a record's stamp is the server's marker, made the commit's time: one from any other time was not written by the app.
+    public static readonly TimeSpan StampMargin = TimeSpan.FromMinutes(10);
 
     public static bool IsTaskCollection(string collection) => collection is StoreLayout.LikeTasks or StoreLayout.FollowTasks;
 

@@ -73,6 +73,7 @@ public sealed partial class PlumoraService : IAsyncDisposable
             builder.Services.AddSingleton(database);
             builder.Services.AddSingleton(tags);
             builder.Services.AddSingleton(appStore);
+            builder.Services.AddSingleton<OrderOutcomeReads>();
             builder.Services.AddSingleton<ReadMasks>();
             builder.Services.AddSingleton<ServiceStats>();
             builder.Services.AddSingleton<PhoneConnections>();
@@ -108,6 +109,8 @@ public sealed partial class PlumoraService : IAsyncDisposable
             app.UseExceptionHandler();
             app.UseStatusCodePages();
             app.MapRegistration().MapReads().MapCommits().MapFeeds().MapAppStore();
+            // Before the first call: a credit the ledger does not know yet could otherwise go through again.
+            await new HistoryMigration(store, database, app.Services.GetRequiredService<ILogger<HistoryMigration>>()).RunAsync();
             await app.StartAsync();
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var fingerprint = SelfSignedCertificate.Fingerprint(certificate);

@@ -34,7 +34,7 @@ internal static partial class ReadEndpoints
             Take(limits, device, 1);
             var snapshot = await store.GetAsync(names.Collection(key.Collection).Document(key.Id));
             Refuse(rules.RefuseGet(device, snapshot));
-            return WireFormat.Snapshot(masks.Mask(device, snapshot));
+            return WireFormat.Snapshot(await masks.MaskAsync(device, snapshot));
         }));
         app.MapPost("/fields", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {
@@ -44,7 +44,7 @@ internal static partial class ReadEndpoints
             var document = names.Collection(key.Collection).Document(key.Id);
             var read = await store.GetFieldsAsync(document, [.. fields.Union(rules.FieldsJudgedOnGet(key.Collection), StringComparer.Ordinal)]);
             Refuse(rules.RefuseGet(device, read));
-            return WireFormat.Snapshot(masks.Mask(device, read.Exists ? Only(read, fields) : read));
+            return WireFormat.Snapshot(await masks.MaskAsync(device, read.Exists ? Only(read, fields) : read));
         }));
         app.MapPost("/list", context => calls.HandleAsync(context, register: false, async (device, request) =>
         {

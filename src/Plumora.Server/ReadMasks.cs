@@ -9,10 +9,14 @@ namespace Plumora.Server;
 
 /// <summary>
 /// What of a document a phone is shown: order entries with their orderer's tag for a device id, a done list with
-/// the tag of the device that last wrote it (its own id to that device). Everything else goes out as stored.
+/// the tag of the device that last wrote it (its own id to that device), of an outcomes document only the outcomes
+/// of its own orders. Everything else goes out as stored.
 /// </summary>
-internal sealed class ReadMasks(OrdererTags tags)
+internal sealed class ReadMasks(OrdererTags tags, OrderOutcomeReads outcomes)
 {
+    public Task<DocumentSnapshot> MaskAsync(string device, DocumentSnapshot document) =>
+        document.Reference.Parent.Name == StoreLayout.OrderOutcomes ? outcomes.ShownAsync(device, document) : Task.FromResult(Mask(device, document));
+
     public DocumentSnapshot Mask(string device, DocumentSnapshot document)
     {
         if (!document.Exists) return document;

@@ -39,7 +39,7 @@ public sealed class ServiceOptions
 
     public double ReadBurst { get; set; } = 200;
 
-    /// <summary>Feeds a device may open a second; a phone follows two collections and reconnects after a drop.</summary>
+    /// <summary>Feeds a device may open a second; a phone follows four collections and reconnects after a drop.</summary>
     public double ListensPerSecond { get; set; } = 1;
 
     public double ListenBurst { get; set; } = 10;

@@ -46,6 +46,10 @@ internal static class ServiceWrites
         {
             writes.Add(Once(OnceKeys.DoneList(made.After!.UserName!)));
         }
+        foreach (var outcomes in review.Changes.Where(change => change.Key.Collection == StoreLayout.OrderOutcomes && change.After != null))
+        {
+            if (WithOrderers(review, outcomes) is { } stamped) writes.Add(stamped);
+        }
         if (facts.Count > 0)
         {
             writes.Add(new WriteOperation(new DocumentKey(ServiceCollections.Devices, review.Device), WriteKind.Update, ValueNormalizer.WriteData(facts, allowDelete: false)));
@@ -72,6 +76,46 @@ internal static class ServiceWrites
         };
         writes.Add(new WriteOperation(new DocumentKey(StoreLayout.StarsHistory, Guid.NewGuid().ToString("N")), WriteKind.Set,
             ValueNormalizer.WriteData(bonus.ToMap(), allowDelete: false)));
+    }
+
+    /// <summary>
+    /// The outcomes the commit adds, each with the device id of its order's orderer: a phone is shown an outcome by
+    /// it, with no lookup (<see cref="OrderOutcomeReads"/>). Written after the phone's own write of them, in place of it.
+    /// </summary>
+    private static WriteOperation? WithOrderers(CommitReview review, DocumentChange change)
+    {
+        var stamped = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (OrderOutcome.ParseDocumentId(change.Key.Id) is { } owner)
+        {
+            var before = change.Before ?? FieldMap.Empty;
+            foreach (var (key, value) in change.After!.Where(field => !before.ContainsKey(field.Key)))
+            {
+                if (value is IReadOnlyDictionary<string, object?> outcome && OrdererOf(review, owner.Collection, owner.TaskDocument, key) is { } orderer)
+                {
+                    stamped[key] = WithServerTime(outcome, orderer);
+                }
+            }
+        }
+        else if (change.Before == null && CommitReview.TryRead(change.After!, OrderOutcome.FromMap) is { } earlier
+            && OrdererOf(review, earlier.Collection, earlier.TaskDocument, earlier.EntryKey) is { } orderer)
+        {
+            // One document an order, as copies of the earlier layout write it.
+            stamped[OrderOutcomeReads.OrdererField] = orderer;
+        }
+        return stamped.Count == 0 ? null : new WriteOperation(change.Key, WriteKind.Update, ValueNormalizer.WriteData(stamped, allowDelete: false));
+    }
+
+    private static string? OrdererOf(CommitReview review, string? collection, string? taskDocument, string? key) =>
+        review.Entries.FirstOrDefault(entry => entry.After == null && entry.Collection == collection && entry.Document == taskDocument && entry.Key == key)
+            ?.Before?.GetValueOrDefault(OrdererTags.DeviceIdField) as string;
+
+    // The commit's own time, as the phone wrote it, rather than the time the rules looked.
+    private static Dictionary<string, object?> WithServerTime(IReadOnlyDictionary<string, object?> outcome, string orderer)
+    {
+        var stamped = outcome.ToDictionary(field => field.Key, field => field.Value, StringComparer.Ordinal);
+        if (stamped.ContainsKey(nameof(OrderOutcome.ServerTimeStamp))) stamped[nameof(OrderOutcome.ServerTimeStamp)] = FieldValue.ServerTimestamp;
+        stamped[OrderOutcomeReads.OrdererField] = orderer;
+        return stamped;
     }
 
     private static WriteOperation Once(DocumentKey key) =>

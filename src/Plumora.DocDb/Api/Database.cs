@@ -64,9 +64,9 @@ internal sealed class Database(IDocumentStore store, StoreTimeouts timeouts, ILo
         await Task.Run(() => store.DisposeAsync().AsTask()).ConfigureAwait(false);
     }
 
-    internal CollectionListener Listen(CollectionReference collection, Action<IReadOnlyList<FeedChange>> onChanges)
+    internal CollectionListener Listen(CollectionReference collection, Action<IReadOnlyList<FeedChange>> onChanges, string? documentId = null)
     {
-        var listener = new CollectionListener(store.OpenFeed(collection), collection, onChanges, _damaged.Skipped, _damaged.Warning);
+        var listener = new CollectionListener(store.OpenFeed(collection, documentId), collection, onChanges, _damaged.Skipped, _damaged.Warning);
         lock (_listeners)
         {
             _listeners.RemoveAll(other => other.IsStopped);

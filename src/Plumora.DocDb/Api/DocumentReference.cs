@@ -1,5 +1,6 @@
 using Plumora.DocDb.Commit;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Feed;
 
 namespace Plumora.DocDb.Api;
 
@@ -30,6 +31,16 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
         Parent.Database.Batch().Update(this, data).CommitAsync();
 
     public Task DeleteAsync() => Parent.Database.Batch().Delete(this).CommitAsync();
+
+    /// <summary>
+    /// Follows this document alone: <paramref name="onChanges"/> gets it first (as added, or nothing when it is
+    /// missing), then each committed change of it, on the caller's synchronization context. Call Stop when done.
+    /// </summary>
+    public CollectionListener Listen(Action<IReadOnlyList<FeedChange>> onChanges)
+    {
+        ArgumentNullException.ThrowIfNull(onChanges);
+        return Parent.Database.Listen(Parent, onChanges, Id);
+    }
 
     public bool Equals(DocumentReference? other) =>
         other is not null && Id == other.Id && Parent.Name == other.Parent.Name;

@@ -36,8 +36,14 @@ internal interface IDocumentStore : IAsyncDisposable
     /// <summary>The documents of an ordered query, newest first, through its index; one that cannot be decoded goes to <paramref name="skip"/> instead.</summary>
     Task<List<DocumentSnapshot>> QueryOrderedAsync(OrderedRead read, Action<DocumentDecodeException> skip);
 
-    /// <summary>A feed of the collection's changes for one listener, on a connection of its own.</summary>
-    IChangeFeed OpenFeed(CollectionReference collection);
+    /// <summary>
+    /// The stored rows, committed after <paramref name="after"/>, of the documents whose top-level field is the text
+    /// (field deletions included): a feed of one owner's documents, without reading the rest of the collection.
+    /// </summary>
+    Task<List<FeedRow>> FindRowsAsync(CollectionReference collection, string field, string text, long after);
+
+    /// <summary>A feed of the collection's changes for one listener, or of one document's when <paramref name="documentId"/> is given.</summary>
+    IChangeFeed OpenFeed(CollectionReference collection, string? documentId = null);
 
     /// <summary>
     /// Commits all or nothing; false when something the plan depends on changed (nothing written).

@@ -30,6 +30,15 @@ public static class OpenProblem
         {
             return ("This is not a store address Plumora can use.", UrlForms);
         }
+        if (error is StoreRefusedException)
+        {
+            return ("The service holds this device's account from before it ran: only its owner may claim it.",
+                "Ask the service's operator to claim it with this device's id and secret (see \"Accounts made before the service\" in the README), then Retry.");
+        }
+        if (error is StoreBusyException)
+        {
+            return ("The service takes no more new devices just now.", "Retry in a minute.");
+        }
         if (Find<StoreFileException>(error) is { } file)
         {
             return file.Problem switch

@@ -16,8 +16,9 @@ namespace Plumora.DocDb.Postgres;
 /// idle listener costs the server next to nothing. Versions are drawn before commit, so one drawn first can
 /// become visible after a larger one; each read therefore also takes the rows of transactions that were still
 /// running at the previous read (matched by their transaction id), down to the last version read before they began.
+/// A feed of one document reads that document's rows alone.
 /// </summary>
-internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommitWatch commits, CollectionReference collection) : IChangeFeed
+internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommitWatch commits, CollectionReference collection, string? documentId = null) : IChangeFeed
 {
     public const string Channel = "plumora_changes";
 
@@ -47,6 +48,10 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
         "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id " +
         "WHERE d.collection = $1 AND d.id >= $2 AND ($3::text IS NULL OR d.id < $3) ORDER BY d.id, f.name";
+    private const string SelectDocument =
+        "SELECT d.id, d.version, f.name, f.value, f.version FROM documents d " +
+        "LEFT JOIN fields f ON f.collection = d.collection AND f.id = d.id " +
+        "WHERE d.collection = $1 AND d.id = $2 ORDER BY d.id, f.name";
     private const string SnapshotAndIds = "SELECT pg_export_snapshot(), ARRAY(SELECT id FROM documents WHERE collection = $1 ORDER BY id)";
 
     // A first load of a collection this big is read in parts side by side: the rows' transfer and decoding
@@ -59,6 +64,7 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         "(SELECT max(version) FROM fields WHERE collection = $1), (SELECT max(version) FROM deletions WHERE collection = $1), 0), " +
         "(SELECT count(*) FROM documents WHERE collection = $1)";
     private const string Since = "collection = $1 AND version > $3 AND (version > $2 OR xmin::text::bigint = ANY($4))";
+    private const string SinceOfDocument = Since + " AND id = $5";
     // One statement, so the rows and the running transactions are of one snapshot without a transaction around
     // them: a read under a stream of commits is two round trips, not five. The snapshot's row is kind 3.
     private const int SnapshotRow = 3;
@@ -67,6 +73,11 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         $"UNION ALL SELECT 0, id, NULL, NULL, version, NULL, NULL FROM documents WHERE {Since} " +
         $"UNION ALL SELECT 1, id, name, value, version, NULL, NULL FROM fields WHERE {Since} " +
         $"UNION ALL SELECT 2, id, name, NULL, version, NULL, NULL FROM deletions WHERE {Since}";
+    private const string SnapshotAndDocumentChanges =
+        $"SELECT 3, NULL::text, NULL::text, NULL::jsonb, {SnapshotColumns} " +
+        $"UNION ALL SELECT 0, id, NULL, NULL, version, NULL, NULL FROM documents WHERE {SinceOfDocument} " +
+        $"UNION ALL SELECT 1, id, name, value, version, NULL, NULL FROM fields WHERE {SinceOfDocument} " +
+        $"UNION ALL SELECT 2, id, name, NULL, version, NULL, NULL FROM deletions WHERE {SinceOfDocument}";
 
     /// <summary>Transactions running at the last read, by 32-bit id (as rows carry it), with the version each starts above.</summary>
     private Dictionary<long, long> _running = [];
@@ -99,9 +110,11 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
             await reader.ReadAsync(stop).ConfigureAwait(false);
             (_version, size) = (reader.GetInt64(0), reader.GetInt64(1));
         }
-        var documents = size < DocumentsWorthParts
-            ? await ReadPartAsync(connection, transaction, "", null, skip, stop).ConfigureAwait(false)
-            : await ReadInPartsAsync(connection, transaction, skip, stop).ConfigureAwait(false);
+        var documents = documentId != null
+            ? await ReadDocumentAsync(connection, transaction, documentId, skip, stop).ConfigureAwait(false)
+            : size < DocumentsWorthParts
+                ? await ReadPartAsync(connection, transaction, "", null, skip, stop).ConfigureAwait(false)
+                : await ReadInPartsAsync(connection, transaction, skip, stop).ConfigureAwait(false);
         await transaction.CommitAsync(stop).ConfigureAwait(false);
         _running = running.ToDictionary(id => id, _ => Math.Max(0, _version - FirstLoadWindow));
         _lastDrawn = drawn;
@@ -166,6 +179,16 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
     }
 
+    private async Task<List<DocumentSnapshot>> ReadDocumentAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, string id, Action<DocumentDecodeException> skip, CancellationToken stop)
+    {
+        await using var read = new NpgsqlCommand(SelectDocument, connection, transaction);
+        read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
+        read.Parameters.Add(new NpgsqlParameter { Value = id });
+        await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
+        return await DocumentRows.ReadAllAsync(reader, collection, skip).ConfigureAwait(false);
+    }
+
     public async Task WaitAsync(CancellationToken stop)
     {
         _notified = await commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false);
@@ -203,12 +226,16 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         }
         var rows = new List<FeedRow>();
         List<long> running = [];
-        await using (var read = new NpgsqlCommand(SnapshotAndChanges, connection))
+        await using (var read = new NpgsqlCommand(documentId == null ? SnapshotAndChanges : SnapshotAndDocumentChanges, connection))
         {
             read.Parameters.Add(new NpgsqlParameter { Value = collection.Name });
             read.Parameters.Add(new NpgsqlParameter { Value = _version });
             read.Parameters.Add(new NpgsqlParameter { Value = Floor });
             read.Parameters.Add(new NpgsqlParameter { Value = _running.Keys.ToArray() });
+            if (documentId != null)
+            {
+                read.Parameters.Add(new NpgsqlParameter { Value = documentId });
+            }
             await using var reader = await read.ExecuteReaderAsync(stop).ConfigureAwait(false);
             while (await reader.ReadAsync(stop).ConfigureAwait(false))
             {

@@ -174,7 +174,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND value #>> '{{}}' = $1) ORDER BY d.id, f.name"
             : null;
 
-    public IChangeFeed OpenFeed(CollectionReference collection) => new PostgresChangeFeed(_sources, _commits, collection);
+    public IChangeFeed OpenFeed(CollectionReference collection, string? documentId = null) => new PostgresChangeFeed(_sources, _commits, collection, documentId);
 
     public async Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         DocumentRows.Single(await ReadAsync(document.Parent, null, SelectDocument, document.Parent.Name, document.Id).ConfigureAwait(false), document);

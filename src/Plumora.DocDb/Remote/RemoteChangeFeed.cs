@@ -11,9 +11,9 @@ namespace Plumora.DocDb.Remote;
 /// <summary>
 /// A phone's feed through the service: one streamed response per connection, read line by line in the
 /// background. Each (re)connection asks for the changes after the phone's floor; what it already has is dropped
-/// by its <see cref="FeedPosition"/>.
+/// by its <see cref="FeedPosition"/>. A feed of one document asks for that document's rows alone.
 /// </summary>
-internal sealed class RemoteChangeFeed(Func<byte[], CancellationToken, Task<Stream>> listen, CollectionReference collection) : IChangeFeed
+internal sealed class RemoteChangeFeed(Func<byte[], CancellationToken, Task<Stream>> listen, CollectionReference collection, string? documentId = null) : IChangeFeed
 {
     // The service sends a line at least once a second; this long without one, the connection is taken for dead.
     private static readonly TimeSpan Silence = TimeSpan.FromSeconds(10);
@@ -94,7 +94,7 @@ internal sealed class RemoteChangeFeed(Func<byte[], CancellationToken, Task<Stre
         {
             return _connection;
         }
-        var stream = await listen(FeedWire.ListenRequest(collection.Name, _position.Floor), stop).ConfigureAwait(false);
+        var stream = await listen(FeedWire.ListenRequest(collection.Name, _position.Floor, documentId), stop).ConfigureAwait(false);
         return _connection = new Connection(stream);
     }
 

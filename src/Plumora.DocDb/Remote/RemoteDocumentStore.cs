@@ -102,7 +102,11 @@ internal sealed class RemoteDocumentStore : IDocumentStore
         return WireFormat.ReadSnapshot(reply.RootElement, document.Parent);
     }
 
-    public IChangeFeed OpenFeed(CollectionReference collection) => new RemoteChangeFeed(ListenAsync, collection);
+    public IChangeFeed OpenFeed(CollectionReference collection, string? documentId = null) => new RemoteChangeFeed(ListenAsync, collection, documentId);
+
+    // The service's feed of a phone's own documents is its own business: a phone follows the collection.
+    public Task<List<FeedRow>> FindRowsAsync(CollectionReference collection, string field, string text, long after) =>
+        throw new NotSupportedException("A phone follows a collection; the service finds its rows.");
 
     public async Task<List<DocumentSnapshot>> ListAsync(CollectionReference collection, Action<DocumentDecodeException> skip)
     {

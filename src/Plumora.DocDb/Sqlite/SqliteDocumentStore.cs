@@ -172,7 +172,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
               $"WHERE collection = '{index.Collection}' AND name = '{index.Field}' AND {SqliteSchema.TextValue} = $p0) ORDER BY d.id, f.name"
             : null;
 
-    public IChangeFeed OpenFeed(CollectionReference collection) => new SqliteChangeFeed(OpenSession, _commits, collection);
+    public IChangeFeed OpenFeed(CollectionReference collection, string? documentId = null) => new SqliteChangeFeed(OpenSession, _commits, collection, documentId);
 
     public Task<DocumentSnapshot> GetAsync(DocumentReference document) =>
         WithSessionAsync(session => DocumentRows.Single(

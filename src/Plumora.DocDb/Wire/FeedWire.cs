@@ -14,24 +14,36 @@ internal static class FeedWire
 
     public const string MediaType = "application/x-ndjson";
 
-    public static byte[] ListenRequest(string collection, long after) => WireFormat.Write(writer =>
+    /// <param name="document">The one document followed; none follows the whole collection.</param>
+    public static byte[] ListenRequest(string collection, long after, string? document = null) => WireFormat.Write(writer =>
     {
         writer.WriteStartObject();
         writer.WriteString("collection", collection);
         writer.WriteNumber("after", after);
+        if (document != null)
+        {
+            writer.WriteString("document", document);
+        }
         writer.WriteEndObject();
     });
 
     /// <exception cref="FormatException">Not a listen request.</exception>
-    public static (string Collection, long After) ReadListenRequest(JsonElement request)
+    public static (string Collection, long After, string? Document) ReadListenRequest(JsonElement request)
     {
         if (request.ValueKind == JsonValueKind.Object
             && request.TryGetProperty("collection", out var collection) && collection.ValueKind == JsonValueKind.String && collection.GetString() is { Length: > 0 } name
             && request.TryGetProperty("after", out var after) && after.TryGetInt64(out var version) && version >= 0)
         {
-            return (name, version);
+            if (!request.TryGetProperty("document", out var document))
+            {
+                return (name, version, null);
+            }
+            if (document.ValueKind == JsonValueKind.String && document.GetString() is { Length: > 0 } id)
+            {
+                return (name, version, id);
+            }
         }
-        throw new FormatException("A listen request names a collection and the version it goes on after.");
+        throw new FormatException("A listen request names a collection, the version it goes on after and at most one document.");
     }
 
     public static byte[] Frame(IReadOnlyList<FeedRow> rows, long? floor, bool caughtUp)

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Plumora.DocDb.Api;
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Feed;
 using Plumora.DocDb.Values;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
@@ -28,6 +28,9 @@ internal sealed class AccountWriter
 
     // Changes the store does not hold yet, each with the id of its history document and how to take it back.
     private readonly List<Unwritten> _unwritten = new();
+
+    // The store's copy of the news flag is being cleared: until then it still says the news was not shown.
+    private Task _newsCleared = Task.CompletedTask;
 
     // One change at a time, applied only while it holds the gate: no write then carries a change
     // that another write may still have to take back.
@@ -76,18 +79,22 @@ internal sealed class AccountWriter
     /// queues its record and writes the account with whatever <paramref name="stage"/> adds to the same
     /// transaction. When the write fails, or <paramref name="stage"/> declines it, the balance, the record
     /// and <paramref name="alsoUndo"/> are taken back; unless <paramref name="keepWhenDeclined"/> says a
-    /// declined change stays to go with a later write.
+    /// declined change stays to go with a later write. A change that has an id of its own in the world (a
+    /// purchase) gives it as <paramref name="historyId"/>: whatever became of an earlier try, it is stored once.
     /// </summary>
+    /// <param name="bound">What is left of the user action this change belongs to; a change alone has one store bound.</param>
     public async Task<bool> Apply(StarsChange change, Action? alsoApply = null, Action? alsoUndo = null,
-        Func<Transaction, Task<bool>>? stage = null, bool keepWhenDeclined = false)
+        Func<Transaction, Task<bool>>? stage = null, bool keepWhenDeclined = false, string? historyId = null, ActionBound? bound = null)
     {
-        await _gate.WaitAsync();
+        bound ??= ActionBound.Start(_database.CallBound);
+        // Waiting for another change's write is part of this one's time.
+        if (!await _gate.WaitAsync(bound.Remaining)) throw bound.Expired("The balance write");
         try
         {
             var user = _phone.GameData.UserData!;
             user.StarsAmount += change.Stars;
             alsoApply?.Invoke();
-            var pending = new Unwritten(NewHistoryId(), change, () =>
+            var pending = new Unwritten(historyId ?? NewHistoryId(), change, () =>
             {
                 user.StarsAmount -= change.Stars;
                 alsoUndo?.Invoke();
@@ -96,7 +103,7 @@ internal sealed class AccountWriter
             bool written;
             try
             {
-                written = await WriteOnce(pending.Id, stage ?? (_ => Task.FromResult(true)));
+                written = await WriteOnce(pending.Id, stage ?? (_ => Task.FromResult(true)), bound);
             }
             catch
             {
@@ -113,23 +120,21 @@ internal sealed class AccountWriter
     }
 
     /// <summary>
-    /// Writes until the outcome is known, within one call's bound. After a commit in doubt the next attempt
-    /// reads the change's history record: found, the change is in and is kept; not found, it is written
-    /// again under the same id. A change whose outcome is still unknown when the bound is spent is taken
-    /// back; should that commit land after all, the next write finds its records and counts them once.
+    /// Writes until the outcome is known, within the bound. After a commit in doubt the next attempt reads the
+    /// change's history record: found, the change is in and is kept; not found, it is written again under the
+    /// same id. A change whose outcome is still unknown when the bound is spent is taken back; should that
+    /// commit land after all, the next write finds its records and counts them once.
     /// </summary>
-    private async Task<bool> WriteOnce(string historyId, Func<Transaction, Task<bool>> stage)
+    private async Task<bool> WriteOnce(string historyId, Func<Transaction, Task<bool>> stage, ActionBound bound)
     {
-        var started = Stopwatch.GetTimestamp();
-        var bound = _database.CallBound;
         CommitInDoubtException? doubt = null;
         while (true)
         {
             try
             {
-                return await Write(historyId, stage, bound - Stopwatch.GetElapsedTime(started), mayHaveLanded: doubt != null);
+                return await Write(historyId, stage, bound, mayHaveLanded: doubt != null);
             }
-            catch (CommitInDoubtException error) when (Stopwatch.GetElapsedTime(started) < bound)
+            catch (CommitInDoubtException error) when (bound.Remaining > TimeSpan.Zero)
             {
                 doubt = error;
                 _phone.Log.Warning($"A balance write may or may not have landed; reading it back ({error.Message})");
@@ -141,6 +146,7 @@ internal sealed class AccountWriter
             }
         }
     }
+
     /// <summary>
     /// Applies the change locally now; it reaches the store with the next write, or is taken back with
     /// <paramref name="alsoUndo"/> should the store refuse that write.
@@ -154,6 +160,53 @@ internal sealed class AccountWriter
             _phone.GameData.UserData!.StarsAmount -= change.Stars;
             alsoUndo?.Invoke();
         }));
+    }
+
+    /// <summary>Whether a delivery of the account's document carries more than this device last read or wrote of it.</summary>
+    public bool Differs(IReadOnlyList<FeedChange> changes)
+    {
+        if (_baseline is not { } baseline) return false;
+        var seen = baseline.ToMap();
+        foreach (var change in changes)
+        {
+            if (change.Kind == ChangeKind.Removed) return true;
+            if (change.Whole) seen.Clear();
+            foreach (var (name, value) in change.Fields) seen[name] = value;
+            foreach (var name in change.RemovedFields) seen.Remove(name);
+        }
+        try
+        {
+            return !UserRecordMerge.SameAccount(UserData.FromMap(seen), baseline);
+        }
+        catch (FormatException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Reads the stored account and takes in what another device wrote to it, keeping this device's changes not
+    /// stored yet; answers whether anything changed. After a write under way, which reads the store itself.
+    /// </summary>
+    public async Task<bool> TakeInStored()
+    {
+        if (_userDocument is not { } reference) return false;
+        await _gate.WaitAsync();
+        try
+        {
+            await Task.WhenAny(_newsCleared);
+            var stored = await reference.GetAsync();
+            if (!stored.Exists || _baseline is not { } baseline || !reference.Equals(_userDocument)) return false;
+            var record = UserData.FromMap(stored.Data);
+            if (UserRecordMerge.SameAccount(record, baseline)) return false;
+            UserRecordMerge.Adopt(_phone.GameData.UserData!, baseline, record);
+            _baseline = record.Clone();
+            return true;
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     /// <summary>Takes a change back, locally, unless it is gone from the queue already (written, or taken back).</summary>
@@ -171,6 +224,7 @@ internal sealed class AccountWriter
         if (_userDocument == null) return;
         var update = _userDocument.UpdateAsync(new Dictionary<string, object?> { [nameof(UserData.NewReferral)] = false });
         update.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        _newsCleared = update;
         if (_baseline != null) _baseline.NewReferral = false;
     }
 
@@ -181,9 +235,9 @@ internal sealed class AccountWriter
     /// record is stored already is in: it is not added again, and its stage (a count-down, an order) not run again.
     /// </summary>
     /// <param name="mayHaveLanded">An earlier attempt of this change may have been stored: its stage waits until its record is looked for.</param>
-    private async Task<bool> Write(string historyId, Func<Transaction, Task<bool>> stage, TimeSpan bound, bool mayHaveLanded)
+    private async Task<bool> Write(string historyId, Func<Transaction, Task<bool>> stage, ActionBound bound, bool mayHaveLanded)
     {
-        var reference = _userDocument ?? await FindUserDocument();
+        var reference = _userDocument ?? await bound.Within(FindUserDocument(), "The account's lookup");
         var data = _phone.GameData;
         var local = data.UserData!;
         var staged = local.Clone();
@@ -234,7 +288,7 @@ internal sealed class AccountWriter
         _baseline = written!.Clone();
         return true;
 
-        Task<bool> RunWrite() => _database.RunTransactionAsync(bound, async transaction =>
+        Task<bool> RunWrite() => _database.RunTransactionAsync(bound.Remaining, async transaction =>
         {
             // Read side by side: each read is a round trip of its own, and a credit waits for all of them. Only a change
             // sent in a commit whose outcome was never known can have its record stored already; the others' are not read.

@@ -34,7 +34,10 @@ internal sealed class TaskPool<T> where T : class
     // Kept entries gone from the store or down to nothing: no later load offers them.
     private readonly HashSet<int> _leftSlots = new();
 
-    private readonly DoneItems _done = new();
+    private readonly DoneItems _done;
+
+    // The signed-in name in canonical form, as the last load found it.
+    private string _userName = "";
 
     // The videos or creators that have an entry in the pool (or had, until it was finished).
     private HashSet<string> _seen = new(StringComparer.Ordinal);
@@ -48,6 +51,7 @@ internal sealed class TaskPool<T> where T : class
         _data = data;
         _store = store;
         _slotOfKey = new KeyIndex(slot => _keptRead[slot].CompactKey);
+        _done = new DoneItems(kind.IdentityOf);
     }
 
     public TaskKind<T> Kind { get; }
@@ -76,6 +80,7 @@ internal sealed class TaskPool<T> where T : class
     private void Fill()
     {
         _done.Reset();
+        _userName = TikTokNames.Canonical(_data.TikTokUserName ?? "");
         _seen = new HashSet<string>(_keptRead.Count, StringComparer.Ordinal);
         for (var slot = 0; slot < _keptRead.Count; slot++)
         {
@@ -193,9 +198,9 @@ internal sealed class TaskPool<T> where T : class
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsOffered(CompactKey key, T record)
     {
-        var item = Kind.ItemOf(record)!;
+        var item = Kind.IdentityOf(Kind.ItemOf(record)!);
         return !_done.Contains(Kind.DoneList(_data.UserActionsData ?? new UserActionsData()), item)
-            && Kind.CreatorOf(record) != _data.TikTokUserName
+            && TikTokNames.Canonical(Kind.CreatorOf(record) ?? "") != _userName
             && _seen.Add(item)
             && _slotOfKey.SlotOf(key) < 0;
     }
@@ -256,7 +261,7 @@ internal sealed class TaskPool<T> where T : class
         if (!_slots.IsTaken(slot)) return;
         _slots.Free(slot);
         // Another order of the same video or creator may join now.
-        _seen.Remove(Kind.ItemOf(_keptRead[slot].Record)!);
+        _seen.Remove(Kind.IdentityOf(Kind.ItemOf(_keptRead[slot].Record)!));
     }
 
     // A task document holds a few hundred entries at most.

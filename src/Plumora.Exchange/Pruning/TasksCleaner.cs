@@ -160,9 +160,11 @@ public sealed class TasksCleaner
             var ended = entries.Select(group => (Document: group.Key, Orders: group.Where(item => item.Record != null).ToList()))
                 .Where(group => group.Orders.Count > 0).ToList();
             var reads = await Task.WhenAll(ended.Select(group => OrderOutcomes.ReadAsync(transaction, group.Document, group.Orders.Select(item => item.Key!))));
-            foreach (var item in removals.Where(item => item.EmptyDocument != null))
+            // Read again here: an order may have been placed in an empty document since the pass read it.
+            var empties = await Task.WhenAll(removals.Where(item => item.EmptyDocument != null).Select(item => transaction.GetAsync(item.EmptyDocument!)));
+            foreach (var empty in empties.Where(document => document.Exists && IsEmpty(document.Data)))
             {
-                transaction.Delete(item.EmptyDocument!);
+                transaction.Delete(empty.Reference);
             }
             foreach (var group in entries)
             {
@@ -179,7 +181,7 @@ public sealed class TasksCleaner
     {
         foreach (var (source, fields) in documents)
         {
-            if (fields.Count < 2)
+            if (IsEmpty(fields))
             {
                 yield return new WalkItem<T>(source, null, null, null, 0, true);
                 continue;
@@ -194,6 +196,9 @@ public sealed class TasksCleaner
             }
         }
     }
+
+    /// <summary>Nothing but "tmp", or not even that.</summary>
+    private static bool IsEmpty(IReadOnlyDictionary<string, object?> fields) => fields.Count < 2;
 
     private static bool ShouldRemove<T>(string key, T? record, CleanRun<T> run, DateTime now) where T : class
     {

@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Plumora.Exchange.Records;
 
 /// <summary>
@@ -47,6 +50,10 @@ public sealed class StarsChange
     public int Left { get; set; }
 
     public TimeStampValue ServerTimeStamp { get; set; }
+
+    /// <summary>The id of a purchase's record, made from the app store's id of it: the same purchase is one record.</summary>
+    public static string IdOfPurchase(string purchaseId) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Purchase + ":" + purchaseId)))[..32];
 
     /// <summary>A credit for a task, listed in the doer's completed-tasks record.</summary>
     public bool IsCredit => Kind is Like or Follow;

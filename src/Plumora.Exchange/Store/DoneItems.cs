@@ -3,20 +3,20 @@ namespace Plumora.Exchange.Store;
 /// <summary>
 /// The user's done list as a set, kept in step with the list itself: credits append to it, so a check
 /// mostly takes in the new tail only. A list replaced, or changed before its tail (a credit taken back),
-/// is taken in again.
+/// is taken in again. Items are kept in the form in which two that are one video or creator are equal.
 /// </summary>
-internal sealed class DoneItems
+internal sealed class DoneItems(Func<string, string> identityOf)
 {
     private readonly HashSet<string> _items = new(StringComparer.Ordinal);
     private List<string>? _list;
     private int _counted;
     private string? _lastCounted;
 
-    /// <summary>Whether the list, as it is now, holds the item.</summary>
+    /// <summary>Whether the list, as it is now, holds the item (given in that form).</summary>
     public bool Contains(List<string>? list, string item)
     {
         if (!ReferenceEquals(list, _list) || !TailIsCounted(list)) Reset(list);
-        for (; list != null && _counted < list.Count; _counted++) _items.Add(_lastCounted = list[_counted]);
+        for (; list != null && _counted < list.Count; _counted++) _items.Add(identityOf(_lastCounted = list[_counted]));
         return _items.Contains(item);
     }
 

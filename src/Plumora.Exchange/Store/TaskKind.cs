@@ -23,6 +23,9 @@ internal sealed class TaskKind<T> where T : class
     /// <summary>The video link or creator a user does once: it stands once in a pool and then in the done list.</summary>
     public required Func<T, string?> ItemOf { get; init; }
 
+    /// <summary>The form of an item in which two that are one video or creator are equal.</summary>
+    public required Func<string, string> IdentityOf { get; init; }
+
     public required Func<T, string?> CreatorOf { get; init; }
 
     public required Func<T, bool> IsPro { get; init; }

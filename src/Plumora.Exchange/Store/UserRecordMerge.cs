@@ -23,6 +23,12 @@ internal static class UserRecordMerge
         RegistrationDate = stored.RegistrationDate.IsEmpty ? local.RegistrationDate : stored.RegistrationDate,
     };
 
+    /// <summary>Whether two records of the account agree on everything a merge takes from the store.</summary>
+    public static bool SameAccount(UserData one, UserData other) =>
+        one.StarsAmount == other.StarsAmount && one.UsedReferralCode == other.UsedReferralCode && one.NewReferral == other.NewReferral
+        && one.InstaFollowed == other.InstaFollowed && one.IsCheater == other.IsCheater && one.IsPro == other.IsPro
+        && one.ReferralCode == other.ReferralCode && one.DeviceId == other.DeviceId;
+
     /// <summary>
     /// Takes the written record back as the local one, keeping whatever changed locally while the
     /// write was under way (it is written with the next one).

@@ -61,7 +61,7 @@ public sealed class TikTokCommunicator
         var data = _phone.GameData;
         data.ClearCredentials();
         data.Save();
-        _server.StopFollowingTasks();
+        _server.StopFollowing();
         _analytics.LogEvent("logoutAccount");
         return GetUserData();
     }
@@ -69,9 +69,11 @@ public sealed class TikTokCommunicator
     public async Task LoadUser()
     {
         var server = _server;
-        await server.AddOrLoadUser();
-        await server.LoadUserCompletedTasks();
-        await server.LoadAvailableTasks();
+        // One bound for the whole sequence: the user waits once, not once per step.
+        var bound = server.StartAction();
+        await server.AddOrLoadUser(bound);
+        await server.LoadUserCompletedTasks(bound);
+        await server.LoadAvailableTasks(bound);
         UserDataUpdated?.Invoke();
     }
 

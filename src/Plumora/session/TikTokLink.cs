@@ -1,24 +1,37 @@
+using Plumora.Exchange.Records;
+
 namespace Plumora.Session;
 
 /// <summary>
 /// Reads links to TikTok's web site as a browser would and gives them back in the one form the
-/// task card opens: https, TikTok's own host, the path alone.
+/// task card opens: https, TikTok's own host, the path alone. Names in a path stay one segment: a link whose
+/// path, once a browser has resolved it, is anything but a video or a profile is refused.
 /// </summary>
 public static class TikTokLink
 {
     private const string VideoSegment = "video";
 
-    /// <summary>Any link on TikTok's web site as an https link; null for anything else.</summary>
-    public static string? ToHttps(string text) => TryParse(text, out var uri) ? Https(uri) : null;
-
     /// <summary>A short link or a video page as an https link; null for anything else.</summary>
     public static string? VideoLink(string text)
     {
         if (!TryParse(text, out var uri)) return null;
-        var segments = uri.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        var isVideo = uri.Host == TikTokCommunicator.SHORT_LINK_HOST ? segments.Length > 0 : HasVideoId(segments);
+        var isVideo = uri.Host == TikTokCommunicator.SHORT_LINK_HOST
+            ? Segments(uri) is [var code] && code.All(char.IsAsciiLetterOrDigit)
+            : Segments(uri) is [var name, VideoSegment, var id] && IsName(name) && id.All(char.IsAsciiDigit);
         return isVideo ? Https(uri) : null;
     }
+
+    /// <summary>An account's profile page as an https link; null for anything else.</summary>
+    public static string? ProfileLink(string text) =>
+        TryParse(text, out var uri) && uri.Host != TikTokCommunicator.SHORT_LINK_HOST && Segments(uri) is [var name] && IsName(name) ? Https(uri) : null;
+
+    /// <summary>What a task's card opens: the video of a like, the creator's profile of a follow.</summary>
+    public static string? TaskLink(string text, TaskType type) => type == TaskType.Like ? VideoLink(text) : ProfileLink(text);
+
+    // The path as the browser will ask for it: dot segments resolved, escaped characters left escaped.
+    private static string[] Segments(Uri uri) => uri.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+
+    private static bool IsName(string segment) => segment.Length > 1 && segment[0] == '@' && segment.TrimStart('@').Length > 0;
 
     private static bool TryParse(string text, out Uri uri)
     {
@@ -34,13 +47,6 @@ public static class TikTokLink
         if (!onTikTok || parsed.UserInfo.Length > 0 || !parsed.IsDefaultPort) return false;
         uri = parsed;
         return true;
-    }
-
-    private static bool HasVideoId(string[] segments)
-    {
-        for (var i = 0; i + 1 < segments.Length; i++)
-            if (segments[i] == VideoSegment && segments[i + 1].All(char.IsAsciiDigit)) return true;
-        return false;
     }
 
     private static string Https(Uri uri)

@@ -50,6 +50,7 @@ public sealed class AppInitializer : Component
         _appComponents.AdsManager.BannerShowed += AdjustPanelView;
         _appComponents.TikTokCommunicator.EmptyUserName += GotoAuth;
         _appComponents.TikTokCommunicator.UserDataUpdated += GoToFollowers;
+        _appComponents.ServerCommunicator.AccountChanged += ShowReferralNews;
 
         _appComponents.AdsManager.Init();
         _appComponents.ServerCommunicator.Init();
@@ -71,7 +72,13 @@ public sealed class AppInitializer : Component
     private void GoToFollowers()
     {
         _appComponents.Menu.SetFollowersToogleActive();
-        if (!GameData.Get().UserData!.NewReferral) return;
+        ShowReferralNews();
+    }
+
+    // At sign-in, and whenever a friend uses the code while the app runs.
+    private void ShowReferralNews()
+    {
+        if (GameData.Get().UserData?.NewReferral != true) return;
         _newReferralObject.SetActive(true);
         _appComponents.ServerCommunicator.NewReferralShowed();
     }
@@ -92,5 +99,6 @@ public sealed class AppInitializer : Component
         _appComponents.AdsManager.BannerShowed -= AdjustPanelView;
         _appComponents.TikTokCommunicator.EmptyUserName -= GotoAuth;
         _appComponents.TikTokCommunicator.UserDataUpdated -= GoToFollowers;
+        _appComponents.ServerCommunicator.AccountChanged -= ShowReferralNews;
     }
 }

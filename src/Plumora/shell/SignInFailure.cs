@@ -9,9 +9,13 @@ public static class SignInFailure
 {
     public const string DAMAGED_ACCOUNT = "Your account data in the store is damaged";
 
+    /// <summary>The store was reached and its rules did not allow the sign-in.</summary>
+    public const string REFUSED = "The Plumora service did not allow this sign-in";
+
     /// <summary>The message for <paramref name="error"/>; a damaged document is logged with its collection and id.</summary>
     public static string Describe(Exception error, string connectionProblem)
     {
+        if (error is StoreRefusedException) return REFUSED;
         if (DamagedDocument(error) is not { } damaged) return connectionProblem;
         Log.Warning($"Damaged account data: collection \"{damaged.Collection}\", document \"{damaged.DocumentId}\"");
         return DAMAGED_ACCOUNT;

@@ -44,6 +44,37 @@ public abstract partial class DocumentDatabaseContract
     }
 
     [SkippableFact]
+    public async Task A_listener_of_one_document_hears_that_document_alone_from_its_first_delivery_on()
+    {
+        var orders = Db.Collection("orders");
+        await orders.Document("mine").SetAsync(Fields(("count", 1L)));
+        await orders.Document("other").SetAsync(Fields(("count", 1L)));
+        var writer = (await OpenCopyAsync()).Collection("orders");
+        await using var feed = await FeedRecorder.StartAsync(orders.Document("mine"));
+        await using var missing = await FeedRecorder.StartAsync(orders.Document("later"));
+        var first = Assert.Single(feed.Next());
+        Assert.Empty(missing.Next());
+
+        await writer.Document("other").UpdateAsync(Fields(("count", 2L)));
+        await writer.Document("mine").UpdateAsync(Fields(("count", 2L)));
+        var changed = Assert.Single(feed.Next());
+        await writer.Document("mine").DeleteAsync();
+        var removed = Assert.Single(feed.Next());
+        await writer.Document("later").SetAsync(Fields(("count", 5L)));
+        var made = Assert.Single(missing.Next());
+
+        Assert.Equal(("mine", ChangeKind.Added, true), (first.Id, first.Kind, first.Whole));
+        Assert.Equal(Fields(("count", 1L)), first.Fields);
+        Assert.Equal(("mine", ChangeKind.Modified), (changed.Id, changed.Kind));
+        Assert.Equal(Fields(("count", 2L)), changed.Fields);
+        Assert.Equal(("mine", ChangeKind.Removed), (removed.Id, removed.Kind));
+        Assert.Equal(("later", ChangeKind.Added), (made.Id, made.Kind));
+        Assert.True(feed.NothingMoreWithin(Quiet));
+        Assert.True(missing.NothingMoreWithin(TimeSpan.Zero));
+        Assert.True(feed.AllOnUiThread);
+    }
+
+    [SkippableFact]
     public async Task A_listener_started_late_gets_the_current_documents_of_its_collection_only()
     {
         var orders = Db.Collection("orders");

@@ -21,10 +21,15 @@ internal sealed class FeedRecorder : IAsyncDisposable
 
     public long RowsRead => _listener.RowsRead;
 
-    public static async Task<FeedRecorder> StartAsync(CollectionReference collection)
+    public static Task<FeedRecorder> StartAsync(CollectionReference collection) => StartAsync(collection.Listen);
+
+    /// <summary>A listener of one document.</summary>
+    public static Task<FeedRecorder> StartAsync(DocumentReference document) => StartAsync(document.Listen);
+
+    private static async Task<FeedRecorder> StartAsync(Func<Action<IReadOnlyList<FeedChange>>, CollectionListener> listen)
     {
         var recorder = new FeedRecorder();
-        recorder._listener = await recorder._ui.RunAsync(() => Task.FromResult(collection.Listen(changes =>
+        recorder._listener = await recorder._ui.RunAsync(() => Task.FromResult(listen(changes =>
         {
             recorder.AllOnUiThread &= recorder._ui.IsCurrent;
             recorder._deliveries.Add(changes);

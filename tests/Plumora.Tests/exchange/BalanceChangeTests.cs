@@ -122,6 +122,26 @@ public class BalanceChangeTests
         if (kind == StarsChange.ReferralUsed) AssertHistoryExplains(database, OwnerDevice);
     }
 
+    [Theory]
+    [MemberData(nameof(TestStores.Backends), MemberType = typeof(TestStores))]
+    public void A_purchase_handed_over_again_on_the_same_phone_or_after_a_restart_is_credited_once(string backend)
+    {
+        var database = TestStores.New(backend);
+        var phone = new Phone(database, "bob");
+        var device = phone.App.Environment.DeviceId;
+
+        phone.Await(() => phone.Server.BoughtStars(500, purchaseId: "sim-1"));
+        phone.Await(() => phone.Server.BoughtStars(500, purchaseId: "sim-1"));
+        var restarted = phone.Restart("bob");
+        restarted.Await(() => restarted.Server.BoughtStars(500, purchaseId: "sim-1"));
+        restarted.Await(() => restarted.Server.BoughtStars(500, purchaseId: "sim-2"));
+
+        Assert.Equal(1000, restarted.Run(() => restarted.User.StarsAmount));
+        Assert.Equal(1000, restarted.StoredUser().StarsAmount);
+        Assert.Equal(2, History(database, device).Count(record => record.Kind == StarsChange.Purchase));
+        AssertHistoryExplains(database, device);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(DoubtCases))]
     public void A_change_whose_commit_was_cut_off_is_applied_exactly_once_whether_or_not_the_commit_landed(string kind, bool landed)

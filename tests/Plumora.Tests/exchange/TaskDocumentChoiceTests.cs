@@ -126,7 +126,7 @@ public class TaskDocumentChoiceTests
         var database = TestStores.New(backend);
         var room = Document(database, "room", 499);
         var bob = new Phone(database, "bob", stars: 1000);
-        bob.App.Loop.Invoke(bob.Server.StopFollowingTasks);
+        bob.App.Loop.Invoke(bob.Server.StopFollowing);
 
         room.UpdateAsync(new Dictionary<string, object?> { [KeyAt(600)] = Follow("carol").ToMap() }).GetAwaiter().GetResult();
 

@@ -95,6 +95,30 @@ public sealed class TasksCleanerTests : IDisposable
         Assert.Empty(_database.Documents(StoreLayout.LikeTasks));
     }
 
+    [Theory]
+    [MemberData(nameof(TestStores.Backends), MemberType = typeof(TestStores))]
+    public void An_empty_document_that_took_an_order_after_the_pass_read_it_stays_with_the_order(string backend)
+    {
+        var database = TestStores.New(backend);
+        var empty = AddDocument(database, StoreLayout.FollowTasks);
+        var app = new TestApp(database, deviceId: "phone", clock: new ManualClock(Now, frameTime: 0), log: _log);
+        var server = app.Find<ServerCommunicator>();
+        // The read the pass judges at a signed-in start: the pools' first delivery, taken before the order came.
+        var reads = app.Loop.Invoke(server.TaskDocumentsForPools);
+        app.RunUntil(() => reads.Likes.IsCompleted && reads.Follows.IsCompleted);
+        empty.UpdateAsync(new Dictionary<string, object?> { [Ago(0)] = Follow("ann").ToMap() }).GetAwaiter().GetResult();
+
+        var passes = Passes();
+        app.Loop.Invoke(() =>
+        {
+            app.Environment.Phone.GameData.TikTokUserName = "ann";
+            new TasksCleaner(app.Environment.Phone, server).Start(database);
+        });
+        app.RunUntil(() => Passes() > passes, 20000);
+
+        Assert.Equal(new[] { Ago(0), StoreLayout.Tmp }.Order(), empty.Fields().Keys.Order());
+    }
+
     [Fact]
     public void A_thousand_expired_entries_go_in_commits_of_495_495_and_10()
     {

@@ -4,6 +4,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Plumora.DocDb.Commit;
+using Plumora.DocDb.Feed;
 using Plumora.DocDb.Values;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
@@ -142,6 +143,10 @@ public abstract class HostileRequests : IAsyncLifetime
         ["a follow credit of three stars"] = ("each history record is of a known kind and amount", [Commit(
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))), History("m1", StarsChange.Follow, 3, item: "alice"),
             (StoreLayout.UsersTasks, "malloryTasks", Update, Fields(("FollowedAlready", new[] { "alice" }))))]),
+        ["a record backdated"] = ("a history record carries the time of its commit", [Commit(
+            (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))), History("m1", StarsChange.Reward, 3, time: TimeStampValue.Of(Timestamp.FromDateTime(Placed.AddDays(-2)))))]),
+        ["a record with no time, which no history shows"] = ("a history record carries the time of its commit", [Commit(
+            (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))), History("m1", StarsChange.Reward, 3, time: TimeStampValue.Empty))]),
         ["a reward of thirty stars"] = ("each history record is of a known kind and amount", [Commit((StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 130))), History("m1", StarsChange.Reward, 30))]),
         ["two rewards in one commit"] = ("a rewarded video is credited at most once a minute and once a commit", [Commit(
             (StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 106))), History("m1", StarsChange.Reward, 3), History("m2", StarsChange.Reward, 3))]),
@@ -270,7 +275,9 @@ public abstract class HostileRequests : IAsyncLifetime
     [InlineData("get", """{"collection":"starsHistory","id":"alicePurchase"}""")]
     [InlineData("get", """{"collection":"devices","id":"0123456789abcdef0123456789abcdef"}""")]
     [InlineData("get", """{"collection":"once","id":"x"}""")]
-    [InlineData("listen", """{"collection":"users","after":0}""")]
+    [InlineData("listen", """{"collection":"orderOutcomes","after":0}""")]
+    [InlineData("listen", """{"collection":"usersTasks","after":0}""")]
+    [InlineData("listen", """{"collection":"devices","after":0}""")]
     public async Task Reads_beyond_the_task_collections_and_own_documents_are_refused(string call, string request)
     {
         Skip.If(_service == null, "This backend is not there to test.");
@@ -295,6 +302,45 @@ public abstract class HostileRequests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.DoesNotContain(AliceDevice, body);
         Assert.DoesNotContain("ali-aaaa", body);
+    }
+
+    [SkippableTheory]
+    [InlineData("get")]
+    [InlineData("fields")]
+    public async Task Another_phones_order_outcome_is_not_shown(string call)
+    {
+        Skip.If(_service == null, "This backend is not there to test.");
+        var request = $$"""{"collection":"orderOutcomes","id":"{{OutcomesDocument}}","fields":["{{GoneKey}}"]}""";
+
+        var (status, body) = await _mallory.PostAsync(call, request);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.DoesNotContain(GoneKey, body, StringComparison.Ordinal);
+        Assert.DoesNotContain(OrderOutcome.Delivered, body, StringComparison.Ordinal);
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreLayout.Users, "mallory", "mallory")]
+    [InlineData(StoreLayout.StarsHistory, "m1", "m2")]
+    public async Task A_phone_following_accounts_or_histories_is_shown_its_own_and_no_row_of_another(string collection, string own, string changed)
+    {
+        Skip.If(_service == null, "This backend is not there to test.");
+        Assert.Equal(HttpStatusCode.OK, (await _mallory.CommitAsync((StoreLayout.Users, "mallory", Update, Fields(("StarsAmount", 103))), History("m1", StarsChange.Reward, 3))).Status);
+        using var feed = await _mallory.FollowAsync(collection, after: 0);
+        var frames = new List<FeedLine> { await feed.NextAsync() };
+        // Alice's account and history change while mallory follows, and then mallory's own.
+        await _service.Backend.Collection(StoreLayout.Users).Document("alice").UpdateAsync(new Dictionary<string, object?> { ["StarsAmount"] = 103L });
+        await _service.Backend.Collection(StoreLayout.StarsHistory).Document("aliceReward").SetAsync(new StarsChange { DeviceId = AliceDevice, Kind = StarsChange.Reward, Stars = 3 }.ToMap());
+        await PurchaseAsync(_mallory, "app.plumora.stars100", "m2", 203);
+        do
+        {
+            frames.Add(await feed.NextRowsAsync());
+        }
+        while (!frames[^1].Rows.Any(row => row.Id == changed && row.Kind == (int)FeedRowKind.Field && row.Name == (collection == StoreLayout.Users ? "StarsAmount" : "Stars")));
+
+        Assert.Equal([own], frames[0].Rows.Select(row => row.Id).Distinct());
+        Assert.All(frames.SelectMany(frame => frame.Rows), row => Assert.Contains(row.Id, new[] { own, changed }));
+        Assert.All(frames, frame => Assert.DoesNotContain(AliceDevice, string.Concat(frame.Rows.Select(row => row.Value))));
     }
 
     [SkippableTheory]
@@ -410,7 +456,7 @@ public abstract class HostileRequests : IAsyncLifetime
     private static (string, string, WriteKind, Dictionary<string, object?>?) FollowRecord(string id) => History(id, StarsChange.Follow, 2, item: "alice", entry: true);
 
     private static (string, string, WriteKind, Dictionary<string, object?>?) History(string id, string kind, int stars, string? item = null,
-        string device = Mallory, bool entry = false, string? key = null, int amount = 0) =>
+        string device = Mallory, bool entry = false, string? key = null, int amount = 0, TimeStampValue? time = null) =>
         (StoreLayout.StarsHistory, id, Set, new StarsChange
         {
             DeviceId = device,
@@ -422,6 +468,7 @@ public abstract class HostileRequests : IAsyncLifetime
             EntryKey = entry ? key ?? OrderKey : null,
             Amount = amount,
             Left = amount,
+            ServerTimeStamp = time ?? TimeStampValue.ServerMarker,
         }.ToMap());
 }
 

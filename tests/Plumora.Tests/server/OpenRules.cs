@@ -16,6 +16,8 @@ internal sealed class OpenRules : IAccessRules
 
     public string? RefuseListen(string device, string collection) => null;
 
+    public FeedAudience AudienceOf(string collection) => new EveryPhone();
+
     public FindVerdict JudgeFind(string device, string collection, string field, string text) => FindVerdict.Allowed;
 
     public string? RefuseQuery(string device, OrderedRead read) => null;

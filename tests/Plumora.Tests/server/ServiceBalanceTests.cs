@@ -1,10 +1,12 @@
 using Plumora.DocDb.Errors;
+using Plumora.DocDb.Feed;
 using Plumora.DocDb.Values;
 using Plumora.Exchange.Pruning;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Rules;
 using Plumora.Exchange.Store;
 using Plumora.Tests.Support;
+using Plumora.Views;
 
 namespace Plumora.Tests.Server;
 
@@ -43,6 +45,29 @@ public sealed class ServiceBalanceTests
         var order = Assert.Single(service.Backend.Documents(StoreLayout.FollowTasks).SelectMany(document => document.Data), field => field.Key != StoreLayout.Tmp);
         Assert.Equal(24L, ((IReadOnlyDictionary<string, object?>)order.Value!)["FollowersLeft"]);
     }
+    [Fact]
+    public async Task A_phone_follows_its_own_account_through_the_service_and_no_other()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var alice = service.Phone("alice");
+        alice.BuyStars(500);
+        var mallory = service.Phone("mallory");
+        var aliceAccount = service.Backend.Where(StoreLayout.Users, nameof(UserData.DeviceId), alice.User.DeviceId).Single().Reference.Id;
+        var heard = new List<IReadOnlyList<FeedChange>>();
+        var spying = mallory.Run(() => mallory.App.Database.Collection(StoreLayout.Users).Document(aliceAccount).Listen(heard.Add));
+
+        var bob = service.Phone("bob");
+        bob.Await(() => bob.Server.UseReferralCode(alice.User.ReferralCode!));
+
+        alice.App.RunUntil(() => alice.App.IsShown(ElementNames.NewReferralNotice));
+        Assert.Equal(520, alice.Run(() => alice.User.StarsAmount));
+        // Followed by another phone, the account is not there at all: no row of it, not even its id.
+        mallory.App.RunUntil(() => heard.Count > 0);
+        mallory.App.Frames(60);
+        Assert.All(heard, Assert.Empty);
+        mallory.App.Loop.Invoke(spying.Stop);
+    }
+
     [Fact]
     public async Task A_flagged_accounts_orders_are_cut_to_three_at_the_price_ordered_and_accepted_through_the_service()
     {

@@ -182,6 +182,8 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
     /// <summary>A phone's view of a collection through the service, built from its feed alone.</summary>
     private sealed class FeedMirror : IAsyncDisposable
     {
+        private static readonly string[] Counts = [nameof(VideoTikTok.LikesLeft), nameof(FollowTask.FollowersLeft)];
+
         private readonly SingleThreadContext _ui = new();
         private readonly Dictionary<string, Dictionary<string, object?>> _documents = new(StringComparer.Ordinal);
         private readonly CollectionReference _collection;
@@ -199,7 +201,8 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
 
         /// <summary>
         /// The mirror comes to hold, document for document and field for field, what a phone's first load through the
-        /// service shows now (order entries carry their orderer's tag, so the stored rows are not what a phone sees).
+        /// service shows now (order entries carry their orderer's tag, so the stored rows are not what a phone sees),
+        /// but for the count of an order still open, which only its orderer is sent as it falls.
         /// </summary>
         public async Task AssertMatchesAFreshLoadAsync(IDocumentDatabase phone)
         {
@@ -253,6 +256,12 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
             }
         }
 
+        private static bool SameButOpenCount(object? mirrored, object? loaded) =>
+            mirrored is IReadOnlyDictionary<string, object?> entry && loaded is IReadOnlyDictionary<string, object?> fresh
+                ? entry.Count == fresh.Count && fresh.All(field => entry.TryGetValue(field.Key, out var value)
+                    && (ValueEquality.Same(value, field.Value) || (Counts.Contains(field.Key) && value is long and > 0 && field.Value is long and > 0)))
+                : ValueEquality.Same(mirrored, loaded);
+
         private Dictionary<string, Dictionary<string, object?>> Copy()
         {
             lock (_documents) return _documents.ToDictionary(document => document.Key, document => new Dictionary<string, object?>(document.Value), StringComparer.Ordinal);
@@ -264,7 +273,7 @@ public abstract class ServiceFailoverTests(bool underLoad, ITestOutputHelper out
             {
                 return _documents.Count == other.Count && other.All(document =>
                     _documents.TryGetValue(document.Key, out var fields) && fields.Count == document.Value.Count
-                    && document.Value.All(field => fields.TryGetValue(field.Key, out var value) && ValueEquality.Same(value, field.Value)));
+                    && document.Value.All(field => fields.TryGetValue(field.Key, out var value) && SameButOpenCount(value, field.Value)));
             }
         }
     }

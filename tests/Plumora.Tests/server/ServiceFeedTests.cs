@@ -63,7 +63,7 @@ public sealed class ServiceFeedTests
     }
 
     [Fact]
-    public async Task A_phone_follows_the_task_collections_and_is_refused_the_accounts_with_the_device_and_rule_logged()
+    public async Task A_phone_follows_the_task_collections_and_is_refused_the_outcomes_with_the_device_and_rule_logged()
     {
         using var folder = new TempFolder();
         var serviceLog = new ServiceLog();
@@ -74,10 +74,10 @@ public sealed class ServiceFeedTests
 
         await using var tasks = await FeedRecorder.StartAsync(phone.Collection(StoreLayout.FollowTasks));
         Assert.Empty(tasks.Next());
-        await using var accounts = await FeedRecorder.StartAsync(phone.Collection(StoreLayout.Users));
+        await using var outcomes = await FeedRecorder.StartAsync(phone.Collection(StoreLayout.OrderOutcomes));
 
-        Assert.True(accounts.NothingMoreWithin(Quiet));
-        Assert.Contains($"Refused /listen from device {DeviceIdentifier.LoadOrCreate(preferences)}: a phone follows only the task collections", serviceLog.Lines);
+        Assert.True(outcomes.NothingMoreWithin(Quiet));
+        Assert.Contains($"Refused /listen from device {DeviceIdentifier.LoadOrCreate(preferences)}: a phone follows the task collections, its own account and its own balance history", serviceLog.Lines);
     }
 
     private static Dictionary<string, object?> Fields(params (string Name, object? Value)[] fields) => fields.ToDictionary(field => field.Name, field => field.Value);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Plumora.DocDb.Errors;
 using Plumora.DocDb.Open;
 using Plumora.Exchange.Records;
 using Plumora.Exchange.Store;
@@ -111,7 +112,7 @@ public sealed class ServiceLimitsTests
     }
 
     [Fact]
-    public async Task An_account_made_before_the_service_is_claimed_by_the_operator_with_its_owners_secret_and_then_signs_in()
+    public async Task An_account_made_before_the_service_is_told_so_on_opening_then_claimed_by_the_operator_with_its_owners_secret_and_signs_in()
     {
         using var folder = new TempFolder();
         var storeUrl = "sqlite:" + Path.Combine(folder.Path, "store.db");
@@ -123,6 +124,11 @@ public sealed class ServiceLimitsTests
             before.Await(() => before.Server.RewardHasBeenLooked(3));
         }
         var secret = DeviceSecret.LoadOrCreate(preferences);
+        await using (var unclaimed = await PlumoraService.StartAsync(new ServiceOptions { Store = storeUrl }))
+        {
+            var refused = await Assert.ThrowsAsync<StoreRefusedException>(() => DocumentDatabase.OpenAsync(unclaimed.StoreUrl, DeviceIdentity.Of(preferences)));
+            Assert.Contains("only its owner may claim it", OpenProblem.Describe(unclaimed.StoreUrl, refused), StringComparison.Ordinal);
+        }
 
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Plumora.Server")) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var argument in new[] { "--store", storeUrl, "--claim", device }) start.ArgumentList.Add(argument);

@@ -48,11 +48,18 @@ internal sealed class ServicePhones : IAsyncDisposable
     /// <summary>A signed-in phone whose database is the service, as a registered device of its own.</summary>
     public Phone Phone(string name, StoreTimeouts? timeouts = null)
     {
+        var (database, device) = Device(timeouts);
+        return new Phone(database, name, device);
+    }
+
+    /// <summary>A registered device's database through the service, for an app to start on, and its id.</summary>
+    public (IDocumentDatabase Database, string DeviceId) Device(StoreTimeouts? timeouts = null)
+    {
         var preferences = new MemoryPreferences();
         var database = DocumentDatabase.OpenAsync(Service.StoreUrl, DeviceIdentity.Of(preferences), timeouts: timeouts).GetAwaiter().GetResult();
         _opened.Add(database);
         _secrets.Add(DeviceSecret.LoadOrCreate(preferences));
-        return new Phone(database, name, DeviceIdentifier.LoadOrCreate(preferences));
+        return (database, DeviceIdentifier.LoadOrCreate(preferences));
     }
 
     public async ValueTask DisposeAsync()

@@ -37,6 +37,36 @@ public class LinkOpeningTests
         Assert.Equal(4L, TasksApp.StoredOrders(database, StoreLayout.LikeTasks)["mallory"]["LikesLeft"]);
     }
 
+    private const string NotOpened = "";
+
+    /// <summary>What older copies may have stored: a name or a link that would lead to another page of the site.</summary>
+    [Theory]
+    [InlineData("follow", "../../etc/passwd", "https://www.tiktok.com/@..%2F..%2Fetc%2Fpasswd")]
+    [InlineData("follow", "..", "https://www.tiktok.com/@..")]
+    [InlineData("follow", "a/b", "https://www.tiktok.com/@a%2Fb")]
+    [InlineData("follow", "a\\..\\..\\b", "https://www.tiktok.com/@a%5C..%5C..%5Cb")]
+    [InlineData("follow", "50%off?x=1#y", "https://www.tiktok.com/@50%25off%3Fx%3D1%23y")]
+    [InlineData("follow", "Alice.Dance", "https://www.tiktok.com/@alice.dance")]
+    [InlineData("like", "https://www.tiktok.com/@x/video/1/../../../../etc/passwd", NotOpened)]
+    [InlineData("like", "https://www.tiktok.com/@x/../etc/passwd/video/1", NotOpened)]
+    [InlineData("like", "https://www.tiktok.com/@x\\..\\..\\etc/video/1", NotOpened)]
+    [InlineData("like", "https://www.tiktok.com/@x/video/1/extra", NotOpened)]
+    [InlineData("like", "https://vm.tiktok.com/ZMabc/../../etc/passwd", NotOpened)]
+    [InlineData("like", "https://www.tiktok.com/@a%2F..%2F..%2Fetc/video/1", "https://www.tiktok.com/@a%2F..%2F..%2Fetc/video/1")]
+    public void A_stored_name_or_link_opens_its_own_page_of_the_site_or_nothing(string kind, string stored, string opened)
+    {
+        var database = TestStores.New();
+        if (kind == "follow") TasksApp.SeedFollows(database, (stored, 5));
+        else TasksApp.SeedLikes(database, ("mallory", stored, 5));
+        var earn = new TasksApp(database);
+
+        earn.App.Tap(ElementNames.TaskAction);
+        earn.App.Frames(5);
+
+        Assert.Equal(opened == NotOpened ? [] : [opened], earn.App.Browser.Opened);
+        if (opened == NotOpened) Assert.Contains("This task's link is not a TikTok link, skipping it.", Toasts(earn.App));
+    }
+
     [Fact]
     public void A_creator_stored_with_an_at_sign_is_shown_with_one_and_followed_on_a_working_link()
     {

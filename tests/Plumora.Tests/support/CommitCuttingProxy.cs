@@ -23,6 +23,8 @@ public sealed class CommitCuttingProxy : IDisposable
     private readonly List<TcpClient> _open = [];
     private int _armed;
     private volatile bool _everyCommit;
+    private volatile bool _thenDark;
+    private volatile bool _dark;
     private int _cuts;
 
     public CommitCuttingProxy(IPEndPoint target)
@@ -43,6 +45,17 @@ public sealed class CommitCuttingProxy : IDisposable
     /// <summary>The next COMMIT never reaches the server, which rolls its transaction back.</summary>
     public void CutBeforeNextCommit() => Volatile.Write(ref _armed, BeforeCommit);
 
+    /// <summary>
+    /// The next COMMIT of a transaction that is not one of the store's reads lands with its answer lost, and
+    /// from then on every connection is cut until <see cref="StopCutting"/>: a commit that landed while every
+    /// look at it failed.
+    /// </summary>
+    public void CutAfterNextWriteThenEverything()
+    {
+        _thenDark = true;
+        CutAfterNextCommit();
+    }
+
     /// <summary>No COMMIT reaches the server until <see cref="StopCutting"/>.</summary>
     public void CutBeforeEveryCommit()
     {
@@ -52,7 +65,7 @@ public sealed class CommitCuttingProxy : IDisposable
 
     public void StopCutting()
     {
-        _everyCommit = false;
+        (_everyCommit, _thenDark, _dark) = (false, false, false);
         Volatile.Write(ref _armed, Unarmed);
     }
 
@@ -110,8 +123,13 @@ public sealed class CommitCuttingProxy : IDisposable
         var messages = new FrontendMessages();
         await Relay(link, link.Client.GetStream(), link.Upstream.GetStream(), buffer, read =>
         {
+            if (_dark)
+            {
+                link.Cut(ref _cuts);
+                return false;
+            }
             // Every chunk is parsed, armed or not: a statement parsed now may be bound to commit later.
-            if (!messages.TakeIn(buffer.AsSpan(0, read)) || Volatile.Read(ref _armed) == Unarmed)
+            if (!messages.TakeIn(buffer.AsSpan(0, read), out var reading) || Volatile.Read(ref _armed) == Unarmed || (_thenDark && reading))
             {
                 return true;
             }
@@ -134,6 +152,7 @@ public sealed class CommitCuttingProxy : IDisposable
                 return true;
             }
             // The server answered: the commit is in. The answer is the one thing the client does not get.
+            _dark |= _thenDark;
             link.Cut(ref _cuts);
             return false;
         });
@@ -166,7 +185,8 @@ public sealed class CommitCuttingProxy : IDisposable
 
     /// <summary>
     /// Reads a client's messages across chunks: the untyped start-up messages, then typed ones. Remembers the
-    /// text of each statement parsed, so a Bind of a statement prepared as COMMIT is known for one.
+    /// text of each statement parsed, so a Bind of a statement prepared as COMMIT is known for one, and whether
+    /// the transaction under way began as one of the store's reads.
     /// </summary>
     private sealed class FrontendMessages
     {
@@ -176,10 +196,13 @@ public sealed class CommitCuttingProxy : IDisposable
         private readonly List<byte> _pending = [];
         private readonly Dictionary<string, string> _statements = new(StringComparer.Ordinal);
         private bool _started;
+        private bool _reading;
 
         /// <returns>Whether the chunk completes a message that commits.</returns>
-        public bool TakeIn(ReadOnlySpan<byte> chunk)
+        /// <param name="reading">Of a commit: whether its transaction was one of the store's reads.</param>
+        public bool TakeIn(ReadOnlySpan<byte> chunk, out bool reading)
         {
+            reading = false;
             _pending.AddRange(chunk.ToArray());
             var commits = false;
             var offset = 0;
@@ -196,9 +219,9 @@ public sealed class CommitCuttingProxy : IDisposable
                     var code = BinaryPrimitives.ReadInt32BigEndian(body);
                     _started = code is not (SslRequest or GssEncryptionRequest);
                 }
-                else
+                else if (Commits((char)bytes[offset], body))
                 {
-                    commits |= Commits((char)bytes[offset], body);
+                    (commits, reading, _reading) = (true, _reading, false);
                 }
                 offset += typed + length;
             }
@@ -211,10 +234,10 @@ public sealed class CommitCuttingProxy : IDisposable
             switch (type)
             {
                 case 'Q':
-                    return IsCommit(Text(body, out _));
+                    return IsCommit(Seen(Text(body, out _)));
                 case 'P':
                     var name = Text(body, out var read);
-                    _statements[name] = Text(body[read..], out _);
+                    _statements[name] = Seen(Text(body[read..], out _));
                     return false;
                 case 'B':
                     Text(body, out var portal);
@@ -222,6 +245,13 @@ public sealed class CommitCuttingProxy : IDisposable
                 default:
                     return false;
             }
+        }
+
+        // How the store begins its reads (a page of an ordered query, a feed's first load); its commits begin plainly.
+        private string Seen(string statement)
+        {
+            _reading |= statement.Contains("REPEATABLE READ", StringComparison.OrdinalIgnoreCase);
+            return statement;
         }
 
         private static bool IsCommit(string statement) => statement.Trim().Equals("COMMIT", StringComparison.OrdinalIgnoreCase);

@@ -26,6 +26,7 @@ public sealed class BoosterTask
     private readonly FrameLoop _loop;
     private readonly LinkOpener _links;
     private string _currentUrl = "";
+    private TaskType _currentType;
     private int _shownTasks;
 
     /// <param name="loop">Times the short wait before a task shows.</param>
@@ -64,7 +65,7 @@ public sealed class BoosterTask
         _actionButtonText.Content = isLike ? $"Like +{StarAmounts.STARS_PER_LIKE_TASK}" : $"Follow +{StarAmounts.STARS_PER_FOLLOW_TASK}";
         _creatorId.Content = TikTokName.Shown(creatorId);
         _video.Content = isLike ? ShortLink.Of(url) : "";
-        _currentUrl = url;
+        (_currentUrl, _currentType) = (url, taskType);
         _canvasFader.FadeIn(null, false);
     }
 
@@ -77,7 +78,7 @@ public sealed class BoosterTask
     private void OpenTask()
     {
         // Orders come from other copies of the app through the shared store, so the link is not ours to trust.
-        var link = TikTokLink.ToHttps(_currentUrl);
+        var link = TikTokLink.TaskLink(_currentUrl, _currentType);
         if (link == null)
         {
             Hint.ShowHint("This task's link is not a TikTok link, skipping it.");

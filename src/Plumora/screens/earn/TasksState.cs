@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plumora.DocDb.Errors;
 using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
@@ -15,6 +16,9 @@ namespace Plumora.Screens.Earn;
 public sealed class TasksState : BaseState
 {
     private const string StarsViewClip = "starsView";
+
+    /// <summary>The service credits a device once per video or creator, whatever name it signs in under.</summary>
+    public const string ALREADY_CREDITED = "This device has earned stars for this one already.";
 
     internal AnimationPlayer _starsViewAnimation = null!;
     internal BoosterTask _taskView = null!;
@@ -49,6 +53,8 @@ public sealed class TasksState : BaseState
     public override void Init(AppComponents components)
     {
         base.Init(components);
+        // Another device may change the balance while this screen shows it.
+        components.ServerCommunicator.AccountChanged += UpdateStars;
         _taskView.Init();
         _tutorialButton.Clicked += ShowTutorial;
         _tutorialCloseButton.Clicked += HideTutorial;
@@ -151,14 +157,21 @@ public sealed class TasksState : BaseState
         _confirming = true;
         _loadingObject.SetActive(true);
         bool result;
+        var creditedBefore = false;
         try
         {
             result = await ConfirmAndFinish(task.TaskType);
         }
+        catch (StoreRefusedException refused) when (refused.Rule == ServiceRules.CREDITED_ONCE)
+        {
+            Log.Exception(nameof(OnFocusChanged), refused);
+            Hint.ShowHint(ALREADY_CREDITED);
+            (result, creditedBefore) = (false, true);
+        }
         catch (Exception e)
         {
             Log.Exception(nameof(OnFocusChanged), e);
-            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
+            Hint.ShowHint(Hint.ForFailure(e));
             return;
         }
         finally
@@ -167,6 +180,8 @@ public sealed class TasksState : BaseState
             _confirming = false;
         }
         if (result) ShowCredit(task);
+        // Earned by this device before, under another name: this task never pays, so it is passed over.
+        else if (creditedBefore) OnTaskSkipped();
     }
 
     private async Task<bool> ConfirmAndFinish(TaskType taskType)
@@ -215,7 +230,7 @@ public sealed class TasksState : BaseState
         {
             _loadingObject.SetActive(false);
             Log.Exception(nameof(OnRewardFinished), e);
-            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
+            Hint.ShowHint(Hint.ForFailure(e));
             return;
         }
         _loadingObject.SetActive(false);

@@ -26,6 +26,8 @@ public sealed class FollowersState : BaseState
     public override void Init(AppComponents components)
     {
         base.Init(components);
+        // Another device may change the balance while this screen shows it.
+        components.ServerCommunicator.AccountChanged += UpdateInfo;
         foreach (var (amount, button) in _packButtons)
             button.Clicked += () => BuyFollowers(amount).Forget(nameof(BuyFollowers));
     }

@@ -32,6 +32,11 @@ public sealed class StarsHistoryState : PagedListState<StarsChange>
         _history = new BalanceHistory(_store(), Phone.DeviceId, Phone.Log);
         base.Init(components);
         _history.Changed += ShowPage;
+        // Every change of the balance, from this device or another, is written with the account.
+        components.ServerCommunicator.AccountChanged += () =>
+        {
+            if (IsVisible) LoadQuietly(_history.RefreshAsync).Forget(nameof(Show));
+        };
         ShowPage();
     }
 
@@ -49,7 +54,8 @@ public sealed class StarsHistoryState : PagedListState<StarsChange>
         StarsChange.FollowersOrder => "Followers order",
         StarsChange.LikesOrder => "Likes order",
         StarsChange.Purchase => "Star pack",
-        StarsChange.ReferralUsed or StarsChange.ReferralBonus => "Referral bonus",
+        StarsChange.ReferralUsed => "Used a friend's code",
+        StarsChange.ReferralBonus => "A friend used your code",
         StarsChange.Instagram => "Instagram bonus",
         StarsChange.Reward => "Rewarded video",
         _ => "Balance change",

@@ -35,6 +35,8 @@ public sealed class LikesState : BaseState
     public override void Init(AppComponents components)
     {
         base.Init(components);
+        // Another device may change the balance while this screen shows it.
+        components.ServerCommunicator.AccountChanged += ShowBalance;
         _validVideoPanel.FadeOut(null, false);
         _tutorialButton.Clicked += ShowTutorial;
         _tutorialCloseButton.Clicked += HideTutorial;

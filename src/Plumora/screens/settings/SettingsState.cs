@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plumora.DocDb.Errors;
 using Plumora.Exchange;
 using Plumora.Exchange.LocalData;
 using Plumora.Exchange.Records;
@@ -139,7 +140,8 @@ public sealed class SettingsState : BaseState
         catch (Exception e)
         {
             _loadingObject.SetActive(false);
-            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
+            // Through the service, a code no other account owns is refused as it is written.
+            Hint.ShowHint(e is StoreRefusedException { Rule: ServiceRules.REFERRAL_CODE_OWNED } ? "Wrong referral code!" : Hint.ForFailure(e));
             Log.Exception(nameof(OnReferralCodeEdited), e);
             return;
         }
@@ -174,7 +176,7 @@ public sealed class SettingsState : BaseState
             // Nothing was stored and nothing credited: the button comes back for a retry.
             _instaButton.SetActive(true);
             _loadingObject.SetActive(false);
-            Hint.ShowHint(Hint.CONNECTION_PROBLEM);
+            Hint.ShowHint(Hint.ForFailure(e));
             Log.Exception(nameof(OnOpenInstaClick), e);
             return;
         }

@@ -55,6 +55,8 @@ public sealed class ShopState : BaseState
         foreach (var (productId, button) in _packButtons) button.Clicked += () => _store.Purchase(productId);
         components.TikTokCommunicator.UserDataUpdated += CreditPendingPurchases;
         components.ServerCommunicator.ConnectionChanged += OnConnectionChanged;
+        // Another device may change the balance while this screen shows it.
+        components.ServerCommunicator.AccountChanged += UpdateStarsView;
     }
 
     protected override void OnDestroy()
@@ -77,12 +79,13 @@ public sealed class ShopState : BaseState
     /// <summary>Credits the stars of a paid purchase; false when the account could not be written.</summary>
     /// <param name="receipt">The store's signed proof of the purchase, where its server signs one.</param>
     /// <param name="retry">A try in the background after one that failed: no loading indicator, and no hint unless it works.</param>
-    public async Task<bool> OnCompletePurchase(int amount, string? receipt = null, bool retry = false)
+    /// <param name="purchaseId">The store's id of the purchase, so that it is credited once however often it is handed over.</param>
+    public async Task<bool> OnCompletePurchase(int amount, string? receipt = null, bool retry = false, string? purchaseId = null)
     {
         _loadingObject.SetActive(!retry);
         try
         {
-            await Components.ServerCommunicator.BoughtStars(amount, receipt);
+            await Components.ServerCommunicator.BoughtStars(amount, receipt, purchaseId);
         }
         catch (Exception e)
         {
@@ -136,7 +139,7 @@ public sealed class ShopState : BaseState
                 {
                     Log.Warning("A purchase of an unknown product stays pending: " + purchase.ProductId);
                 }
-                else if (await OnCompletePurchase(pack.Stars, purchase.Receipt, retry))
+                else if (await OnCompletePurchase(pack.Stars, purchase.Receipt, retry, purchase.PurchaseId))
                 {
                     _store.ConfirmPurchase(purchase);
                 }

@@ -20,11 +20,12 @@ internal sealed class TasksApp
     private static readonly DateTime Placed = new ManualClock().UtcNow.AddMinutes(-5);
     private static int _nextKey;
 
-    public TasksApp(IDocumentDatabase database, AdNetworkSettings? adNetworks = null)
+    /// <param name="deviceId">The device the database speaks for, when it is the service's.</param>
+    public TasksApp(IDocumentDatabase database, AdNetworkSettings? adNetworks = null, string userName = UserName, string? deviceId = null)
     {
         Database = database;
-        Preferences.SetString("version0000004", "{\"TikTokUserName\":\"" + UserName + "\"}");
-        App = new TestApp(database, Preferences, adNetworks: adNetworks).Start();
+        Preferences.SetString("version0000004", "{\"TikTokUserName\":\"" + userName + "\"}");
+        App = new TestApp(database, Preferences, deviceId: deviceId, adNetworks: adNetworks).Start();
         App.RunUntil(() => App.Find<StateSwitcher>().CurrentState is FollowersState);
         App.Frames(30);
         App.Tap(ElementNames.EarnTab);

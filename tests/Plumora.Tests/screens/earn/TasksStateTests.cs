@@ -7,6 +7,7 @@ using Plumora.Platform.Services.Ads;
 using Plumora.Platform.Ui;
 using Plumora.Screens.Earn;
 using Plumora.Shell;
+using Plumora.Tests.Server;
 using Plumora.Tests.Support;
 using Plumora.Views;
 
@@ -199,6 +200,26 @@ public class TasksStateTests
         Assert.True(app.IsShown(ElementNames.TaskCard));
         Assert.Equal(first, earn.Creator);
         Assert.Equal("0", earn.Stars);
+    }
+
+    [Fact]
+    public async Task A_task_the_device_earned_before_under_another_name_is_told_so_through_the_service_and_left_behind()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        TasksApp.SeedFollows(service.Backend, ("alice", 5));
+        var (database, device) = service.Device();
+        new TasksApp(database, deviceId: device).Confirm();
+
+        var renamed = new TasksApp(database, userName: "bob2", deviceId: device);
+        Assert.Equal("@alice", renamed.Creator);
+        renamed.Confirm(TasksState.ALREADY_CREDITED);
+
+        Assert.DoesNotContain("Success", renamed.Lines);
+        Assert.DoesNotContain(Hint.CONNECTION_PROBLEM, renamed.Lines);
+        Assert.False(renamed.Loading);
+        Assert.False(renamed.App.IsShown(ElementNames.TaskCard) && renamed.Creator == "@alice");
+        Assert.Equal("2", renamed.Stars);
+        Assert.Equal(4L, TasksApp.StoredOrders(service.Backend, StoreLayout.FollowTasks)["alice"]["FollowersLeft"]);
     }
 
     [Fact]

@@ -42,13 +42,43 @@ public class StarsHistoryStateTests
 
         alice.App.TapAndSettle(ElementNames.EarnTab);
         alice.App.TapAndWait(ElementNames.EarnBalanceButton, Screen);
+        // Alice used Bob's code while his app ran: the news is on his screen first.
+        bob.App.RunUntil(() => bob.App.IsShown(ElementNames.NewReferralNotice));
+        bob.App.TapAndSettle(ElementNames.NewReferralOk);
         bob.App.TapAndSettle(ElementNames.SettingsTab);
         bob.App.TapAndWait(ElementNames.SettingsHistoryButton, Screen);
 
-        Assert.Equal(["Instagram bonus | +10", "Rewarded video | +3", "Referral bonus | +20", "Followed @bob | +2"], Shown(alice.App));
-        Assert.Equal(["Referral bonus | +20", "Followers order | -240", "Star pack | +300"], Shown(bob.App));
+        Assert.Equal(["Instagram bonus | +10", "Rewarded video | +3", "Used a friend's code | +20", "Followed @bob | +2"], Shown(alice.App));
+        Assert.Equal(["A friend used your code | +20", "Followers order | -240", "Star pack | +300"], Shown(bob.App));
         alice.App.TapAndSettle(ElementNames.HistoryBack);
         Assert.IsType<Plumora.Screens.Earn.TasksState>(alice.App.Find<StateSwitcher>().CurrentState);
+    }
+
+    [Theory]
+    [InlineData(StarsChange.Like, "https://www.tiktok.com/@bob/video/1", 1, "Liked a video | +1")]
+    [InlineData(StarsChange.Follow, "bob", 2, "Followed @bob | +2")]
+    [InlineData(StarsChange.Reward, null, 3, "Rewarded video | +3")]
+    [InlineData(StarsChange.Purchase, null, 500, "Star pack | +500")]
+    [InlineData(StarsChange.Instagram, null, 10, "Instagram bonus | +10")]
+    [InlineData(StarsChange.ReferralUsed, "bob-b0b0", 20, "Used a friend's code | +20")]
+    [InlineData(StarsChange.ReferralBonus, "mar-9f3c", 20, "A friend used your code | +20")]
+    [InlineData(StarsChange.LikesOrder, "https://www.tiktok.com/@maria/video/1", -60, "Likes order | -60")]
+    [InlineData(StarsChange.FollowersOrder, "maria", -24, "Followers order | -24")]
+    [InlineData("SomethingNewer", null, 7, "Balance change | +7")]
+    public void Every_kind_of_change_has_its_own_plain_words(string kind, string? item, int stars, string shown)
+    {
+        var database = TestStores.New();
+        const string device = "9f3c0000000000000000000000000004";
+        var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        AddChange(database, "change", new StarsChange { DeviceId = device, Kind = kind, Stars = stars, Item = item }, now.AddMinutes(-1));
+        var maria = new Phone(database, "maria", device, clock: new ManualClock(now));
+        maria.App.RunUntil(() => maria.App.Find<StateSwitcher>().CurrentState is FollowersState);
+        maria.App.Frames(30);
+
+        maria.App.TapAndSettle(ElementNames.SettingsTab);
+        maria.App.TapAndWait(ElementNames.SettingsHistoryButton, Screen);
+
+        Assert.Equal([shown], Shown(maria.App));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Plumora.Screens.Followers;
 using Plumora.Screens.Settings;
 using Plumora.Screens.SignIn;
 using Plumora.Shell;
+using Plumora.Tests.Server;
 using Plumora.Tests.Support;
 using Plumora.Views;
 
@@ -83,6 +84,23 @@ public class SettingsStateTests
         Assert.Equal(mariaCredited ? 20 : 0, SignedInApp.StoredStars(database, MariaDevice));
         Assert.Equal(accepted, bob.Logged("Analytics event: UsedReferralCode"));
         Assert.False(bob.IsShown(ElementNames.Loading(ElementNames.SettingsScreen)));
+    }
+
+    [Fact]
+    public async Task A_code_the_service_finds_no_other_account_owning_is_told_wrong_not_a_connection_problem()
+    {
+        await using var service = await ServicePhones.StartAsync();
+        var (database, device) = service.Device();
+        var bob = OnSettings(SignedInApp.Start(database, "bob", device));
+
+        Redeem(bob, "zzz-0000");
+        bob.RunUntil(() => bob.Logged("Wrong referral code!"));
+
+        Assert.False(bob.Logged(ConnectionHint));
+        Assert.False(bob.IsShown(ElementNames.Loading(ElementNames.SettingsScreen)));
+        Assert.Equal(0, bob.LocalStars());
+        Assert.Null(bob.Data.UserData!.UsedReferralCode);
+        Assert.True(bob.IsShown(ElementNames.ReferralCodeInput));
     }
 
     [Fact]

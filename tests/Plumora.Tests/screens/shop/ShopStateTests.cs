@@ -1,3 +1,7 @@
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Open;
+using Plumora.Exchange.Records;
+using Plumora.Exchange.Store;
 using Plumora.Platform.Device;
 using Plumora.Platform.Services;
 using Plumora.Platform.Ui;
@@ -125,6 +129,41 @@ public class ShopStateTests
         third.Frames(30);
         Assert.Equal(1200, third.StoredStars());
         Assert.False(third.Logged("You have received 1200 stars!"));
+    }
+
+    [SkippableFact]
+    public void A_purchase_whose_commit_landed_while_every_look_at_it_failed_is_credited_once_from_the_pending_list()
+    {
+        Skip.If(TestStores.Backends.Count == 1, "No PostgreSQL server to cut the connection to.");
+        var bound = new StoreTimeouts
+        {
+            CallBound = TimeSpan.FromSeconds(2),
+            PostgresCommandTimeout = TimeSpan.FromSeconds(1),
+            PostgresConnectTimeout = TimeSpan.FromSeconds(1),
+            SqliteBusyTimeout = TimeSpan.FromMilliseconds(300),
+        };
+        using var relay = new CommitCuttingProxy(TestStores.PostgresEndPoint());
+        var url = TestStores.NewPostgresUrl();
+        var database = DocumentDatabase.OpenAsync(TestStores.ThroughRelay(url, relay.Port), timeouts: bound).GetAwaiter().GetResult();
+        var preferences = new MemoryPreferences();
+        var app = OnShop(SignedInApp.Start(database, "maria", Device, preferences));
+
+        relay.CutAfterNextWriteThenEverything();
+        Buy(app, ElementNames.StarPack(500), ElementNames.PurchaseSheetConfirm);
+        app.RunUntil(() => app.Logged(LaterHint));
+        Assert.Equal(0, app.LocalStars());
+        Assert.Contains("app.plumora.stars500", Pending(preferences));
+        // It landed: the store the next start opens holds it already.
+        var store = TestStores.Open(url);
+        Assert.Equal(500, SignedInApp.StoredStars(store, Device));
+
+        var next = new TestApp(store, preferences, Device).Start();
+        next.RunUntil(() => next.Logged("You have received 500 stars!"));
+        Assert.Equal(500, next.StoredStars());
+        Assert.Equal(500, next.LocalStars());
+        Assert.Single(store.Where(StoreLayout.StarsHistory, nameof(StarsChange.DeviceId), Device),
+            record => (string?)record.Data[nameof(StarsChange.Kind)] == StarsChange.Purchase);
+        Assert.Equal("[]", Pending(preferences));
     }
 
     [Fact]

@@ -1,0 +1,37 @@
+using Npgsql;
+using Plumora.DocDb.Api;
+using Plumora.DocDb.Feed;
+using Plumora.DocDb.Reads;
+
+namespace Plumora.DocDb.Postgres;
+
+internal sealed partial class PostgresDocumentStore
+{
+    public async Task<List<FeedRow>> FindRowsAsync(CollectionReference collection, string field, string text, long after)
+    {
+        var (ids, takesField) = OwnedDocuments.Ids(collection.Name, field, "value #>> '{}'", i => i == 2 ? "$3::bigint" : $"${i + 1}::text");
+        var sql =
+            $"SELECT 0, id, NULL::text, NULL::jsonb, version FROM documents WHERE collection = $1::text AND version > $3::bigint AND id IN ({ids}) " +
+            $"UNION ALL SELECT 1, id, name, value, version FROM fields WHERE collection = $1::text AND version > $3::bigint AND id IN ({ids}) " +
+            $"UNION ALL SELECT 2, id, name, NULL, version FROM deletions WHERE collection = $1::text AND version > $3::bigint AND name IS NOT NULL AND id IN ({ids})";
+        // One statement: the rows come from one snapshot.
+        await using var command = _source.CreateCommand(sql);
+        foreach (var value in takesField ? new object[] { collection.Name, text, after, field } : [collection.Name, text, after])
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        var rows = new List<FeedRow>();
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var (id, version) = (reader.GetString(1), reader.GetInt64(4));
+            rows.Add(reader.GetInt32(0) switch
+            {
+                0 => new FeedRow(FeedRowKind.Document, id, null, null, version),
+                1 => new FeedRow(FeedRowKind.Field, id, reader.GetString(2), reader.GetFieldValue<byte[]>(3), version),
+                _ => new FeedRow(FeedRowKind.FieldDeleted, id, reader.GetString(2), null, version),
+            });
+        }
+        return rows;
+    }
+}
