@@ -39,6 +39,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         "WHERE d.collection = $p0 AND d.id = $p1 ORDER BY f.name";
     private const string SelectFieldValues =
         "SELECT name, value FROM fields WHERE collection = $p0 AND id = $p1 AND name IN (SELECT value FROM json_each($p2))";
+    // Most commits depend on one field (the entry a credit counts down): no list to pack and unpack for it.
+    private const string SelectNamedFieldValue = "SELECT name, value FROM fields WHERE collection = $p0 AND id = $p1 AND name = $p2";
     private const string NextVersion = "UPDATE commits SET version = version + 1 RETURNING version";
     private const string InsertDocument = "INSERT INTO documents (collection, id, version) VALUES ($p0, $p1, $p2) ON CONFLICT DO NOTHING";
     private const string UpdateDocument = "UPDATE documents SET version = $p2 WHERE collection = $p0 AND id = $p1";
@@ -227,7 +229,9 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             if (fetch.Fields.Length > 0)
             {
                 var rows = new List<(string, byte[])>();
-                var statement = session.Bound(SelectFieldValues, collection, id, JsonSerializer.Serialize(fetch.Fields));
+                var statement = fetch.Fields is [var only]
+                    ? session.Bound(SelectNamedFieldValue, collection, id, only)
+                    : session.Bound(SelectFieldValues, collection, id, JsonSerializer.Serialize(fetch.Fields));
                 try
                 {
                     int result;
