@@ -98,7 +98,11 @@ internal sealed class AccountWriter
             {
                 user.StarsAmount -= change.Stars;
                 alsoUndo?.Invoke();
-            });
+            })
+            {
+                // An id the caller gives names an outside fact that an earlier run may have stored already.
+                MayBeStored = historyId != null,
+            };
             _unwritten.Add(pending);
             bool written;
             try
