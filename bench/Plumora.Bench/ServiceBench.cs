@@ -87,6 +87,7 @@ public static class ServiceBench
             var benchBefore = BenchTime();
             var servicesBefore = services.Select(service => service.ProcessorTime).ToList();
             var postgresBefore = postgresCpu?.ProcessorTime;
+            var machineBefore = MachineCpu.Busy;
             long credits;
             long failed;
             long deliveries;
@@ -97,16 +98,18 @@ public static class ServiceBench
                 (credits, failed, deliveries) = await CreditAsync(groups, duration);
             }
             var elapsed = watch.Elapsed;
+            var machine = MachineCpu.Busy - machineBefore;
             bench.Refresh();
             var (arrivals, missing, probeCommits) = await probe.StopAsync();
             double Cores(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
-            var run = new ServiceRun(processes, credits / elapsed.TotalSeconds,
-                Cores(BenchTime() - benchBefore),
-                services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList(),
-                postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value),
+            var benchCores = Cores(BenchTime() - benchBefore);
+            var serviceCores = services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList();
+            double? postgresCores = postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value);
+            var run = new ServiceRun(processes, credits / elapsed.TotalSeconds, benchCores, serviceCores, postgresCores,
                 waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
                 Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing, deliveries / (double)phones / elapsed.TotalSeconds,
-                waits.Averages.IdleInTransaction, waits.Events, Percentile(probeCommits, 0.99));
+                waits.Averages.IdleInTransaction, waits.Events, Percentile(probeCommits, 0.99),
+                Math.Max(0, Cores(machine) - benchCores - serviceCores.Sum() - (postgresCores ?? 0)));
             var answers = services.Select(service => service.Answers).ToList();
             if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
             {
