@@ -85,7 +85,7 @@ public sealed class BenchCommandLine
     private readonly Option<IReadOnlyList<int>> _processes = new("--processes")
     {
         HelpName = "1,2,4",
-        Description = "service processes of each stretch of the service figure (the first is the one the others are compared with; 0: the phones straight on PostgreSQL, which needs max_connections of 2,400)",
+        Description = "service processes of each stretch of the service figure (the fewest is the one the others are compared with; 0: the phones straight on PostgreSQL, which needs max_connections of 2,400)",
         DefaultValueFactory = _ => [1, 2, 4],
         CustomParser = Processes,
     };
@@ -96,6 +96,13 @@ public sealed class BenchCommandLine
         Description = "connections each service process of the service figure may hold to PostgreSQL",
         DefaultValueFactory = _ => ServiceStretch.DefaultPool,
         CustomParser = result => Positive(result, "--service-pool"),
+    };
+
+    private readonly Option<double?> _quiet = new("--quiet")
+    {
+        HelpName = "CORES",
+        Description = "before each stretch of the service figure, wait (up to an hour) until the rest of the machine keeps fewer cores than this busy",
+        CustomParser = Cores,
     };
 
     private readonly Option<CoreLayout?> _pin = new("--pin")
@@ -121,7 +128,7 @@ public sealed class BenchCommandLine
         _error = error;
         _command = new RootCommand("Store and window benchmarks: every figure a ratio against a baseline measured in the same run.")
         {
-            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa, _servicePhones, _processes, _servicePool, _pin, _rounds,
+            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa, _servicePhones, _processes, _servicePool, _pin, _quiet, _rounds,
         };
         _command.SetAction((parse, _) => MeasureAsync(Options(parse)));
         _childMode.AcceptOnlyFromAmong(ChildRun.Modes);
@@ -172,6 +179,7 @@ public sealed class BenchCommandLine
             Processes = parse.GetValue(_processes)!,
             ServicePool = parse.GetValue(_servicePool),
             Cores = parse.GetValue(_pin),
+            QuietBelow = parse.GetValue(_quiet),
             Rounds = parse.GetValue(_rounds),
         };
     }
@@ -240,6 +248,16 @@ public sealed class BenchCommandLine
         }
         result.AddError("--processes takes a comma-separated list of whole numbers, one of them above 0.");
         return [];
+    }
+
+    private static double? Cores(ArgumentResult result)
+    {
+        if (double.TryParse(result.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var cores) && cores > 0 && double.IsFinite(cores))
+        {
+            return cores;
+        }
+        result.AddError("--quiet needs a positive number of cores.");
+        return null;
     }
 
     private static CoreLayout? Layout(ArgumentResult result)

@@ -11,6 +11,9 @@ public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backen
     /// <summary>The connections each service process of the service figure may hold to PostgreSQL.</summary>
     public int ServicePool { get; init; } = ServiceStretch.DefaultPool;
 
+    /// <summary>Before each stretch of the service figure, wait (up to an hour) until the machine keeps fewer cores than this busy.</summary>
+    public double? QuietBelow { get; init; }
+
     /// <summary>Where the service figure's parts run; null leaves them to the scheduler.</summary>
     public CoreLayout? Cores { get; init; }
 

@@ -33,6 +33,7 @@ public static class ServiceFigures
         {
             foreach (var processes in round % 2 == 1 ? stretches : Enumerable.Reverse(stretches))
             {
+                if (options.QuietBelow is { } quiet) await WaitForQuietAsync(quiet);
                 Console.WriteLine($"round {round}, {(processes == 0 ? "straight on PostgreSQL" : $"{processes} service processes")}, load average {LoadAverage()}:");
                 var run = await ServiceBench.RunAsync(options.Postgres!, processes, stretch);
                 runs[processes].Add(run);
@@ -51,7 +52,7 @@ public static class ServiceFigures
         }
         var results = new List<(Ratio, string, bool)>();
         var through = stretches.Where(count => count != 0).ToList();
-        var first = through[0];
+        var first = through.Min();
         foreach (var processes in through)
         {
             var baselines = (processes == first ? [] : new[] { first }).Concat(stretches.Contains(0) ? [0] : []);
@@ -83,6 +84,34 @@ public static class ServiceFigures
         var server = await PostgresCpu.FindAsync(postgres) ?? throw new InvalidOperationException("--pin needs a PostgreSQL server on this machine whose processes can be read.");
         foreach (var pid in server.Processes) CoreLayout.Pin(pid, layout.Postgres);
         CoreLayout.Pin(Environment.ProcessId, layout.Load);
+    }
+
+    /// <summary>
+    /// Waits until the machine, with nothing of this figure running, keeps fewer than <paramref name="cores"/> cores
+    /// busy over 10 s; it gives up waiting after an hour and says so.
+    /// </summary>
+    private static async Task WaitForQuietAsync(double cores)
+    {
+        var look = TimeSpan.FromSeconds(10);
+        var waited = TimeSpan.Zero;
+        while (true)
+        {
+            var before = MachineCpu.Busy;
+            await Task.Delay(look);
+            var busy = (MachineCpu.Busy - before) / look;
+            if (busy < cores)
+            {
+                Console.WriteLine(Invariant($"  the machine keeps {busy:F2} cores busy{(waited > TimeSpan.Zero ? $" after {waited.TotalMinutes:F0} min of waiting" : "")}"));
+                return;
+            }
+            if (waited >= TimeSpan.FromHours(1))
+            {
+                Console.WriteLine(Invariant($"  the machine keeps {busy:F2} cores busy after an hour of waiting: measured all the same"));
+                return;
+            }
+            await Task.Delay(TimeSpan.FromSeconds(30));
+            waited += look + TimeSpan.FromSeconds(30);
+        }
     }
 
     private static double NotifyWaits(ServiceRun run) => run.Waits.FirstOrDefault(wait => wait.Event == PostgresWaits.NotifyLock).Average;

@@ -7,7 +7,10 @@ namespace Plumora.Bench;
 /// </summary>
 public sealed record ServiceStretch(int Phones, TimeSpan WarmUp, TimeSpan Duration)
 {
-    public const int DefaultPool = 200;
+    // Sized to the database, not the phones: every commit sends a NOTIFY, which PostgreSQL serialises on one lock
+    // held to the commit's end, so more commits in flight than the server's cores run only queue there, holding
+    // their row locks (with 200 a process, 4 processes kept ~140 statements waiting on it).
+    public const int DefaultPool = 32;
 
     public CoreLayout? Cores { get; init; }
 
