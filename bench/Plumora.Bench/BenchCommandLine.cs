@@ -101,7 +101,7 @@ public sealed class BenchCommandLine
     private readonly Option<double?> _quiet = new("--quiet")
     {
         HelpName = "CORES",
-        Description = "before each stretch of the service figure, wait (up to an hour) until the rest of the machine keeps fewer cores than this busy",
+        Description = "before each stretch of the service figure, wait (up to an hour) until the machine keeps fewer cores than this busy; a stretch during which the rest of the machine kept as many busy is measured again",
         CustomParser = Cores,
     };
 

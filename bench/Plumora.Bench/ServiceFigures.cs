@@ -14,6 +14,9 @@ public static class ServiceFigures
     private const double ScalingGoal = 3;
     private const double FeedP99GoalMs = 1_000;
 
+    // A stretch that other work disturbed is measured again, this often at most.
+    private const int MostAttempts = 6;
+
     public static async Task<List<(Ratio Ratio, string Goal, bool Met)>> RunAsync(BenchOptions options)
     {
         var warmUp = TimeSpan.FromSeconds(options.Quick ? 1 : 5);
@@ -33,13 +36,21 @@ public static class ServiceFigures
         {
             foreach (var processes in round % 2 == 1 ? stretches : Enumerable.Reverse(stretches))
             {
-                if (options.QuietBelow is { } quiet) await WaitForQuietAsync(quiet);
-                Console.WriteLine($"round {round}, {(processes == 0 ? "straight on PostgreSQL" : $"{processes} service processes")}, load average {LoadAverage()}:");
-                var run = await ServiceBench.RunAsync(options.Postgres!, processes, stretch);
-                runs[processes].Add(run);
-                Console.WriteLine(Invariant($"  {run.CreditsPerSecond:F1} credits/s; cores busy: bench {run.BenchCores:F2}, {(processes == 0 ? "" : $"service {string.Join(" + ", run.ServiceCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}, ")}PostgreSQL {(run.PostgresCores is { } used ? used.ToString("F2", CultureInfo.InvariantCulture) : "unknown")}, the rest of the machine {run.OtherCores:F2}; statements running {run.ActiveStatements:F1}, of them waiting for a lock {run.WaitingForLocks:F1}; in a transaction waiting for their client {run.IdleInTransaction:F1}; credits given up {run.Failed}; turned away for their rate: {run.TurnedAway}; feed commit-to-arrival median {run.FeedMedianMs:F0} ms, 99th percentile {run.FeedP99Ms:F0} ms, probes missing {run.FeedMissing}; the probe's own commit, 99th percentile {run.ProbeCommitP99Ms:F0} ms; task feed deliveries a phone applied a second {run.DeliveriesPerPhoneSecond:F1}"));
-                Console.WriteLine($"  running statements wait on: {string.Join(", ", run.Waits.Take(6).Select(wait => Invariant($"{wait.Event} {wait.Average:F1}")))}");
-                Console.WriteLine($"  load average after: {LoadAverage()}");
+                for (var attempt = 1; ; attempt++)
+                {
+                    if (options.QuietBelow is { } quiet) await WaitForQuietAsync(quiet);
+                    Console.WriteLine($"round {round}, {(processes == 0 ? "straight on PostgreSQL" : $"{processes} service processes")}, load average {LoadAverage()}:");
+                    var run = await ServiceBench.RunAsync(options.Postgres!, processes, stretch);
+                    Print(run);
+                    // Other work that came meanwhile took cores this figure's parts were pinned to: measured again.
+                    if (options.QuietBelow is { } bound && run.OtherCores >= bound && attempt < MostAttempts)
+                    {
+                        Console.WriteLine(Invariant($"  the rest of the machine kept {run.OtherCores:F2} cores busy meanwhile: not counted, measured again"));
+                        continue;
+                    }
+                    runs[processes].Add(run);
+                    break;
+                }
             }
         }
 
@@ -76,6 +87,13 @@ public static class ServiceFigures
                 $"< {FeedP99GoalMs:F0} ms in every run", met));
         }
         return results;
+    }
+
+    private static void Print(ServiceRun run)
+    {
+        Console.WriteLine(Invariant($"  {run.CreditsPerSecond:F1} credits/s; cores busy: bench {run.BenchCores:F2}, {(run.Processes == 0 ? "" : $"service {string.Join(" + ", run.ServiceCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}, ")}PostgreSQL {(run.PostgresCores is { } used ? used.ToString("F2", CultureInfo.InvariantCulture) : "unknown")}, the rest of the machine {run.OtherCores:F2}; statements running {run.ActiveStatements:F1}, of them waiting for a lock {run.WaitingForLocks:F1}; in a transaction waiting for their client {run.IdleInTransaction:F1}; credits given up {run.Failed}; turned away for their rate: {run.TurnedAway}; feed commit-to-arrival median {run.FeedMedianMs:F0} ms, 99th percentile {run.FeedP99Ms:F0} ms, probes missing {run.FeedMissing}; the probe's own commit, 99th percentile {run.ProbeCommitP99Ms:F0} ms; task feed deliveries a phone applied a second {run.DeliveriesPerPhoneSecond:F1}"));
+        Console.WriteLine($"  running statements wait on: {string.Join(", ", run.Waits.Take(6).Select(wait => Invariant($"{wait.Event} {wait.Average:F1}")))}");
+        Console.WriteLine($"  load average after: {LoadAverage()}");
     }
 
     /// <summary>PostgreSQL's processes on their cores, this one (and so the phone processes it starts) on the load's.</summary>
