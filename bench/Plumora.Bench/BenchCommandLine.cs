@@ -85,9 +85,31 @@ public sealed class BenchCommandLine
     private readonly Option<IReadOnlyList<int>> _processes = new("--processes")
     {
         HelpName = "1,2,4",
-        Description = "service processes of each stretch of the service figure (the first is the one the others are compared with)",
+        Description = "service processes of each stretch of the service figure (the fewest is the one the others are compared with; 0: the phones straight on PostgreSQL, which needs max_connections of 2,400)",
         DefaultValueFactory = _ => [1, 2, 4],
-        CustomParser = result => Counts(result, "--processes"),
+        CustomParser = Processes,
+    };
+
+    private readonly Option<int> _servicePool = new("--service-pool")
+    {
+        HelpName = "N",
+        Description = "connections each service process of the service figure may hold to PostgreSQL",
+        DefaultValueFactory = _ => ServiceStretch.DefaultPool,
+        CustomParser = result => Positive(result, "--service-pool"),
+    };
+
+    private readonly Option<double?> _quiet = new("--quiet")
+    {
+        HelpName = "CORES",
+        Description = "before each stretch of the service figure, wait (up to an hour) until the machine keeps fewer cores than this busy; a stretch during which the rest of the machine kept as many busy is measured again",
+        CustomParser = Cores,
+    };
+
+    private readonly Option<CoreLayout?> _pin = new("--pin")
+    {
+        HelpName = "SERVICE/POSTGRES/LOAD",
+        Description = "the service figure's cores, as taskset lists (0-3/4-9/10-14): the service processes' (shared out evenly among the processes of the largest stretch), PostgreSQL's (a server on this machine whose processes may be pinned), and the bench's with its phones",
+        CustomParser = Layout,
     };
 
     private readonly Option<int> _rounds = new("--rounds")
@@ -106,7 +128,7 @@ public sealed class BenchCommandLine
         _error = error;
         _command = new RootCommand("Store and window benchmarks: every figure a ratio against a baseline measured in the same run.")
         {
-            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa, _servicePhones, _processes, _rounds,
+            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa, _servicePhones, _processes, _servicePool, _pin, _quiet, _rounds,
         };
         _command.SetAction((parse, _) => MeasureAsync(Options(parse)));
         _childMode.AcceptOnlyFromAmong(ChildRun.Modes);
@@ -155,6 +177,9 @@ public sealed class BenchCommandLine
         {
             ServicePhones = parse.GetValue(_servicePhones),
             Processes = parse.GetValue(_processes)!,
+            ServicePool = parse.GetValue(_servicePool),
+            Cores = parse.GetValue(_pin),
+            QuietBelow = parse.GetValue(_quiet),
             Rounds = parse.GetValue(_rounds),
         };
     }
@@ -212,6 +237,37 @@ public sealed class BenchCommandLine
         }
         result.AddError($"{option} takes a comma-separated list of positive whole numbers.");
         return [];
+    }
+
+    private static List<int> Processes(ArgumentResult result)
+    {
+        var counts = result.Tokens[0].Value.Split(',').Select(text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) ? count : -1).ToList();
+        if (counts.All(count => count >= 0) && counts.Any(count => count > 0))
+        {
+            return counts;
+        }
+        result.AddError("--processes takes a comma-separated list of whole numbers, one of them above 0.");
+        return [];
+    }
+
+    private static double? Cores(ArgumentResult result)
+    {
+        if (double.TryParse(result.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var cores) && cores > 0 && double.IsFinite(cores))
+        {
+            return cores;
+        }
+        result.AddError("--quiet needs a positive number of cores.");
+        return null;
+    }
+
+    private static CoreLayout? Layout(ArgumentResult result)
+    {
+        if (CoreLayout.Parse(result.Tokens[0].Value) is { } layout)
+        {
+            return layout;
+        }
+        result.AddError($"--pin takes three taskset lists of this machine's cores (0 to {Environment.ProcessorCount - 1}) with no core in two of them, as SERVICE/POSTGRES/LOAD.");
+        return null;
     }
 
     private static int Positive(ArgumentResult result, string option)

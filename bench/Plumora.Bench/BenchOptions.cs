@@ -5,7 +5,17 @@ public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backen
 {
     public int ServicePhones { get; init; } = 1_000;
 
+    /// <summary>Service processes of each stretch of the service figure; 0 is the phones straight on PostgreSQL.</summary>
     public IReadOnlyList<int> Processes { get; init; } = [1, 2, 4];
+
+    /// <summary>The connections each service process of the service figure may hold to PostgreSQL.</summary>
+    public int ServicePool { get; init; } = ServiceStretch.DefaultPool;
+
+    /// <summary>Before each stretch of the service figure, wait (up to an hour) until the machine keeps fewer cores than this busy.</summary>
+    public double? QuietBelow { get; init; }
+
+    /// <summary>Where the service figure's parts run; null leaves them to the scheduler.</summary>
+    public CoreLayout? Cores { get; init; }
 
     public int Rounds { get; init; } = 3;
 

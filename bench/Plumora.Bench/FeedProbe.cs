@@ -12,7 +12,8 @@ namespace Plumora.Bench;
 /// collection straight on PostgreSQL every 200 ms and notes when each commit was sent; followers of that
 /// collection (straight on PostgreSQL or through the service) note when each probe arrives. A feed hands over the
 /// latest state of a document, so probes committed close together may arrive as one: each counts as arrived with the
-/// first later probe that came. The probe document is removed again before the store is checked.
+/// first later probe that came. How long each probe's own commit took is noted too: it waits for the locks
+/// every commit does. The probe document is removed again before the store is checked.
 /// </summary>
 [SuppressMessage("Reliability", "CA1001", Justification = "StopAsync ends every probe and disposes what it made.")]
 public sealed class FeedProbe
@@ -23,6 +24,7 @@ public sealed class FeedProbe
 
     private readonly IDocumentDatabase _writer;
     private readonly ConcurrentDictionary<long, long> _sent = new();
+    private readonly ConcurrentQueue<double> _commits = new();
     private readonly ConcurrentQueue<(int Follower, long Sequence, long Arrived)> _arrivals = new();
     private readonly List<CollectionListener> _listeners = [];
     private readonly CancellationTokenSource _stop = new();
@@ -59,8 +61,11 @@ public sealed class FeedProbe
         _writing = Task.Run(WriteAsync);
     }
 
-    /// <summary>Commit-to-arrival times in milliseconds, one per probe and follower, and how many never arrived.</summary>
-    public async Task<(List<double> Milliseconds, int Missing)> StopAsync()
+    /// <summary>
+    /// Commit-to-arrival times in milliseconds, one per probe and follower, and how many never arrived; and each
+    /// probe's commit time (from the call to its acknowledgement), in milliseconds.
+    /// </summary>
+    public async Task<(List<double> Milliseconds, int Missing, List<double> CommitMilliseconds)> StopAsync()
     {
         await _stop.CancelAsync();
         await _writing;
@@ -81,7 +86,7 @@ public sealed class FeedProbe
                 }
             }
         }
-        return (arrived, _sent.Count * _listeners.Count - arrived.Count);
+        return (arrived, _sent.Count * _listeners.Count - arrived.Count, [.. _commits]);
     }
 
     private void Arrived(int follower, IReadOnlyList<FeedChange> changes)
@@ -101,8 +106,10 @@ public sealed class FeedProbe
         var probe = _writer.Collection(StoreLayout.LikeTasks).Document(ProbeId);
         for (long sequence = 1; !_stop.IsCancellationRequested; sequence++)
         {
-            _sent[sequence] = Stopwatch.GetTimestamp();
+            var sent = Stopwatch.GetTimestamp();
+            _sent[sequence] = sent;
             await probe.SetAsync(new Dictionary<string, object?> { [Sequence] = sequence });
+            _commits.Enqueue(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
             try
             {
                 await Task.Delay(Every, _stop.Token);

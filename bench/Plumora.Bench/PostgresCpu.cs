@@ -27,15 +27,18 @@ public sealed class PostgresCpu
     {
         get
         {
-            var ticks = Ticks(_postmaster, withReaped: true) ?? 0;
-            foreach (var folder in Directory.EnumerateDirectories("/proc"))
-            {
-                if (int.TryParse(Path.GetFileName(folder), out var pid) && ParentOf(pid) == _postmaster) ticks += Ticks(pid, withReaped: false) ?? 0;
-            }
+            var ticks = (Ticks(_postmaster, withReaped: true) ?? 0) + Children().Sum(pid => Ticks(pid, withReaped: false) ?? 0);
             // The kernel counts in clock ticks of 1/100 s (USER_HZ) on every Linux this runs on.
             return TimeSpan.FromSeconds(ticks / 100.0);
         }
     }
+
+    /// <summary>The postmaster and the processes it runs now; those it starts later take the postmaster's cores.</summary>
+    public IEnumerable<int> Processes => Children().Prepend(_postmaster);
+
+    private List<int> Children() =>
+        Directory.EnumerateDirectories("/proc").Select(folder => int.TryParse(Path.GetFileName(folder), out var pid) ? pid : 0)
+            .Where(pid => pid > 0 && ParentOf(pid) == _postmaster).ToList();
 
     private static int? ParentOf(int pid)
     {

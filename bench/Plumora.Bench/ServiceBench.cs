@@ -26,8 +26,9 @@ public static class ServiceBench
     // Phones that also follow the likes collection for the feed's figure; straight on PostgreSQL each holds a connection of its own.
     public const int Followers = 20;
 
-    public static async Task<ServiceRun> RunAsync(string postgres, int processes, int phones, TimeSpan warmUp, TimeSpan duration)
+    public static async Task<ServiceRun> RunAsync(string postgres, int processes, ServiceStretch stretch)
     {
+        var (phones, warmUp, duration) = (stretch.Phones, stretch.WarmUp, stretch.Duration);
         await using var store = await BenchStore.CreateAsync("postgres", postgres);
         await Seed.LikesAsync(store.Database, Orders, LIKES, DateTime.UtcNow);
         await Seed.FollowsAsync(store.Database, Orders, FOLLOWERS, DateTime.UtcNow);
@@ -36,12 +37,16 @@ public static class ServiceBench
         var groups = new List<ServicePhones>();
         try
         {
-            for (var i = 0; i < processes; i++) services.Add(await ServiceProcess.StartAsync(store.Url));
+            var pooled = new NpgsqlConnectionStringBuilder(store.Url) { MaxPoolSize = stretch.Pool }.ConnectionString;
+            for (var i = 0; i < processes; i++)
+            {
+                services.Add(await ServiceProcess.StartAsync(pooled, cores: stretch.ServiceCores(i)));
+            }
             var stores = processes == 0 ? [store.Url] : services.Select(service => service.StoreUrl).ToList();
             var signIn = Stopwatch.StartNew();
             var share = (phones + PhoneProcesses - 1) / PhoneProcesses;
             var starting = Enumerable.Range(0, PhoneProcesses).Select(group => (First: group * share, Count: Math.Min(share, phones - group * share)))
-                .Where(group => group.Count > 0).Select(group => ServicePhones.StartAsync(stores, group.First, group.Count)).ToList();
+                .Where(group => group.Count > 0).Select(group => ServicePhones.StartAsync(stores, group.First, group.Count, stretch.Cores?.Load)).ToList();
             try
             {
                 await Task.WhenAll(starting);
@@ -82,6 +87,7 @@ public static class ServiceBench
             var benchBefore = BenchTime();
             var servicesBefore = services.Select(service => service.ProcessorTime).ToList();
             var postgresBefore = postgresCpu?.ProcessorTime;
+            var machineBefore = MachineCpu.Busy;
             long credits;
             long failed;
             long deliveries;
@@ -92,15 +98,18 @@ public static class ServiceBench
                 (credits, failed, deliveries) = await CreditAsync(groups, duration);
             }
             var elapsed = watch.Elapsed;
+            var machine = MachineCpu.Busy - machineBefore;
             bench.Refresh();
-            var (arrivals, missing) = await probe.StopAsync();
+            var (arrivals, missing, probeCommits) = await probe.StopAsync();
             double Cores(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
-            var run = new ServiceRun(processes, credits / elapsed.TotalSeconds,
-                Cores(BenchTime() - benchBefore),
-                services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList(),
-                postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value),
+            var benchCores = Cores(BenchTime() - benchBefore);
+            var serviceCores = services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList();
+            double? postgresCores = postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value);
+            var run = new ServiceRun(processes, credits / elapsed.TotalSeconds, benchCores, serviceCores, postgresCores,
                 waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
-                Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing, deliveries / (double)phones / elapsed.TotalSeconds);
+                Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing, deliveries / (double)phones / elapsed.TotalSeconds,
+                waits.Averages.IdleInTransaction, waits.Events, Percentile(probeCommits, 0.99),
+                Math.Max(0, Cores(machine) - benchCores - serviceCores.Sum() - (postgresCores ?? 0)));
             var answers = services.Select(service => service.Answers).ToList();
             if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
             {

@@ -46,7 +46,8 @@ public sealed class ServicePhones : IDisposable
 
     /// <summary>Phones <paramref name="first"/> on, <paramref name="count"/> of them, phone i on stores[i % stores.Count].</summary>
     /// <param name="stores">Service URLs, or one PostgreSQL connection string for the phones straight on it.</param>
-    public static async Task<ServicePhones> StartAsync(IReadOnlyList<string> stores, int first, int count)
+    /// <param name="cores">The cores the process runs on (all when null).</param>
+    public static async Task<ServicePhones> StartAsync(IReadOnlyList<string> stores, int first, int count, IReadOnlyList<int>? cores = null)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -58,6 +59,7 @@ public sealed class ServicePhones : IDisposable
         start.ArgumentList.Add(ChildCommand);
         start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
+        if (cores != null) CoreLayout.StartOn(start, cores);
         // The stores go through standard input: a connection string holds the database password.
         var process = Process.Start(start) ?? throw new InvalidOperationException("A phones process did not start.");
         lock (Running) Running.Add(process);

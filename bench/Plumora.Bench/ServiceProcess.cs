@@ -49,7 +49,8 @@ public sealed partial class ServiceProcess : IDisposable
     }
 
     /// <param name="options">More of the service's options (--read-standby MILLISECONDS).</param>
-    public static async Task<ServiceProcess> StartAsync(string backend, params string[] options)
+    /// <param name="cores">The cores the process runs on (all when null).</param>
+    public static async Task<ServiceProcess> StartAsync(string backend, IReadOnlyList<string>? options = null, IReadOnlyList<int>? cores = null)
     {
         var folder = Directory.CreateTempSubdirectory("plumora-bench-service-").FullName;
         var start = new ProcessStartInfo("dotnet")
@@ -58,10 +59,11 @@ public sealed partial class ServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { ServerAssembly(), "--listen", "127.0.0.1:0", "--certificate", Path.Combine(folder, "service.pfx"), "--registrations", "1000", "--registrations-overall", "1000", "--log-level", "Debug" }.Concat(options))
+        foreach (var argument in new[] { ServerAssembly(), "--listen", "127.0.0.1:0", "--certificate", Path.Combine(folder, "service.pfx"), "--registrations", "1000", "--registrations-overall", "1000", "--log-level", "Debug" }.Concat(options ?? []))
         {
             start.ArgumentList.Add(argument);
         }
+        if (cores != null) CoreLayout.StartOn(start, cores);
         // In the environment, not on the command line, where any user of the machine could read the password.
         start.Environment["PLUMORA_SERVER_STORE"] = backend;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The service process did not start.");

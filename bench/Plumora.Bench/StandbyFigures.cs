@@ -40,7 +40,7 @@ public static class StandbyFigures
         var phones = options.Quick ? Math.Min(options.ServicePhones, 100) : options.ServicePhones;
         var processes = options.Processes.Max();
         var warmUp = TimeSpan.FromSeconds(options.Quick ? 1 : 5);
-        var duration = TimeSpan.FromSeconds(options.Quick ? 3 : 20);
+        var stretch = new ServiceStretch(phones, warmUp, TimeSpan.FromSeconds(options.Quick ? 3 : 20));
         var lags = new List<(double Median, double P99, double Max, double Bytes)>();
         var credits = new List<double>();
         using var pair = StandbyPair.Start(maxConnections: 1_000);
@@ -53,13 +53,13 @@ public static class StandbyFigures
                 Console.WriteLine($"  round {round}, {phones} phones through {processes} service processes, {(withStandby ? "a primary with its synchronous standby" : "a lone server")}:");
                 if (!withStandby)
                 {
-                    lone = (await ServiceBench.RunAsync(options.Postgres, processes, phones, warmUp, duration)).CreditsPerSecond;
+                    lone = (await ServiceBench.RunAsync(options.Postgres, processes, stretch)).CreditsPerSecond;
                     continue;
                 }
                 var lag = ReplicationLag.Start(pair.Primary);
                 await using (lag)
                 {
-                    replicated = (await ServiceBench.RunAsync(pair.Primary, processes, phones, warmUp, duration)).CreditsPerSecond;
+                    replicated = (await ServiceBench.RunAsync(pair.Primary, processes, stretch)).CreditsPerSecond;
                 }
                 lags.Add((Median(lag.ReplayMs), Percentile(lag.ReplayMs, 0.99), lag.ReplayMs.DefaultIfEmpty(0).Max(), Median(lag.ReplayBytes)));
                 Console.WriteLine(Invariant($"    replay lag median {lags[^1].Median:F1} ms, 99th percentile {lags[^1].P99:F1} ms, highest {lags[^1].Max:F1} ms; flush lag median {Median(lag.FlushMs):F1} ms; WAL not yet replayed, median {lags[^1].Bytes / 1024:F0} KiB"));
