@@ -14,5 +14,10 @@ public sealed record ServiceRun(int Processes, double CreditsPerSecond, double B
     double DeliveriesPerPhoneSecond, double IdleInTransaction, IReadOnlyList<(string Event, double Average)> Waits, double ProbeCommitP99Ms,
     double OtherCores)
 {
+    /// <summary>CPU a credit across the phones, the service and the database (ms), when the database's is known.</summary>
+    public double? CpuPerCreditMs => PostgresCores is { } database && CreditsPerSecond > 0
+        ? (BenchCores + ServiceCores.Sum() + database) / CreditsPerSecond * 1_000
+        : null;
+
     public string Name => Processes == 0 ? "straight on PostgreSQL" : $"{Processes} service process{(Processes == 1 ? "" : "es")}";
 }
