@@ -80,12 +80,6 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         $"RETURNING f.collection, f.id, f.name) INSERT INTO deletions (collection, id, name, version) SELECT collection, id, name, {CurrentVersion} FROM gone";
     private const string InsertDeletions =
         $"INSERT INTO deletions (collection, id, name, version) SELECT k.collection, k.id, NULL, {CurrentVersion} FROM {KeyRows}";
-    // Sent after the COMMIT, in a transaction of its own that writes nothing: a notification sent inside the
-    // writing transaction holds the server's one lock of the notification queue from its commit until that commit
-    // is acknowledged (by the standby too, where one is synchronous), so every notifying commit of the database
-    // waited for the one before it. Listeners hear of a change only once it is committed. Lost with a connection
-    // cut between the two, it is made up for by a listener's fallback read.
-    private const string Notify = $"SELECT pg_notify('{PostgresChangeFeed.Channel}', c) FROM unnest($1::text[]) AS c";
     private const string PutFields =
         $"INSERT INTO fields (collection, id, name, value, version) SELECT n.collection, n.id, n.name, n.value, {CurrentVersion} FROM {FieldRows} " +
         "ON CONFLICT (collection, id, name) DO UPDATE SET value = excluded.value, version = excluded.version";
@@ -104,6 +98,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     private readonly PostgresSources _sources;
     private readonly NpgsqlDataSource _source;
     private readonly PostgresCommitWatch _commits;
+    private readonly PostgresCommitNotifier _notifier;
 
     private PostgresDocumentStore(PostgresSources sources, PostgresCommitWatch commits, string description, TimeSpan attemptLimit, int unreadable,
         TimeSpan? standbyLag)
@@ -111,6 +106,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         _sources = sources;
         _source = sources.Primary;
         _commits = commits;
+        _notifier = new PostgresCommitNotifier(sources.Primary);
         Description = description;
         AttemptLimit = attemptLimit;
         UnreadableOldDocuments = unreadable;
@@ -193,7 +189,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             : ReadAsync(collection, null, SelectByText, collection.Name, field, text);
 
     /// <remarks>
-    /// Two round trips: BEGIN with the locks and reads, then the writes with COMMIT and the notification. A conflict the writes
+    /// Two round trips: BEGIN with the locks and reads, then the writes with COMMIT. A conflict the writes
     /// meet (a row someone else created meanwhile) stops the batch before its COMMIT.
     /// </remarks>
     public async Task<bool> CommitAsync(CommitPlan plan, CancellationToken abandoned)
@@ -210,7 +206,15 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             }
             // Nothing is sent once the caller has given up: the transaction is rolled back.
             abandoned.ThrowIfCancellationRequested();
-            return await PostgresFailures.CommitAsync(() => WriteAndCommitAsync(connection, writes)).ConfigureAwait(false);
+            try
+            {
+                return await PostgresFailures.CommitAsync(() => WriteAndCommitAsync(connection, writes)).ConfigureAwait(false);
+            }
+            finally
+            {
+                // Also after a commit in doubt: a listener that reads and finds nothing new has lost nothing.
+                _notifier.Changed(writes.Select(write => write.Key.Collection));
+            }
         }
         catch (PostgresException error) when (error.SqlState == UniqueViolation)
         {
@@ -254,6 +258,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     public async ValueTask DisposeAsync()
     {
+        await _notifier.FlushAsync().ConfigureAwait(false);
         await _commits.DisposeAsync().ConfigureAwait(false);
         await _sources.DisposeAsync().ConfigureAwait(false);
     }
@@ -350,17 +355,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         await using var batch = new NpgsqlBatch(connection);
         AddWrites(batch, writes);
         batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-        var notify = new NpgsqlBatchCommand(Notify);
-        notify.Parameters.Add(new NpgsqlParameter { Value = writes.Select(write => write.Key.Collection).Distinct(StringComparer.Ordinal).ToArray() });
-        batch.BatchCommands.Add(notify);
-        try
-        {
-            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-        }
-        catch (PostgresException error) when (error.BatchCommand == notify)
-        {
-            // Committed already; the listeners find the change at their next read.
-        }
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
         return true;
     }
 
