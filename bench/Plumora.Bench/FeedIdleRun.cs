@@ -21,9 +21,24 @@ public static class FeedIdleRun
         await using var phone = await FeedPhone.OpenAsync(url, _ => { });
         if (listening) await phone.ListenAsync(Followed, [(StoreLayout.Users, await AccountAsync(url))]);
         var server = url.StartsWith("sqlite:", StringComparison.Ordinal) ? null : await PostgresCpu.FindAsync(url);
-        // A phone runs for minutes: the start (first loads, the runtime compiling the idle path again once it is
-        // hot) is not counted.
+        // A phone runs for hours. Its first minutes still carry the start: the runtime recompiles the paths the
+        // listeners take (a profile of the first minute had a third of its samples in the tiered compiler), so
+        // the first minute after the first loads is measured apart from the third, which is the figure.
         await Task.Delay(TimeSpan.FromSeconds(15));
+        var first = await MeasureAsync(server, url, length);
+        await Task.Delay(length);
+        var steady = await MeasureAsync(server, url, length);
+        var figures = new List<(string, double)> { ("cpu-per-minute", steady.Cpu), ("cpu-per-minute-first", first.Cpu) };
+        if (server != null)
+        {
+            figures.Add(("server-cpu-per-minute", steady.ServerCpu));
+            figures.Add(("ids-per-minute", steady.Ids));
+        }
+        return figures;
+    }
+
+    private static async Task<(double Cpu, double ServerCpu, double Ids)> MeasureAsync(PostgresCpu? server, string url, TimeSpan length)
+    {
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var serverBefore = server?.ProcessorTime;
@@ -32,13 +47,9 @@ public static class FeedIdleRun
         await Task.Delay(length);
         process.Refresh();
         var minutes = clock.Elapsed.TotalMinutes;
-        var figures = new List<(string, double)> { ("cpu-per-minute", (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / minutes) };
-        if (server != null)
-        {
-            figures.Add(("server-cpu-per-minute", (server.ProcessorTime - serverBefore!.Value).TotalMilliseconds / minutes));
-            figures.Add(("ids-per-minute", (await NextTransactionIdAsync(url) - idsBefore) / minutes));
-        }
-        return figures;
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / minutes;
+        return server == null ? (cpu, 0, 0)
+            : (cpu, (server.ProcessorTime - serverBefore!.Value).TotalMilliseconds / minutes, (await NextTransactionIdAsync(url) - idsBefore) / minutes);
     }
 
     /// <summary>The phone's own account, made for the run.</summary>

@@ -108,6 +108,7 @@ public static class Program
             if (options.Runs("idle"))
             {
                 var idle = await FeedIdleBench.RunAsync(backend, options.Postgres, TimeSpan.FromSeconds(options.Quick ? 10 : 60));
+                Report(idle.FirstMinute, "-", true);
                 Report(idle.Process, "adds < 60 ms/min", idle.Process.Candidate - idle.Process.Baseline < 60);
                 if (idle.Server != null)
                 {
