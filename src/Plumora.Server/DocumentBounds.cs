@@ -14,8 +14,12 @@ internal static class DocumentBounds
     /// <summary>Names, codes, links and receipts: the app's longest is a video link of about 60 characters, a receipt about 180.</summary>
     public const int MAX_TEXT = 512;
 
-    /// <summary>A task document holds up to 500 order entries besides "tmp".</summary>
-    public const int MAX_TASK_FIELDS = StoreLayout.MAX_DOCUMENT_SIZE + 1;
+    /// <summary>
+    /// A task document holds up to 500 order entries besides "tmp", but phones that place orders at once each pick a
+    /// document by the size they last heard of, so the last free places of one document are taken by several: at
+    /// 1,000 phones through the service, hundreds of placements a minute found their document one entry over.
+    /// </summary>
+    public const int MAX_TASK_FIELDS = 2 * StoreLayout.MAX_DOCUMENT_SIZE + 1;
 
     /// <summary>One order entry (about 250 bytes as the app writes it), or "tmp".</summary>
     public const int MAX_ENTRY_BYTES = 2048;
