@@ -156,6 +156,8 @@ public sealed class PhoneUser
         if (_phone.Stars > stars) _progress.Credit();
     }
 
+    private static readonly string RewardMessage = string.Format(CultureInfo.InvariantCulture, "You have received {0} stars!", StarAmounts.STARS_PER_REWARD);
+
     private void WatchReward()
     {
         _phone.Tap(ElementNames.EarnRewardTab);
@@ -163,9 +165,16 @@ public sealed class PhoneUser
         if (_phone.TryWaitUntil(() => _phone.IsSettled(ElementNames.RewardClaim), 3))
         {
             var stars = _phone.Stars;
+            var logged = _phone.Log.Entries.Count;
             _phone.Tap(ElementNames.RewardClaim);
             WatchVideo();
-            _phone.WaitUntil(() => _phone.Stars >= stars + StarAmounts.STARS_PER_REWARD && !_phone.IsActive(ElementNames.Loading(ElementNames.EarnScreen)), "the reward");
+            // A credit of an earlier task that the store never confirmed is taken back meanwhile, so the balance
+            // alone may stay below the reward; the reward's own message then says it came.
+            if (!_phone.TryWaitUntil(() => _phone.Stars >= stars + StarAmounts.STARS_PER_REWARD && !_phone.IsActive(ElementNames.Loading(ElementNames.EarnScreen)), 30)
+                && !(_phone.Log.Entries.Skip(logged).Any(entry => entry.Text == RewardMessage) && !_phone.IsActive(ElementNames.Loading(ElementNames.EarnScreen))))
+            {
+                throw new TimeoutException("Waited 30 s for the reward.");
+            }
             _progress.Reward();
         }
         _nextReward = DateTime.UtcNow.AddSeconds(5);
