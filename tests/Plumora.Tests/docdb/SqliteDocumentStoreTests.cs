@@ -145,7 +145,14 @@ public sealed class SqliteDocumentStoreTests : IDisposable
             File.Copy(path, copy, overwrite: true);
             await using var connection = new SqliteConnection($"Data Source={copy};Pooling=false");
             await connection.OpenAsync();
-            found = await Rows(connection, "SELECT id FROM documents WHERE collection = 'notes'");
+            try
+            {
+                found = await Rows(connection, "SELECT id FROM documents WHERE collection = 'notes'");
+            }
+            catch (SqliteException torn) when (torn.SqliteErrorCode == 11)
+            {
+                // Copied while the log was being copied back into it: a torn copy, looked at again.
+            }
         }
         Assert.Contains("n29", found);
     }
