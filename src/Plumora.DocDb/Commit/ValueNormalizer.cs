@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Plumora.DocDb.Json;
 using Plumora.DocDb.Values;
 
@@ -101,18 +102,8 @@ public static class ValueNormalizer
                 return text;
             case long number:
                 return Boxed.Of(number);
-            case int number:
-                return Boxed.Of(number);
-            case short number:
-                return Boxed.Of(number);
-            case sbyte number:
-                return Boxed.Of(number);
-            case byte number:
-                return Boxed.Of(number);
-            case ushort number:
-                return Boxed.Of(number);
-            case uint number:
-                return Boxed.Of(number);
+            case int or short or sbyte or byte or ushort or uint:
+                return Boxed.Of(Convert.ToInt64(value, CultureInfo.InvariantCulture));
             case ulong number when number <= long.MaxValue:
                 return Boxed.Of((long)number);
             case double:

@@ -15,7 +15,7 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
 
     private readonly PostgresSources _sources;
     private readonly object _gate = new();
-    private readonly Dictionary<string, Wake> _collections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CollectionWake> _collections = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _disposed = new();
     private Task? _loop;
     private bool _closed;
@@ -133,11 +133,11 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
         }
     }
 
-    private Wake WakeOf(string collection)
+    private CollectionWake WakeOf(string collection)
     {
         if (!_collections.TryGetValue(collection, out var wake))
         {
-            _collections.Add(collection, wake = new Wake());
+            _collections.Add(collection, wake = new CollectionWake());
         }
         return wake;
     }
@@ -164,24 +164,5 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
             woken = _collections.Values.Select(wake => wake.Advance()).ToList();
         }
         woken.ForEach(next => next.SetResult());
-    }
-
-    /// <summary>One collection's count of notifications, and the task its next one completes.</summary>
-    private sealed class Wake
-    {
-        public long Generation { get; private set; }
-
-        public TaskCompletionSource Next { get; private set; } = NewNext();
-
-        /// <returns>The task to complete, outside the lock.</returns>
-        public TaskCompletionSource Advance()
-        {
-            var woken = Next;
-            Generation++;
-            Next = NewNext();
-            return woken;
-        }
-
-        private static TaskCompletionSource NewNext() => new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

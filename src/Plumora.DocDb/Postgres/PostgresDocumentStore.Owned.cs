@@ -24,13 +24,7 @@ internal sealed partial class PostgresDocumentStore
         var rows = new List<FeedRow>();
         while (await reader.ReadAsync().ConfigureAwait(false))
         {
-            var (id, version) = (reader.GetString(1), reader.GetInt64(4));
-            rows.Add(reader.GetInt32(0) switch
-            {
-                0 => new FeedRow(FeedRowKind.Document, id, null, null, version),
-                1 => new FeedRow(FeedRowKind.Field, id, reader.GetString(2), reader.GetFieldValue<byte[]>(3), version),
-                _ => new FeedRow(FeedRowKind.FieldDeleted, id, reader.GetString(2), null, version),
-            });
+            rows.Add(OwnedDocuments.Row(reader));
         }
         return rows;
     }

@@ -1,3 +1,6 @@
+using System.Data.Common;
+using Plumora.DocDb.Feed;
+
 namespace Plumora.DocDb.Reads;
 
 /// <summary>
@@ -21,5 +24,17 @@ internal static class OwnedDocuments
             return ($"SELECT id FROM fields WHERE collection = '{indexed.Collection}' AND name = '{indexed.Field}' AND {textOf} = {parameter(1)}", false);
         }
         return ($"SELECT id FROM fields WHERE collection = {parameter(0)} AND name = {parameter(3)} AND {textOf} = {parameter(1)}", true);
+    }
+
+    /// <summary>One row of a statement that reads the owned documents' rows as (kind 0/1/2, id, name, value, version).</summary>
+    public static FeedRow Row(DbDataReader reader)
+    {
+        var (id, version) = (reader.GetString(1), reader.GetInt64(4));
+        return reader.GetInt32(0) switch
+        {
+            0 => new FeedRow(FeedRowKind.Document, id, null, null, version),
+            1 => new FeedRow(FeedRowKind.Field, id, reader.GetString(2), reader.GetFieldValue<byte[]>(3), version),
+            _ => new FeedRow(FeedRowKind.FieldDeleted, id, reader.GetString(2), null, version),
+        };
     }
 }

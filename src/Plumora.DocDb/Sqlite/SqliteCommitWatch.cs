@@ -1,3 +1,5 @@
+using Plumora.DocDb.Feed;
+
 namespace Plumora.DocDb.Sqlite;
 
 /// <summary>
@@ -138,25 +140,10 @@ internal sealed class SqliteCommitWatch(Func<SqliteSession> open) : IDisposable
         return wake;
     }
 
-    /// <summary>One collection's count of wake-ups, the task its next one completes, and its version at the watch's last look.</summary>
-    private sealed class Wake
+    /// <summary>A collection's wake-ups, and its version at the watch's last look.</summary>
+    private sealed class Wake : CollectionWake
     {
-        public long Generation { get; private set; }
-
-        public TaskCompletionSource Next { get; private set; } = NewNext();
-
         /// <summary>Read and written by the watch's thread only; -1 until it first looked.</summary>
         public long LastVersion { get; set; } = -1;
-
-        /// <returns>The task to complete, outside the lock.</returns>
-        public TaskCompletionSource Advance()
-        {
-            var woken = Next;
-            Generation++;
-            Next = NewNext();
-            return woken;
-        }
-
-        private static TaskCompletionSource NewNext() => new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

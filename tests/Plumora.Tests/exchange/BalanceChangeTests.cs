@@ -177,13 +177,7 @@ public class BalanceChangeTests
     public void A_change_whose_every_commit_is_cut_off_before_it_lands_is_taken_back_once_the_bound_is_spent()
     {
         Skip.If(TestStores.Backends.Count == 1, "No PostgreSQL server to cut the connection to.");
-        var bound = new StoreTimeouts
-        {
-            CallBound = TimeSpan.FromSeconds(2),
-            PostgresCommandTimeout = TimeSpan.FromSeconds(1),
-            PostgresConnectTimeout = TimeSpan.FromSeconds(1),
-            SqliteBusyTimeout = TimeSpan.FromMilliseconds(300),
-        };
+        var bound = TestStores.ShortBound;
         using var relay = new CommitCuttingProxy(TestStores.PostgresEndPoint());
         var url = TestStores.ThroughRelay(TestStores.NewPostgresUrl(), relay.Port);
         var database = DocumentDatabase.OpenAsync(url, timeouts: bound).GetAwaiter().GetResult();

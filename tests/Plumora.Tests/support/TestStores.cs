@@ -26,6 +26,15 @@ public static class TestStores
         }
     }
 
+    /// <summary>Bounds short enough that a test whose commits are cut off spends the whole bound in seconds.</summary>
+    public static readonly StoreTimeouts ShortBound = new()
+    {
+        CallBound = TimeSpan.FromSeconds(2),
+        PostgresCommandTimeout = TimeSpan.FromSeconds(1),
+        PostgresConnectTimeout = TimeSpan.FromSeconds(1),
+        SqliteBusyTimeout = TimeSpan.FromMilliseconds(300),
+    };
+
     public static string NewSqliteUrl() =>
         "sqlite:" + Path.Combine(Directory.CreateTempSubdirectory("plumora-test-").FullName, "store.db");
 

@@ -135,13 +135,7 @@ public class ShopStateTests
     public void A_purchase_whose_commit_landed_while_every_look_at_it_failed_is_credited_once_from_the_pending_list()
     {
         Skip.If(TestStores.Backends.Count == 1, "No PostgreSQL server to cut the connection to.");
-        var bound = new StoreTimeouts
-        {
-            CallBound = TimeSpan.FromSeconds(2),
-            PostgresCommandTimeout = TimeSpan.FromSeconds(1),
-            PostgresConnectTimeout = TimeSpan.FromSeconds(1),
-            SqliteBusyTimeout = TimeSpan.FromMilliseconds(300),
-        };
+        var bound = TestStores.ShortBound;
         using var relay = new CommitCuttingProxy(TestStores.PostgresEndPoint());
         var url = TestStores.NewPostgresUrl();
         var database = DocumentDatabase.OpenAsync(TestStores.ThroughRelay(url, relay.Port), timeouts: bound).GetAwaiter().GetResult();
