@@ -206,15 +206,19 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             }
             // Nothing is sent once the caller has given up: the transaction is rolled back.
             abandoned.ThrowIfCancellationRequested();
+            bool committed;
             try
             {
-                return await PostgresFailures.CommitAsync(() => WriteAndCommitAsync(connection, writes)).ConfigureAwait(false);
+                committed = await PostgresFailures.CommitAsync(() => WriteAndCommitAsync(connection, writes)).ConfigureAwait(false);
             }
-            finally
+            catch (CommitInDoubtException)
             {
-                // Also after a commit in doubt: a listener that reads and finds nothing new has lost nothing.
+                // It may have landed: a listener that reads and finds nothing new has lost nothing.
                 _notifier.Changed(writes.Select(write => write.Key.Collection));
+                throw;
             }
+            _notifier.Changed(writes.Select(write => write.Key.Collection));
+            return committed;
         }
         catch (PostgresException error) when (error.SqlState == UniqueViolation)
         {
