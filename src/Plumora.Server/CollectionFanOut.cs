@@ -7,15 +7,19 @@ namespace Plumora.Server;
 
 /// <summary>
 /// The one database listener this process holds for a collection: each read is sorted once by who is shown what
-/// of it (<see cref="FeedAudience"/>) and handed to every phone's stream, which sends its phone what is its to see.
-/// While changes keep coming, reads are paced, so that a frame carries every change of its interval. Every second
-/// a heartbeat with the last floor goes out, for the phones shown nothing meanwhile.
+/// of it (<see cref="FeedAudience"/>) and handed to the streams of the phones it has rows for, each of which sends
+/// its phone what is its to see; a phone's stream is not woken by another phone's changes. While changes keep
+/// coming, reads are paced, so that a frame carries every change of its interval. A heartbeat with the last floor
+/// goes to every phone every few seconds, for those shown nothing meanwhile.
 /// </summary>
 internal sealed partial class CollectionFanOut : IAsyncDisposable
 {
     // Frames a phone may fall behind by before it is cut off; it then reconnects and catches up from the database.
     private const int Backlog = 256;
-    private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(1);
+
+    // A phone takes a feed that sent nothing for 10 s for dead; three beats fit in that. Each beat is a frame to
+    // every phone shown nothing meanwhile, a cost a phone and beat however few credits there are.
+    internal static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(3);
 
     // Each frame is written to, decoded and applied by every phone that follows the collection, so reading at each
     // commit's notification costs a frame per commit and phone. This is the least time between two reads that found
@@ -30,7 +34,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
     private readonly ILogger _log;
     private readonly ServiceStats _stats;
     private readonly TimeProvider _clock;
-    private readonly HashSet<Channel<FanOutItem>> _phones = [];
+    private readonly Dictionary<ChannelReader<FanOutItem>, Subscriber> _phones = [];
     private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
@@ -61,23 +65,23 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
     /// Every read that starts after this call. Returns once the listener has made its first load: a change
     /// committed after that is in one of those reads, so a catch-up read made after this call misses nothing.
     /// </summary>
-    public async Task<ChannelReader<FanOutItem>> SubscribeAsync(CancellationToken abandoned)
+    public async Task<ChannelReader<FanOutItem>> SubscribeAsync(PhoneView view, CancellationToken abandoned)
     {
         await _loaded.Task.WaitAsync(abandoned).ConfigureAwait(false);
-        var phone = Channel.CreateBounded<FanOutItem>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        var frames = Channel.CreateBounded<FanOutItem>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         lock (_phones)
         {
             ObjectDisposedException.ThrowIf(_stop.IsCancellationRequested, this);
-            _phones.Add(phone);
+            _phones.Add(frames.Reader, new Subscriber(view, frames.Writer));
         }
-        return phone.Reader;
+        return frames.Reader;
     }
 
     public void Unsubscribe(ChannelReader<FanOutItem> frames)
     {
         lock (_phones)
         {
-            _phones.RemoveWhere(phone => phone.Reader == frames);
+            _phones.Remove(frames);
         }
     }
 
@@ -90,9 +94,9 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         _loaded.TrySetCanceled();
         lock (_phones)
         {
-            foreach (var phone in _phones)
+            foreach (var phone in _phones.Values)
             {
-                phone.Writer.TryComplete();
+                phone.Frames.TryComplete();
             }
             _phones.Clear();
         }
@@ -125,7 +129,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
                     {
                         _lastFound = started;
                     }
-                    Publish(rows, _feed.Floor);
+                    Publish(rows, _feed.Floor, beat: false);
                     if (rows.Count > 0)
                     {
                         _stats.FeedLag(_clock.GetElapsedTime(told));
@@ -176,7 +180,7 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
             {
                 if (_loaded.Task.IsCompletedSuccessfully)
                 {
-                    Publish([], Interlocked.Read(ref _lastFloor));
+                    Publish([], Interlocked.Read(ref _lastFloor), beat: true);
                 }
             }
         }
@@ -185,7 +189,8 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
         }
     }
 
-    private void Publish(List<FeedRow> rows, long floor)
+    /// <param name="beat">A heartbeat, which goes to every phone; a read goes to the phones it has rows for.</param>
+    private void Publish(List<FeedRow> rows, long floor, bool beat)
     {
         var sorted = SortedRows.None;
         if (rows.Count > 0)
@@ -199,13 +204,20 @@ internal sealed partial class CollectionFanOut : IAsyncDisposable
             floor = Math.Max(floor, _lastFloor);
             _lastFloor = floor;
             var item = new FanOutItem(sorted, floor);
-            foreach (var phone in _phones.Where(phone => !phone.Writer.TryWrite(item)).ToList())
+            List<ChannelReader<FanOutItem>>? behind = null;
+            foreach (var (reader, phone) in _phones)
             {
-                phone.Writer.TryComplete(new FeedBacklogException());
-                _phones.Remove(phone);
+                if ((beat || phone.View.Takes(sorted)) && !phone.Frames.TryWrite(item)) (behind ??= []).Add(reader);
+            }
+            foreach (var reader in behind ?? [])
+            {
+                _phones.Remove(reader, out var phone);
+                phone!.Frames.TryComplete(new FeedBacklogException());
             }
         }
     }
+
+    private sealed record Subscriber(PhoneView View, ChannelWriter<FanOutItem> Frames);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The feed of {Collection} lost the database and keeps trying: {Error}")]
     private partial void LostDatabase(string collection, string error);

@@ -36,7 +36,7 @@ internal static class FeedEndpoints
     /// <summary>
     /// Joins the process's listener first and reads the catch-up after, so that what commits in between comes in
     /// one or both; the phone drops what it already has. Of each read the phone is sent what it may see; one
-    /// shown nothing for a second is sent the floor alone. A phone that follows one document is sent, of what it
+    /// shown nothing since the last heartbeat is sent the floor alone. A phone that follows one document is sent, of what it
     /// may see, that document's rows alone.
     /// </summary>
     private static async Task StreamAsync(HttpContext context, FeedHub feeds, string device, string collection, long after, string? document)
@@ -53,7 +53,7 @@ internal static class FeedEndpoints
             {
                 var shown = Of(document, phone.Shown(read.Rows));
                 if (shown.Count > 0) await SendAsync(context, read.Frame(shown));
-                else if (Environment.TickCount64 - lastSent >= HeartbeatMilliseconds) await SendAsync(context, read.FloorOnly);
+                else if (Environment.TickCount64 - lastSent >= FloorAfter) await SendAsync(context, read.FloorOnly);
                 else continue;
                 lastSent = Environment.TickCount64;
             }
@@ -67,9 +67,9 @@ internal static class FeedEndpoints
     private static List<FeedRow> Of(string? document, List<FeedRow> rows) =>
         document == null ? rows : rows.Where(row => row.Id == document).ToList();
 
-    // A phone takes a feed that sent nothing for 10 s for dead; the process's heartbeat comes once a second, so a
-    // phone shown nothing is sent about one a second.
-    private const long HeartbeatMilliseconds = 900;
+    // A phone sent a frame since the last heartbeat is not sent the floor at this one; the slack keeps a beat that
+    // comes a little early from being skipped.
+    private static readonly long FloorAfter = (long)(CollectionFanOut.Heartbeat - TimeSpan.FromMilliseconds(300)).TotalMilliseconds;
 
     private static async Task SendAsync(HttpContext context, byte[] frame)
     {

@@ -22,7 +22,8 @@ internal sealed class FeedHub(IDocumentStore store, Database names, IAccessRules
     public async Task<(PhoneView View, ChannelReader<FanOutItem> Reads)> SubscribeAsync(string collection, string device, CancellationToken abandoned)
     {
         var fanOut = FanOut(collection);
-        return (new PhoneView(device, fanOut.Audience.RemembersDocuments), await fanOut.SubscribeAsync(abandoned).ConfigureAwait(false));
+        var view = new PhoneView(device, fanOut.Audience.RemembersDocuments);
+        return (view, await fanOut.SubscribeAsync(view, abandoned).ConfigureAwait(false));
     }
 
     public void Unsubscribe(string collection, ChannelReader<FanOutItem> reads) => FanOut(collection).Unsubscribe(reads);

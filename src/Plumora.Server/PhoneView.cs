@@ -4,7 +4,8 @@ namespace Plumora.Server;
 
 /// <summary>
 /// One phone following a collection: its device and, where documents change without saying whose they are (an
-/// account's fields), the documents the feed showed to be its own. Used by the phone's own stream only.
+/// account's fields), the documents the feed showed to be its own. Its stream asks what it is shown; the
+/// process's listener asks, once a read, whether the read is for it at all.
 /// </summary>
 internal sealed class PhoneView(string device, bool remembersDocuments)
 {
@@ -14,7 +15,30 @@ internal sealed class PhoneView(string device, bool remembersDocuments)
 
     public void Owns(IEnumerable<string> documents)
     {
-        if (remembersDocuments) _documents.UnionWith(documents);
+        if (!remembersDocuments) return;
+        lock (_documents)
+        {
+            _documents.UnionWith(documents);
+        }
+    }
+
+    /// <summary>
+    /// Whether the read has a row this phone is shown. Learns the documents the read shows to be its own, here
+    /// rather than when its stream gets to the read, so that a later read of them that names no owner finds it.
+    /// </summary>
+    public bool Takes(SortedRows read)
+    {
+        if (read.ByOwner.TryGetValue(device, out var own))
+        {
+            Owns(own.Select(row => row.Id));
+            return true;
+        }
+        if (read.Everyone.Count > 0) return true;
+        if (read.ByDocument.Count == 0) return false;
+        lock (_documents)
+        {
+            return _documents.Any(read.ByDocument.ContainsKey);
+        }
     }
 
     /// <summary>The rows of the read this phone is shown: the very list of every phone's rows when none is its own alone.</summary>
@@ -22,8 +46,17 @@ internal sealed class PhoneView(string device, bool remembersDocuments)
     {
         var own = read.ByOwner.GetValueOrDefault(device);
         if (own != null) Owns(own.Select(row => row.Id));
-        var ofDocuments = _documents.Count == 0 || read.ByDocument.Count == 0 ? [] : _documents.SelectMany(id => read.ByDocument.GetValueOrDefault(id) ?? []).ToList();
+        var ofDocuments = OfDocuments(read);
         if (own == null && ofDocuments.Count == 0) return read.Everyone;
         return [.. read.Everyone, .. own ?? [], .. ofDocuments];
+    }
+
+    private List<FeedRow> OfDocuments(SortedRows read)
+    {
+        if (read.ByDocument.Count == 0) return [];
+        lock (_documents)
+        {
+            return _documents.SelectMany(id => read.ByDocument.GetValueOrDefault(id) ?? []).ToList();
+        }
     }
 }

@@ -15,7 +15,7 @@ namespace Plumora.DocDb.Remote;
 /// </summary>
 internal sealed class RemoteChangeFeed(Func<byte[], CancellationToken, Task<Stream>> listen, CollectionReference collection, string? documentId = null) : IChangeFeed
 {
-    // The service sends a line at least once a second; this long without one, the connection is taken for dead.
+    // The service sends a line at least every 3 s; this long without one, the connection is taken for dead.
     private static readonly TimeSpan Silence = TimeSpan.FromSeconds(10);
 
     private FeedPosition _position = new();
@@ -42,7 +42,7 @@ internal sealed class RemoteChangeFeed(Func<byte[], CancellationToken, Task<Stre
     {
         var connection = await ConnectAsync(stop).ConfigureAwait(false);
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        // The service sends a line at least once a second; a wait that sees none for this long finds it gone.
+        // A wait that sees no line for this long finds the connection gone.
         wait.CancelAfter(Silence);
         try
         {
