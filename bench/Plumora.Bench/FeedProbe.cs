@@ -33,7 +33,7 @@ public sealed class FeedProbe
 
     public FeedProbe(IDocumentDatabase writer) => _writer = writer;
 
-    /// <summary>Starts a follower on each database, and the probe's commits once every follower has its first load.</summary>
+    /// <summary>Starts a follower on each database and returns once every follower has its first load.</summary>
     public async Task StartAsync(IReadOnlyList<IDocumentDatabase> followers)
     {
         foreach (var follower in followers)
@@ -58,8 +58,10 @@ public sealed class FeedProbe
             }
             await Task.Delay(50);
         }
-        _writing = Task.Run(WriteAsync);
     }
+
+    /// <summary>Starts the probe's commits.</summary>
+    public void StartWriting() => _writing = Task.Run(WriteAsync);
 
     /// <summary>
     /// Commit-to-arrival times in milliseconds, one per probe and follower, and how many never arrived; and each

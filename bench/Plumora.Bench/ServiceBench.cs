@@ -83,34 +83,38 @@ public static class ServiceBench
             // for few and scan them all on every credit. A store in service has a history; so has this one now.
             await AnalyzeAsync(store.Url);
             var bench = Process.GetCurrentProcess();
-            TimeSpan BenchTime() => bench.TotalProcessorTime + groups.Aggregate(TimeSpan.Zero, (sum, group) => sum + group.ProcessorTime);
-            var benchBefore = BenchTime();
-            var servicesBefore = services.Select(service => service.ProcessorTime).ToList();
-            var postgresBefore = postgresCpu?.ProcessorTime;
-            var machineBefore = MachineCpu.Busy;
+            TimeSpan BenchTime()
+            {
+                bench.Refresh();
+                return bench.TotalProcessorTime + groups.Aggregate(TimeSpan.Zero, (sum, group) => sum + group.ProcessorTime);
+            }
+            CpuUsed Since() => new(BenchTime, services, postgresCpu);
+
+            // The probe's whole-document commits reach every phone, five a second each: the bench's own load, which
+            // grows with the phones. What a credit costs is measured in a stretch of its own without them.
+            var withoutProbe = Since();
+            var (quietCredits, quietFailed, _) = await CreditAsync(groups, duration);
+            var costWithoutProbe = withoutProbe.Cores().CpuPerCreditMs(quietCredits);
+
+            probe.StartWriting();
+            var used = Since();
             long credits;
             long failed;
             long deliveries;
             var waits = await PostgresWaits.StartAsync(store.Url);
-            var watch = Stopwatch.StartNew();
             await using (waits)
             {
                 (credits, failed, deliveries) = await CreditAsync(groups, duration);
             }
-            var elapsed = watch.Elapsed;
-            var machine = MachineCpu.Busy - machineBefore;
-            bench.Refresh();
+            var (elapsed, benchCores, serviceCores, postgresCores, machineCores) = used.Cores();
             var (arrivals, missing, probeCommits) = await probe.StopAsync();
-            double Cores(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
-            var benchCores = Cores(BenchTime() - benchBefore);
-            var serviceCores = services.Select((service, i) => Cores(service.ProcessorTime - servicesBefore[i])).ToList();
-            double? postgresCores = postgresCpu == null ? null : Cores(postgresCpu.ProcessorTime - postgresBefore!.Value);
             var run = new ServiceRun(processes, credits / elapsed.TotalSeconds, benchCores, serviceCores, postgresCores,
                 waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
                 Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing, deliveries / (double)phones / elapsed.TotalSeconds,
                 waits.Averages.IdleInTransaction, waits.Events, Percentile(probeCommits, 0.99),
-                Math.Max(0, Cores(machine) - benchCores - serviceCores.Sum() - (postgresCores ?? 0)));
+                Math.Max(0, machineCores - benchCores - serviceCores.Sum() - (postgresCores ?? 0)), costWithoutProbe);
             var answers = services.Select(service => service.Answers).ToList();
+            failed += quietFailed;
             if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
             {
                 Console.WriteLine($"  failed credits: {warmFailed + failed}; refused by the rules: {answers.Sum(a => a.Refused)}; failed in the service: {answers.Sum(a => a.Failed)}");
@@ -118,7 +122,7 @@ public static class ServiceBench
             await AnalyzeAsync(store.Url);
             groups.ForEach(group => group.Dispose());
             groups.Clear();
-            CheckStore(store.Database, BenchPhone.NotSignedIn(store.Database), warm + credits);
+            CheckStore(store.Database, BenchPhone.NotSignedIn(store.Database), warm + quietCredits + credits);
             return run;
         }
         finally
@@ -216,5 +220,43 @@ public static class ServiceBench
         Console.WriteLine(delivered != listed || delivered != recorded || recorded < counted || unexplained > 0
             ? $"  THE STORE IS NOT EXACT: {delivered} deliveries, {listed} done-list items, {recorded} credit records ({counted} counted by the phones), {unexplained} balances not their history's sum"
             : $"  the store is exact: {delivered} deliveries, as many done-list items and credit records ({counted} counted by the phones), every balance its history's sum");
+    }
+
+    /// <summary>The cores the phones (this process and its phone processes), each service process, PostgreSQL and the whole machine kept busy from its making on.</summary>
+    private sealed class CpuUsed
+    {
+        private readonly Func<TimeSpan> _bench;
+        private readonly IReadOnlyList<ServiceProcess> _services;
+        private readonly PostgresCpu? _postgres;
+        private readonly TimeSpan _benchBefore;
+        private readonly List<TimeSpan> _servicesBefore;
+        private readonly TimeSpan? _postgresBefore;
+        private readonly TimeSpan _machineBefore = MachineCpu.Busy;
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+        public CpuUsed(Func<TimeSpan> bench, IReadOnlyList<ServiceProcess> services, PostgresCpu? postgres)
+        {
+            (_bench, _services, _postgres) = (bench, services, postgres);
+            _benchBefore = bench();
+            _servicesBefore = services.Select(service => service.ProcessorTime).ToList();
+            _postgresBefore = postgres?.ProcessorTime;
+        }
+
+        public Cores Cores()
+        {
+            var elapsed = _watch.Elapsed;
+            var machine = MachineCpu.Busy - _machineBefore;
+            double Of(TimeSpan used) => used.TotalSeconds / elapsed.TotalSeconds;
+            return new Cores(elapsed, Of(_bench() - _benchBefore), _services.Select((service, i) => Of(service.ProcessorTime - _servicesBefore[i])).ToList(),
+                _postgres == null ? null : Of(_postgres.ProcessorTime - _postgresBefore!.Value), Of(machine));
+        }
+    }
+
+    private sealed record Cores(TimeSpan Elapsed, double Bench, List<double> Services, double? Postgres, double Machine)
+    {
+        /// <summary>CPU a credit across the phones, the service and the database (ms), when the database's is known.</summary>
+        public double? CpuPerCreditMs(long credits) => Postgres is { } database && credits > 0
+            ? (Bench + Services.Sum() + database) * Elapsed.TotalSeconds / credits * 1_000
+            : null;
     }
 }

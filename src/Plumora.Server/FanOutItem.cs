@@ -4,15 +4,13 @@ using Plumora.DocDb.Wire;
 namespace Plumora.Server;
 
 /// <summary>
-/// One read of the process's listener (or a heartbeat: no rows) as it is handed to every phone's stream, which
-/// picks what its phone is shown; the frames that many phones send alike are encoded once.
+/// One read of the process's listener (or a heartbeat: no rows) as it is handed to the phones' streams, each of
+/// which picks what its phone is shown; the frames that many phones send alike are encoded once.
 /// </summary>
 internal sealed class FanOutItem(SortedRows rows, long floor)
 {
     private byte[]? _everyone;
     private byte[]? _floorOnly;
-
-    public static FanOutItem Heartbeat(long floor) => new(SortedRows.None, floor);
 
     public SortedRows Rows { get; } = rows;
 

@@ -36,8 +36,8 @@ internal static class FeedEndpoints
     /// <summary>
     /// Joins the process's listener first and reads the catch-up after, so that what commits in between comes in
     /// one or both; the phone drops what it already has. Of each read the phone is sent what it may see; one
-    /// shown nothing since the last heartbeat is sent the floor alone. A phone that follows one document is sent, of what it
-    /// may see, that document's rows alone.
+    /// shown nothing since the last heartbeat is sent the floor alone. A phone that follows one document is sent,
+    /// of what it may see, that document's rows alone.
     /// </summary>
     private static async Task StreamAsync(HttpContext context, FeedHub feeds, string device, string collection, long after, string? document)
     {
