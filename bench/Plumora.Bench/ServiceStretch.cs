@@ -7,10 +7,10 @@ namespace Plumora.Bench;
 /// </summary>
 public sealed record ServiceStretch(int Phones, TimeSpan WarmUp, TimeSpan Duration)
 {
-    // Sized to the database, not the phones: every commit sends a NOTIFY, which PostgreSQL serialises on one lock
-    // held to the commit's end, so more commits in flight than the server's cores run only queue there, holding
-    // their row locks (with 200 a process, 4 processes kept ~140 statements waiting on it).
-    public const int DefaultPool = 32;
+    // Sized to the database, not the phones: more commits in flight than the server has cores only contend on its
+    // pages and on extending the tables the credits grow (with 32 a process, 4 processes over 4 database cores kept
+    // 35 of their 57 running statements waiting on locks, and gave two thirds of the credits of 8 a process).
+    public const int DefaultPool = 8;
 
     public CoreLayout? Cores { get; init; }
 
