@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Plumora.DocDb.Sqlite;
@@ -9,24 +10,26 @@ namespace Plumora.DocDb.Sqlite;
 /// some 300,000 of them. The caller keeps the statement's handle alive while it reads, and uses the statement
 /// on one thread, as every statement is.
 /// </summary>
-internal static partial class SqliteColumns
+internal static class SqliteColumns
 {
     // The library the provider itself loads.
     private const string Library = "e_sqlite3";
     private const int Null = 5;
 
     /// <summary>Not a short call: a step reads the file and may wait for a lock, so it leaves cooperative mode.</summary>
-    [LibraryImport(Library, EntryPoint = "sqlite3_step")]
-    public static partial int Step(nint statement);
+    [DllImport(Library, EntryPoint = "sqlite3_step", ExactSpelling = true)]
+    public static extern int Step(nint statement);
 
-    [LibraryImport(Library, EntryPoint = "sqlite3_column_int64")]
+    [DllImport(Library, EntryPoint = "sqlite3_column_int64", ExactSpelling = true)]
     [SuppressGCTransition]
-    public static partial long Int64(nint statement, int column);
+    public static extern long Int64(nint statement, int column);
 
     /// <summary>
-    /// A text or blob column's bytes, null for SQL NULL, valid until the statement steps again or is reset. The
+    /// A text or blob column's bytes, false for SQL NULL, valid until the statement steps again or is reset. The
     /// column's value is taken once (one lock) and its type, bytes and length read from it without a lock.
     /// </summary>
+    // Inlined into the row walk, which is compiled optimised from its first call: a start reads the book at once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe bool TryBytes(nint statement, int column, out ReadOnlySpan<byte> bytes)
     {
         var value = ColumnValue(statement, column);
@@ -38,19 +41,19 @@ internal static partial class SqliteColumns
         return true;
     }
 
-    [LibraryImport(Library, EntryPoint = "sqlite3_column_value")]
+    [DllImport(Library, EntryPoint = "sqlite3_column_value", ExactSpelling = true)]
     [SuppressGCTransition]
-    private static partial nint ColumnValue(nint statement, int column);
+    private static extern nint ColumnValue(nint statement, int column);
 
-    [LibraryImport(Library, EntryPoint = "sqlite3_value_type")]
+    [DllImport(Library, EntryPoint = "sqlite3_value_type", ExactSpelling = true)]
     [SuppressGCTransition]
-    private static partial int ValueType(nint value);
+    private static extern int ValueType(nint value);
 
-    [LibraryImport(Library, EntryPoint = "sqlite3_value_blob")]
+    [DllImport(Library, EntryPoint = "sqlite3_value_blob", ExactSpelling = true)]
     [SuppressGCTransition]
-    private static partial nint ValueBlob(nint value);
+    private static extern nint ValueBlob(nint value);
 
-    [LibraryImport(Library, EntryPoint = "sqlite3_value_bytes")]
+    [DllImport(Library, EntryPoint = "sqlite3_value_bytes", ExactSpelling = true)]
     [SuppressGCTransition]
-    private static partial int ValueBytes(nint value);
+    private static extern int ValueBytes(nint value);
 }
