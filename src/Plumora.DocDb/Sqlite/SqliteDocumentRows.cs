@@ -26,23 +26,26 @@ internal static class SqliteDocumentRows
         var rows = new DocumentRows(collection);
         var lastId = new byte[64];
         var lastIdLength = -1;
+        var held = false;
         try
         {
+            statement.DangerousAddRef(ref held);
+            var pointer = statement.DangerousGetHandle();
             int result;
-            while ((result = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            while ((result = SqliteColumns.Step(pointer)) == raw.SQLITE_ROW)
             {
-                var id = raw.sqlite3_column_blob(statement, Id);
+                SqliteColumns.TryBytes(pointer, Id, out var id);
                 if (lastIdLength < 0 || !id.SequenceEqual(lastId.AsSpan(0, lastIdLength)))
                 {
-                    rows.Begin(Encoding.UTF8.GetString(id), raw.sqlite3_column_int64(statement, DocumentVersion));
+                    rows.Begin(Encoding.UTF8.GetString(id), SqliteColumns.Int64(pointer, DocumentVersion));
                     if (id.Length > lastId.Length) lastId = new byte[id.Length];
                     id.CopyTo(lastId);
                     lastIdLength = id.Length;
                 }
-                if (raw.sqlite3_column_type(statement, Name) != raw.SQLITE_NULL)
+                if (SqliteColumns.TryBytes(pointer, Name, out var name))
                 {
-                    var name = Encoding.UTF8.GetString(raw.sqlite3_column_blob(statement, Name));
-                    rows.Field(name, raw.sqlite3_column_blob(statement, Value), raw.sqlite3_column_int64(statement, FieldVersion));
+                    SqliteColumns.TryBytes(pointer, Value, out var value);
+                    rows.Field(Encoding.UTF8.GetString(name), value, SqliteColumns.Int64(pointer, FieldVersion));
                 }
             }
             session.Check(result);
@@ -51,6 +54,7 @@ internal static class SqliteDocumentRows
         {
             // A statement left stepped would hold its read of the file open.
             raw.sqlite3_reset(statement);
+            if (held) statement.DangerousRelease();
         }
         return rows.Finish(skip);
     }

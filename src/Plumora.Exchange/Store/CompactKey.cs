@@ -38,10 +38,15 @@ internal readonly struct CompactKey : IEquatable<CompactKey>
     {
         number = 0;
         if (key.Length is 0 or > 19 || (key[0] == '0' && key.Length > 1)) return false;
+        // 19 digits stay below 2^64, so the sum cannot wrap before the check against a long's range.
+        var sum = 0UL;
         foreach (var c in key)
         {
             if (!char.IsAsciiDigit(c)) return false;
+            sum = sum * 10 + (uint)(c - '0');
         }
-        return long.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+        if (sum > long.MaxValue) return false;
+        number = (long)sum;
+        return true;
     }
 }
