@@ -20,7 +20,10 @@ public sealed class ServicePhones : IDisposable
     // Each group signs in this many at a time: a phone reads the whole order book, and a call waits 5 s at most.
     private const int SigningIn = 8;
 
-    private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(50);
+    // A phone's loop runs a frame when work is posted to it (a call's answer, a feed's delivery) and at least this
+    // often: a credit's path waits on no frame. Every 50 ms, a phone ran 20 frames for a credit that waited 1 s at
+    // 1,000 phones and 2 at 100, so the phones' CPU a credit grew with the wait rather than with what they did.
+    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(1);
 
     // A bench that fails takes its phones' processes with it.
     private static readonly HashSet<Process> Running = [];
