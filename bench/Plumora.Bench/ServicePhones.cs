@@ -63,6 +63,9 @@ public sealed class ServicePhones : IDisposable
         start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
         if (cores != null) CoreLayout.StartOn(start, cores);
+        // Hundreds of phones' calls and feeds in one process come one by one: the thread pool's idle workers would
+        // spin for each (a third of the process's time), where each phone's own process would not.
+        start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
         // The stores go through standard input: a connection string holds the database password.
         var process = Process.Start(start) ?? throw new InvalidOperationException("A phones process did not start.");
         lock (Running) Running.Add(process);
