@@ -25,8 +25,10 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
     // How far below the newest version a transaction already running at the first load may have drawn its own.
     private const long FirstLoadWindow = 1_000;
 
-    // Notifications wake a listener; this only covers one lost with a dropped connection. Spread, so that
-    // listeners woken by the same commit do not keep polling in step.
+    // Notifications wake a listener, and the watch's look at the version sequence one lost with a dropped
+    // connection. That look cannot see a transaction that had drawn its version before the last read and was
+    // still running then, nor a read that failed: those read again after this. Spread, so that listeners
+    // woken by the same commit do not keep polling in step.
     private static readonly TimeSpan Fallback = TimeSpan.FromSeconds(15);
 
     // Under a stream of commits each one's notification would have every listener read again: 128 listeners of
@@ -85,6 +87,7 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
     private long _version;
     private long _lastDrawn = -1;
     private bool _notified;
+    private bool _failed;
     private long _readAt;
 
     public long Floor => _running.Count == 0 ? _version : Math.Min(_version, _running.Values.Min());
@@ -118,6 +121,7 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         await transaction.CommitAsync(stop).ConfigureAwait(false);
         _running = running.ToDictionary(id => id, _ => Math.Max(0, _version - FirstLoadWindow));
         _lastDrawn = drawn;
+        _failed = false;
         return documents;
     }
 
@@ -191,7 +195,8 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
 
     public async Task WaitAsync(CancellationToken stop)
     {
-        _notified = await commits.WaitAsync(collection.Name, _mark, Fallback * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false);
+        var fallback = _running.Count == 0 && !_failed ? Timeout.InfiniteTimeSpan : Fallback * (1 + Random.Shared.NextDouble());
+        _notified = await commits.WaitAsync(collection.Name, _mark, fallback, stop).ConfigureAwait(false);
         var since = Stopwatch.GetElapsedTime(_readAt);
         if (since < Pace)
         {
@@ -221,6 +226,7 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
             drawn = await LastDrawnAsync(connection, stop).ConfigureAwait(false);
             if (drawn == _lastDrawn && _running.Count == 0)
             {
+                _failed = false;
                 return [];
             }
         }
@@ -254,12 +260,14 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         _running = running.ToDictionary(id => id, id => _running.TryGetValue(id, out var floor) ? floor : previous);
         _version = rows.Select(row => row.Version).Append(_version).Max();
         _lastDrawn = drawn;
+        _failed = false;
         return rows;
     }
 
     public ValueTask DropConnectionAsync()
     {
         // Mostly the server went away or restarted, or another host became the primary.
+        _failed = true;
         sources.Forget();
         return ValueTask.CompletedTask;
     }
@@ -295,7 +303,7 @@ internal sealed class PostgresChangeFeed(PostgresSources sources, PostgresCommit
         return listed.Concat(Range(xmax, next)).Select(id => id & 0xFFFF_FFFFL).Distinct().ToList();
     }
 
-    private static async Task<long> LastDrawnAsync(NpgsqlConnection connection, CancellationToken stop)
+    internal static async Task<long> LastDrawnAsync(NpgsqlConnection connection, CancellationToken stop)
     {
         await using var command = new NpgsqlCommand(LastDrawn, connection);
         return Convert.ToInt64(await command.ExecuteScalarAsync(stop).ConfigureAwait(false), CultureInfo.InvariantCulture);

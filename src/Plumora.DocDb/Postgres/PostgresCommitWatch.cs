@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Npgsql;
 using Plumora.DocDb.Feed;
 
@@ -7,7 +8,9 @@ namespace Plumora.DocDb.Postgres;
 /// Hears the commits' notifications for every listener of one store on a single connection, and wakes the
 /// listeners of the collection each one names. The connection has no driver keep-alive, which costs an idle
 /// phone more CPU than everything else its feed does; a silently dead connection is found instead by a
-/// round trip whenever nothing was heard for a while, and a lost one by the wait failing.
+/// round trip whenever nothing was heard for a while, and a lost one by the wait failing. That round trip
+/// looks at the version sequence: when it moved without a notification (one lost with the committer's
+/// connection), every listener reads, so that an idle store's listeners need no reads of their own.
 /// </summary>
 internal sealed class PostgresCommitWatch : IAsyncDisposable
 {
@@ -99,15 +102,24 @@ internal sealed class PostgresCommitWatch : IAsyncDisposable
                 {
                     await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
                 }
-                // Commits made while no one listened are found by the reads this wakes.
+                // Commits made while no one listened are found by the reads this wakes; a version drawn later
+                // moves the sequence past what is looked at first.
+                var drawn = await PostgresChangeFeed.LastDrawnAsync(connection, stop).ConfigureAwait(false);
                 AdvanceAll();
                 failures = 0;
-                while (true)
+                // Looked at on time even while other collections' notifications come: one lost is of any collection.
+                for (var look = Stopwatch.GetTimestamp(); ; look = Stopwatch.GetTimestamp())
                 {
-                    if (!await connection.WaitAsync(Quiet * (1 + Random.Shared.NextDouble()), stop).ConfigureAwait(false))
+                    var due = Quiet * (1 + Random.Shared.NextDouble());
+                    for (var left = due; left > TimeSpan.Zero; left = due - Stopwatch.GetElapsedTime(look))
                     {
-                        await using var probe = new NpgsqlCommand("SELECT 1", connection);
-                        await probe.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+                        await connection.WaitAsync(left, stop).ConfigureAwait(false);
+                    }
+                    var now = await PostgresChangeFeed.LastDrawnAsync(connection, stop).ConfigureAwait(false);
+                    if (now != drawn)
+                    {
+                        drawn = now;
+                        AdvanceAll();
                     }
                 }
             }

@@ -137,6 +137,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         {
             builder.ConnectionStringBuilder.ReadBufferSize = 64 * 1024;
         }
+        // An idle connection costs both sides: a keep-alive every 10 s wakes the process, and the server keeps a
+        // backend for it. Those a phone's first loads opened side by side go after a minute without use, not five.
+        if (builder.ConnectionStringBuilder.ConnectionIdleLifetime == new NpgsqlConnectionStringBuilder().ConnectionIdleLifetime)
+        {
+            builder.ConnectionStringBuilder.ConnectionIdleLifetime = 60;
+        }
         // Nothing the store does outlives its transaction on a pooled connection (no SET, LISTEN or temporary
         // table), so the reset Npgsql would send with every reuse is only work for the server.
         builder.ConnectionStringBuilder.NoResetOnClose = true;

@@ -85,6 +85,30 @@ public sealed class PostgresChangeFeedTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_commit_whose_notification_was_lost_still_reaches_idle_listeners_of_its_collection_and_its_document()
+    {
+        await using var collection = await StartAsync();
+        await using var document = await FeedRecorder.StartAsync(_db.Collection("orders").Document("unheard"));
+        Assert.Empty(document.Next());
+
+        // As a commit whose committer went away before its notification: the rows and their version, nothing sent.
+        await using (var writer = new NpgsqlConnection(_postgres.StoreUrl))
+        {
+            await writer.OpenAsync();
+            await ExecuteAsync(writer, "SELECT nextval('commit_versions')");
+            await ExecuteAsync(writer, "INSERT INTO documents (collection, id, version) VALUES ('orders', 'unheard', currval('commit_versions'))");
+            await ExecuteAsync(writer, "INSERT INTO fields (collection, id, name, value, version) VALUES ('orders', 'unheard', 'count', '1', currval('commit_versions'))");
+        }
+
+        // The store's watch looks at the versions every 15 to 30 s.
+        foreach (var feed in new[] { collection, document })
+        {
+            var change = Assert.Single(feed.Next(TimeSpan.FromSeconds(40)));
+            Assert.Equal((ChangeKind.Added, "unheard", 1L), (change.Kind, change.Id, change.Fields["count"]));
+        }
+    }
+
+    [SkippableFact]
     public async Task Listeners_of_one_store_share_one_listening_connection_and_each_hears_only_its_collection()
     {
         // One pooled connection: listeners that each kept one of their own could not all start.
