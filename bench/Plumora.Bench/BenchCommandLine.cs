@@ -105,6 +105,14 @@ public sealed class BenchCommandLine
         CustomParser = Cores,
     };
 
+    private readonly Option<int> _serviceWarmUp = new("--service-warm-up")
+    {
+        HelpName = "SECONDS",
+        Description = "credits of each stretch of the service figure before it is measured (each service process compiles its paths anew, and with more processes each reaches its steady state later)",
+        DefaultValueFactory = _ => 5,
+        CustomParser = result => Positive(result, "--service-warm-up"),
+    };
+
     private readonly Option<CoreLayout?> _pin = new("--pin")
     {
         HelpName = "SERVICE/POSTGRES/LOAD",
@@ -128,7 +136,7 @@ public sealed class BenchCommandLine
         _error = error;
         _command = new RootCommand("Store and window benchmarks: every figure a ratio against a baseline measured in the same run.")
         {
-            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa, _servicePhones, _processes, _servicePool, _pin, _quiet, _rounds,
+            _postgres, _backends, _only, _quick, _phones, _windowMinutes, _windowMsaa, _servicePhones, _processes, _servicePool, _serviceWarmUp, _pin, _quiet, _rounds,
         };
         _command.SetAction((parse, _) => MeasureAsync(Options(parse)));
         _childMode.AcceptOnlyFromAmong(ChildRun.Modes);
@@ -180,6 +188,7 @@ public sealed class BenchCommandLine
             ServicePool = parse.GetValue(_servicePool),
             Cores = parse.GetValue(_pin),
             QuietBelow = parse.GetValue(_quiet),
+            ServiceWarmUp = TimeSpan.FromSeconds(parse.GetValue(_serviceWarmUp)),
             Rounds = parse.GetValue(_rounds),
         };
     }

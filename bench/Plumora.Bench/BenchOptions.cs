@@ -14,6 +14,9 @@ public sealed record BenchOptions(string? Postgres, IReadOnlyList<string> Backen
     /// <summary>Before each stretch of the service figure, wait (up to an hour) until the machine keeps fewer cores than this busy.</summary>
     public double? QuietBelow { get; init; }
 
+    /// <summary>Credits of each stretch of the service figure before it is measured.</summary>
+    public TimeSpan ServiceWarmUp { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Where the service figure's parts run; null leaves them to the scheduler.</summary>
     public CoreLayout? Cores { get; init; }
 

@@ -19,7 +19,7 @@ public static class ServiceFigures
 
     public static async Task<List<(Ratio Ratio, string Goal, bool Met)>> RunAsync(BenchOptions options)
     {
-        var warmUp = TimeSpan.FromSeconds(options.Quick ? 1 : 5);
+        var warmUp = options.Quick ? TimeSpan.FromSeconds(1) : options.ServiceWarmUp;
         var duration = TimeSpan.FromSeconds(options.Quick ? 3 : 20);
         var phones = options.Quick ? Math.Min(options.ServicePhones, 100) : options.ServicePhones;
         var stretches = options.Processes.Distinct().ToList();
