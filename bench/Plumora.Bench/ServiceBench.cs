@@ -106,13 +106,14 @@ public static class ServiceBench
             {
                 (credits, failed, deliveries) = await CreditAsync(groups, duration);
             }
-            var (elapsed, benchCores, serviceCores, postgresCores, machineCores) = used.Cores();
+            var cores = used.Cores();
+            var (elapsed, benchCores, serviceCores, postgresCores, _) = cores;
             var (arrivals, missing, probeCommits) = await probe.StopAsync();
             var run = new ServiceRun(processes, credits / elapsed.TotalSeconds, benchCores, serviceCores, postgresCores,
                 waits.Averages.Active, waits.Averages.WaitingForLocks, failed, services.Sum(service => service.Answers.TurnedAway),
                 Percentile(arrivals, 0.5), Percentile(arrivals, 0.99), missing, deliveries / (double)phones / elapsed.TotalSeconds,
                 waits.Averages.IdleInTransaction, waits.Events, Percentile(probeCommits, 0.99),
-                Math.Max(0, machineCores - benchCores - serviceCores.Sum() - (postgresCores ?? 0)), costWithoutProbe);
+                cores.Others, cores.CpuPerCreditMs(credits), costWithoutProbe);
             var answers = services.Select(service => service.Answers).ToList();
             failed += quietFailed;
             if (warmFailed + failed > 0 || answers.Any(answer => answer.Refused + answer.Failed > 0))
@@ -254,6 +255,9 @@ public static class ServiceBench
 
     private sealed record Cores(TimeSpan Elapsed, double Bench, List<double> Services, double? Postgres, double Machine)
     {
+        /// <summary>The cores the rest of the machine kept busy: its work besides this figure's.</summary>
+        public double Others => Math.Max(0, Machine - Bench - Services.Sum() - (Postgres ?? 0));
+
         /// <summary>CPU a credit across the phones, the service and the database (ms), when the database's is known.</summary>
         public double? CpuPerCreditMs(long credits) => Postgres is { } database && credits > 0
             ? (Bench + Services.Sum() + database) * Elapsed.TotalSeconds / credits * 1_000

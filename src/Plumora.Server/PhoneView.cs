@@ -45,7 +45,6 @@ internal sealed class PhoneView(string device, bool remembersDocuments)
     public List<FeedRow> Shown(SortedRows read)
     {
         var own = read.ByOwner.GetValueOrDefault(device);
-        if (own != null) Owns(own.Select(row => row.Id));
         var ofDocuments = OfDocuments(read);
         if (own == null && ofDocuments.Count == 0) return read.Everyone;
         return [.. read.Everyone, .. own ?? [], .. ofDocuments];
